@@ -1,0 +1,58 @@
+using System.CommandLine;
+using CoinOrbit.Desktop.Host;
+
+namespace CoinOrbit.Desktop.Cli;
+
+/// <summary>The executable's flags and operator commands. A bad flag exits 2 before any window opens.</summary>
+internal static class CommandLine
+{
+    public const int UsageError = 2;
+
+    public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
+    {
+        var dataDir = new Option<string?>("--data-dir")
+        {
+            Description = "Folder for data, preferences and logs (default: the user's XDG data folder)",
+            HelpName = "DIR",
+            Recursive = true,
+        };
+        var frames = new Option<int?>("--frames")
+        {
+            Description = "Quit after N frames; each frame then advances the game by exactly 1/60 s",
+            HelpName = "N",
+        };
+        frames.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<int?>() is < 1) r.AddError("--frames takes a whole number of at least 1.");
+        });
+        var screenshot = new Option<string?>("--screenshot")
+        {
+            Description = "Write a PNG of the last frame to FILE before quitting",
+            HelpName = "FILE",
+        };
+        var backend = new Option<string>("--backend")
+        {
+            Description = "Where accounts and data live: embedded (on this machine)",
+            HelpName = "NAME",
+            DefaultValueFactory = _ => "embedded",
+        };
+        backend.AcceptOnlyFromAmong("embedded");
+
+        var root = new RootCommand("CoinOrbit: tap while the picker covers the coin, collect coins, win prizes.")
+        {
+            dataDir, frames, screenshot, backend,
+        };
+        root.SetAction(parse => DesktopHost.Run(new HostOptions(
+            parse.GetValue(dataDir), parse.GetValue(frames), parse.GetValue(screenshot), parse.GetValue(backend) ?? "embedded")));
+        root.Subcommands.Add(DbCommandLine.Build(dataDir, stdout, stderr));
+
+        var result = root.Parse(args);
+        if (result.Errors.Count > 0)
+        {
+            foreach (var error in result.Errors) stderr.WriteLine($"coinorbit: {error.Message}");
+            stderr.WriteLine("Run 'coinorbit --help' for the flags.");
+            return UsageError;
+        }
+        return result.Invoke(new InvocationConfiguration { Output = stdout, Error = stderr });
+    }
+}

@@ -1,0 +1,103 @@
+using System.Numerics;
+using CoinOrbit.Desktop.Rendering;
+using CoinOrbit.Engine;
+using Raylib_cs;
+
+namespace CoinOrbit.Desktop.Input;
+
+/// <summary>Turns raylib's raw input into the engine's queued events, once per frame.</summary>
+internal sealed class RaylibInput : IDisposable
+{
+    private readonly X11ButtonWatcher? _watcher;
+    private Vector2 _lastScreenPos = new(float.NaN);
+    private bool _held;
+
+    public RaylibInput(Action<string> log)
+    {
+        _watcher = X11ButtonWatcher.TryCreate(out string reason);
+        if (_watcher == null) log($"Quick taps are read from the frame's button state ({reason}).");
+    }
+
+    private static readonly (KeyboardKey raw, Key key)[] KeyMap =
+    [
+        (KeyboardKey.Escape, Key.Escape), (KeyboardKey.Enter, Key.Enter), (KeyboardKey.KpEnter, Key.Enter),
+        (KeyboardKey.Tab, Key.Tab), (KeyboardKey.Backspace, Key.Backspace), (KeyboardKey.Delete, Key.Delete),
+        (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right), (KeyboardKey.Home, Key.Home), (KeyboardKey.End, Key.End),
+    ];
+
+    /// <summary>Keys that repeat while held.</summary>
+    private static readonly (KeyboardKey raw, Key key)[] RepeatKeys =
+    [
+        (KeyboardKey.Backspace, Key.Backspace), (KeyboardKey.Delete, Key.Delete), (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right),
+    ];
+
+    public void Feed(InputState input, Letterbox box)
+    {
+        var screen = box.ToScreen(Raylib.GetMousePosition());
+        if (screen != _lastScreenPos)
+        {
+            input.QueuePointerMove(screen);
+            _lastScreenPos = screen;
+        }
+        FeedButton(input, screen);
+        FeedKeys(input);
+    }
+
+    private void FeedButton(InputState input, Vector2 screen)
+    {
+        if (_watcher != null)
+        {
+            foreach (bool press in _watcher.Drain())
+            {
+                if (press)
+                {
+                    // only presses over our window belong to the game
+                    if (_held || !Raylib.IsCursorOnScreen()) continue;
+                    _held = true;
+                    input.QueuePointerDown(screen);
+                }
+                else if (_held)
+                {
+                    _held = false;
+                    input.QueuePointerUp(screen);
+                }
+            }
+            return;
+        }
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left) && !_held)
+        {
+            _held = true;
+            input.QueuePointerDown(screen);
+        }
+        if (Raylib.IsMouseButtonReleased(MouseButton.Left) && _held)
+        {
+            _held = false;
+            input.QueuePointerUp(screen);
+        }
+    }
+
+    private static void FeedKeys(InputState input)
+    {
+        bool ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+        bool shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+        // The key queue keeps every press, even one released within the frame.
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+        {
+            var raw = (KeyboardKey)k;
+            if (ctrl && raw == KeyboardKey.V)
+            {
+                input.Clipboard = Raylib.GetClipboardText_() ?? "";
+                input.QueueKey(Key.Paste);
+                continue;
+            }
+            foreach (var (r, key) in KeyMap)
+                if (r == raw) { input.QueueKey(key, shift); break; }
+        }
+        foreach (var (r, key) in RepeatKeys)
+            if (Raylib.IsKeyPressedRepeat(r)) input.QueueKey(key, shift);
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+            if (!ctrl) input.QueueChar(c);
+    }
+
+    public void Dispose() => _watcher?.Dispose();
+}

@@ -1,0 +1,1 @@
+return CoinOrbit.Desktop.Cli.CommandLine.Run(args, Console.Out, Console.Error);

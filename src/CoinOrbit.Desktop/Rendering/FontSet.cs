@@ -1,0 +1,55 @@
+using Raylib_cs;
+
+namespace CoinOrbit.Desktop.Rendering;
+
+/// <summary>The UI fonts, each loaded at two pixel sizes so text stays sharp both small and large.</summary>
+internal sealed class FontSet : IDisposable
+{
+    private static readonly int[] AtlasSizes = [40, 96];
+    private readonly Font[] _regular;
+    private readonly Font[] _bold;
+
+    // Printable ASCII plus what the game's texts and the password mask use.
+    private const string Extra = "€£¥•…–—×÷±°✓✔✗✕←→↑↓©®™·üöäéèáàñçßÜÖÄ";
+
+    public FontSet(string fontsFolder, Action<string> logError)
+    {
+        var set = new SortedSet<int>(Enumerable.Range(32, 95));
+        foreach (var r in Extra.EnumerateRunes()) set.Add(r.Value);
+        int[] cps = set.ToArray();
+        _regular = Load(Path.Combine(fontsFolder, "DejaVuSans.ttf"), cps, logError);
+        _bold = Load(Path.Combine(fontsFolder, "DejaVuSans-Bold.ttf"), cps, logError);
+    }
+
+    private static Font[] Load(string path, int[] cps, Action<string> logError)
+    {
+        var fonts = new Font[AtlasSizes.Length];
+        for (int i = 0; i < AtlasSizes.Length; i++)
+        {
+            var f = File.Exists(path) ? Raylib.LoadFontEx(path, AtlasSizes[i], cps, cps.Length) : default;
+            if (!Raylib.IsFontValid(f) || f.Texture.Id == 0)
+            {
+                logError($"Font {path} could not be loaded; using the built-in font.");
+                f = Raylib.GetFontDefault();
+            }
+            else Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
+            fonts[i] = f;
+        }
+        return fonts;
+    }
+
+    /// <summary>The atlas that suits a text drawn at <paramref name="pixelSize"/>.</summary>
+    public Font Get(bool bold, float pixelSize)
+    {
+        var fonts = bold ? _bold : _regular;
+        for (int i = 0; i < AtlasSizes.Length; i++)
+            if (pixelSize <= AtlasSizes[i] * 1.1f) return fonts[i];
+        return fonts[^1];
+    }
+
+    public void Dispose()
+    {
+        foreach (var f in _regular.Concat(_bold).Distinct())
+            if (f.Texture.Id != Raylib.GetFontDefault().Texture.Id) Raylib.UnloadFont(f);
+    }
+}

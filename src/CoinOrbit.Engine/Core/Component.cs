@@ -1,0 +1,75 @@
+using System.Collections;
+using CoinOrbit.Engine.Services;
+
+namespace CoinOrbit.Engine.Core;
+
+/// <summary>
+/// Base of every behaviour. Lifecycle, in order: Awake (created), OnEnable (shown), Start (first
+/// run, before its first frame), Update (every frame) and FixedUpdate (every physics step),
+/// OnDisable (hidden), OnDestroy (destroyed). OnApplicationPause when the app pauses.
+/// </summary>
+public abstract class Component
+{
+    private bool _enabled = true;
+    private GameObject? _gameObject;
+
+    internal bool Awoken;
+    internal bool Started;
+    internal bool EnabledCalled;
+    internal bool StartQueued;
+
+    public GameObject gameObject => _gameObject ?? throw new InvalidOperationException("Component is not attached.");
+    public Transform transform => gameObject.transform;
+    public RectTransform? rectTransform => gameObject.rectTransform;
+    public World World => gameObject.World;
+    public EngineTime Time => World.Time;
+    public InputState Input => World.Input;
+    public ILog Log => World.Log;
+    public string name => gameObject.name;
+    public string tag => gameObject.tag;
+    public bool IsDestroyed { get; internal set; }
+
+    /// <summary>Enabled flag; a disabled component gets no frame or physics calls.</summary>
+    public bool enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            World.OnComponentEnabledChanged(this);
+        }
+    }
+
+    public bool isActiveAndEnabled => _gameObject != null && !IsDestroyed && _enabled && gameObject.activeInHierarchy;
+
+    internal void Attach(GameObject go) => _gameObject = go;
+
+    protected internal virtual void Awake() { }
+    protected internal virtual void OnEnable() { }
+    protected internal virtual void Start() { }
+    protected internal virtual void Update() { }
+    protected internal virtual void LateUpdate() { }
+    protected internal virtual void FixedUpdate() { }
+    protected internal virtual void OnDisable() { }
+    protected internal virtual void OnDestroy() { }
+    protected internal virtual void OnApplicationPause(bool paused) { }
+
+    public T? GetComponent<T>() where T : class => gameObject.GetComponent<T>();
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => gameObject.GetComponentInChildren<T>(includeInactive);
+    public T? GetComponentInParent<T>() where T : class => gameObject.GetComponentInParent<T>();
+
+    public Coroutine StartCoroutine(IEnumerator routine) => World.Coroutines.Start(this, routine);
+    public void StopCoroutine(Coroutine? routine) { if (routine != null) World.Coroutines.Stop(routine); }
+    public void StopAllCoroutines() => World.Coroutines.StopAll(this);
+
+    /// <summary>Copy used when a template is instantiated; the engine re-wires references afterwards.</summary>
+    internal Component CloneShallow()
+    {
+        var c = (Component)MemberwiseClone();
+        c._gameObject = null;
+        c.Awoken = c.Started = c.EnabledCalled = c.StartQueued = false;
+        c.IsDestroyed = false;
+        return c;
+    }
+}

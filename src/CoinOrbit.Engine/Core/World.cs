@@ -1,0 +1,457 @@
+using System.Reflection;
+using CoinOrbit.Engine.Audio;
+using CoinOrbit.Engine.Graphics;
+using CoinOrbit.Engine.Physics;
+using CoinOrbit.Engine.Services;
+using CoinOrbit.Engine.UI;
+using CoinOrbit.Engine.Animation;
+
+namespace CoinOrbit.Engine.Core;
+
+/// <summary>What a world needs from outside: services with headless defaults for tests.</summary>
+public sealed class WorldServices
+{
+    public ILog Log { get; init; } = NullLog.Instance;
+    public IPreferences Preferences { get; init; } = new MemoryPreferences();
+    public ICredentialStore Credentials { get; init; } = new MemoryCredentialStore();
+    public IPlatform Platform { get; init; } = new FakePlatform();
+    public IAudioBackend Audio { get; init; } = new HeadlessAudio();
+    public SharedRandom Random { get; init; } = new();
+    public MainThreadDispatcher Dispatcher { get; init; } = new();
+}
+
+/// <summary>
+/// The headless engine: owns the objects, runs the frame loop and the fixed physics step,
+/// timed sequences, tweens, input and scene loading. The desktop host only draws it and feeds input.
+/// </summary>
+public sealed class World
+{
+    private readonly List<Component> _updaters = new();
+    private readonly List<Component> _lateUpdaters = new();
+    private readonly List<Component> _fixedUpdaters = new();
+    private readonly List<Component> _pendingStart = new();
+    private readonly List<GameObject> _destroyQueue = new();
+    private readonly List<(GameObject obj, double at)> _delayedDestroys = new();
+    private readonly List<GameObject> _destroyScratch = new();
+    private double _accumulator;
+    private bool _listsDirty;
+
+    public World(WorldServices? services = null)
+    {
+        services ??= new WorldServices();
+        Log = services.Log;
+        Preferences = services.Preferences;
+        Credentials = services.Credentials;
+        Platform = services.Platform;
+        Audio = services.Audio;
+        Random = services.Random;
+        Dispatcher = services.Dispatcher;
+        Coroutines = new CoroutineRunner(this);
+        Physics = new Physics2DWorld(this);
+        Input = new InputState();
+        Events = new EventSystem(this);
+        Tweens = new TweenRunner(this);
+        Scenes = new SceneManager(this);
+    }
+
+    public ILog Log { get; }
+    public IPreferences Preferences { get; }
+    public ICredentialStore Credentials { get; }
+    public IPlatform Platform { get; }
+    public IAudioBackend Audio { get; }
+    public SharedRandom Random { get; }
+    public MainThreadDispatcher Dispatcher { get; }
+
+    public EngineTime Time { get; } = new();
+    public InputState Input { get; }
+    public CoroutineRunner Coroutines { get; }
+    public Physics2DWorld Physics { get; }
+    public EventSystem Events { get; }
+    public TweenRunner Tweens { get; }
+    public SceneManager Scenes { get; }
+
+    /// <summary>Logical screen: the UI reference canvas, in units.</summary>
+    public float ScreenWidth { get; set; } = 1080;
+    public float ScreenHeight { get; set; } = 1920;
+
+    public Camera? MainCamera { get; internal set; }
+
+    internal List<GameObject> Roots { get; } = new();
+    public IReadOnlyList<GameObject> RootObjects => Roots;
+
+    public bool QuitRequested { get; private set; }
+    public bool IsPaused { get; private set; }
+
+    // ---- objects -------------------------------------------------------------------------
+
+    public GameObject CreateObject(string name, GameObject? parent = null)
+    {
+        var go = new GameObject(this, name, isUi: parent?.rectTransform != null);
+        AttachNew(go, parent);
+        return go;
+    }
+
+    /// <summary>Creates a UI object with a rectangle.</summary>
+    public GameObject CreateUiObject(string name, GameObject? parent = null)
+    {
+        var go = new GameObject(this, name, isUi: true);
+        AttachNew(go, parent);
+        return go;
+    }
+
+    internal GameObject CreateObjectRaw(string name, bool isUi, GameObject? parent = null)
+    {
+        var go = new GameObject(this, name, isUi);
+        AttachNew(go, parent);
+        return go;
+    }
+
+    private void AttachNew(GameObject go, GameObject? parent)
+    {
+        if (parent != null) { go.SetParentSilently(parent); }
+        else Roots.Add(go);
+    }
+
+    /// <summary>Keeps a root object alive across scene loads.</summary>
+    public void DontDestroyOnLoad(GameObject go)
+    {
+        var root = go;
+        while (root.Parent != null) root = root.Parent;
+        root.SurvivesSceneLoad = true;
+    }
+
+    /// <summary>Destroys at the end of the frame, or after a delay of game time.</summary>
+    public void Destroy(GameObject? go, float delay = 0f)
+    {
+        if (go == null || go.IsDestroyed || go.DestroyQueued) return;
+        if (delay > 0f) { _delayedDestroys.Add((go, Time.time + delay)); return; }
+        go.DestroyQueued = true;
+        _destroyQueue.Add(go);
+    }
+
+    /// <summary>Creates a copy of a template object and its children.</summary>
+    public GameObject Instantiate(GameObject template, GameObject? parent = null) => Cloner.Clone(this, template, parent);
+
+    public T Instantiate<T>(T templateComponent, GameObject? parent = null) where T : Component
+    {
+        var clone = Cloner.Clone(this, templateComponent.gameObject, parent);
+        return (T)(object)clone.GetComponent<T>()!;
+    }
+
+    public GameObject? FindObject(string name)
+    {
+        foreach (var r in Roots)
+        {
+            if (r.name == name) return r;
+            var f = FindIn(r, name);
+            if (f != null) return f;
+        }
+        return null;
+    }
+
+    private static GameObject? FindIn(GameObject go, string name)
+    {
+        foreach (var c in go.Children)
+        {
+            if (c.name == name) return c;
+            var f = FindIn(c, name);
+            if (f != null) return f;
+        }
+        return null;
+    }
+
+    public T? FindComponent<T>() where T : class
+    {
+        foreach (var r in Roots)
+        {
+            var c = r.GetComponentInChildren<T>(includeInactive: true);
+            if (c != null) return c;
+        }
+        return null;
+    }
+
+    // ---- lifecycle bookkeeping ------------------------------------------------------------
+
+    private static readonly Dictionary<Type, (bool update, bool late, bool fixedU)> OverrideCache = new();
+
+    private static (bool update, bool late, bool fixedU) Overrides(Type t)
+    {
+        lock (OverrideCache)
+        {
+            if (OverrideCache.TryGetValue(t, out var o)) return o;
+            static bool Has(Type t, string name)
+            {
+                var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
+                return m != null && m.DeclaringType != typeof(Component);
+            }
+            o = (Has(t, nameof(Component.Update)), Has(t, nameof(Component.LateUpdate)), Has(t, nameof(Component.FixedUpdate)));
+            OverrideCache[t] = o;
+            return o;
+        }
+    }
+
+    internal void OnComponentAdded(Component c)
+    {
+        var (u, l, f) = Overrides(c.GetType());
+        if (u) _updaters.Add(c);
+        if (l) _lateUpdaters.Add(c);
+        if (f) _fixedUpdaters.Add(c);
+        if (c is Collider2D col) Physics.Register(col);
+        if (c is Camera cam && MainCamera == null) MainCamera = cam;
+        if (c.gameObject.activeInHierarchy) Activate(c);
+    }
+
+    /// <summary>Awake (once) then OnEnable, and queue Start.</summary>
+    private void Activate(Component c)
+    {
+        if (c.IsDestroyed) return;
+        if (!c.Awoken)
+        {
+            c.Awoken = true;
+            Safe(c, static x => x.Awake());
+            if (c.IsDestroyed || !c.gameObject.activeInHierarchy) return;
+        }
+        if (c.enabled && !c.EnabledCalled)
+        {
+            c.EnabledCalled = true;
+            Safe(c, static x => x.OnEnable());
+            if (!c.Started && !c.StartQueued) { c.StartQueued = true; _pendingStart.Add(c); }
+        }
+    }
+
+    private void Deactivate(Component c)
+    {
+        if (!c.EnabledCalled) return;
+        c.EnabledCalled = false;
+        Safe(c, static x => x.OnDisable());
+        if (c is Collider2D col) Physics.EndContactsOf(col);
+    }
+
+    internal void OnComponentEnabledChanged(Component c)
+    {
+        if (!c.gameObject.activeInHierarchy) return;
+        if (c.enabled) Activate(c);
+        else Deactivate(c);
+    }
+
+    internal void OnActiveChanged(GameObject go, bool active)
+    {
+        // Parent first on show, children first on hide, like a tree walk would.
+        if (active)
+        {
+            foreach (var c in go.Components.ToArray()) Activate(c);
+            foreach (var child in go.Children.ToArray())
+                if (child.activeSelf) OnActiveChanged(child, true);
+        }
+        else
+        {
+            foreach (var child in go.Children.ToArray())
+                if (child.activeSelf) OnActiveChanged(child, false);
+            Coroutines.StopAllOf(go);
+            foreach (var c in go.Components.ToArray()) Deactivate(c);
+            Events.OnObjectHidden(go);
+        }
+    }
+
+    private void Safe(Component c, Action<Component> call)
+    {
+        try { call(c); }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            Log.Error($"Exception in {c.GetType().Name} on '{c.gameObject.name}': {ex.GetType().Name}: {ex.Message}");
+            if (RethrowComponentExceptions) throw;
+        }
+    }
+
+    /// <summary>Tests turn this on to see component faults as failures instead of log lines.</summary>
+    public bool RethrowComponentExceptions { get; set; }
+
+    // ---- the loop ---------------------------------------------------------------------------
+
+    /// <summary>Advances the world by a frame of <paramref name="realSeconds"/>.</summary>
+    public void Tick(float realSeconds)
+    {
+        float dt = Math.Clamp(realSeconds, 0f, Time.maximumDeltaTime);
+        Dispatcher.RunPending();
+        RunPendingStarts();
+
+        float scaled = dt * Time.timeScale;
+        Time.unscaledDeltaTime = dt;
+        Time.unscaledTime += dt;
+
+        // physics steps owed by the accumulator
+        _accumulator += scaled;
+        double step = Time.fixedDeltaTime;
+        float savedDelta = Time.deltaTime;
+        while (step > 0 && _accumulator + 1e-9 >= step)
+        {
+            _accumulator -= step;
+            Time.fixedTime += step;
+            Time.fixedStepCount++;
+            Time.inFixedTimeStep = true;
+            Time.deltaTime = (float)step;
+            RunList(_fixedUpdaters, static c => c.FixedUpdate());
+            Physics.Step();
+            Time.inFixedTimeStep = false;
+            RunPendingStarts();
+        }
+        Time.deltaTime = savedDelta;
+
+        // the frame
+        Time.deltaTime = scaled;
+        Time.time += scaled;
+        Time.frameCount++;
+        Input.BeginFrame();
+        Events.Process();
+        RunPendingStarts();
+        RunList(_updaters, static c => c.Update());
+        Coroutines.Tick();
+        RunList(_lateUpdaters, static c => c.LateUpdate());
+        Tweens.Tick(scaled, dt);
+        Audio.Update(dt);
+        ProcessDelayedDestroys();
+        ProcessDestroyQueue();
+        Scenes.ProcessPendingLoad();
+        Input.EndFrame();
+        if (_listsDirty) CompactLists();
+    }
+
+    private void RunPendingStarts()
+    {
+        if (_pendingStart.Count == 0) return;
+        // Start may create more components; those start in the same pass.
+        for (int i = 0; i < _pendingStart.Count; i++)
+        {
+            var c = _pendingStart[i];
+            c.StartQueued = false;
+            if (c.Started || !c.isActiveAndEnabled) continue;
+            c.Started = true;
+            Safe(c, static x => x.Start());
+        }
+        _pendingStart.Clear();
+    }
+
+    private void RunList(List<Component> list, Action<Component> call)
+    {
+        int count = list.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var c = list[i];
+            if (!c.Started || !c.isActiveAndEnabled) continue;
+            try { call(c); }
+            catch (Exception ex) when (ex is not OutOfMemoryException)
+            {
+                Log.Error($"Exception in {c.GetType().Name} on '{c.gameObject.name}': {ex.GetType().Name}: {ex.Message}");
+                if (RethrowComponentExceptions) throw;
+            }
+        }
+    }
+
+    private void ProcessDelayedDestroys()
+    {
+        if (_delayedDestroys.Count == 0) return;
+        for (int i = _delayedDestroys.Count - 1; i >= 0; i--)
+        {
+            var (obj, at) = _delayedDestroys[i];
+            if (obj.IsDestroyed) { _delayedDestroys.RemoveAt(i); continue; }
+            if (Time.time >= at)
+            {
+                _delayedDestroys.RemoveAt(i);
+                Destroy(obj);
+            }
+        }
+    }
+
+    private void ProcessDestroyQueue()
+    {
+        while (_destroyQueue.Count > 0)
+        {
+            _destroyScratch.Clear();
+            _destroyScratch.AddRange(_destroyQueue);
+            _destroyQueue.Clear();
+            foreach (var go in _destroyScratch) DestroyNow(go);
+        }
+    }
+
+    /// <summary>Destroys at once: hidden hooks, then destroyed hooks, children first.</summary>
+    internal void DestroyNow(GameObject go)
+    {
+        if (go.IsDestroyed) return;
+        if (go.activeInHierarchy) OnActiveChanged(go, false);
+        DestroyTree(go);
+        if (go.Parent != null) go.Parent.Children.Remove(go);
+        else Roots.Remove(go);
+    }
+
+    private void DestroyTree(GameObject go)
+    {
+        foreach (var child in go.Children.ToArray()) DestroyTree(child);
+        foreach (var c in go.Components)
+        {
+            if (c.IsDestroyed) continue;
+            if (c.Awoken) Safe(c, static x => x.OnDestroy());
+            c.IsDestroyed = true;
+            if (c is Collider2D col) Physics.Unregister(col);
+            if (MainCamera == c) MainCamera = null;
+        }
+        go.IsDestroyed = true;
+        _listsDirty = true;
+    }
+
+    /// <summary>Removes one component at the end of the frame's work (at once here; rarely used).</summary>
+    public void DestroyComponent(Component c)
+    {
+        if (c.IsDestroyed) return;
+        Deactivate(c);
+        if (c.Awoken) Safe(c, static x => x.OnDestroy());
+        c.IsDestroyed = true;
+        if (c is Collider2D col) Physics.Unregister(col);
+        c.gameObject.RemoveComponentEntry(c);
+        _listsDirty = true;
+    }
+
+    private void CompactLists()
+    {
+        _listsDirty = false;
+        _updaters.RemoveAll(static c => c.IsDestroyed);
+        _lateUpdaters.RemoveAll(static c => c.IsDestroyed);
+        _fixedUpdaters.RemoveAll(static c => c.IsDestroyed);
+    }
+
+    // ---- application ---------------------------------------------------------------------
+
+    public void SetApplicationPause(bool paused)
+    {
+        IsPaused = paused;
+        foreach (var list in new[] { AllComponents() })
+            foreach (var c in list)
+                if (c.isActiveAndEnabled) Safe(c, x => x.OnApplicationPause(paused));
+    }
+
+    public List<Component> AllComponents()
+    {
+        var all = new List<Component>();
+        foreach (var r in Roots.ToArray()) Collect(r, all);
+        return all;
+    }
+
+    private static void Collect(GameObject go, List<Component> into)
+    {
+        into.AddRange(go.Components);
+        foreach (var c in go.Children) Collect(c, into);
+    }
+
+    /// <summary>Asks the host to close the game at the end of this frame.</summary>
+    public void Quit()
+    {
+        QuitRequested = true;
+        Platform.Quit();
+    }
+
+    /// <summary>Destroys every object, survivors included (the app is closing).</summary>
+    public void Shutdown()
+    {
+        foreach (var r in Roots.ToArray()) DestroyNow(r);
+        Audio.StopAll();
+    }
+}

@@ -1,0 +1,127 @@
+using System.Numerics;
+
+namespace CoinOrbit.Engine;
+
+public enum Key
+{
+    None,
+    Escape,
+    Enter,
+    Tab,
+    Backspace,
+    Delete,
+    Left,
+    Right,
+    Home,
+    End,
+    Paste,
+    Space,
+}
+
+internal enum InputEventKind
+{
+    PointerDown,
+    PointerUp,
+    PointerMove,
+    Key,
+    Char,
+}
+
+internal readonly record struct InputEvent(InputEventKind Kind, Vector2 Position, Key Key, int Char, bool Shift);
+
+/// <summary>
+/// Input as the game sees it for one frame. The host (or a test) queues raw events; at the start
+/// of a frame they become this frame's state, so a press and release inside one frame still
+/// count as a press and as a release. Positions are in screen units, origin bottom-left, y up.
+/// </summary>
+public sealed class InputState
+{
+    private readonly List<InputEvent> _queue = new();
+    private readonly List<InputEvent> _frame = new();
+    private readonly object _lock = new();
+    private readonly HashSet<Key> _keysDown = new();
+
+    public Vector2 mousePosition { get; private set; }
+    public bool primaryDown { get; private set; }
+    public bool primaryUp { get; private set; }
+    public bool primaryHeld { get; private set; }
+
+    /// <summary>Text the host offers for Ctrl+V.</summary>
+    public string Clipboard { get; set; } = "";
+
+    internal IReadOnlyList<InputEvent> FrameEvents => _frame;
+
+    // ---- what the game reads ----------------------------------------------------------------
+
+    public bool GetMouseButtonDown(int button) => button == 0 && primaryDown;
+    public bool GetMouseButtonUp(int button) => button == 0 && primaryUp;
+
+    /// <summary>Held now, or pressed at any time during this frame.</summary>
+    public bool GetMouseButton(int button) => button == 0 && (primaryHeld || primaryDown);
+
+    public bool GetKeyDown(Key key) => _keysDown.Contains(key);
+
+    public bool anyKeyDown => _keysDown.Count > 0 || primaryDown;
+
+    // ---- what the host or a test feeds -------------------------------------------------------
+
+    public void QueuePointerDown(Vector2 position) => Enqueue(new InputEvent(InputEventKind.PointerDown, position, Key.None, 0, false));
+    public void QueuePointerUp(Vector2 position) => Enqueue(new InputEvent(InputEventKind.PointerUp, position, Key.None, 0, false));
+    public void QueuePointerMove(Vector2 position) => Enqueue(new InputEvent(InputEventKind.PointerMove, position, Key.None, 0, false));
+    public void QueueKey(Key key, bool shift = false) => Enqueue(new InputEvent(InputEventKind.Key, default, key, 0, shift));
+    public void QueueChar(int codepoint) => Enqueue(new InputEvent(InputEventKind.Char, default, Key.None, codepoint, false));
+
+    public void QueueText(string text)
+    {
+        foreach (var r in text.EnumerateRunes()) QueueChar(r.Value);
+    }
+
+    /// <summary>A press and release at one point within one frame.</summary>
+    public void QueueTap(Vector2 position)
+    {
+        QueuePointerMove(position);
+        QueuePointerDown(position);
+        QueuePointerUp(position);
+    }
+
+    private void Enqueue(InputEvent e)
+    {
+        lock (_lock) _queue.Add(e);
+    }
+
+    internal void BeginFrame()
+    {
+        _frame.Clear();
+        lock (_lock)
+        {
+            _frame.AddRange(_queue);
+            _queue.Clear();
+        }
+        primaryDown = primaryUp = false;
+        _keysDown.Clear();
+        foreach (var e in _frame)
+        {
+            switch (e.Kind)
+            {
+                case InputEventKind.PointerDown:
+                    mousePosition = e.Position;
+                    primaryDown = true;
+                    primaryHeld = true;
+                    break;
+                case InputEventKind.PointerUp:
+                    mousePosition = e.Position;
+                    primaryUp = true;
+                    primaryHeld = false;
+                    break;
+                case InputEventKind.PointerMove:
+                    mousePosition = e.Position;
+                    break;
+                case InputEventKind.Key:
+                    _keysDown.Add(e.Key);
+                    break;
+            }
+        }
+    }
+
+    internal void EndFrame() { }
+}

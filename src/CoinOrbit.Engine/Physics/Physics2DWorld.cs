@@ -1,0 +1,134 @@
+using CoinOrbit.Engine.Core;
+
+namespace CoinOrbit.Engine.Physics;
+
+/// <summary>
+/// Finds trigger contacts once per physics step and raises begin/end on both objects. Hiding or
+/// destroying an object ends its contacts at once.
+/// </summary>
+public sealed class Physics2DWorld
+{
+    private readonly World _world;
+    private readonly List<Collider2D> _colliders = new();
+    private readonly Dictionary<int, Collider2D> _byId = new();
+    private HashSet<long> _current = new();
+    private HashSet<long> _next = new();
+    private readonly List<(Collider2D a, Collider2D b, bool begin)> _events = new();
+    private int _nextId;
+
+    internal Physics2DWorld(World world) => _world = world;
+
+    public int ContactCount => _current.Count;
+
+    internal void Register(Collider2D c)
+    {
+        c.Id = ++_nextId;
+        _colliders.Add(c);
+        _byId[c.Id] = c;
+    }
+
+    internal void Unregister(Collider2D c)
+    {
+        EndContactsOf(c);
+        _colliders.Remove(c);
+        _byId.Remove(c.Id);
+    }
+
+    private static long Key(Collider2D a, Collider2D b) =>
+        a.Id < b.Id ? ((long)a.Id << 32) | (uint)b.Id : ((long)b.Id << 32) | (uint)a.Id;
+
+    /// <summary>Whether two areas touch as of the last step.</summary>
+    public bool IsTouching(Collider2D a, Collider2D b) => _current.Contains(Key(a, b));
+
+    internal void Step()
+    {
+        int n = _colliders.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var c = _colliders[i];
+            if (c.isActiveAndEnabled) c.UpdateWorldShape();
+        }
+        _next.Clear();
+        for (int i = 0; i < n; i++)
+        {
+            var a = _colliders[i];
+            if (!a.isActiveAndEnabled || a.WorldCount < 3) continue;
+            for (int j = i + 1; j < n; j++)
+            {
+                var b = _colliders[j];
+                if (!b.isActiveAndEnabled || b.WorldCount < 3) continue;
+                if (!a.isTrigger && !b.isTrigger) continue;
+                if (a.MaxX < b.MinX || b.MaxX < a.MinX || a.MaxY < b.MinY || b.MaxY < a.MinY) continue;
+                if (!ConvexMath.Overlaps(a.WorldPoints.AsSpan(0, a.WorldCount), b.WorldPoints.AsSpan(0, b.WorldCount))) continue;
+                long key = Key(a, b);
+                _next.Add(key);
+                if (!_current.Contains(key)) _events.Add((a, b, true));
+            }
+        }
+        foreach (long key in _current)
+        {
+            if (_next.Contains(key)) continue;
+            if (_byId.TryGetValue((int)(key >> 32), out var a) && _byId.TryGetValue((int)(key & 0xffffffff), out var b))
+                _events.Add((a, b, false));
+        }
+        (_current, _next) = (_next, _current);
+        Dispatch();
+    }
+
+    /// <summary>Ends every contact of an area that is being hidden or destroyed.</summary>
+    internal void EndContactsOf(Collider2D c)
+    {
+        if (_current.Count == 0) return;
+        foreach (long key in _current)
+        {
+            int a = (int)(key >> 32), b = (int)(key & 0xffffffff);
+            if (a != c.Id && b != c.Id) continue;
+            if (_byId.TryGetValue(a == c.Id ? b : a, out var other)) _events.Add((c, other, false));
+        }
+        _current.RemoveWhere(k => (int)(k >> 32) == c.Id || (int)(k & 0xffffffff) == c.Id);
+        Dispatch();
+    }
+
+    private bool _dispatching;
+
+    private void Dispatch()
+    {
+        // Handlers may hide or destroy objects, which adds more events; the outer loop runs them.
+        if (_dispatching) return;
+        _dispatching = true;
+        try
+        {
+            for (int i = 0; i < _events.Count; i++)
+            {
+                var (a, b, begin) = _events[i];
+                Notify(a, b, begin);
+                Notify(b, a, begin);
+            }
+        }
+        finally
+        {
+            _events.Clear();
+            _dispatching = false;
+        }
+    }
+
+    private void Notify(Collider2D self, Collider2D other, bool begin)
+    {
+        if (self.IsDestroyed || !self.gameObject.activeInHierarchy) return;
+        var comps = self.gameObject.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not ITriggerHandler2D h || !comps[i].isActiveAndEnabled) continue;
+            try
+            {
+                if (begin) h.OnTriggerEnter2D(other);
+                else h.OnTriggerExit2D(other);
+            }
+            catch (Exception ex) when (ex is not OutOfMemoryException)
+            {
+                _world.Log.Error($"Exception in contact handler of '{self.gameObject.name}': {ex.Message}");
+                if (_world.RethrowComponentExceptions) throw;
+            }
+        }
+    }
+}

@@ -1,0 +1,14 @@
+namespace CoinOrbit.Engine.Services;
+
+public enum LogLevel
+{
+    Info,
+    Error,
+}
+
+/// <summary>The engine's log: info and error lines, to a file and the console.</summary>
+public interface ILog
+{
+    void Info(string message);
+    void Error(string message);
+}

@@ -1,0 +1,212 @@
+using System.Numerics;
+using CoinOrbit.Engine.Core;
+
+namespace CoinOrbit.Engine.UI;
+
+/// <summary>
+/// Routes this frame's pointer and key events to UI objects: the topmost shown graphic under the
+/// pointer takes the press; a click goes to the pressed control if released over it; drags go
+/// to the nearest drag handler; typing goes to the focused field.
+/// </summary>
+public sealed class EventSystem
+{
+    private const float DragThreshold = 10f;
+
+    private readonly World _world;
+    private readonly List<Canvas> _canvases = new();
+    private readonly PointerEventData _data = new();
+    private GameObject? _downTarget;
+    private GameObject? _clickTarget;
+    private GameObject? _dragTarget;
+    private bool _pressed;
+
+    internal EventSystem(World world) => _world = world;
+
+    /// <summary>Canvases in drawing order (lowest sorting order first, then creation order).</summary>
+    public IReadOnlyList<Canvas> Canvases => _canvases;
+
+    public InputField? Focused { get; private set; }
+
+    /// <summary>The object the last press landed on (null when it hit nothing).</summary>
+    public GameObject? LastPressTarget { get; private set; }
+
+    internal void RegisterCanvas(Canvas c)
+    {
+        _canvases.Add(c);
+        SortCanvases();
+    }
+
+    internal void UnregisterCanvas(Canvas c) => _canvases.Remove(c);
+
+    public void SortCanvases()
+    {
+        // insertion sort keeps equal orders stable and allocates nothing
+        for (int i = 1; i < _canvases.Count; i++)
+        {
+            var x = _canvases[i];
+            int j = i - 1;
+            while (j >= 0 && _canvases[j].sortingOrder > x.sortingOrder) { _canvases[j + 1] = _canvases[j]; j--; }
+            _canvases[j + 1] = x;
+        }
+    }
+
+    internal void Process()
+    {
+        var events = _world.Input.FrameEvents;
+        for (int i = 0; i < events.Count; i++)
+        {
+            var e = events[i];
+            switch (e.Kind)
+            {
+                case InputEventKind.PointerDown: PointerDown(e.Position); break;
+                case InputEventKind.PointerMove: PointerMove(e.Position); break;
+                case InputEventKind.PointerUp: PointerUp(e.Position); break;
+                case InputEventKind.Key: KeyPressed(e.Key, e.Shift); break;
+                case InputEventKind.Char: Focused?.TypeChar(e.Char); break;
+            }
+        }
+    }
+
+    /// <summary>The topmost shown graphic that takes the pointer at a screen point.</summary>
+    public Graphic? Raycast(Vector2 screen)
+    {
+        Graphic? best = null;
+        foreach (var canvas in _canvases)
+        {
+            if (!canvas.isActiveAndEnabled) continue;
+            Walk(canvas.gameObject, screen, ref best);
+        }
+        return best;
+    }
+
+    private static void Walk(GameObject go, Vector2 p, ref Graphic? best)
+    {
+        if (!go.activeSelf || go.IsDestroyed) return;
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c is CanvasGroup { blocksRaycasts: false }) return;
+            if (c is RectMask2D && go.rectTransform is { } mrt && !mrt.ContainsScreenPoint(p)) return;
+        }
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is Graphic { raycastTarget: true } g && g.enabled && go.rectTransform is { } rt && rt.ContainsScreenPoint(p))
+                best = g;
+        }
+        var children = go.Children;
+        for (int i = 0; i < children.Count; i++) Walk(children[i], p, ref best);
+    }
+
+    private static GameObject? FindUp<T>(GameObject? from) where T : class
+    {
+        for (var o = from; o != null; o = o.Parent)
+        {
+            var comps = o.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is T && comps[i].isActiveAndEnabled) return o;
+        }
+        return null;
+    }
+
+    private static void Send<T>(GameObject? target, Action<T> call) where T : class
+    {
+        if (target == null || !target.activeInHierarchy) return;
+        var comps = target.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is T h && comps[i].isActiveAndEnabled) call(h);
+    }
+
+    private void PointerDown(Vector2 p)
+    {
+        _pressed = true;
+        var hit = Raycast(p)?.gameObject;
+        LastPressTarget = hit;
+        _data.position = _data.pressPosition = p;
+        _data.delta = Vector2.Zero;
+        _data.dragging = false;
+        _downTarget = FindUp<IPointerDownHandler>(hit) ?? FindUp<IPointerUpHandler>(hit);
+        _clickTarget = FindUp<IPointerClickHandler>(hit);
+        _dragTarget = FindUp<IDragHandler>(hit);
+        _data.pointerPress = _clickTarget;
+        var field = FindUp<InputField>(hit)?.GetComponent<InputField>();
+        if (field != Focused) Unfocus(Focused);
+        Send<IPointerDownHandler>(_downTarget, h => h.OnPointerDown(_data));
+    }
+
+    private void PointerMove(Vector2 p)
+    {
+        _data.delta = p - _data.position;
+        _data.position = p;
+        if (!_pressed || _dragTarget == null) return;
+        if (!_data.dragging && Vector2.Distance(p, _data.pressPosition) >= DragThreshold)
+        {
+            _data.dragging = true;
+            Send<IBeginDragHandler>(_dragTarget, h => h.OnBeginDrag(_data));
+        }
+        if (_data.dragging) Send<IDragHandler>(_dragTarget, h => h.OnDrag(_data));
+    }
+
+    private void PointerUp(Vector2 p)
+    {
+        if (!_pressed) return;
+        if (p != _data.position) PointerMove(p);
+        _pressed = false;
+        _data.position = p;
+        Send<IPointerUpHandler>(_downTarget, h => h.OnPointerUp(_data));
+        if (_data.dragging) Send<IEndDragHandler>(_dragTarget, h => h.OnEndDrag(_data));
+        else if (_clickTarget != null && FindUp<IPointerClickHandler>(Raycast(p)?.gameObject) == _clickTarget)
+            Send<IPointerClickHandler>(_clickTarget, h => h.OnPointerClick(_data));
+        _downTarget = _clickTarget = _dragTarget = null;
+        _data.dragging = false;
+    }
+
+    private void KeyPressed(Key key, bool shift)
+    {
+        if (Focused == null) return;
+        if (key == Key.Tab) { FocusNext(Focused, shift ? -1 : 1); return; }
+        Focused.HandleKey(key);
+    }
+
+    internal void Focus(InputField field)
+    {
+        if (Focused == field) return;
+        Unfocus(Focused);
+        Focused = field;
+        field.OnFocused();
+    }
+
+    internal void Unfocus(InputField? field)
+    {
+        if (field == null || Focused != field) return;
+        Focused = null;
+        field.OnUnfocused();
+    }
+
+    /// <summary>Moves focus to the next shown, interactable field in drawing order.</summary>
+    public void FocusNext(InputField from, int direction)
+    {
+        var fields = new List<InputField>();
+        foreach (var canvas in _canvases)
+            if (canvas.isActiveAndEnabled)
+                foreach (var f in canvas.gameObject.GetComponentsInChildren<InputField>())
+                    if (f.isActiveAndEnabled && f.IsInteractable()) fields.Add(f);
+        if (fields.Count == 0) return;
+        int i = fields.IndexOf(from);
+        int next = i < 0 ? 0 : ((i + direction) % fields.Count + fields.Count) % fields.Count;
+        Focus(fields[next]);
+    }
+
+    internal void OnObjectHidden(GameObject go)
+    {
+        static bool Under(GameObject? o, GameObject root)
+        {
+            for (var x = o; x != null; x = x.Parent) if (x == root) return true;
+            return false;
+        }
+        if (Under(_downTarget, go)) _downTarget = null;
+        if (Under(_clickTarget, go)) _clickTarget = null;
+        if (Under(_dragTarget, go)) _dragTarget = null;
+        if (Focused != null && Under(Focused.gameObject, go)) Unfocus(Focused);
+    }
+}

@@ -1,0 +1,13 @@
+using CoinOrbit.Engine.Core;
+
+namespace CoinOrbit.Scenes;
+
+/// <summary>Registers the scenes with the engine, by build order.</summary>
+public static class GameScenes
+{
+    public static void Register(World world)
+    {
+        world.Scenes.Register(SceneIds.Login, LoginSceneBuilder.Build);
+        world.Scenes.Register(SceneIds.Game, GameSceneBuilder.Build);
+    }
+}

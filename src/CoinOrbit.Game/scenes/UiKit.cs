@@ -1,0 +1,94 @@
+using System.Numerics;
+using CoinOrbit.Engine.Core;
+using CoinOrbit.Engine.Graphics;
+using CoinOrbit.Engine.UI;
+
+namespace CoinOrbit.Scenes;
+
+/// <summary>Builds the common UI pieces of the scenes, on the 1080×1920 reference canvas.</summary>
+public static class UiKit
+{
+    public static GameObject Canvas(World world, string name, int order = 0)
+    {
+        var go = world.CreateUiObject(name);
+        go.AddComponent<Canvas>().sortingOrder = order;
+        return go;
+    }
+
+    /// <summary>A rectangle centred on its anchor point (default: the parent's centre).</summary>
+    public static GameObject Rect(GameObject parent, string name, Vector2 position, Vector2 size, Vector2? anchor = null)
+    {
+        var go = parent.World.CreateUiObject(name, parent);
+        var rt = go.rectTransform!;
+        rt.anchorMin = rt.anchorMax = anchor ?? new Vector2(0.5f, 0.5f);
+        rt.anchoredPosition = position;
+        rt.sizeDelta = size;
+        return go;
+    }
+
+    /// <summary>A rectangle over the whole parent.</summary>
+    public static GameObject Fill(GameObject parent, string name, float inset = 0)
+    {
+        var go = parent.World.CreateUiObject(name, parent);
+        go.rectTransform!.Stretch(inset, inset, inset, inset);
+        return go;
+    }
+
+    public static Image Image(GameObject go, Color color, float radius = 0, bool raycast = true)
+    {
+        var img = go.AddComponent<Image>();
+        img.color = color;
+        img.cornerRadius = radius;
+        img.raycastTarget = raycast;
+        return img;
+    }
+
+    public static Image Panel(GameObject parent, string name, Vector2 position, Vector2 size, Color color, float radius = 0, Vector2? anchor = null) =>
+        Image(Rect(parent, name, position, size, anchor), color, radius);
+
+    public static Text Label(GameObject parent, string name, string text, float fontSize, Color color, Vector2 position, Vector2 size,
+        bool bold = false, TextAnchor align = TextAnchor.MiddleCenter, Vector2? anchor = null)
+    {
+        var go = Rect(parent, name, position, size, anchor);
+        var t = go.AddComponent<Text>();
+        t.text = text;
+        t.fontSize = fontSize;
+        t.color = color;
+        t.bold = bold;
+        t.alignment = align;
+        return t;
+    }
+
+    /// <summary>A rounded button with a centred caption.</summary>
+    public static Button Button(GameObject parent, string name, string caption, Vector2 position, Vector2 size, Color color,
+        Action? onClick = null, Color? textColor = null, float fontSize = 48, Vector2? anchor = null)
+    {
+        var go = Rect(parent, name, position, size, anchor);
+        var img = Image(go, color, Math.Min(size.Y / 2, 36));
+        var b = go.AddComponent<Button>();
+        b.targetGraphic = img;
+        var label = Label(go, "Text", caption, fontSize, textColor ?? Palette.Night, Vector2.Zero, size, bold: true);
+        label.gameObject.rectTransform!.Stretch();
+        if (onClick != null) b.onClick.AddListener(onClick);
+        return b;
+    }
+
+    /// <summary>A text field with a placeholder, on a rounded background.</summary>
+    public static InputField Input(GameObject parent, string name, string placeholder, Vector2 position, Vector2 size,
+        ContentType type = ContentType.Standard, Vector2? anchor = null)
+    {
+        var go = Rect(parent, name, position, size, anchor);
+        var bg = Image(go, Palette.CardLight, 24);
+        var field = go.AddComponent<InputField>();
+        field.targetGraphic = bg;
+        field.contentType = type;
+        var ph = Label(go, "Placeholder", placeholder, 40, Palette.TextDim, Vector2.Zero, size, align: TextAnchor.MiddleLeft);
+        ph.gameObject.rectTransform!.Stretch(36, 0, 36, 0);
+        var txt = Label(go, "Text", "", 40, Palette.Text, Vector2.Zero, size, align: TextAnchor.MiddleLeft);
+        txt.wrap = false;
+        txt.gameObject.rectTransform!.Stretch(36, 0, 36, 0);
+        field.placeholder = ph;
+        field.textComponent = txt;
+        return field;
+    }
+}

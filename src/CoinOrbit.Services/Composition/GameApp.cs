@@ -1,0 +1,75 @@
+using CoinOrbit.Engine.Audio;
+using CoinOrbit.Engine.Core;
+using CoinOrbit.Engine.Services;
+using CoinOrbit.Scenes;
+
+namespace CoinOrbit.Services.Composition;
+
+public sealed class GameAppOptions
+{
+    /// <summary>Folder for data, preferences and logs; null means the user's XDG folder.</summary>
+    public string? DataDir { get; init; }
+    public string Backend { get; init; } = "embedded";
+    /// <summary>Makes the backend sounds play through; headless when not given.</summary>
+    public Func<ILog, IAudioBackend>? Audio { get; init; }
+    /// <summary>Also copy log lines to the console.</summary>
+    public bool ConsoleLog { get; init; } = true;
+    /// <summary>An extra log sink, for tests.</summary>
+    public ILog? ExtraLog { get; init; }
+}
+
+/// <summary>
+/// Composes the game for one data folder: the engine's services, the backend's services and the
+/// scenes. The desktop host and the headless tests build the game the same way.
+/// </summary>
+public sealed class GameApp : IDisposable
+{
+    private readonly List<IDisposable> _owned = new();
+
+    private GameApp(World world, DataPaths paths, EngineLog log, DesktopPlatform platform)
+    {
+        World = world;
+        Paths = paths;
+        Log = log;
+        Platform = platform;
+    }
+
+    public World World { get; }
+    public DataPaths Paths { get; }
+    public EngineLog Log { get; }
+    public DesktopPlatform Platform { get; }
+
+    public static GameApp Create(GameAppOptions options)
+    {
+        var paths = DataPaths.Resolve(options.DataDir);
+        paths.EnsureCreated();
+        var log = options.ConsoleLog ? EngineLog.ForDataFolder(paths) : new EngineLog(paths.LogFile, TextWriter.Null, TextWriter.Null);
+        if (options.ExtraLog != null) log.AddSink(options.ExtraLog);
+        var dispatcher = new MainThreadDispatcher(log);
+        var platform = new DesktopPlatform(dispatcher, log);
+        var world = new World(new WorldServices
+        {
+            Log = log,
+            Preferences = FilePreferences.ForDataFolder(paths, log),
+            Credentials = ProtectedCredentialStore.ForDataFolder(paths, log),
+            Platform = platform,
+            Audio = options.Audio?.Invoke(log) ?? new HeadlessAudio(),
+            Dispatcher = dispatcher,
+        });
+        var app = new GameApp(world, paths, log, platform);
+        app._owned.Add(platform);
+        GameScenes.Register(world);
+        return app;
+    }
+
+    /// <summary>Loads the login scene.</summary>
+    public void Start() => World.Scenes.LoadSceneNow(SceneIds.Login);
+
+    public void Dispose()
+    {
+        World.Shutdown();
+        World.Dispatcher.RunPending();
+        for (int i = _owned.Count - 1; i >= 0; i--) _owned[i].Dispose();
+        Log.Dispose();
+    }
+}

@@ -1,0 +1,50 @@
+#!/usr/bin/env bash
+# Builds the game and runs every test, the window smoke tests included (under Xvfb).
+# Ends with the line "N passed, N failed" taken from the test results.
+set -uo pipefail
+cd "$(dirname "$0")"
+
+# What the window smoke tests need at run time (the build needs only the .NET SDK).
+missing=()
+command -v xvfb-run >/dev/null 2>&1 || missing+=(xvfb)
+command -v xauth >/dev/null 2>&1 || missing+=(xauth)
+command -v xdotool >/dev/null 2>&1 || missing+=(xdotool)
+if ((${#missing[@]})); then
+  if [ "$(id -u)" = 0 ] && command -v apt-get >/dev/null 2>&1; then
+    echo "test.sh: installing ${missing[*]}"
+    export DEBIAN_FRONTEND=noninteractive
+    apt-get update -qq >/dev/null && apt-get install -y -qq --no-install-recommends "${missing[@]}" >/dev/null || {
+      echo "test.sh: could not install ${missing[*]}"; echo "0 passed, 1 failed"; exit 1; }
+  else
+    echo "test.sh: please install these packages first: ${missing[*]} (e.g. sudo apt-get install ${missing[*]})"
+    echo "0 passed, 1 failed"
+    exit 1
+  fi
+fi
+
+command -v dotnet >/dev/null 2>&1 || { echo "test.sh: the .NET 10 SDK (dotnet) is needed"; echo "0 passed, 1 failed"; exit 1; }
+
+export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
+if ! dotnet build CoinOrbit.sln -c Release -nologo -v quiet; then
+  echo "test.sh: the build failed"
+  echo "0 passed, 1 failed"
+  exit 1
+fi
+
+results="$PWD/artifacts/test-results"
+rm -rf "$results"
+dotnet test tests/CoinOrbit.Tests/CoinOrbit.Tests.csproj -c Release --no-build -nologo \
+  --logger "trx;LogFileName=results.trx" --logger "console;verbosity=normal" --results-directory "$results"
+rc=$?
+
+trx="$results/results.trx"
+if [ -f "$trx" ]; then
+  counters=$(grep -o '<Counters [^>]*>' "$trx" | head -1)
+  passed=$(sed -n 's/.* passed="\([0-9]*\)".*/\1/p' <<<"$counters")
+  failed=$(sed -n 's/.* failed="\([0-9]*\)".*/\1/p' <<<"$counters")
+  echo "${passed:-0} passed, ${failed:-0} failed"
+else
+  echo "0 passed, 1 failed"
+  [ "$rc" = 0 ] && rc=1
+fi
+exit "$rc"
