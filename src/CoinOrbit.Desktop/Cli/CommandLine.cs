@@ -20,11 +20,14 @@ internal static class CommandLine
         {
             Description = "Quit after N frames; each frame then advances the game by exactly 1/60 s",
             HelpName = "N",
+            CustomParser = r =>
+            {
+                if (r.Tokens.Count == 1 && int.TryParse(r.Tokens[0].Value, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int n) && n >= 1)
+                    return n;
+                r.AddError("--frames takes a whole number of at least 1.");
+                return null;
+            },
         };
-        frames.Validators.Add(r =>
-        {
-            if (r.GetValueOrDefault<int?>() is < 1) r.AddError("--frames takes a whole number of at least 1.");
-        });
         var screenshot = new Option<string?>("--screenshot")
         {
             Description = "Write a PNG of the last frame to FILE before quitting",
