@@ -65,7 +65,7 @@ public sealed class Tween
         Elapsed += dt;
         float t = Duration <= 0 ? 1 : Math.Min(1f, Elapsed / Duration);
         float k = Easing.Evaluate(Ease, t);
-        _set(_from + (_to - _from) * k);
+        _set(t >= 1f ? _to : _from + (_to - _from) * k);
         if (t >= 1f) Finish();
     }
 

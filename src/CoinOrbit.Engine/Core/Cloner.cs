@@ -5,7 +5,7 @@ namespace CoinOrbit.Engine.Core;
 
 /// <summary>
 /// Copies a template hierarchy. Component fields are copied; references that point inside the
-/// template are re-pointed to the matching object of the copy, and lists are copied, not shared.
+/// template are re-pointed to the matching object of the copy, and lists and dictionaries are copied, not shared.
 /// </summary>
 internal static class Cloner
 {
@@ -113,6 +113,13 @@ internal static class Cloner
             {
                 var copy = (IList)Activator.CreateInstance(value.GetType(), list.Count)!;
                 foreach (var e in list) copy.Add(e == null ? null : Remap(e, map));
+                return copy;
+            }
+            case IDictionary dict when value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(Dictionary<,>):
+            {
+                var comparer = value.GetType().GetProperty("Comparer")!.GetValue(value);
+                var copy = (IDictionary)Activator.CreateInstance(value.GetType(), comparer)!;
+                foreach (DictionaryEntry e in dict) copy[Remap(e.Key, map)] = e.Value == null ? null : Remap(e.Value, map);
                 return copy;
             }
             default:

@@ -17,6 +17,7 @@ public sealed class Coroutine
     internal double WaitUntilRealTime;
     internal Func<bool>? WaitCondition;
     internal Coroutine? WaitFor;
+    internal long StartFrame;
     public bool IsDone { get; internal set; }
 }
 
@@ -58,6 +59,7 @@ public sealed class CoroutineRunner
             co.IsDone = true;
             return co;
         }
+        co.StartFrame = _world.Time.frameCount;
         _running.Add(co);
         Step(co); // runs up to its first wait at once
         return co;
@@ -84,6 +86,7 @@ public sealed class CoroutineRunner
         {
             var co = _running[i];
             if (co.IsDone) continue;
+            if (co.StartFrame == _world.Time.frameCount) continue; // already ran up to its first wait this frame
             if (!co.Owner.gameObject.activeInHierarchy || co.Owner.IsDestroyed) { co.IsDone = true; continue; }
             if (co.WaitFor != null && !co.WaitFor.IsDone) continue;
             if (co.WaitCondition != null && !co.WaitCondition()) continue;

@@ -25,19 +25,23 @@ public sealed class SceneManager
     /// <summary>Loads the scene at the end of the current frame.</summary>
     public void LoadScene(int index)
     {
-        if (!_builders.ContainsKey(index))
-        {
-            _world.Log.Error($"Scene {index} couldn't be loaded: no scene has this index.");
-            return;
-        }
+        if (!IsKnown(index)) return;
         _pending = index;
     }
 
     /// <summary>Loads at once; for start-up and tests.</summary>
     public void LoadSceneNow(int index)
     {
+        if (!IsKnown(index)) return;
         _pending = index;
         ProcessPendingLoad();
+    }
+
+    private bool IsKnown(int index)
+    {
+        if (_builders.ContainsKey(index)) return true;
+        _world.Log.Error($"Scene {index} couldn't be loaded: no scene has this index.");
+        return false;
     }
 
     internal void ProcessPendingLoad()

@@ -14,10 +14,12 @@ public sealed class WorldServices
     public ILog Log { get; init; } = NullLog.Instance;
     public IPreferences Preferences { get; init; } = new MemoryPreferences();
     public ICredentialStore Credentials { get; init; } = new MemoryCredentialStore();
-    public IPlatform Platform { get; init; } = new FakePlatform();
+    /// <summary>Defaults to a fake whose completions arrive through the dispatcher.</summary>
+    public IPlatform? Platform { get; init; }
     public IAudioBackend Audio { get; init; } = new HeadlessAudio();
     public SharedRandom Random { get; init; } = new();
-    public MainThreadDispatcher Dispatcher { get; init; } = new();
+    /// <summary>Defaults to one that reports failing actions to the log.</summary>
+    public MainThreadDispatcher? Dispatcher { get; init; }
 }
 
 /// <summary>
@@ -42,10 +44,10 @@ public sealed class World
         Log = services.Log;
         Preferences = services.Preferences;
         Credentials = services.Credentials;
-        Platform = services.Platform;
         Audio = services.Audio;
         Random = services.Random;
-        Dispatcher = services.Dispatcher;
+        Dispatcher = services.Dispatcher ?? new MainThreadDispatcher(Log);
+        Platform = services.Platform ?? new FakePlatform(Dispatcher);
         Coroutines = new CoroutineRunner(this);
         Physics = new Physics2DWorld(this);
         Input = new InputState();

@@ -52,6 +52,7 @@ public sealed class EventSystem
 
     internal void Process()
     {
+        SortCanvases();
         var events = _world.Input.FrameEvents;
         for (int i = 0; i < events.Count; i++)
         {
@@ -70,6 +71,7 @@ public sealed class EventSystem
     /// <summary>The topmost shown graphic that takes the pointer at a screen point.</summary>
     public Graphic? Raycast(Vector2 screen)
     {
+        SortCanvases();
         Graphic? best = null;
         foreach (var canvas in _canvases)
         {

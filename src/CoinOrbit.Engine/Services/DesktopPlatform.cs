@@ -1,0 +1,124 @@
+using System.Diagnostics;
+
+namespace CoinOrbit.Engine.Services;
+
+/// <summary>
+/// The desktop's web, browser and quit. HTTP completions are posted to the main-thread
+/// dispatcher; nothing here throws to the caller.
+/// </summary>
+public sealed class DesktopPlatform : IPlatform, IDisposable
+{
+    public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(10);
+
+    private static readonly string[] OpenableSchemes = [Uri.UriSchemeHttp, Uri.UriSchemeHttps, Uri.UriSchemeMailto];
+
+    private readonly IMainThreadDispatcher _dispatcher;
+    private readonly ILog _log;
+    private readonly HttpClient _http;
+    private readonly TimeSpan _timeout;
+    private readonly Action<ProcessStartInfo> _startProcess;
+
+    public DesktopPlatform(IMainThreadDispatcher dispatcher, ILog log)
+        : this(dispatcher, log, null, DefaultTimeout, null)
+    {
+    }
+
+    /// <param name="handler">HTTP transport; the default sockets handler when null.</param>
+    /// <param name="startProcess">starts the URL opener; Process.Start when null.</param>
+    internal DesktopPlatform(IMainThreadDispatcher dispatcher, ILog log, HttpMessageHandler? handler,
+        TimeSpan timeout, Action<ProcessStartInfo>? startProcess)
+    {
+        ArgumentNullException.ThrowIfNull(dispatcher);
+        ArgumentNullException.ThrowIfNull(log);
+        _dispatcher = dispatcher;
+        _log = log;
+        _timeout = timeout;
+        _http = new HttpClient(handler ?? new SocketsHttpHandler(), disposeHandler: true) { Timeout = timeout };
+        _startProcess = startProcess ?? (psi => Process.Start(psi)?.Dispose());
+    }
+
+    /// <summary>Set once <see cref="Quit"/> has been called; the host ends its loop when it sees it.</summary>
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Raised on the calling thread when <see cref="Quit"/> is called.</summary>
+    public event EventHandler? Quitting;
+
+    public void HttpGet(string url, Action<HttpResult> completion)
+    {
+        ArgumentNullException.ThrowIfNull(completion);
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) ||
+            (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            var bad = new HttpResult(false, 0, "", $"Invalid URL: '{url}'");
+            _dispatcher.Post(() => completion(bad));
+            return;
+        }
+        _ = FetchAsync(uri, completion);
+    }
+
+    public void OpenUrl(string url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) ||
+            !OpenableSchemes.Contains(uri.Scheme, StringComparer.Ordinal))
+        {
+            _log.Error($"Not opening '{url}': only http, https and mailto links are opened.");
+            return;
+        }
+
+        string? opener = OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD() ? "xdg-open"
+            : OperatingSystem.IsMacOS() ? "open"
+            : null;
+        if (opener is null)
+        {
+            _log.Error($"Not opening '{url}': no URL opener on this system.");
+            return;
+        }
+
+        // The URL is one argument to the opener; no shell ever parses it.
+        var psi = new ProcessStartInfo(opener) { UseShellExecute = false };
+        psi.ArgumentList.Add(uri.AbsoluteUri);
+        try
+        {
+            _startProcess(psi);
+        }
+#pragma warning disable CA1031 // a missing opener is a log line, not a crash
+        catch (Exception ex)
+#pragma warning restore CA1031
+        {
+            _log.Error($"Could not open '{uri.AbsoluteUri}' with {opener}: {ex.Message}");
+        }
+    }
+
+    public void Quit()
+    {
+        QuitRequested = true;
+        Quitting?.Invoke(this, EventArgs.Empty);
+    }
+
+    public void Dispose() => _http.Dispose();
+
+    private async Task FetchAsync(Uri uri, Action<HttpResult> completion)
+    {
+        HttpResult result;
+        try
+        {
+            using var response = await _http.GetAsync(uri, HttpCompletionOption.ResponseContentRead).ConfigureAwait(false);
+            string text = await response.Content.ReadAsStringAsync().ConfigureAwait(false);
+            int code = (int)response.StatusCode;
+            result = response.IsSuccessStatusCode
+                ? new HttpResult(true, code, text, "")
+                : new HttpResult(false, code, text, $"HTTP {code} {response.ReasonPhrase}".TrimEnd());
+        }
+        catch (TaskCanceledException)
+        {
+            result = new HttpResult(false, 0, "", $"Request timed out after {_timeout.TotalSeconds:0.###} s");
+        }
+#pragma warning disable CA1031 // every failure becomes a result for the caller
+        catch (Exception ex)
+#pragma warning restore CA1031
+        {
+            result = new HttpResult(false, 0, "", ex.Message);
+        }
+        _dispatcher.Post(() => completion(result));
+    }
+}

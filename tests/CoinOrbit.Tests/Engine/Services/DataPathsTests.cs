@@ -1,0 +1,67 @@
+using CoinOrbit.Engine.Services;
+
+namespace CoinOrbit.Tests.Engine.Services;
+
+public sealed class DataPathsTests : IDisposable
+{
+    private readonly TempFolder _dir = new();
+
+    public void Dispose() => _dir.Dispose();
+
+    private Func<string, string?> Env(string? xdg, string? home) => name => name switch
+    {
+        "XDG_DATA_HOME" => xdg,
+        "HOME" => home,
+        _ => null,
+    };
+
+    [Fact]
+    public void An_explicit_folder_wins_and_holds_everything()
+    {
+        string explicitDir = _dir.Combine("mine");
+        var paths = DataPaths.Resolve(explicitDir, Env(_dir.Combine("xdg"), _dir.Combine("home")));
+
+        Assert.Equal(explicitDir, paths.Root);
+        Assert.True(Directory.Exists(explicitDir));
+        Assert.Equal(Path.Combine(explicitDir, "logs", "coinorbit.log"), paths.LogFile);
+        Assert.Equal(Path.Combine(explicitDir, "prefs.json"), paths.PreferencesFile);
+        Assert.Equal(Path.Combine(explicitDir, "secure"), paths.SecureFolder);
+        Assert.False(Directory.Exists(_dir.Combine("xdg")));
+    }
+
+    [Theory]
+    [InlineData("xdg", "xdg/coinorbit")]
+    [InlineData(null, "home/.local/share/coinorbit")]
+    [InlineData("", "home/.local/share/coinorbit")]
+    [InlineData("relative/xdg", "home/.local/share/coinorbit")] // a relative XDG_DATA_HOME is invalid
+    public void Without_an_explicit_folder_the_xdg_data_folder_is_used(string? xdg, string expected)
+    {
+        string? xdgValue = xdg is null or "" || xdg.StartsWith("relative", StringComparison.Ordinal) ? xdg : _dir.Combine(xdg);
+        var paths = DataPaths.Resolve(null, Env(xdgValue, _dir.Combine("home")));
+
+        Assert.Equal(_dir.Combine(expected.Split('/')), paths.Root);
+        Assert.True(Directory.Exists(paths.Root));
+        if (!OperatingSystem.IsWindows())
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(paths.Root));
+    }
+
+    [Fact]
+    public void The_services_built_on_one_folder_keep_everything_inside_it()
+    {
+        var paths = DataPaths.Resolve(_dir.Combine("root"), Env(null, _dir.Combine("home")));
+        using (var log = new EngineLog(paths.LogFile, null, null))
+        {
+            var prefs = FilePreferences.ForDataFolder(paths, log);
+            prefs.SetInt("MusicCount", 1);
+            var creds = ProtectedCredentialStore.ForDataFolder(paths, log);
+            creds.Set("Password", "pw");
+            log.Info("done");
+        }
+
+        var files = Directory.GetFiles(paths.Root, "*", SearchOption.AllDirectories)
+            .Select(f => Path.GetRelativePath(paths.Root, f).Replace('\\', '/'))
+            .Order(StringComparer.Ordinal);
+        Assert.Equal(["logs/coinorbit.log", "prefs.json", "secure/credentials.bin", "secure/credentials.key"], files);
+        Assert.False(Directory.Exists(_dir.Combine("home")));
+    }
+}
