@@ -116,7 +116,7 @@ public sealed class Animator : Component
 
     public void Stop() => _current = null;
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (_current == null) return;
         _time += Time.deltaTime * speed;

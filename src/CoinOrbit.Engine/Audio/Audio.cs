@@ -36,7 +36,7 @@ public sealed class AudioSource : Component
 
     public bool isPlaying => World.Audio.IsPlaying(this);
 
-    protected internal override void Start()
+    protected override void Start()
     {
         if (playOnAwake) Play();
     }
@@ -49,7 +49,7 @@ public sealed class AudioSource : Component
 
     public void Stop() => World.Audio.Stop(this);
 
-    protected internal override void OnDisable() => Stop();
+    protected override void OnDisable() => Stop();
 }
 
 /// <summary>No device: sounds "play" for their length on real time, and every cue is recorded.</summary>

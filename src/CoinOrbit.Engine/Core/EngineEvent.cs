@@ -6,16 +6,24 @@ public class EngineEvent
 {
     private protected readonly List<Delegate> Listeners = new();
 
+    // What Invoke walks: a copy taken once per change of the listeners, so a listener may add or
+    // remove listeners while it runs, and raising the event (every frame for a scroll) allocates nothing.
+    private Delegate[]? _snapshot;
+
+    private protected Delegate[] Snapshot() => _snapshot ??= Listeners.ToArray();
+
+    private protected void Changed() => _snapshot = null;
+
     public int ListenerCount => Listeners.Count;
 
-    public void AddListener(Action listener) => Listeners.Add(listener);
-    public void RemoveListener(Action listener) => Listeners.Remove(listener);
-    public void RemoveAllListeners() => Listeners.Clear();
+    public void AddListener(Action listener) { Listeners.Add(listener); Changed(); }
+    public void RemoveListener(Action listener) { Listeners.Remove(listener); Changed(); }
+    public void RemoveAllListeners() { Listeners.Clear(); Changed(); }
 
     public void Invoke()
     {
         if (Listeners.Count == 0) return;
-        foreach (var l in Listeners.ToArray()) ((Action)l)();
+        foreach (var l in Snapshot()) ((Action)l)();
     }
 
     /// <summary>Copy for an instantiated template: listeners on template components move to the copies.</summary>
@@ -34,13 +42,13 @@ public class EngineEvent
 
 public class EngineEvent<T> : EngineEvent
 {
-    public void AddListener(Action<T> listener) => Listeners.Add(listener);
-    public void RemoveListener(Action<T> listener) => Listeners.Remove(listener);
+    public void AddListener(Action<T> listener) { Listeners.Add(listener); Changed(); }
+    public void RemoveListener(Action<T> listener) { Listeners.Remove(listener); Changed(); }
 
     public void Invoke(T value)
     {
         if (Listeners.Count == 0) return;
-        foreach (var l in Listeners.ToArray())
+        foreach (var l in Snapshot())
         {
             if (l is Action<T> a) a(value);
             else if (l is Action plain) plain();

@@ -52,7 +52,7 @@ public sealed class SceneManager
             if (!root.SurvivesSceneLoad) _world.DestroyNow(root);
         ActiveSceneIndex = index;
         LoadCount++;
-        _builders[index](_world);
+        using (_world.DeferActivation()) _builders[index](_world);
         SceneLoaded?.Invoke(index);
     }
 }

@@ -186,7 +186,7 @@ public sealed class World
                 var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
                 return m != null && m.DeclaringType != typeof(Component);
             }
-            o = (Has(t, nameof(Component.Update)), Has(t, nameof(Component.LateUpdate)), Has(t, nameof(Component.FixedUpdate)));
+            o = (Has(t, "Update"), Has(t, "LateUpdate"), Has(t, "FixedUpdate"));
             OverrideCache[t] = o;
             return o;
         }
@@ -203,20 +203,57 @@ public sealed class World
         if (c.gameObject.activeInHierarchy) Activate(c);
     }
 
+    private int _deferDepth;
+    private readonly List<Component> _deferred = new();
+
+    /// <summary>
+    /// While the returned scope is open, components added or shown wait: their Awake and
+    /// OnEnable run when it closes, after every field has been wired. Scene loads build inside one.
+    /// </summary>
+    public IDisposable DeferActivation()
+    {
+        _deferDepth++;
+        return new DeferScope(this);
+    }
+
+    private sealed class DeferScope(World world) : IDisposable
+    {
+        private bool _closed;
+
+        public void Dispose()
+        {
+            if (_closed) return;
+            _closed = true;
+            if (--world._deferDepth > 0) return;
+            // Awake and OnEnable may add more components; they join the end of the list.
+            for (int i = 0; i < world._deferred.Count; i++)
+            {
+                var c = world._deferred[i];
+                if (c.gameObject.activeInHierarchy) world.Activate(c);
+            }
+            world._deferred.Clear();
+        }
+    }
+
     /// <summary>Awake (once) then OnEnable, and queue Start.</summary>
     private void Activate(Component c)
     {
         if (c.IsDestroyed) return;
+        if (_deferDepth > 0)
+        {
+            if (!_deferred.Contains(c)) _deferred.Add(c);
+            return;
+        }
         if (!c.Awoken)
         {
             c.Awoken = true;
-            Safe(c, static x => x.Awake());
+            Safe(c, static x => x.CallAwake());
             if (c.IsDestroyed || !c.gameObject.activeInHierarchy) return;
         }
         if (c.enabled && !c.EnabledCalled)
         {
             c.EnabledCalled = true;
-            Safe(c, static x => x.OnEnable());
+            Safe(c, static x => x.CallOnEnable());
             if (!c.Started && !c.StartQueued) { c.StartQueued = true; _pendingStart.Add(c); }
         }
     }
@@ -225,7 +262,7 @@ public sealed class World
     {
         if (!c.EnabledCalled) return;
         c.EnabledCalled = false;
-        Safe(c, static x => x.OnDisable());
+        Safe(c, static x => x.CallOnDisable());
         if (c is Collider2D col) Physics.EndContactsOf(col);
     }
 
@@ -292,7 +329,7 @@ public sealed class World
             Time.fixedStepCount++;
             Time.inFixedTimeStep = true;
             Time.deltaTime = (float)step;
-            RunList(_fixedUpdaters, static c => c.FixedUpdate());
+            RunList(_fixedUpdaters, static c => c.CallFixedUpdate());
             Physics.Step();
             Time.inFixedTimeStep = false;
             RunPendingStarts();
@@ -306,9 +343,9 @@ public sealed class World
         Input.BeginFrame();
         Events.Process();
         RunPendingStarts();
-        RunList(_updaters, static c => c.Update());
+        RunList(_updaters, static c => c.CallUpdate());
         Coroutines.Tick();
-        RunList(_lateUpdaters, static c => c.LateUpdate());
+        RunList(_lateUpdaters, static c => c.CallLateUpdate());
         Tweens.Tick(scaled, dt);
         Audio.Update(dt);
         ProcessDelayedDestroys();
@@ -328,7 +365,7 @@ public sealed class World
             c.StartQueued = false;
             if (c.Started || !c.isActiveAndEnabled) continue;
             c.Started = true;
-            Safe(c, static x => x.Start());
+            Safe(c, static x => x.CallStart());
         }
         _pendingStart.Clear();
     }
@@ -391,7 +428,7 @@ public sealed class World
         foreach (var c in go.Components)
         {
             if (c.IsDestroyed) continue;
-            if (c.Awoken) Safe(c, static x => x.OnDestroy());
+            if (c.Awoken) Safe(c, static x => x.CallOnDestroy());
             c.IsDestroyed = true;
             if (c is Collider2D col) Physics.Unregister(col);
             if (MainCamera == c) MainCamera = null;
@@ -405,7 +442,7 @@ public sealed class World
     {
         if (c.IsDestroyed) return;
         Deactivate(c);
-        if (c.Awoken) Safe(c, static x => x.OnDestroy());
+        if (c.Awoken) Safe(c, static x => x.CallOnDestroy());
         c.IsDestroyed = true;
         if (c is Collider2D col) Physics.Unregister(col);
         c.gameObject.RemoveComponentEntry(c);
@@ -427,7 +464,7 @@ public sealed class World
         IsPaused = paused;
         foreach (var list in new[] { AllComponents() })
             foreach (var c in list)
-                if (c.isActiveAndEnabled) Safe(c, x => x.OnApplicationPause(paused));
+                if (c.isActiveAndEnabled) Safe(c, x => x.CallOnApplicationPause(paused));
     }
 
     public List<Component> AllComponents()

@@ -26,7 +26,7 @@ public abstract class Selectable : Component
     /// <summary>Tint the host multiplies into the target graphic.</summary>
     public Color CurrentTint => !IsInteractable() ? new Color(0.78f, 0.78f, 0.78f, 0.5f) : Pressed ? new Color(0.82f, 0.82f, 0.82f) : Color.white;
 
-    protected internal override void Awake() => targetGraphic ??= GetComponent<Graphic>();
+    protected override void Awake() => targetGraphic ??= GetComponent<Graphic>();
 }
 
 /// <summary>Raises <see cref="onClick"/> when pressed and released over it.</summary>
@@ -44,5 +44,5 @@ public sealed class Button : Selectable, IPointerClickHandler, IPointerDownHandl
 
     public void OnPointerUp(PointerEventData e) => Pressed = false;
 
-    protected internal override void OnDisable() => Pressed = false;
+    protected override void OnDisable() => Pressed = false;
 }

@@ -10,7 +10,7 @@ public sealed class Canvas : Component
 {
     public int sortingOrder;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         if (gameObject.rectTransform is { } rt)
         {
@@ -20,7 +20,7 @@ public sealed class Canvas : Component
         World.Events.RegisterCanvas(this);
     }
 
-    protected internal override void OnDestroy() => World.Events.UnregisterCanvas(this);
+    protected override void OnDestroy() => World.Events.UnregisterCanvas(this);
 }
 
 /// <summary>Fades and gates a whole subtree: opacity, whether it takes clicks, whether it blocks them.</summary>

@@ -111,12 +111,14 @@ public sealed class EventSystem
         return null;
     }
 
-    private static void Send<T>(GameObject? target, Action<T> call) where T : class
+    // The event data goes in as an argument so the calls are static lambdas: a drag sends
+    // every frame and must not allocate a closure each time.
+    private static void Send<T>(GameObject? target, PointerEventData data, Action<T, PointerEventData> call) where T : class
     {
         if (target == null || !target.activeInHierarchy) return;
         var comps = target.Components;
         for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is T h && comps[i].isActiveAndEnabled) call(h);
+            if (comps[i] is T h && comps[i].isActiveAndEnabled) call(h, data);
     }
 
     private void PointerDown(Vector2 p)
@@ -133,7 +135,7 @@ public sealed class EventSystem
         _data.pointerPress = _clickTarget;
         var field = FindUp<InputField>(hit)?.GetComponent<InputField>();
         if (field != Focused) Unfocus(Focused);
-        Send<IPointerDownHandler>(_downTarget, h => h.OnPointerDown(_data));
+        Send<IPointerDownHandler>(_downTarget, _data, static (h, d) => h.OnPointerDown(d));
     }
 
     private void PointerMove(Vector2 p)
@@ -144,9 +146,9 @@ public sealed class EventSystem
         if (!_data.dragging && Vector2.Distance(p, _data.pressPosition) >= DragThreshold)
         {
             _data.dragging = true;
-            Send<IBeginDragHandler>(_dragTarget, h => h.OnBeginDrag(_data));
+            Send<IBeginDragHandler>(_dragTarget, _data, static (h, d) => h.OnBeginDrag(d));
         }
-        if (_data.dragging) Send<IDragHandler>(_dragTarget, h => h.OnDrag(_data));
+        if (_data.dragging) Send<IDragHandler>(_dragTarget, _data, static (h, d) => h.OnDrag(d));
     }
 
     private void PointerUp(Vector2 p)
@@ -155,10 +157,10 @@ public sealed class EventSystem
         if (p != _data.position) PointerMove(p);
         _pressed = false;
         _data.position = p;
-        Send<IPointerUpHandler>(_downTarget, h => h.OnPointerUp(_data));
-        if (_data.dragging) Send<IEndDragHandler>(_dragTarget, h => h.OnEndDrag(_data));
+        Send<IPointerUpHandler>(_downTarget, _data, static (h, d) => h.OnPointerUp(d));
+        if (_data.dragging) Send<IEndDragHandler>(_dragTarget, _data, static (h, d) => h.OnEndDrag(d));
         else if (_clickTarget != null && FindUp<IPointerClickHandler>(Raycast(p)?.gameObject) == _clickTarget)
-            Send<IPointerClickHandler>(_clickTarget, h => h.OnPointerClick(_data));
+            Send<IPointerClickHandler>(_clickTarget, _data, static (h, d) => h.OnPointerClick(d));
         _downTarget = _clickTarget = _dragTarget = null;
         _data.dragging = false;
     }

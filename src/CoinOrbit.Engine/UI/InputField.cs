@@ -64,7 +64,7 @@ public sealed class InputField : Selectable, IPointerClickHandler
     /// <summary>The caret as an index into <see cref="DisplayText"/>.</summary>
     public int DisplayCaret => contentType == ContentType.Password ? new StringInfoCount(_text[..Math.Min(caretPosition, _text.Length)]).Count : caretPosition;
 
-    protected internal override void Start() => Refresh();
+    protected override void Start() => Refresh();
 
     private void Refresh()
     {
@@ -186,7 +186,7 @@ public sealed class InputField : Selectable, IPointerClickHandler
         }
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         base.OnDisable();
         if (isFocused) DeactivateInputField();

@@ -26,7 +26,7 @@ public sealed class GridLayoutGroup : Component
     public GridConstraint constraint;
     public int constraintCount = 1;
 
-    protected internal override void LateUpdate() => LayoutNow();
+    protected override void LateUpdate() => LayoutNow();
 
     public void LayoutNow()
     {
@@ -77,7 +77,7 @@ public sealed class VerticalLayoutGroup : Component
     public float paddingLeft, paddingTop, paddingRight, paddingBottom;
     public bool fitHeight;
 
-    protected internal override void LateUpdate() => LayoutNow();
+    protected override void LateUpdate() => LayoutNow();
 
     public void LayoutNow()
     {

@@ -24,7 +24,7 @@ public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEn
 
     private RectTransform View => viewport ?? gameObject.rectTransform!;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         if (gameObject.GetComponent<RectMask2D>() == null && viewport == null) gameObject.AddComponent<RectMask2D>();
     }
@@ -167,7 +167,7 @@ public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEn
 
     public bool IsDragging => _dragging;
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         if (content == null) return;
         float dt = World.Time.unscaledDeltaTime;
