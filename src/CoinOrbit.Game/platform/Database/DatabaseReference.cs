@@ -1,0 +1,79 @@
+namespace CoinOrbit.Platform.Database;
+
+/// <summary>
+/// A location in the database tree. Cheap to make; two references to the same path are
+/// interchangeable (a handler added on one can be removed on the other).
+/// </summary>
+public sealed class DatabaseReference
+{
+    private readonly IDatabaseBackend backend;
+
+    private DatabaseReference(IDatabaseBackend backend, string path)
+    {
+        this.backend = backend;
+        Path = path;
+        var slash = path.LastIndexOf('/');
+        Key = path.Length == 0 ? null : path[(slash + 1)..];
+    }
+
+    /// <summary>The keys from the root joined by "/"; "" at the root.</summary>
+    public string Path { get; }
+
+    /// <summary>The last key of the path; null at the root.</summary>
+    public string? Key { get; }
+
+    /// <summary>Value changes of this node, raised on the main thread: once with the current
+    /// value when a handler is added, then after each write that changes the node.</summary>
+    public event EventHandler<ValueChangedEventArgs>? ValueChanged
+    {
+        add
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            backend.AddValueChanged(this, value);
+        }
+
+        remove
+        {
+            if (value is not null)
+            {
+                backend.RemoveValueChanged(Path, value);
+            }
+        }
+    }
+
+    public static DatabaseReference Root(IDatabaseBackend backend)
+    {
+        ArgumentNullException.ThrowIfNull(backend);
+        return new DatabaseReference(backend, string.Empty);
+    }
+
+    /// <summary>
+    /// The reference at <paramref name="pathOrSegment"/> below this one: one key or keys joined
+    /// by "/". Throws <see cref="InvalidDatabaseKeyException"/> for an empty key, a key holding
+    /// . $ # [ ] / or a control character, or a path past the database's limits.
+    /// </summary>
+    public DatabaseReference Child(string pathOrSegment) =>
+        new(backend, DatabaseKeys.Join(Path, pathOrSegment, nameof(pathOrSegment)));
+
+    /// <summary>A new child whose key is a fresh push key (unique, in creation order).</summary>
+    public DatabaseReference Push() => Child(backend.NextPushKey());
+
+    /// <summary>Reads the node once; <paramref name="completion"/> runs on the main thread.</summary>
+    public void GetValueAsync(Action<DatabaseReadResult> completion)
+    {
+        ArgumentNullException.ThrowIfNull(completion);
+        backend.Read(Path, completion);
+    }
+
+    /// <summary>
+    /// Replaces the node with <paramref name="json"/>; null or an empty object removes it.
+    /// Text that is not JSON throws <see cref="ArgumentException"/> here and writes nothing.
+    /// </summary>
+    public Task SetRawJsonValueAsync(string json) => backend.Write(Path, DatabaseWrite.FromJson(json, Path));
+
+    /// <summary>Replaces the node with text, a number, a bool, null (removes it) or
+    /// <see cref="ServerValue.Timestamp"/>.</summary>
+    public Task SetValueAsync(object? value) => backend.Write(Path, DatabaseWrite.FromValue(value));
+
+    public override string ToString() => "/" + Path;
+}

@@ -1,0 +1,27 @@
+namespace CoinOrbit.Platform.Database;
+
+/// <summary>
+/// What a database implementation supplies to <see cref="DatabaseReference"/>. Paths are
+/// validated, "/"-joined keys relative to the root ("" is the root). Implementations apply one
+/// client's operations in the order issued.
+/// </summary>
+public interface IDatabaseBackend
+{
+    /// <summary>A new push key: unique and later than every key this client made before.</summary>
+    string NextPushKey();
+
+    /// <summary>Reads the node once; <paramref name="completion"/> runs on the main thread.</summary>
+    void Read(string path, Action<DatabaseReadResult> completion);
+
+    /// <summary>Replaces the node with <paramref name="data"/>; no leaves removes it.</summary>
+    Task Write(string path, DatabaseWrite data);
+
+    /// <summary>
+    /// Starts delivering value changes of <paramref name="reference"/>'s node to
+    /// <paramref name="handler"/> on the main thread, first with the current value.
+    /// </summary>
+    void AddValueChanged(DatabaseReference reference, EventHandler<ValueChangedEventArgs> handler);
+
+    /// <summary>Stops the deliveries; none arrives after this call returns on the main thread.</summary>
+    void RemoveValueChanged(string path, EventHandler<ValueChangedEventArgs> handler);
+}

@@ -1,0 +1,458 @@
+using System.Collections.Concurrent;
+using CoinOrbit.Engine.Services;
+using CoinOrbit.Platform.Database;
+using Microsoft.Data.Sqlite;
+
+namespace CoinOrbit.Services.Embedded.RealtimeDb;
+
+/// <summary>
+/// The realtime tree kept on this machine in "coinorbit.db" (SQLite, WAL). Callers only
+/// validate and enqueue; one worker thread applies the operations in the order issued, each
+/// write in its own transaction, and posts read results and value changes to the main thread.
+/// A write stays queued until it is committed: lock contention from another process is waited
+/// out and retried; only a failure that cannot pass (a damaged file, a full disk) drops it,
+/// with an error line. Dispose, and process exit, drain the queue first.
+/// </summary>
+public sealed class EmbeddedRealtimeDatabase : IRealtimeDatabase, IDatabaseBackend
+{
+    public const string FileName = "coinorbit.db";
+
+    /// <summary>The version written by <see cref="SeedIfEmpty"/> on a first start.</summary>
+    public const string SeedGameVersion = "0.1";
+
+    private static readonly TimeSpan DefaultBusyTimeout = TimeSpan.FromSeconds(5);
+    private static readonly TimeSpan FirstRetryDelay = TimeSpan.FromMilliseconds(10);
+    private static readonly TimeSpan LongestRetryDelay = TimeSpan.FromSeconds(1);
+
+    private readonly string dataDirectory;
+    private readonly IMainThreadDispatcher dispatcher;
+    private readonly ILog log;
+    private readonly TimeProvider clock;
+    private readonly TimeSpan busyTimeout;
+    private readonly PushIdGenerator pushIds;
+    private readonly BlockingCollection<Operation> queue = new(new ConcurrentQueue<Operation>());
+    private readonly Lock gate = new();
+    private readonly List<Subscription> subscriptions = [];
+    private readonly Thread worker;
+    private readonly EventHandler processExitHandler;
+    private bool disposed;
+
+    // Worker thread only.
+    private SqliteTree? tree;
+    private string? brokenReason;
+
+    public EmbeddedRealtimeDatabase(string dataDirectory, IMainThreadDispatcher dispatcher, ILog log, TimeProvider? clock = null)
+        : this(dataDirectory, dispatcher, log, clock, DefaultBusyTimeout)
+    {
+    }
+
+    internal EmbeddedRealtimeDatabase(string dataDirectory, IMainThreadDispatcher dispatcher, ILog log, TimeProvider? clock, TimeSpan busyTimeout)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(dataDirectory);
+        ArgumentNullException.ThrowIfNull(dispatcher);
+        ArgumentNullException.ThrowIfNull(log);
+        this.dataDirectory = Path.GetFullPath(dataDirectory);
+        this.dispatcher = dispatcher;
+        this.log = log;
+        this.clock = clock ?? TimeProvider.System;
+        this.busyTimeout = busyTimeout;
+        DatabaseFile = Path.Combine(this.dataDirectory, FileName);
+        pushIds = new PushIdGenerator(NowMs);
+        RootReference = DatabaseReference.Root(this);
+
+        processExitHandler = (_, _) => Dispose();
+        AppDomain.CurrentDomain.ProcessExit += processExitHandler;
+        worker = new Thread(Work) { Name = "Realtime database", IsBackground = true };
+        worker.Start();
+    }
+
+    public string DatabaseFile { get; }
+
+    public DatabaseReference RootReference { get; }
+
+    public Task FlushAsync()
+    {
+        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        lock (gate)
+        {
+            if (disposed)
+            {
+                // Dispose has drained everything already.
+                return Task.CompletedTask;
+            }
+
+            queue.Add(new FlushOperation(done));
+        }
+
+        return done.Task;
+    }
+
+    /// <summary>
+    /// On a first start (no "GameVersion" yet) writes "GameVersion" = "0.1" and
+    /// <paramref name="gameSettingsJson"/> as "GameSettings", in one transaction. The task tells
+    /// whether it wrote. Throws <see cref="ArgumentException"/> for settings that are not JSON.
+    /// </summary>
+    public Task<bool> SeedIfEmpty(string gameSettingsJson)
+    {
+        var settings = DatabaseWrite.FromJson(gameSettingsJson, "GameSettings");
+        var version = DatabaseWrite.FromValue(SeedGameVersion);
+        var done = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
+        Enqueue(new SeedOperation(version, settings, done));
+        return done.Task;
+    }
+
+    /// <summary>Applies every queued operation, then closes the file.</summary>
+    public void Dispose()
+    {
+        lock (gate)
+        {
+            if (disposed)
+            {
+                return;
+            }
+
+            disposed = true;
+            queue.CompleteAdding();
+        }
+
+        AppDomain.CurrentDomain.ProcessExit -= processExitHandler;
+        if (Thread.CurrentThread != worker)
+        {
+            worker.Join();
+        }
+    }
+
+    string IDatabaseBackend.NextPushKey() => pushIds.Next();
+
+    void IDatabaseBackend.Read(string path, Action<DatabaseReadResult> completion) =>
+        Enqueue(new ReadOperation(path, completion));
+
+    Task IDatabaseBackend.Write(string path, DatabaseWrite data)
+    {
+        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        Enqueue(new WriteOperation(path, data, done));
+        return done.Task;
+    }
+
+    void IDatabaseBackend.AddValueChanged(DatabaseReference reference, EventHandler<ValueChangedEventArgs> handler)
+    {
+        var subscription = new Subscription(reference, handler);
+        lock (gate)
+        {
+            ObjectDisposedException.ThrowIf(disposed, this);
+            subscriptions.Add(subscription);
+            queue.Add(new SubscribeOperation(subscription));
+        }
+    }
+
+    void IDatabaseBackend.RemoveValueChanged(string path, EventHandler<ValueChangedEventArgs> handler)
+    {
+        lock (gate)
+        {
+            var index = subscriptions.FindLastIndex(s => s.Path == path && s.Handler == handler);
+            if (index >= 0)
+            {
+                // Deliveries already posted check this flag on the main thread and drop themselves.
+                subscriptions[index].Active = false;
+                subscriptions.RemoveAt(index);
+            }
+        }
+    }
+
+    private long NowMs() => clock.GetUtcNow().ToUnixTimeMilliseconds();
+
+    private void Enqueue(Operation operation)
+    {
+        lock (gate)
+        {
+            ObjectDisposedException.ThrowIf(disposed, this);
+            queue.Add(operation);
+        }
+    }
+
+    private void Work()
+    {
+        try
+        {
+            foreach (var operation in queue.GetConsumingEnumerable())
+            {
+                try
+                {
+                    Apply(operation);
+                }
+                catch (Exception e)
+                {
+                    // The worker must outlive any one operation, and no caller may wait forever.
+                    log.Error($"Realtime database: unexpected failure: {e}");
+                    Fail(operation, e);
+                }
+            }
+        }
+        finally
+        {
+            tree?.Dispose();
+            tree = null;
+        }
+    }
+
+    private void Apply(Operation operation)
+    {
+        switch (operation)
+        {
+            case WriteOperation write:
+                ApplyWrite(write);
+                break;
+            case ReadOperation read:
+                var result = ReadResult(read.Path, out _);
+                dispatcher.Post(() => read.Completion(result));
+                break;
+            case SubscribeOperation subscribe:
+                ApplySubscribe(subscribe.Subscription);
+                break;
+            case SeedOperation seed:
+                ApplySeed(seed);
+                break;
+            case FlushOperation flush:
+                flush.Done.TrySetResult();
+                break;
+        }
+    }
+
+    private void Fail(Operation operation, Exception e)
+    {
+        switch (operation)
+        {
+            case WriteOperation write:
+                write.Done.TrySetException(e);
+                break;
+            case ReadOperation read:
+                var result = DatabaseReadResult.Faulted(KeyOf(read.Path), e);
+                dispatcher.Post(() => read.Completion(result));
+                break;
+            case SeedOperation seed:
+                seed.Done.TrySetException(e);
+                break;
+            case FlushOperation flush:
+                flush.Done.TrySetException(e);
+                break;
+        }
+    }
+
+    private static string? KeyOf(string path) => path.Length == 0 ? null : path[(path.LastIndexOf('/') + 1)..];
+
+    private void ApplyWrite(WriteOperation write)
+    {
+        if (!Commit($"the write at /{write.Path}", t => t.Replace(write.Path, write.Data, NowMs()), out var error))
+        {
+            log.Error($"Realtime database: the write at /{write.Path} was not saved: {error!.Message}");
+            write.Done.TrySetException(error);
+            return;
+        }
+
+        write.Done.TrySetResult();
+        NotifyChanged(write.Path);
+    }
+
+    private void ApplySeed(SeedOperation seed)
+    {
+        var wrote = false;
+        var writes = new List<(string, DatabaseWrite)> { ("GameVersion", seed.Version), ("GameSettings", seed.Settings) };
+        if (!Commit("the first-start seed", t => wrote = t.ReplaceUnlessExists("GameVersion", writes, NowMs()), out var error))
+        {
+            log.Error($"Realtime database: the first-start seed was not saved: {error!.Message}");
+            seed.Done.TrySetException(error);
+            return;
+        }
+
+        seed.Done.TrySetResult(wrote);
+        if (wrote)
+        {
+            log.Info("Realtime database: first start, wrote GameVersion and GameSettings.");
+            NotifyChanged("GameVersion");
+            NotifyChanged("GameSettings");
+        }
+    }
+
+    private void ApplySubscribe(Subscription subscription)
+    {
+        var result = ReadResult(subscription.Path, out var json);
+        subscription.LastJson = json;
+        subscription.Started = true;
+        Deliver(subscription, result);
+    }
+
+    // After a write at writtenPath: every subscribed node at, above or below it whose value differs.
+    private void NotifyChanged(string writtenPath)
+    {
+        List<Subscription> related;
+        lock (gate)
+        {
+            related = subscriptions.FindAll(s => s.Started && IsRelated(s.Path, writtenPath));
+        }
+
+        foreach (var group in related.GroupBy(s => s.Path, StringComparer.Ordinal))
+        {
+            var result = ReadResult(group.Key, out var json);
+            foreach (var subscription in group)
+            {
+                if (result.IsCompleted && string.Equals(subscription.LastJson, json, StringComparison.Ordinal))
+                {
+                    continue;
+                }
+
+                subscription.LastJson = json;
+                Deliver(subscription, result);
+            }
+        }
+    }
+
+    private void Deliver(Subscription subscription, DatabaseReadResult result)
+    {
+        var args = new ValueChangedEventArgs(result.Snapshot, result.ErrorMessage);
+        dispatcher.Post(() =>
+        {
+            if (subscription.Active)
+            {
+                subscription.Handler(subscription.Reference, args);
+            }
+        });
+    }
+
+    private static bool IsRelated(string a, string b) =>
+        a.Length == 0 || b.Length == 0 || a == b ||
+        (a.Length > b.Length ? a.StartsWith(b + "/", StringComparison.Ordinal) : b.StartsWith(a + "/", StringComparison.Ordinal));
+
+    private DatabaseReadResult ReadResult(string path, out string? json)
+    {
+        json = null;
+        var key = KeyOf(path);
+        string? read = null;
+        if (!Commit($"the read at /{path}", t => read = t.ReadJson(path), out var error))
+        {
+            log.Error($"Realtime database: the read at /{path} failed: {error!.Message}");
+            return DatabaseReadResult.Faulted(key, error);
+        }
+
+        json = read;
+        return DatabaseReadResult.Completed(new DataSnapshot(key, read));
+    }
+
+    /// <summary>
+    /// Runs <paramref name="action"/> against the open file, waiting out lock contention for as
+    /// long as it lasts. False, with the reason, when it cannot succeed.
+    /// </summary>
+    private bool Commit(string what, Action<SqliteTree> action, out Exception? error)
+    {
+        error = null;
+        var delay = FirstRetryDelay;
+        var retried = false;
+        while (true)
+        {
+            if (brokenReason is not null)
+            {
+                error = new IOException(brokenReason);
+                return false;
+            }
+
+            try
+            {
+                if (tree is null)
+                {
+                    Directory.CreateDirectory(dataDirectory);
+                    tree = new SqliteTree(DatabaseFile, busyTimeout);
+                }
+
+                tree.Open();
+                action(tree);
+                if (retried)
+                {
+                    log.Info($"Realtime database: {what} went through after waiting for {DatabaseFile}.");
+                }
+
+                return true;
+            }
+            catch (SqliteException e) when (SqliteTree.IsTransient(e))
+            {
+                if (!retried)
+                {
+                    log.Info($"Realtime database: {DatabaseFile} is busy; {what} waits and tries again ({e.Message}).");
+                    retried = true;
+                }
+
+                Thread.Sleep(delay);
+                delay = delay * 2 > LongestRetryDelay ? LongestRetryDelay : delay * 2;
+            }
+            catch (SqliteException e) when (SqliteTree.IsCorrupt(e))
+            {
+                // Leave the file as it is: the player's data may still be recovered from it.
+                brokenReason = $"The database file {DatabaseFile} is damaged or not a database ({e.Message}); it is left untouched.";
+                log.Error($"Realtime database: {brokenReason}");
+                CloseTree();
+            }
+            catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
+            {
+                error = e;
+                return false;
+            }
+        }
+    }
+
+    private void CloseTree()
+    {
+        tree?.Dispose();
+        tree = null;
+    }
+
+    private sealed class Subscription(DatabaseReference reference, EventHandler<ValueChangedEventArgs> handler)
+    {
+        public DatabaseReference Reference { get; } = reference;
+
+        public EventHandler<ValueChangedEventArgs> Handler { get; } = handler;
+
+        public string Path => Reference.Path;
+
+        public volatile bool Active = true;
+
+        // Worker thread only.
+        public bool Started { get; set; }
+
+        public string? LastJson { get; set; }
+    }
+
+    private abstract class Operation;
+
+    private sealed class WriteOperation(string path, DatabaseWrite data, TaskCompletionSource done) : Operation
+    {
+        public string Path { get; } = path;
+
+        public DatabaseWrite Data { get; } = data;
+
+        public TaskCompletionSource Done { get; } = done;
+    }
+
+    private sealed class ReadOperation(string path, Action<DatabaseReadResult> completion) : Operation
+    {
+        public string Path { get; } = path;
+
+        public Action<DatabaseReadResult> Completion { get; } = completion;
+    }
+
+    private sealed class SubscribeOperation(Subscription subscription) : Operation
+    {
+        public Subscription Subscription { get; } = subscription;
+    }
+
+    private sealed class SeedOperation(DatabaseWrite version, DatabaseWrite settings, TaskCompletionSource<bool> done) : Operation
+    {
+        public DatabaseWrite Version { get; } = version;
+
+        public DatabaseWrite Settings { get; } = settings;
+
+        public TaskCompletionSource<bool> Done { get; } = done;
+    }
+
+    private sealed class FlushOperation(TaskCompletionSource done) : Operation
+    {
+        public TaskCompletionSource Done { get; } = done;
+    }
+}

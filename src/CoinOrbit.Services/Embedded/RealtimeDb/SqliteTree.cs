@@ -1,0 +1,268 @@
+using System.Buffers;
+using System.Globalization;
+using System.Text;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using CoinOrbit.Platform.Database;
+using Microsoft.Data.Sqlite;
+
+namespace CoinOrbit.Services.Embedded.RealtimeDb;
+
+/// <summary>
+/// The JSON tree in one SQLite table, one row per leaf: the leaf's path ("" for a value at the
+/// root, otherwise "/" before every key) and its JSON literal. No stored leaf has descendants,
+/// and a node's subtree is the path itself plus the range between path + "/" and path + "0"
+/// ('0' follows '/'; keys hold no '/'), so subtree reads and replaces are index range scans.
+/// Used by one thread only.
+/// </summary>
+internal sealed class SqliteTree : IDisposable
+{
+    private static readonly JsonWriterOptions LeafMapOptions = new()
+    {
+        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+        SkipValidation = true,
+    };
+
+    private const int LeavesPerStatement = 200;
+
+    private readonly SqliteConnection connection;
+    private SqliteCommand? selectExact;
+    private SqliteCommand? selectRange;
+    private SqliteCommand? selectAny;
+    private SqliteCommand? deleteExact;
+    private SqliteCommand? deleteRange;
+    private SqliteCommand? insert;
+    private readonly int busyTimeoutMs;
+    private bool ready;
+
+    /// <param name="busyTimeout">How long one statement waits for another connection's lock
+    /// before it fails as busy.</param>
+    public SqliteTree(string file, TimeSpan busyTimeout)
+    {
+        File = file;
+        busyTimeoutMs = (int)Math.Max(1, busyTimeout.TotalMilliseconds);
+        var builder = new SqliteConnectionStringBuilder
+        {
+            DataSource = file,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            // One connection for the store's life; closing it must release the file.
+            Pooling = false,
+            // The provider's own retry loop on a busy statement, in whole seconds (0 would never end).
+            DefaultTimeout = Math.Max(1, busyTimeoutMs / 1000),
+        };
+        connection = new SqliteConnection(builder.ToString());
+    }
+
+    public string File { get; }
+
+    /// <summary>Opens the file and makes the table. Safe to call again after a failure.</summary>
+    public void Open()
+    {
+        if (ready)
+        {
+            return;
+        }
+
+        if (connection.State != System.Data.ConnectionState.Open)
+        {
+            connection.Open();
+        }
+
+        Execute($"PRAGMA busy_timeout = {busyTimeoutMs.ToString(CultureInfo.InvariantCulture)};");
+        // Reading the header happens here: a file that is not a database fails before anything is written.
+        Execute("PRAGMA journal_mode = WAL;");
+        // Every commit reaches the disk before its write counts as done.
+        Execute("PRAGMA synchronous = FULL;");
+        Execute("CREATE TABLE IF NOT EXISTS nodes (path TEXT NOT NULL PRIMARY KEY, value TEXT NOT NULL) WITHOUT ROWID;");
+
+        selectExact ??= Prepare("SELECT value FROM nodes WHERE path = $path;", "$path");
+        // One row back for a whole subtree: far cheaper than stepping through thousands of rows.
+        // Keys and stored literals hold no tab or line feed, so these separators are safe.
+        selectRange ??= Prepare("SELECT group_concat(path || char(9) || value, char(10)) FROM nodes WHERE path > $low AND path < $high;", "$low", "$high");
+        selectAny ??= Prepare("SELECT 1 FROM nodes WHERE path > $low AND path < $high LIMIT 1;", "$low", "$high");
+        deleteExact ??= Prepare("DELETE FROM nodes WHERE path = $path;", "$path");
+        deleteRange ??= Prepare("DELETE FROM nodes WHERE path > $low AND path < $high;", "$low", "$high");
+        // All leaves of a write in one statement, from a JSON object of path -> literal.
+        insert ??= Prepare("INSERT INTO nodes (path, value) SELECT key, value FROM json_each($leaves);", "$leaves");
+        ready = true;
+    }
+
+    public static string StoragePath(string path) => path.Length == 0 ? string.Empty : "/" + path;
+
+    /// <summary>The JSON of the node at <paramref name="path"/>, or null when it does not exist.</summary>
+    public string? ReadJson(string path, bool indented = false)
+    {
+        using var transaction = connection.BeginTransaction(deferred: true);
+        var json = ReadJson(transaction, StoragePath(path), indented);
+        transaction.Commit();
+        return json;
+    }
+
+    /// <summary>Replaces the node at <paramref name="path"/> in one transaction.</summary>
+    public void Replace(string path, DatabaseWrite data, long nowMs)
+    {
+        using var transaction = connection.BeginTransaction(deferred: false);
+        Replace(transaction, StoragePath(path), data, nowMs);
+        transaction.Commit();
+    }
+
+    /// <summary>
+    /// Writes every (path, data) pair in one transaction unless a node exists at
+    /// <paramref name="guardPath"/>; tells whether it wrote.
+    /// </summary>
+    public bool ReplaceUnlessExists(string guardPath, IReadOnlyList<(string Path, DatabaseWrite Data)> writes, long nowMs)
+    {
+        using var transaction = connection.BeginTransaction(deferred: false);
+        if (Exists(transaction, StoragePath(guardPath)))
+        {
+            transaction.Commit();
+            return false;
+        }
+
+        foreach (var (path, data) in writes)
+        {
+            Replace(transaction, StoragePath(path), data, nowMs);
+        }
+
+        transaction.Commit();
+        return true;
+    }
+
+    public void Dispose()
+    {
+        selectExact?.Dispose();
+        selectRange?.Dispose();
+        selectAny?.Dispose();
+        deleteExact?.Dispose();
+        deleteRange?.Dispose();
+        insert?.Dispose();
+        connection.Dispose();
+    }
+
+    /// <summary>Lock contention with another connection: waiting and trying again will succeed.</summary>
+    public static bool IsTransient(SqliteException e) => (e.SqliteErrorCode & 0xFF) is 5 or 6; // SQLITE_BUSY, SQLITE_LOCKED
+
+    /// <summary>The file is damaged or is not a database at all.</summary>
+    public static bool IsCorrupt(SqliteException e) => (e.SqliteErrorCode & 0xFF) is 11 or 26; // SQLITE_CORRUPT, SQLITE_NOTADB
+
+    private string? ReadJson(SqliteTransaction transaction, string storagePath, bool indented)
+    {
+        var exact = Bind(selectExact!, transaction);
+        exact.Parameters[0].Value = storagePath;
+        if (exact.ExecuteScalar() is string literal)
+        {
+            var single = new JsonTree();
+            single.Add(string.Empty, literal);
+            return single.ToJson(indented);
+        }
+
+        var range = Bind(selectRange!, transaction);
+        range.Parameters[0].Value = storagePath + "/";
+        range.Parameters[1].Value = storagePath + "0";
+        if (range.ExecuteScalar() is not string rows)
+        {
+            return null;
+        }
+
+        var tree = new JsonTree();
+        var skip = storagePath.Length + 1;
+        foreach (var row in rows.Split('\n'))
+        {
+            var tab = row.IndexOf('\t', StringComparison.Ordinal);
+            tree.Add(row[skip..tab], row[(tab + 1)..]);
+        }
+
+        return tree.ToJson(indented);
+    }
+
+    private bool Exists(SqliteTransaction transaction, string storagePath)
+    {
+        var exact = Bind(selectExact!, transaction);
+        exact.Parameters[0].Value = storagePath;
+        if (exact.ExecuteScalar() is not null)
+        {
+            return true;
+        }
+
+        var any = Bind(selectAny!, transaction);
+        any.Parameters[0].Value = storagePath + "/";
+        any.Parameters[1].Value = storagePath + "0";
+        return any.ExecuteScalar() is not null;
+    }
+
+    private void Replace(SqliteTransaction transaction, string storagePath, DatabaseWrite data, long nowMs)
+    {
+        var delete = Bind(deleteExact!, transaction);
+        delete.Parameters[0].Value = storagePath;
+        delete.ExecuteNonQuery();
+
+        var deleteBelow = Bind(deleteRange!, transaction);
+        deleteBelow.Parameters[0].Value = storagePath + "/";
+        deleteBelow.Parameters[1].Value = storagePath + "0";
+        deleteBelow.ExecuteNonQuery();
+
+        if (data.RemovesNode)
+        {
+            // Removing below a leaf, or where nothing is, changes nothing above.
+            return;
+        }
+
+        // A value under what was a leaf replaces that leaf.
+        for (var slash = storagePath.IndexOf('/', StringComparison.Ordinal); slash >= 0; slash = storagePath.IndexOf('/', slash + 1))
+        {
+            delete.Parameters[0].Value = storagePath[..slash];
+            delete.ExecuteNonQuery();
+        }
+
+        var now = nowMs.ToString(CultureInfo.InvariantCulture);
+        var add = Bind(insert!, transaction);
+        // In chunks, so no statement text is big enough to be a large-object allocation.
+        for (var first = 0; first < data.Leaves.Count; first += LeavesPerStatement)
+        {
+            var buffer = new ArrayBufferWriter<byte>(16 * 1024);
+            using (var writer = new Utf8JsonWriter(buffer, LeafMapOptions))
+            {
+                writer.WriteStartObject();
+                var end = Math.Min(data.Leaves.Count, first + LeavesPerStatement);
+                for (var i = first; i < end; i++)
+                {
+                    var leaf = data.Leaves[i];
+                    writer.WriteString(
+                        leaf.RelativePath.Length == 0 ? storagePath : storagePath + "/" + leaf.RelativePath,
+                        leaf.IsServerTimestamp ? now : leaf.Json);
+                }
+
+                writer.WriteEndObject();
+            }
+
+            add.Parameters[0].Value = Encoding.UTF8.GetString(buffer.WrittenSpan);
+            add.ExecuteNonQuery();
+        }
+    }
+
+    private static SqliteCommand Bind(SqliteCommand command, SqliteTransaction transaction)
+    {
+        command.Transaction = transaction;
+        return command;
+    }
+
+    private SqliteCommand Prepare(string sql, params string[] parameters)
+    {
+        var command = connection.CreateCommand();
+        command.CommandText = sql;
+        foreach (var name in parameters)
+        {
+            command.Parameters.Add(new SqliteParameter(name, SqliteType.Text));
+        }
+
+        command.Prepare();
+        return command;
+    }
+
+    private void Execute(string sql)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        command.ExecuteNonQuery();
+    }
+}
