@@ -1,0 +1,197 @@
+using System.Diagnostics;
+using System.Globalization;
+using CoinOrbit.Data;
+using CoinOrbit.Engine.Core;
+using CoinOrbit.Engine.Services;
+using CoinOrbit.Platform;
+using CoinOrbit.Services.Embedded.RealtimeDb;
+
+namespace CoinOrbit.Bench;
+
+/// <summary>
+/// The player record's saves and reads on the embedded SQLite database, with 1,000
+/// transactions in the record: the main thread's cost of a save (copy and queue; the aim is
+/// under 50 µs), the time until the save is on disk, the main thread's cost of a burst of saves
+/// while the database is busy, and the latency of a whole-record read.
+/// </summary>
+public static class DataBench
+{
+    private const int Transactions = 1000;
+    private const int Warmup = 20;
+    private const int Saves = 200;
+    private const int Burst = 50;
+    private const int Reads = 50;
+    private const string Uid = "bench-user";
+
+    public static void Run()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "coinorbit-databench-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        var log = new LogCapture();
+        var dispatcher = new MainThreadDispatcher(log);
+        var world = new World(new WorldServices { Log = log, Dispatcher = dispatcher });
+        world.Scenes.Register(1, _ => { });
+        var db = new EmbeddedRealtimeDatabase(folder, dispatcher, log);
+        GameServices.Database = db;
+        db.SeedIfEmpty(GameSettingsSeed.Json).Wait();
+        try
+        {
+            var manager = world.CreateObject("FirebaseDatabaseManager").AddComponent<FirebaseDatabaseManager>();
+            world.Tick(0.02f);
+            manager.SetDBReferences();
+            manager.gameSettings = RecordJson.Deserialize<GameSettings>(GameSettingsSeed.Json);
+            manager.loginType = LoginType.Google;
+            manager.SetUserId(Uid);
+            manager.playerData = BigRecord(manager);
+            var jsonLength = RecordJson.Serialize(manager.playerData).Length;
+
+            // One save at a time, as play makes them: the main thread runs its frames (a frame
+            // every 16 ms) until the save is on disk, then makes the next one.
+            var issue = new List<double>();
+            var durable = new List<double>();
+            var collectedDuring = 0;
+            for (var i = 0; i < Warmup + Saves; i++)
+            {
+                manager.playerData.wallet.myWallet[0].balance += 1;
+                var collections = GC.CollectionCount(0);
+                var start = Stopwatch.GetTimestamp();
+                manager.SavePlayerData();
+                var issued = Stopwatch.GetTimestamp();
+                var collected = GC.CollectionCount(0) != collections;
+                long stored = 0;
+                var flush = manager.FlushAsync().ContinueWith(
+                    _ => stored = Stopwatch.GetTimestamp(), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+                while (!flush.IsCompleted)
+                {
+                    world.Tick(1f / 60);
+                    Thread.Sleep(16);
+                }
+
+                if (i >= Warmup)
+                {
+                    issue.Add(Micros(start, issued));
+                    durable.Add(Micros(start, stored));
+                    collectedDuring += collected ? 1 : 0;
+                }
+            }
+
+            // A burst while the database is still writing the ones before.
+            var burst = new List<double>();
+            for (var i = 0; i < Burst; i++)
+            {
+                manager.playerData.wallet.myWallet[0].balance += 1;
+                var start = Stopwatch.GetTimestamp();
+                manager.SavePlayerData();
+                burst.Add(Micros(start, Stopwatch.GetTimestamp()));
+            }
+
+            var drainStart = Stopwatch.GetTimestamp();
+            manager.FlushAsync().Wait();
+            var drain = Micros(drainStart, Stopwatch.GetTimestamp());
+
+            // Serialising on its own, as the queue's worker does it.
+            var copy = manager.playerData.Snapshot();
+            var serialise = new List<double>();
+            for (var i = 0; i < Warmup + Saves; i++)
+            {
+                var start = Stopwatch.GetTimestamp();
+                _ = RecordJson.Serialize(copy);
+                if (i >= Warmup)
+                {
+                    serialise.Add(Micros(start, Stopwatch.GetTimestamp()));
+                }
+            }
+
+            // A whole-record read: issue to completion, and the main thread's share (the mapping).
+            var readTotal = new List<double>();
+            var readMain = new List<double>();
+            for (var i = 0; i < Warmup + Reads; i++)
+            {
+                var before = manager.playerData;
+                var start = Stopwatch.GetTimestamp();
+                manager.Read_PlayerData();
+                double main = 0;
+                while (ReferenceEquals(manager.playerData, before))
+                {
+                    var run = Stopwatch.GetTimestamp();
+                    if (dispatcher.RunPending() > 0)
+                    {
+                        main += Micros(run, Stopwatch.GetTimestamp());
+                    }
+                    else
+                    {
+                        Thread.Yield();
+                    }
+                }
+
+                var done = Stopwatch.GetTimestamp();
+                world.Tick(0.02f);
+                if (i >= Warmup)
+                {
+                    readTotal.Add(Micros(start, done));
+                    readMain.Add(main);
+                }
+            }
+
+            Console.WriteLine($"DataBench: player record with {Transactions} transactions, {jsonLength / 1000.0:F0} k characters of JSON");
+            Print("SavePlayerData main thread, one save at a time", issue);
+            Console.WriteLine($"    of these, {collectedDuring} met a garbage collection");
+            Print("SavePlayerData main thread, burst of " + Burst, burst);
+            Print("save until stored, one at a time", durable);
+            Console.WriteLine($"  burst of {Burst} saves drained after {drain / 1000.0:F1} ms");
+            Print("serialise the record (worker side)", serialise);
+            Print("Read_PlayerData issue to completion", readTotal);
+            Print("Read_PlayerData main thread (completion)", readMain);
+            Console.WriteLine($"  goal: save main thread < 50 µs -> {(Percentile(issue, 0.5) < 50 ? "met" : "NOT met")} (median of all calls)");
+        }
+        finally
+        {
+            world.Shutdown();
+            db.Dispose();
+            GameServices.Database = null;
+            try
+            {
+                Directory.Delete(folder, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+
+    private static PlayerData BigRecord(FirebaseDatabaseManager manager)
+    {
+        var record = new PlayerData();
+        record.SetInitialData(5000, "player.one@example.com", "Player One", manager.currentSession);
+        record.createdAt = "1700000000000";
+        record.lastLoginAt = "1700000360000";
+        var start = new DateTime(2025, 1, 1, 8, 0, 0, DateTimeKind.Local);
+        for (var i = 0; i < Transactions; i++)
+        {
+            record.myTransactions.Add(new Transaction
+            {
+                _id = "-O" + i.ToString("D18", CultureInfo.InvariantCulture),
+                _time = start.AddMinutes(i).ToString("G", CultureInfo.InvariantCulture),
+                userID = Uid,
+                email = "player.one@example.com",
+                amount = (0.0005f * (i + 1)).ToString("G7", CultureInfo.InvariantCulture),
+                cryptoID = "BTC",
+                walletAddress = "bc1qxy2kgdygjrsqtzq2n0yrf2493p83kkfjhx0wlh",
+                status = "WithdrawRequested",
+            });
+        }
+
+        return record;
+    }
+
+    private static double Micros(long from, long to) => (to - from) * 1_000_000.0 / Stopwatch.Frequency;
+
+    private static double Percentile(List<double> values, double p)
+    {
+        var sorted = values.Order().ToList();
+        return sorted[Math.Min(sorted.Count - 1, (int)(p * sorted.Count))];
+    }
+
+    private static void Print(string what, List<double> values) =>
+        Console.WriteLine($"  {what}: median {Percentile(values, 0.5):F1} µs, p90 {Percentile(values, 0.9):F1} µs, max {values.Max():F1} µs (n={values.Count})");
+}

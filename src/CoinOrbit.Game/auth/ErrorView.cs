@@ -1,0 +1,28 @@
+using CoinOrbit.Engine.Core;
+using CoinOrbit.Engine.UI;
+
+namespace CoinOrbit.Auth;
+
+/// <summary>The login scene's one way of telling the player about a failure.</summary>
+public sealed class ErrorView : Component
+{
+    public Text? txt_ErrorMessage;
+    public Text? txt_ErrorSolution;
+
+    /// <summary>Shows <paramref name="message"/> over <paramref name="solution"/> and hides the loading overlay.</summary>
+    public void ShowError(string message, string solution)
+    {
+        if (txt_ErrorMessage is not null)
+        {
+            txt_ErrorMessage.text = message;
+        }
+
+        if (txt_ErrorSolution is not null)
+        {
+            txt_ErrorSolution.text = solution;
+        }
+
+        gameObject.SetActive(true);
+        UIManager_Auth.Instance?.LoadingView?.SetActive(false);
+    }
+}

@@ -1,0 +1,571 @@
+using System.Globalization;
+using CoinOrbit.Auth;
+using CoinOrbit.Engine.Core;
+using CoinOrbit.Engine.Services;
+using CoinOrbit.Platform;
+using CoinOrbit.Platform.Database;
+
+namespace CoinOrbit.Data;
+
+public enum LoginType
+{
+    Email = 0,
+    Google = 1,
+    None = 2,
+}
+
+public enum TransactionType
+{
+    WithdrawRequested = 0,
+    WithdrawComplete = 1,
+    Rejected = 2,
+    Blocked = 3,
+    Processing = 4,
+    None = 5,
+}
+
+public enum InAppProductType
+{
+    Coins = 0,
+    Spins = 1,
+    NoAds = 2,
+    Other = 3,
+}
+
+/// <summary>
+/// The single owner of the game's cloud data: database references, the published version
+/// check, the settings, the player record and its saves. Created with the login scene and kept
+/// for the rest of the run.
+/// </summary>
+public sealed partial class FirebaseDatabaseManager : Component
+{
+    public const string LocalDataKey = "LocalData";
+    public const string LoginTypeKey = "LoginType";
+    public const string PlayerDataKey = "PlayerData";
+    public const string GameSettingsKey = "GameSettings";
+    public const string WithdrawalRequestsKey = "WithdrawalRequests";
+    public const string TransactionKey = "Transactions";
+    public const string UsersKey = "Users";
+    public const string EmailKey = "Email";
+    public const string PasswordKey = "Password";
+    public const string GameVersionKey = "GameVersion";
+    public const string CurrentGameVersion = "0.1";
+
+    private const string SessionAlphabet = "ABCDEFGHIJKLMNOPQRSTUVWXYZ0123456789";
+    private const string LoggedOutLine = "Error: User Logged Out, Please Log In";
+    private const string ReadFailedMessage = "Something went wrong.";
+    private const string TryAgain = "Please try again";
+    private const string NotLoggedInMessage = "User Not Logged In";
+
+    public static FirebaseDatabaseManager? Instance;
+
+    public LocalGameData lgd = new();
+    public string? UserID;
+    public LoginType loginType = LoginType.None;
+    public string? currentSession;
+    public DatabaseReference? gameSettings_reference;
+    public DatabaseReference? gameVersion_reference;
+    public DatabaseReference? withdrawalRequests_reference;
+    public DatabaseReference? Transactions_reference;
+    public DatabaseReference? Users_reference;
+    public string? GameVersion;
+    public GameSettings? gameSettings;
+
+    public int TotalDropRate_Coins { get; private set; }
+
+    public int TotalDropRate_Slot { get; private set; }
+
+    public PlayerData? playerData;
+    public List<InAppProduct> list_AllProdoucts = new();
+
+    private DatabaseOperationQueue? operations;
+    private readonly PlayerDataSnapshots saveCopies = new();
+    private DatabaseReference? userReference;
+    private string? userReferenceFor;
+    private DatabaseReference? userReferenceUnder;
+
+    // What the last sign-in said about the player, for a record that has to be made afresh.
+    private string? signInEmail;
+    private string? signInName;
+
+    /// <summary>The log of the current manager, for the records' own lines.</summary>
+    internal static ILog RecordLog => Instance?.Log ?? NullLog.Instance;
+
+    /// <summary>The database the manager was given; null when none is configured.</summary>
+    private static IRealtimeDatabase? Database => GameServices.Database;
+
+    // ---- lifecycle ----------------------------------------------------------------------
+
+    protected override void Awake()
+    {
+        if (Instance is not null && Instance != this)
+        {
+            World.Destroy(gameObject);
+            return;
+        }
+
+        Instance = this;
+        World.DontDestroyOnLoad(gameObject);
+        operations = new DatabaseOperationQueue(Log);
+        lgd = new LocalGameData();
+        MovePlainPassword();
+        CheckLocalData();
+        currentSession = GetSessionID();
+    }
+
+    protected override void Start()
+    {
+        if (Instance != this)
+        {
+            return;
+        }
+
+        UIManager_Auth.Instance?.LoadingView?.SetActive(true);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Instance != this)
+        {
+            return;
+        }
+
+        if (gameVersion_reference is not null)
+        {
+            gameVersion_reference.ValueChanged -= HandleGameVersionChanged;
+        }
+
+        // Every queued write reaches the database before the manager goes.
+        operations?.Dispose();
+        operations = null;
+        Instance = null;
+    }
+
+    // ---- start-up chain -------------------------------------------------------------------
+
+    public void SetFireBaseDatabase()
+    {
+        SetDBReferences();
+        Read_GameVersion();
+    }
+
+    public void SetDBReferences()
+    {
+        var database = Database;
+        if (database is null)
+        {
+            Log.Error("No realtime database is configured.");
+            return;
+        }
+
+        var root = database.RootReference;
+        gameVersion_reference = root.Child(GameVersionKey);
+        gameSettings_reference = root.Child(GameSettingsKey);
+        withdrawalRequests_reference = root.Child(WithdrawalRequestsKey);
+        Transactions_reference = root.Child(TransactionKey);
+        Users_reference = root.Child(UsersKey);
+        gameVersion_reference.ValueChanged += HandleGameVersionChanged;
+    }
+
+    public void Read_GameVersion()
+    {
+        ReadOnce(gameVersion_reference, result =>
+        {
+            if (result.IsFaulted)
+            {
+                ShowError(ReadFailedMessage, TryAgain);
+                return;
+            }
+
+            var version = TextOf(result.Snapshot);
+            if (version is null)
+            {
+                // Without a published version there is nothing to compare with.
+                Log.Error("The game version is missing in the database.");
+                ShowError(ReadFailedMessage, TryAgain);
+                return;
+            }
+
+            GameVersion = version;
+            CheckForGameUpdate();
+        });
+    }
+
+    public void CheckForGameUpdate()
+    {
+        if (string.Equals(GameVersion, CurrentGameVersion, StringComparison.Ordinal))
+        {
+            Read_GameSettings();
+            return;
+        }
+
+        var hub = UIManager_Auth.Instance;
+        hub?.Popup_Update?.SetActive(true);
+        hub?.LoadingView?.SetActive(false);
+    }
+
+    public void Read_GameSettings()
+    {
+        ReadOnce(gameSettings_reference, result =>
+        {
+            if (result.IsFaulted)
+            {
+                ShowError(ReadFailedMessage, TryAgain);
+                return;
+            }
+
+            // A missing node, a value that is not an object or a field of the wrong type:
+            // there are no settings to go on with.
+            if (!RecordJson.TryDeserialize<GameSettings>(result.Snapshot.GetRawJsonValue(), out var settings, out var error))
+            {
+                Log.Error("The game settings could not be read: " + error);
+                ShowError(ReadFailedMessage, TryAgain);
+                return;
+            }
+
+            gameSettings = settings;
+            list_AllProdoucts = new List<InAppProduct>(settings.allProdoucts);
+            SetTotalDropRate_Coins();
+            SetTotalDropRate_Slots();
+            CheckForAutoLogin();
+        });
+    }
+
+    public void HandleGameVersionChanged(object? sender, ValueChangedEventArgs args)
+    {
+        ArgumentNullException.ThrowIfNull(args);
+        Log.Info("Game Version Value Changed...");
+        if (args.DatabaseError is not null)
+        {
+            Log.Error(args.DatabaseError);
+        }
+    }
+
+    // ---- settings and the player record -----------------------------------------------------
+
+    public void SetGameSettings()
+    {
+        if (gameSettings_reference is null || gameSettings is null)
+        {
+            return;
+        }
+
+        var json = RecordJson.Serialize(gameSettings);
+        WriteJson(gameSettings_reference, () => json);
+    }
+
+    public void SetUserId(string? playerID) => UserID = playerID;
+
+    public string? GetUserId() => UserID;
+
+    public void CheckUserInDatabase(string? email, string? username)
+    {
+        if (string.IsNullOrEmpty(UserID))
+        {
+            ShowError(NotLoggedInMessage, TryAgain);
+            return;
+        }
+
+        signInEmail = email;
+        signInName = username;
+        ReadOnce(UserReference()?.Child("createdAt"), result =>
+        {
+            if (result.IsFaulted)
+            {
+                ShowError("Database Error : Something went wrong.", TryAgain);
+                return;
+            }
+
+            if (!result.IsCompleted)
+            {
+                return;
+            }
+
+            var createdAt = TextOf(result.Snapshot);
+            if (!string.IsNullOrEmpty(createdAt))
+            {
+                UpdateUserLogInTime();
+            }
+            else
+            {
+                Log.Info("User Not Found Creating new one.");
+                CreateUserInDB(email, username, currentSession);
+                UpdateUserLogInTime();
+            }
+
+            // Issued after the writes above through the same queue, so it sees them.
+            Read_PlayerData();
+        });
+    }
+
+    public void CreateUserInDB(string? email, string? username, string? sessionID)
+    {
+        var user = UserReference();
+        if (user is null)
+        {
+            Log.Info(LoggedOutLine);
+            return;
+        }
+
+        signInEmail = email;
+        signInName = username;
+        var settings = gameSettings
+            ?? throw new InvalidOperationException("The settings are needed before a player record can be made.");
+        var record = new PlayerData();
+        record.SetInitialData(settings.basicSettings.StartBalance, email, username, sessionID);
+        playerData = record;
+        var snapshot = saveCopies.Take(record);
+        WriteJson(user, () => RecordJson.Serialize(snapshot));
+        WriteValue(user.Child("createdAt"), ServerValue.Timestamp);
+    }
+
+    public void UpdateUserLogInTime()
+    {
+        var user = UserReference();
+        if (user is null)
+        {
+            Log.Info(LoggedOutLine);
+            return;
+        }
+
+        WriteValue(user.Child("lastLoginAt"), ServerValue.Timestamp);
+        WriteValue(user.Child("sessionID"), currentSession);
+    }
+
+    public void Read_PlayerData() => ReadPlayerData(makeMissingRecord: true);
+
+    private void ReadPlayerData(bool makeMissingRecord)
+    {
+        if (loginType == LoginType.None)
+        {
+            return;
+        }
+
+        if (string.IsNullOrEmpty(UserID))
+        {
+            ShowError(NotLoggedInMessage, TryAgain);
+            World.Preferences.DeleteKey(LoginTypeKey);
+            return;
+        }
+
+        ReadOnce(UserReference(), result =>
+        {
+            if (result.IsFaulted)
+            {
+                ShowError("Getting user data failed", TryAgain);
+                return;
+            }
+
+            if (!result.IsCompleted)
+            {
+                return;
+            }
+
+            var raw = result.Snapshot.GetRawJsonValue();
+            if (raw is null || IsOnlySignInStamps(raw))
+            {
+                if (makeMissingRecord)
+                {
+                    // The account exists but its record was never written: make one and read it
+                    // back, so the server times come from the database.
+                    Log.Info("User Not Found Creating new one.");
+                    CreateUserInDB(signInEmail ?? string.Empty, signInName ?? "-", currentSession);
+                    UpdateUserLogInTime();
+                    ReadPlayerData(makeMissingRecord: false);
+                    return;
+                }
+
+                if (playerData is null)
+                {
+                    ShowError("Getting user data failed", TryAgain);
+                    return;
+                }
+
+                // The new record did not arrive back: go on with the one just made.
+                EnterGame();
+                return;
+            }
+
+            if (!RecordJson.TryDeserialize<PlayerData>(raw, out var record, out var error))
+            {
+                Log.Error("The player record could not be read: " + error);
+                ShowError("Getting user data failed", TryAgain);
+                return;
+            }
+
+            playerData = record;
+            EnterGame();
+        });
+    }
+
+    private void EnterGame()
+    {
+        Log.Info("Player Logged in Success, Go to Game Scene...");
+        World.Scenes.LoadScene(1);
+    }
+
+    /// <summary>
+    /// A node holding sign-in stamps only ("lastLoginAt", "sessionID" written for an account
+    /// whose record never was) is no player record: every record has a wallet.
+    /// </summary>
+    private static bool IsOnlySignInStamps(string raw)
+    {
+        if (!RecordJson.TryDeserialize<PlayerData>(raw, out var record, out _))
+        {
+            return false;
+        }
+
+        return record.wallet.myWallet.Count == 0;
+    }
+
+    /// <summary>
+    /// Writes the whole current player record. The main thread only copies the record; the
+    /// copy is serialised and written by the database queue, in order with every other
+    /// operation of the manager.
+    /// </summary>
+    public void SavePlayerData()
+    {
+        var record = playerData;
+        if (record is null)
+        {
+            return;
+        }
+
+        if (string.IsNullOrEmpty(UserID))
+        {
+            Log.Info(LoggedOutLine);
+            return;
+        }
+
+        if (loginType == LoginType.None)
+        {
+            World.Preferences.SetString(PlayerDataKey, RecordJson.Serialize(record));
+            return;
+        }
+
+        var user = UserReference();
+        if (user is null)
+        {
+            return;
+        }
+
+        var snapshot = saveCopies.Take(record);
+        WriteJson(user, () => RecordJson.Serialize(snapshot));
+    }
+
+    /// <summary>A new 32-character run identifier of upper-case letters and digits.</summary>
+    public string GetSessionID()
+    {
+        Span<char> id = stackalloc char[32];
+        for (var i = 0; i < id.Length; i++)
+        {
+            id[i] = SessionAlphabet[World.Random.Range(0, SessionAlphabet.Length)];
+        }
+
+        return new string(id);
+    }
+
+    // ---- point balance ----------------------------------------------------------------------
+
+    public bool isWallAvailable() => playerData!.balance > gameSettings!.basicSettings.WallValue;
+
+    public void WallUsed()
+    {
+        playerData!.balance -= gameSettings!.basicSettings.WallValue;
+        SavePlayerData();
+    }
+
+    public bool CanUseSlot()
+    {
+        var cost = gameSettings!.basicSettings.SlotSpinValue;
+        if (playerData!.balance < cost)
+        {
+            return false;
+        }
+
+        playerData.UpdateBalance(-cost);
+        return true;
+    }
+
+    /// <summary>
+    /// Completes once every operation issued so far has been applied by the database: for
+    /// tests, benches and an orderly quit.
+    /// </summary>
+    public Task FlushAsync()
+    {
+        var queue = operations;
+        var database = Database;
+        if (queue is null)
+        {
+            return database?.FlushAsync() ?? Task.CompletedTask;
+        }
+
+        return queue.FlushAsync().ContinueWith(
+            _ => database?.FlushAsync() ?? Task.CompletedTask,
+            CancellationToken.None,
+            TaskContinuationOptions.ExecuteSynchronously,
+            TaskScheduler.Default).Unwrap();
+    }
+
+    // ---- helpers ------------------------------------------------------------------------------
+
+    private DatabaseReference? UserReference()
+    {
+        if (string.IsNullOrEmpty(UserID) || Users_reference is null)
+        {
+            return null;
+        }
+
+        // Every save goes to the same node; make its reference once per user.
+        if (userReference is null || !ReferenceEquals(userReferenceFor, UserID) || !ReferenceEquals(userReferenceUnder, Users_reference))
+        {
+            userReference = Users_reference.Child(UserID);
+            userReferenceFor = UserID;
+            userReferenceUnder = Users_reference;
+        }
+
+        return userReference;
+    }
+
+    private void ShowError(string message, string solution) =>
+        UIManager_Auth.Instance?.ErrorView?.ShowError(message, solution);
+
+    /// <summary>
+    /// The text of a read value: text as it is, numbers and flags in the current culture, an
+    /// object or list as its JSON; null when the node does not exist.
+    /// </summary>
+    private static string? TextOf(DataSnapshot snapshot) => snapshot.Value switch
+    {
+        null => null,
+        string text => text,
+        IConvertible scalar => scalar.ToString(CultureInfo.CurrentCulture),
+        _ => snapshot.GetRawJsonValue(),
+    };
+
+    /// <summary>Reads once through the queue; a missing database completes as a failed read.</summary>
+    private void ReadOnce(DatabaseReference? reference, Action<DatabaseReadResult> completion)
+    {
+        if (reference is null || operations is null)
+        {
+            var failure = DatabaseReadResult.Faulted(reference?.Key, new InvalidOperationException("No realtime database is configured."));
+            World.Dispatcher.Post(() => completion(failure));
+            return;
+        }
+
+        operations.Enqueue(() => reference.GetValueAsync(completion));
+    }
+
+    private void WriteJson(DatabaseReference reference, Func<string> json) =>
+        operations?.Enqueue(() => Observe(reference.SetRawJsonValueAsync(json())));
+
+    private void WriteValue(DatabaseReference reference, object? value) =>
+        operations?.Enqueue(() => Observe(reference.SetValueAsync(value)));
+
+    /// <summary>The database logs its own failed writes; the game never waits for them.</summary>
+    private static void Observe(Task write) =>
+        write.ContinueWith(
+            static t => _ = t.Exception,
+            CancellationToken.None,
+            TaskContinuationOptions.OnlyOnFaulted | TaskContinuationOptions.ExecuteSynchronously,
+            TaskScheduler.Default);
+}

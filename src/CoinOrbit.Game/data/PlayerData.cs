@@ -1,0 +1,181 @@
+namespace CoinOrbit.Data;
+
+/// <summary>The player's record, stored whole at "Users"/uid.</summary>
+public sealed class PlayerData
+{
+    public int balance;
+    public int level;
+    public int levelPoints;
+    public int spinsRemaining;
+    public string? lastLoginAt;
+    public string? createdAt;
+    public bool isVerified;
+    public bool isBlocked;
+    public string? sessionID;
+    public CryptoWallet wallet = new();
+    public List<Transaction> myTransactions = new();
+    public PersonalInfo personelInfo = new();
+
+    /// <summary>Fills a new record; does not save.</summary>
+    public void SetInitialData(int bal, string? email, string? name, string? sid)
+    {
+        balance = bal;
+        spinsRemaining = 0;
+        level = 1;
+        levelPoints = 0;
+        lastLoginAt = string.Empty;
+        createdAt = string.Empty;
+        sessionID = sid;
+        isVerified = false;
+        isBlocked = false;
+        personelInfo.SetPersonalInfo(email, name, "-", "-", "-", "-");
+        wallet.SetDefaultWallet();
+        myTransactions = new List<Transaction>();
+    }
+
+    /// <summary>Adds <paramref name="value"/> (negative to spend) to the points and saves.</summary>
+    public void UpdateBalance(int value)
+    {
+        balance += value;
+        FirebaseDatabaseManager.Instance?.SavePlayerData();
+    }
+
+    public void UpdateSpins(int value)
+    {
+        spinsRemaining += value;
+        FirebaseDatabaseManager.Instance?.SavePlayerData();
+    }
+
+    /// <summary>A deep copy, for serialising away from the main thread.</summary>
+    internal PlayerData Snapshot() => new PlayerDataSnapshots().Take(this);
+
+    internal PlayerData ShallowCopy() => (PlayerData)MemberwiseClone();
+}
+
+/// <summary>The player's coin balances, in coin-table order; entry 0 holds the tickets.</summary>
+public sealed class CryptoWallet
+{
+    public List<WalletCoin> myWallet = new();
+
+    /// <summary>One empty entry per coin of the current settings, then 1000 tickets.</summary>
+    public void SetDefaultWallet()
+    {
+        myWallet.Clear();
+        var coins = FirebaseDatabaseManager.Instance?.gameSettings?.allCoinsData
+            ?? throw new InvalidOperationException("The coin table is needed before a wallet can be made.");
+        foreach (var coin in coins)
+        {
+            var entry = new WalletCoin();
+            entry.SetWalletCoin(coin.CryptoSymbol, coin.CryptoName, 0f);
+            myWallet.Add(entry);
+        }
+
+        myWallet[0].balance = 1000f;
+    }
+
+    /// <summary>
+    /// Credits the first entry with that id and saves; an unknown symbol gets a new entry that
+    /// reaches the database with the next save.
+    /// </summary>
+    public void AddReward(string? CryptoSymbol, float amount)
+    {
+        foreach (var entry in myWallet)
+        {
+            if (string.Equals(entry.id, CryptoSymbol, StringComparison.Ordinal))
+            {
+                entry.UpdateBalance(amount);
+                return;
+            }
+        }
+
+        var added = new WalletCoin();
+        added.SetWalletCoin(CryptoSymbol, CryptoSymbol, amount);
+        myWallet.Add(added);
+    }
+
+    internal CryptoWallet Snapshot()
+    {
+        var copy = new CryptoWallet { myWallet = new List<WalletCoin>(myWallet.Count) };
+        foreach (var entry in myWallet)
+        {
+            copy.myWallet.Add(entry.Snapshot());
+        }
+
+        return copy;
+    }
+}
+
+/// <summary>One wallet entry.</summary>
+public sealed class WalletCoin
+{
+    public string? name;
+    public string? id;
+    public float balance;
+
+    /// <summary>Adds <paramref name="value"/> (negative to spend) and saves the player record.</summary>
+    public void UpdateBalance(float value)
+    {
+        balance += value;
+        FirebaseDatabaseManager.Instance?.SavePlayerData();
+    }
+
+    public void SetWalletCoin(string? _id, string? _name, float bal)
+    {
+        id = _id;
+        name = _name;
+        balance = bal;
+    }
+
+    internal WalletCoin Snapshot() => (WalletCoin)MemberwiseClone();
+}
+
+/// <summary>The player's personal information.</summary>
+public sealed class PersonalInfo
+{
+    public string? Email;
+    public string? Name;
+    public string? PhoneNumber;
+    public string? Country;
+    public string? DOB;
+    public string? Gender;
+
+    public void SetPersonalInfo(string? email, string? name, string? phoneNum, string? country, string? dob, string? gender)
+    {
+        FirebaseDatabaseManager.RecordLog.Info("Setting Personel Info");
+        Email = email;
+        Name = name;
+        PhoneNumber = phoneNum;
+        Country = country;
+        DOB = dob;
+        Gender = gender;
+    }
+
+    internal PersonalInfo Snapshot() => (PersonalInfo)MemberwiseClone();
+}
+
+/// <summary>One withdrawal request; every field is text.</summary>
+public sealed class Transaction
+{
+    public string? _id;
+    public string? _time;
+    public string? userID;
+    public string? email;
+    public string? amount;
+    public string? cryptoID;
+    public string? walletAddress;
+    public string? status;
+
+    /// <summary>Fills the request; <see cref="_time"/> is left as it is.</summary>
+    public void SetTransation(string? id, string? em, string? amouunt, string? cryptoid, string? walletAdrs, TransactionType tranType)
+    {
+        _id = id;
+        userID = FirebaseDatabaseManager.Instance?.GetUserId();
+        email = em;
+        amount = amouunt;
+        cryptoID = cryptoid;
+        walletAddress = walletAdrs;
+        status = tranType.ToString();
+    }
+
+    internal Transaction Snapshot() => (Transaction)MemberwiseClone();
+}

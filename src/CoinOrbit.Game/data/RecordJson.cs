@@ -1,0 +1,108 @@
+using System.Diagnostics.CodeAnalysis;
+using System.Globalization;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace CoinOrbit.Data;
+
+/// <summary>
+/// The stored JSON form of the records: public fields in declared order, every field written,
+/// absent texts as "", keys read without regard to case, unknown keys ignored, missing keys
+/// leave the constructor's value. A value of the wrong JSON type fails the whole read.
+/// </summary>
+public static class RecordJson
+{
+    public static JsonSerializerOptions Options { get; } = CreateOptions();
+
+    public static string Serialize<T>(T record) => JsonSerializer.Serialize(record, Options);
+
+    /// <summary>
+    /// Reads <paramref name="json"/> onto a new <typeparamref name="T"/>. Throws
+    /// <see cref="JsonException"/> for text that is not a JSON object of that shape.
+    /// </summary>
+    public static T Deserialize<T>(string json)
+        where T : class
+    {
+        ArgumentNullException.ThrowIfNull(json);
+
+        // A scalar or array fails inside the serializer; a bare null is the wrong type too.
+        return JsonSerializer.Deserialize<T>(json, Options)
+            ?? throw new JsonException($"A {typeof(T).Name} must be a JSON object, not null.");
+    }
+
+    /// <summary>Like <see cref="Deserialize{T}(string)"/>, reporting failure instead of throwing.</summary>
+    public static bool TryDeserialize<T>(string? json, [NotNullWhen(true)] out T? record, out string? error)
+        where T : class
+    {
+        record = null;
+        error = null;
+        if (json is null)
+        {
+            error = "no value";
+            return false;
+        }
+
+        try
+        {
+            record = Deserialize<T>(json);
+            return true;
+        }
+        catch (JsonException ex)
+        {
+            error = ex.Message;
+            return false;
+        }
+    }
+
+    private static JsonSerializerOptions CreateOptions()
+    {
+        var options = new JsonSerializerOptions
+        {
+            IncludeFields = true,
+            PropertyNameCaseInsensitive = true,
+            // A null where a record or list is expected is a value of the wrong type.
+            RespectNullableAnnotations = true,
+            // Stored JSON is never embedded in HTML; keep names and addresses readable.
+            Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+        };
+        options.Converters.Add(new RecordTextConverter());
+        options.MakeReadOnly(populateMissingResolver: true);
+        return options;
+    }
+
+    /// <summary>
+    /// Text fields: written as a JSON string, "" when absent. The database turns server times
+    /// into numbers, so a JSON number read into text becomes its decimal digits.
+    /// </summary>
+    private sealed class RecordTextConverter : JsonConverter<string>
+    {
+        public override bool HandleNull => true;
+
+        public override string? Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+        {
+            switch (reader.TokenType)
+            {
+                case JsonTokenType.String:
+                    return reader.GetString();
+                case JsonTokenType.Number:
+                    if (reader.TryGetInt64(out var whole))
+                    {
+                        return whole.ToString(CultureInfo.InvariantCulture);
+                    }
+
+                    return reader.GetDouble().ToString("R", CultureInfo.InvariantCulture);
+                case JsonTokenType.Null:
+                    return null;
+                default:
+                    throw new JsonException($"Expected a text or a number, found {reader.TokenType}.");
+            }
+        }
+
+        public override void Write(Utf8JsonWriter writer, string? value, JsonSerializerOptions options)
+        {
+            ArgumentNullException.ThrowIfNull(writer);
+            writer.WriteStringValue(value ?? string.Empty);
+        }
+    }
+}
