@@ -78,7 +78,6 @@ public sealed partial class FirebaseDatabaseManager : Component
     public PlayerData? playerData;
     public List<InAppProduct> list_AllProdoucts = new();
 
-    private DatabaseOperationQueue? operations;
     private readonly PlayerDataSnapshots saveCopies = new();
     private DatabaseReference? userReference;
     private string? userReferenceFor;
@@ -106,7 +105,6 @@ public sealed partial class FirebaseDatabaseManager : Component
 
         Instance = this;
         World.DontDestroyOnLoad(gameObject);
-        operations = new DatabaseOperationQueue(Log);
         lgd = new LocalGameData();
         MovePlainPassword();
         CheckLocalData();
@@ -135,9 +133,6 @@ public sealed partial class FirebaseDatabaseManager : Component
             gameVersion_reference.ValueChanged -= HandleGameVersionChanged;
         }
 
-        // Every queued write reaches the database before the manager goes.
-        operations?.Dispose();
-        operations = null;
         Instance = null;
     }
 
@@ -293,7 +288,7 @@ public sealed partial class FirebaseDatabaseManager : Component
                 UpdateUserLogInTime();
             }
 
-            // Issued after the writes above through the same queue, so it sees them.
+            // Issued after the writes above; the database applies them in order, so it sees them.
             Read_PlayerData();
         });
     }
@@ -420,7 +415,7 @@ public sealed partial class FirebaseDatabaseManager : Component
 
     /// <summary>
     /// Writes the whole current player record. The main thread only copies the record; the
-    /// copy is serialised and written by the database queue, in order with every other
+    /// copy is serialised and written by the database worker, in order with every other
     /// operation of the manager.
     /// </summary>
     public void SavePlayerData()
@@ -491,21 +486,7 @@ public sealed partial class FirebaseDatabaseManager : Component
     /// Completes once every operation issued so far has been applied by the database: for
     /// tests, benches and an orderly quit.
     /// </summary>
-    public Task FlushAsync()
-    {
-        var queue = operations;
-        var database = Database;
-        if (queue is null)
-        {
-            return database?.FlushAsync() ?? Task.CompletedTask;
-        }
-
-        return queue.FlushAsync().ContinueWith(
-            _ => database?.FlushAsync() ?? Task.CompletedTask,
-            CancellationToken.None,
-            TaskContinuationOptions.ExecuteSynchronously,
-            TaskScheduler.Default).Unwrap();
-    }
+    public Task FlushAsync() => Database?.FlushAsync() ?? Task.CompletedTask;
 
     // ---- helpers ------------------------------------------------------------------------------
 
@@ -542,24 +523,25 @@ public sealed partial class FirebaseDatabaseManager : Component
         _ => snapshot.GetRawJsonValue(),
     };
 
-    /// <summary>Reads once through the queue; a missing database completes as a failed read.</summary>
+    /// <summary>Reads once; a missing database completes as a failed read.</summary>
     private void ReadOnce(DatabaseReference? reference, Action<DatabaseReadResult> completion)
     {
-        if (reference is null || operations is null)
+        if (reference is null || Database is null)
         {
             var failure = DatabaseReadResult.Faulted(reference?.Key, new InvalidOperationException("No realtime database is configured."));
             World.Dispatcher.Post(() => completion(failure));
             return;
         }
 
-        operations.Enqueue(() => reference.GetValueAsync(completion));
+        reference.GetValueAsync(completion);
     }
 
-    private void WriteJson(DatabaseReference reference, Func<string> json) =>
-        operations?.Enqueue(() => Observe(reference.SetRawJsonValueAsync(json())));
+    /// <summary>The JSON is made on the database's worker, from a copy taken here.</summary>
+    private static void WriteJson(DatabaseReference reference, Func<string> json) =>
+        Observe(reference.SetRawJsonValueAsync(json));
 
-    private void WriteValue(DatabaseReference reference, object? value) =>
-        operations?.Enqueue(() => Observe(reference.SetValueAsync(value)));
+    private static void WriteValue(DatabaseReference reference, object? value) =>
+        Observe(reference.SetValueAsync(value));
 
     /// <summary>The database logs its own failed writes; the game never waits for them.</summary>
     private static void Observe(Task write) =>

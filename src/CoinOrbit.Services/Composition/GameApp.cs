@@ -1,7 +1,10 @@
 using CoinOrbit.Engine.Audio;
 using CoinOrbit.Engine.Core;
+using CoinOrbit.Data;
 using CoinOrbit.Engine.Services;
+using CoinOrbit.Platform;
 using CoinOrbit.Scenes;
+using CoinOrbit.Services.Embedded.RealtimeDb;
 
 namespace CoinOrbit.Services.Composition;
 
@@ -38,6 +41,7 @@ public sealed class GameApp : IDisposable
     public DataPaths Paths { get; }
     public EngineLog Log { get; }
     public DesktopPlatform Platform { get; }
+    public EmbeddedRealtimeDatabase Database { get; private set; } = null!;
 
     public static GameApp Create(GameAppOptions options)
     {
@@ -58,6 +62,13 @@ public sealed class GameApp : IDisposable
         });
         var app = new GameApp(world, paths, log, platform);
         app._owned.Add(platform);
+
+        var database = new EmbeddedRealtimeDatabase(paths.Root, dispatcher, log);
+        app._owned.Add(database);
+        database.SeedIfEmpty(GameSettingsSeed.Json); // applied before any read the game issues
+        GameServices.Database = database;
+        app.Database = database;
+
         GameScenes.Register(world);
         return app;
     }
@@ -65,11 +76,13 @@ public sealed class GameApp : IDisposable
     /// <summary>Loads the login scene.</summary>
     public void Start() => World.Scenes.LoadSceneNow(SceneIds.Login);
 
+    /// <summary>Ends the run: the scene goes, every pending write reaches the disk, then the log closes.</summary>
     public void Dispose()
     {
         World.Shutdown();
         World.Dispatcher.RunPending();
         for (int i = _owned.Count - 1; i >= 0; i--) _owned[i].Dispose();
+        if (ReferenceEquals(GameServices.Database, Database)) GameServices.Database = null;
         Log.Dispose();
     }
 }

@@ -69,11 +69,31 @@ public sealed class DatabaseReference
     /// Replaces the node with <paramref name="json"/>; null or an empty object removes it.
     /// Text that is not JSON throws <see cref="ArgumentException"/> here and writes nothing.
     /// </summary>
-    public Task SetRawJsonValueAsync(string json) => backend.Write(Path, DatabaseWrite.FromJson(json, Path));
+    public Task SetRawJsonValueAsync(string json)
+    {
+        var data = DatabaseWrite.FromJson(json, Path);
+        return backend.Write(Path, () => data);
+    }
+
+    /// <summary>
+    /// Replaces the node with the JSON that <paramref name="produceJson"/> makes. It runs on the
+    /// database's worker, in order with every other operation, so writing a large record costs
+    /// the caller only the call. Text that is not JSON fails the returned task and writes nothing.
+    /// </summary>
+    public Task SetRawJsonValueAsync(Func<string> produceJson)
+    {
+        ArgumentNullException.ThrowIfNull(produceJson);
+        string path = Path;
+        return backend.Write(path, () => DatabaseWrite.FromJson(produceJson(), path));
+    }
 
     /// <summary>Replaces the node with text, a number, a bool, null (removes it) or
     /// <see cref="ServerValue.Timestamp"/>.</summary>
-    public Task SetValueAsync(object? value) => backend.Write(Path, DatabaseWrite.FromValue(value));
+    public Task SetValueAsync(object? value)
+    {
+        var data = DatabaseWrite.FromValue(value);
+        return backend.Write(Path, () => data);
+    }
 
     public override string ToString() => "/" + Path;
 }

@@ -13,8 +13,12 @@ public interface IDatabaseBackend
     /// <summary>Reads the node once; <paramref name="completion"/> runs on the main thread.</summary>
     void Read(string path, Action<DatabaseReadResult> completion);
 
-    /// <summary>Replaces the node with <paramref name="data"/>; no leaves removes it.</summary>
-    Task Write(string path, DatabaseWrite data);
+    /// <summary>
+    /// Replaces the node with what <paramref name="produce"/> makes; no leaves removes it. The
+    /// producer runs on the implementation's own worker, in order with the other operations; if
+    /// it throws, the task fails and nothing is written.
+    /// </summary>
+    Task Write(string path, Func<DatabaseWrite> produce);
 
     /// <summary>
     /// Starts delivering value changes of <paramref name="reference"/>'s node to

@@ -127,10 +127,10 @@ public sealed class EmbeddedRealtimeDatabase : IRealtimeDatabase, IDatabaseBacke
     void IDatabaseBackend.Read(string path, Action<DatabaseReadResult> completion) =>
         Enqueue(new ReadOperation(path, completion));
 
-    Task IDatabaseBackend.Write(string path, DatabaseWrite data)
+    Task IDatabaseBackend.Write(string path, Func<DatabaseWrite> produce)
     {
         var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        Enqueue(new WriteOperation(path, data, done));
+        Enqueue(new WriteOperation(path, produce, done));
         return done.Task;
     }
 
@@ -242,7 +242,19 @@ public sealed class EmbeddedRealtimeDatabase : IRealtimeDatabase, IDatabaseBacke
 
     private void ApplyWrite(WriteOperation write)
     {
-        if (!Commit($"the write at /{write.Path}", t => t.Replace(write.Path, write.Data, NowMs()), out var error))
+        DatabaseWrite data;
+        try
+        {
+            data = write.Produce();
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or FormatException or System.Text.Json.JsonException or NotSupportedException)
+        {
+            log.Error($"Realtime database: the write at /{write.Path} was not saved: {e.Message}");
+            write.Done.TrySetException(e);
+            return;
+        }
+
+        if (!Commit($"the write at /{write.Path}", t => t.Replace(write.Path, data, NowMs()), out var error))
         {
             log.Error($"Realtime database: the write at /{write.Path} was not saved: {error!.Message}");
             write.Done.TrySetException(error);
@@ -421,11 +433,12 @@ public sealed class EmbeddedRealtimeDatabase : IRealtimeDatabase, IDatabaseBacke
 
     private abstract class Operation;
 
-    private sealed class WriteOperation(string path, DatabaseWrite data, TaskCompletionSource done) : Operation
+    private sealed class WriteOperation(string path, Func<DatabaseWrite> produce, TaskCompletionSource done) : Operation
     {
         public string Path { get; } = path;
 
-        public DatabaseWrite Data { get; } = data;
+        /// <summary>Makes the data on the worker, so a large record costs the caller only the call.</summary>
+        public Func<DatabaseWrite> Produce { get; } = produce;
 
         public TaskCompletionSource Done { get; } = done;
     }

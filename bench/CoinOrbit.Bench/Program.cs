@@ -1,0 +1,6 @@
+using CoinOrbit.Bench;
+
+// Each bench prints its own figures; run with -c Release.
+EngineBench.Run();
+RealtimeDbBench.Run();
+DataBench.Run();
