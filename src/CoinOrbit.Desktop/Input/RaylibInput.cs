@@ -8,14 +8,20 @@ namespace CoinOrbit.Desktop.Input;
 /// <summary>Turns raylib's raw input into the engine's queued events, once per frame.</summary>
 internal sealed class RaylibInput : IDisposable
 {
+    /// <summary>Set to 1 to log every press and release the game is given (a diagnostic).</summary>
+    public const string TraceVariable = "COINORBIT_TRACE_INPUT";
+
     private readonly X11ButtonWatcher? _watcher;
+    private readonly Action<string>? _trace;
     private Vector2 _lastScreenPos = new(float.NaN);
     private bool _held;
+    private long _frame;
 
     public RaylibInput(Action<string> log)
     {
         _watcher = X11ButtonWatcher.TryCreate(out string reason);
         if (_watcher == null) log($"Quick taps are read from the frame's button state ({reason}).");
+        if (Environment.GetEnvironmentVariable(TraceVariable) == "1") _trace = log;
     }
 
     private static readonly (KeyboardKey raw, Key key)[] KeyMap =
@@ -33,6 +39,7 @@ internal sealed class RaylibInput : IDisposable
 
     public void Feed(InputState input, Letterbox box)
     {
+        _frame++;
         var screen = box.ToScreen(Raylib.GetMousePosition());
         if (screen != _lastScreenPos)
         {
@@ -55,11 +62,13 @@ internal sealed class RaylibInput : IDisposable
                     if (_held || !Raylib.IsCursorOnScreen()) continue;
                     _held = true;
                     input.QueuePointerDown(screen);
+                    _trace?.Invoke($"Input: pointer down at {screen.X:0},{screen.Y:0} in frame {_frame}");
                 }
                 else if (_held)
                 {
                     _held = false;
                     input.QueuePointerUp(screen);
+                    _trace?.Invoke($"Input: pointer up at {screen.X:0},{screen.Y:0} in frame {_frame}");
                 }
             }
             return;
@@ -68,11 +77,13 @@ internal sealed class RaylibInput : IDisposable
         {
             _held = true;
             input.QueuePointerDown(screen);
+            _trace?.Invoke($"Input: pointer down at {screen.X:0},{screen.Y:0} in frame {_frame}");
         }
         if (Raylib.IsMouseButtonReleased(MouseButton.Left) && _held)
         {
             _held = false;
             input.QueuePointerUp(screen);
+            _trace?.Invoke($"Input: pointer up at {screen.X:0},{screen.Y:0} in frame {_frame}");
         }
     }
 

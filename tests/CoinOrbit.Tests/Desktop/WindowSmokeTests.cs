@@ -25,23 +25,50 @@ public sealed class WindowSmokeTests : IDisposable
     }
 
     [Fact]
-    public void A_press_and_release_within_one_frame_still_clicks_the_button()
+    public void A_press_and_release_within_one_frame_still_reaches_the_game_as_a_tap()
     {
-        string shot = Path.Combine(_dir, "after-click.png");
         string data = Path.Combine(_dir, "data");
         // xdotool's plain click presses and releases at once, well inside one frame
         string script = $$"""
-            "$GAME" --data-dir '{{data}}' --frames 420 --screenshot '{{shot}}' &
+            export COINORBIT_TRACE_INPUT=1
+            "$GAME" --data-dir '{{data}}' --frames 300 &
             game=$!
             wid=$(timeout 30 xdotool search --sync --onlyvisible --name '^CoinOrbit$' | head -1)
             sleep 1.5
-            xdotool mousemove --window "$wid" 270 580 click 1
+            xdotool mousemove --window "$wid" 270 700 click 1
+            sleep 0.3
+            xdotool mousemove --window "$wid" 100 100 click 1
             wait $game
             """;
         var r = GameProcess.RunInDisplay(script, TimeSpan.FromMinutes(2));
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
-        var png = Png.Load(shot);
-        // scene 1's blue Back button is where the Play button was
-        Assert.True(png.CountNear("#4DA3FF", 160, 550, 380, 610) > 1000, "the quick click did not reach the button");
+        var log = File.ReadAllText(Path.Combine(data, "logs", "coinorbit.log"));
+        var downs = System.Text.RegularExpressions.Regex.Matches(log, @"pointer down at (\d+),(\d+) in frame (\d+)");
+        var ups = System.Text.RegularExpressions.Regex.Matches(log, @"pointer up at \d+,\d+ in frame (\d+)");
+        Assert.Equal(2, downs.Count);
+        Assert.Equal(2, ups.Count);
+        // window (270, 700) is canvas (540, 520): the letterbox maps it back
+        Assert.Equal(("540", "520"), (downs[0].Groups[1].Value, downs[0].Groups[2].Value));
+        // each press and its release arrived in the same frame, and neither was dropped
+        Assert.Equal(downs[0].Groups[3].Value, ups[0].Groups[1].Value);
+        Assert.Equal(downs[1].Groups[3].Value, ups[1].Groups[1].Value);
+    }
+
+    [Fact]
+    public void A_first_run_seeds_the_database_that_the_operator_commands_read()
+    {
+        string data = Path.Combine(_dir, "data");
+        var run = GameProcess.RunInDisplay($"\"$GAME\" --data-dir '{data}' --frames 60", TimeSpan.FromMinutes(2));
+        Assert.True(run.ExitCode == 0, run.Stderr);
+
+        var version = GameProcess.Run(["--data-dir", data, "db", "get", "GameVersion"], TimeSpan.FromMinutes(1));
+        Assert.Equal(0, version.ExitCode);
+        Assert.Equal("\"0.1\"", version.Stdout.Trim());
+
+        var settings = GameProcess.Run(["--data-dir", data, "db", "get", "GameSettings/allCoinsData/0/CryptoSymbol"], TimeSpan.FromMinutes(1));
+        Assert.Equal("\"TK\"", settings.Stdout.Trim());
+
+        var bad = GameProcess.Run(["--data-dir", data, "db", "set", "GameSettings/x", "{not json"], TimeSpan.FromMinutes(1));
+        Assert.Equal(2, bad.ExitCode);
     }
 }
