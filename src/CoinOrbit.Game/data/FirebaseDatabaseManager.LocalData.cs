@@ -1,5 +1,3 @@
-using CoinOrbit.Auth;
-
 namespace CoinOrbit.Data;
 
 /// <summary>Device-local data: the switches record, the login record and its password.</summary>
@@ -59,12 +57,6 @@ public sealed partial class FirebaseDatabaseManager
         MovePlainPassword();
         return World.Credentials.Get(PasswordKey) ?? string.Empty;
     }
-
-    /// <summary>
-    /// The last step of the start-up chain. The accounts work signs in here by the stored login
-    /// type; with nothing to sign in with, the player gets the login view.
-    /// </summary>
-    public void CheckForAutoLogin() => UIManager_Auth.Instance?.Enable_LoginView();
 
     /// <summary>No plain-text password stays in the preferences: protected storage wins, else it takes the plain one.</summary>
     private void MovePlainPassword()

@@ -3,7 +3,10 @@ using CoinOrbit.Engine.Core;
 using CoinOrbit.Data;
 using CoinOrbit.Engine.Services;
 using CoinOrbit.Platform;
+using CoinOrbit.Platform.Auth;
 using CoinOrbit.Scenes;
+using CoinOrbit.Services.Embedded.Accounts;
+using CoinOrbit.Services.Embedded.Google;
 using CoinOrbit.Services.Embedded.RealtimeDb;
 
 namespace CoinOrbit.Services.Composition;
@@ -42,6 +45,8 @@ public sealed class GameApp : IDisposable
     public EngineLog Log { get; }
     public DesktopPlatform Platform { get; }
     public EmbeddedRealtimeDatabase Database { get; private set; } = null!;
+    public LocalAccounts Accounts { get; private set; } = null!;
+    public LocalGoogleSignIn GoogleSignIn { get; private set; } = null!;
 
     public static GameApp Create(GameAppOptions options)
     {
@@ -69,6 +74,16 @@ public sealed class GameApp : IDisposable
         GameServices.Database = database;
         app.Database = database;
 
+        // Local accounts and the in-window Google chooser; the chooser signs its identity
+        // tokens with a key of this install that the accounts check.
+        var googleTokens = new LocalGoogleTokens(world.Credentials);
+        var accounts = new LocalAccounts(paths.Root, googleTokens);
+        app._owned.Add(accounts);
+        app.Accounts = accounts;
+        app.GoogleSignIn = new LocalGoogleSignIn(world, world.Credentials, googleTokens);
+        AuthServices.Auth = accounts;
+        AuthServices.GoogleSignIn = app.GoogleSignIn;
+
         GameScenes.Register(world);
         return app;
     }
@@ -83,6 +98,8 @@ public sealed class GameApp : IDisposable
         World.Dispatcher.RunPending();
         for (int i = _owned.Count - 1; i >= 0; i--) _owned[i].Dispose();
         if (ReferenceEquals(GameServices.Database, Database)) GameServices.Database = null;
+        if (ReferenceEquals(AuthServices.Auth, Accounts)) AuthServices.Auth = null;
+        if (ReferenceEquals(AuthServices.GoogleSignIn, GoogleSignIn)) AuthServices.GoogleSignIn = null;
         Log.Dispose();
     }
 }

@@ -1,0 +1,55 @@
+using CoinOrbit.Auth;
+using CoinOrbit.Platform.Auth;
+
+namespace CoinOrbit.Data;
+
+/// <summary>Automatic sign-in at start-up, sign-out and quitting.</summary>
+public sealed partial class FirebaseDatabaseManager
+{
+    /// <summary>
+    /// The last step of the start-up chain: signs in the way the player did last time, or shows
+    /// the login view when there is nothing stored to sign in with.
+    /// </summary>
+    public void CheckForAutoLogin()
+    {
+        var prefs = World.Preferences;
+        var auth = AuthManager.Instance;
+        if (prefs.HasKey(LoginTypeKey))
+        {
+            switch (prefs.GetInt(LoginTypeKey))
+            {
+                case (int)LoginType.Google when auth is not null:
+                    auth.OnGoogleSignInSilently();
+                    return;
+                case (int)LoginType.Email when auth is not null:
+                    var email = prefs.GetString(EmailKey);
+                    var password = GetStoredPassword();
+                    Log.Info("Auto Login --> Email:" + email);
+                    auth.Email_SignIn(email, password);
+                    return;
+                case (int)LoginType.Google or (int)LoginType.Email:
+                    Log.Error("No authentication manager to sign in with.");
+                    break;
+                default:
+                    prefs.DeleteKey(LoginTypeKey);
+                    break;
+            }
+        }
+
+        UIManager_Auth.Instance?.Enable_LoginView();
+    }
+
+    /// <summary>Forgets the automatic sign-in and goes back to the login scene; the managers stay.</summary>
+    public void SignOut()
+    {
+        if (loginType == LoginType.Google)
+        {
+            AuthServices.GoogleSignIn?.SignOut();
+        }
+
+        World.Preferences.DeleteKey(LoginTypeKey);
+        World.Scenes.LoadScene(0);
+    }
+
+    public void OnClick_Quit() => World.Quit();
+}

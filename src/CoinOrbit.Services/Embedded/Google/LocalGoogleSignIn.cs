@@ -1,0 +1,173 @@
+using System.Security.Cryptography;
+using System.Text.Json;
+using CoinOrbit.Engine.Core;
+using CoinOrbit.Engine.Services;
+using CoinOrbit.Platform.Auth;
+
+namespace CoinOrbit.Services.Embedded.Google;
+
+/// <summary>A Google account that was used on this device.</summary>
+public sealed class LocalGoogleAccount
+{
+    public string Subject { get; set; } = "";
+
+    public string Email { get; set; } = "";
+
+    public string GivenName { get; set; } = "";
+}
+
+/// <summary>
+/// The Google sign-in plugin of the default backend: an account chooser drawn in the game's own
+/// window. The accounts used on this device and the last one signed in are kept in protected
+/// storage; the identity tokens it hands out are signed so the local accounts can check them.
+/// Main thread only.
+/// </summary>
+public sealed class LocalGoogleSignIn : IGoogleSignIn
+{
+    public const string AccountsKey = "LocalGoogle.Accounts";
+    public const string LastAccountKey = "LocalGoogle.LastAccount";
+
+    /// <summary>Sits over every scene canvas.</summary>
+    public const int DialogSortingOrder = 1000;
+
+    private readonly World world;
+    private readonly ICredentialStore store;
+    private readonly LocalGoogleTokens tokens;
+    private GoogleAccountChooser? openDialog;
+
+    public LocalGoogleSignIn(World world, ICredentialStore store, LocalGoogleTokens tokens)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        ArgumentNullException.ThrowIfNull(store);
+        ArgumentNullException.ThrowIfNull(tokens);
+        this.world = world;
+        this.store = store;
+        this.tokens = tokens;
+    }
+
+    public GoogleSignInConfiguration? Configuration { get; set; }
+
+    /// <summary>The chooser now on screen, if any.</summary>
+    public GoogleAccountChooser? OpenDialog => openDialog is { IsDestroyed: false } d ? d : null;
+
+    /// <summary>The accounts used on this device, the most recent first.</summary>
+    public IReadOnlyList<LocalGoogleAccount> Accounts => LoadAccounts();
+
+    public Task<GoogleSignInUser> SignIn()
+    {
+        // A new prompt replaces one still open; the old one ends as cancelled.
+        OpenDialog?.Close();
+        var done = new TaskCompletionSource<GoogleSignInUser>(TaskCreationOptions.RunContinuationsAsynchronously);
+        openDialog = GoogleAccountChooser.Open(world, LoadAccounts(), account =>
+        {
+            openDialog = null;
+            if (account is not { } chosen)
+            {
+                done.TrySetCanceled();
+                return;
+            }
+
+            done.TrySetResult(Complete(Remember(chosen.Email, chosen.GivenName)));
+        });
+        return done.Task;
+    }
+
+    public Task<GoogleSignInUser> SignInSilently()
+    {
+        var last = store.Get(LastAccountKey);
+        var account = last is null ? null : LoadAccounts().FirstOrDefault(a => a.Subject == last);
+        if (account is null)
+        {
+            // What the native layer reports when a prompt is needed first.
+            return Task.FromException<GoogleSignInUser>(new GoogleSignInException(
+                GoogleSignInStatusCode.InvalidAccount, "No Google account is signed in on this device; sign in with the Google button first."));
+        }
+
+        return Task.FromResult(Complete(account));
+    }
+
+    public void SignOut() => store.Delete(LastAccountKey);
+
+    public void Disconnect()
+    {
+        var last = store.Get(LastAccountKey);
+        SignOut();
+        if (last is null)
+        {
+            return;
+        }
+
+        var accounts = LoadAccounts();
+        if (accounts.RemoveAll(a => a.Subject == last) > 0)
+        {
+            SaveAccounts(accounts);
+        }
+    }
+
+    /// <summary>Puts the account first in the list (adding it when new) and makes it the signed-in one.</summary>
+    private LocalGoogleAccount Remember(string email, string givenName)
+    {
+        var accounts = LoadAccounts();
+        var account = accounts.FirstOrDefault(a => string.Equals(a.Email, email, StringComparison.OrdinalIgnoreCase));
+        if (account is null)
+        {
+            account = new LocalGoogleAccount { Subject = NewSubject(), Email = email };
+        }
+        else
+        {
+            accounts.Remove(account);
+        }
+
+        account.GivenName = givenName;
+        accounts.Insert(0, account);
+        SaveAccounts(accounts);
+        store.Set(LastAccountKey, account.Subject);
+        return account;
+    }
+
+    /// <summary>The signed-in user with what the installed configuration asks for.</summary>
+    private GoogleSignInUser Complete(LocalGoogleAccount account)
+    {
+        var config = Configuration ?? new GoogleSignInConfiguration();
+        string? token = config.RequestIdToken ? tokens.Issue(account.Subject, account.Email, account.GivenName, config.WebClientId) : null;
+        string? email = config.RequestEmail ? account.Email : null;
+        string? given = config.RequestProfile ? account.GivenName : null;
+        return new GoogleSignInUser(account.Subject, token, email, given, given, null);
+    }
+
+    private List<LocalGoogleAccount> LoadAccounts()
+    {
+        var json = store.Get(AccountsKey);
+        if (string.IsNullOrEmpty(json))
+        {
+            return new List<LocalGoogleAccount>();
+        }
+
+        try
+        {
+            return (JsonSerializer.Deserialize<List<LocalGoogleAccount>>(json) ?? new List<LocalGoogleAccount>())
+                .Where(a => !string.IsNullOrEmpty(a.Subject) && !string.IsNullOrEmpty(a.Email))
+                .ToList();
+        }
+        catch (JsonException)
+        {
+            // An unreadable list would fail the same way every time: start a new one.
+            return new List<LocalGoogleAccount>();
+        }
+    }
+
+    private void SaveAccounts(List<LocalGoogleAccount> accounts) => store.Set(AccountsKey, JsonSerializer.Serialize(accounts));
+
+    /// <summary>A 21-digit account number, the form of the hosted accounts' subject ids.</summary>
+    private static string NewSubject()
+    {
+        Span<char> digits = stackalloc char[21];
+        digits[0] = (char)('1' + RandomNumberGenerator.GetInt32(9));
+        for (int i = 1; i < digits.Length; i++)
+        {
+            digits[i] = (char)('0' + RandomNumberGenerator.GetInt32(10));
+        }
+
+        return new string(digits);
+    }
+}
