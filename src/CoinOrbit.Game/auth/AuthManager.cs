@@ -13,7 +13,7 @@ namespace CoinOrbit.Auth;
 public sealed class AuthManager : Component
 {
     /// <summary>The OAuth web client identifier of the game's Google sign-in.</summary>
-    public const string DefaultGoogleWebClientId = "coinorbit-desktop.local-google.coinorbit";
+    public static readonly string DefaultGoogleWebClientId = new Platform.DeploymentSettings().GoogleWebClientId;
 
     private const string SomethingWentWrong = "Something went wrong";
 

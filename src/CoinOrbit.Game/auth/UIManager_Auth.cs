@@ -6,7 +6,7 @@ namespace CoinOrbit.Auth;
 public sealed class UIManager_Auth : Component
 {
     /// <summary>Where the update popup sends the player for the new build.</summary>
-    public const string DefaultStoreListingUrl = "https://store.coinorbit.example/coinorbit";
+    public static readonly string DefaultStoreListingUrl = new Platform.DeploymentSettings().StoreListingUrl;
 
     /// <summary>The hub of the login scene that is loaded; each new login scene replaces it.</summary>
     public static UIManager_Auth? Instance;

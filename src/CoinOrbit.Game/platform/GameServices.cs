@@ -10,4 +10,7 @@ public static class GameServices
 {
     /// <summary>The realtime database; null until the composition root sets it.</summary>
     public static IRealtimeDatabase? Database { get; set; }
+
+    /// <summary>The deployment's settings (store listing, OAuth client id, …).</summary>
+    public static DeploymentSettings Settings { get; set; } = new();
 }

@@ -5,6 +5,7 @@ using CoinOrbit.Engine.Core;
 using CoinOrbit.Engine.Graphics;
 using CoinOrbit.Engine.UI;
 using CoinOrbit.Scenes.Art;
+using CoinOrbit.Platform;
 
 namespace CoinOrbit.Scenes;
 
@@ -31,7 +32,7 @@ public static class LoginSceneBuilder
         // Created first so they first run in this order: the database manager shows the
         // loading overlay, then the authentication manager starts the services.
         world.CreateObject("FirebaseDatabaseManager").AddComponent<FirebaseDatabaseManager>();
-        world.CreateObject("AuthManager").AddComponent<AuthManager>();
+        world.CreateObject("AuthManager").AddComponent<AuthManager>().googleWebClientId = GameServices.Settings.GoogleWebClientId;
 
         var canvas = UiKit.Canvas(world, "Canvas");
         BuildBackdrop(canvas);
@@ -43,6 +44,7 @@ public static class LoginSceneBuilder
         var error = BuildErrorView(popups);
         var network = BuildNetworkErrorView(popups);
         var hub = world.CreateObject("UIManager_Auth").AddComponent<UIManager_Auth>();
+        hub.storeListingUrl = GameServices.Settings.StoreListingUrl;
         var update = BuildUpdatePopup(popups, hub);
 
         hub.LoginView = login;

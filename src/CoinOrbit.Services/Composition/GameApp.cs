@@ -65,6 +65,9 @@ public sealed class GameApp : IDisposable
             Audio = options.Audio?.Invoke(log) ?? new HeadlessAudio(),
             Dispatcher = dispatcher,
         });
+        GameServices.Settings = DeploymentSettings.Load(Path.Combine(paths.Root, DeploymentSettings.FileName), out var settingsError);
+        if (settingsError != null) log.Error(settingsError);
+
         var app = new GameApp(world, paths, log, platform);
         app._owned.Add(platform);
 

@@ -1,0 +1,40 @@
+using System.Text.Json;
+
+namespace CoinOrbit.Platform;
+
+/// <summary>
+/// Values that belong to a deployment rather than to the code: read from config.json in the
+/// data folder when it exists; every value missing there keeps its default.
+/// </summary>
+public sealed class DeploymentSettings
+{
+    public const string FileName = "config.json";
+
+    public string GoogleWebClientId { get; init; } = "coinorbit-desktop.local-google.coinorbit";
+    public string StoreListingUrl { get; init; } = "https://store.coinorbit.example/coinorbit";
+    public string VersionFileUrl { get; init; } = "https://store.coinorbit.example/coinorbit/version.txt";
+    public string SupportEmail { get; init; } = "support@coinorbit.example";
+
+    private static readonly JsonSerializerOptions Options = new()
+    {
+        PropertyNameCaseInsensitive = true,
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+    };
+
+    /// <summary>Reads the file; a missing file gives the defaults, an unreadable one the defaults and an error text.</summary>
+    public static DeploymentSettings Load(string path, out string? error)
+    {
+        error = null;
+        if (!File.Exists(path)) return new DeploymentSettings();
+        try
+        {
+            return JsonSerializer.Deserialize<DeploymentSettings>(File.ReadAllText(path), Options) ?? new DeploymentSettings();
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            error = $"The settings file {path} could not be read ({e.Message}); using the defaults.";
+            return new DeploymentSettings();
+        }
+    }
+}
