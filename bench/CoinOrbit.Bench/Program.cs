@@ -4,3 +4,4 @@ using CoinOrbit.Bench;
 EngineBench.Run();
 RealtimeDbBench.Run();
 DataBench.Run();
+GameplayBench.Run();

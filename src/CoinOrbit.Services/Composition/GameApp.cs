@@ -91,8 +91,15 @@ public sealed class GameApp : IDisposable
         return app;
     }
 
-    /// <summary>Loads the login scene.</summary>
-    public void Start() => World.Scenes.LoadSceneNow(SceneIds.Login);
+    /// <summary>
+    /// Loads the login scene. Scripted test runs may set COINORBIT_TEST_START=game instead, which
+    /// opens the game scene at once for a fresh local test player (see LocalTestPlayer).
+    /// </summary>
+    public void Start()
+    {
+        if (Game.LocalTestPlayer.StartFromEnvironment(World)) return;
+        World.Scenes.LoadSceneNow(SceneIds.Login);
+    }
 
     /// <summary>Ends the run: the scene goes, every pending write reaches the disk, then the log closes.</summary>
     public void Dispose()

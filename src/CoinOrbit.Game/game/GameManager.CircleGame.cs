@@ -1,0 +1,285 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using CoinOrbit.Data;
+using CoinOrbit.Engine.Animation;
+using CoinOrbit.Engine.Core;
+using CoinOrbit.Engine.Graphics;
+using CoinOrbit.Engine.Physics;
+
+namespace CoinOrbit.Game;
+
+/// <summary>The circle game: start, the timed start sequence, item placement, the prize and tap judging.</summary>
+public sealed partial class GameManager
+{
+    /// <summary>Tickets one game costs.</summary>
+    public const int GameCost = 100;
+
+    /// <summary>Starts a game: charged when the tickets suffice, free after a won prize box.</summary>
+    public void StartGame()
+    {
+        if (GetTotalTicketAmount() < GameCost)
+        {
+            if (!isScrollComplete)
+            {
+                circle?.SetActive(false);
+                noTicketScreen?.SetActive(true);
+                previousPopup = 7;
+                return;
+            }
+
+            // A free game keeps the last game's shuffle and speeds; before any paid game there
+            // is no shuffle yet, so the places get their first one here.
+            previousPopup = 11;
+            if (numbers.Count == 0)
+            {
+                NewNumber(allSpawnPositions.Count);
+            }
+        }
+        else
+        {
+            videoRewardButton?.SetActive(false);
+            previousPopup = 11;
+            NewNumber(allSpawnPositions.Count);
+            rotationSpeed = defaultRotationSpeed;
+            speedIncrement = defaultIncrementSpeed;
+            backRotationSpeed = defaultRotationBackSpeed;
+            UpdateTicketsAmount(-GameCost);
+        }
+
+        HomeScreen?.GetComponent<Animator>()?.Play("GamePlayStart");
+        StartCoroutine(ReadySound());
+    }
+
+    /// <summary>The ready and go captions, on game time.</summary>
+    public IEnumerator ReadySound()
+    {
+        circle?.SetActive(true);
+        StopSound(8);
+        yield return new WaitForSeconds(0.5f);
+        readyTxt?.SetActive(true);
+        goTxt?.SetActive(false);
+        counterTickets?.SetActive(false);
+        StopSound(8);
+        PlaySound(3);
+        yield return new WaitForSeconds(0.8f);
+        StopSound(8);
+        PlaySound(4);
+        readyTxt?.SetActive(false);
+        goTxt?.SetActive(true);
+        StartCoroutine(delayEnableGamePlay());
+    }
+
+    /// <summary>The short wait after the go caption; then the game is playable.</summary>
+    public IEnumerator delayEnableGamePlay()
+    {
+        yield return new WaitForSeconds(0.5f);
+        InitItems();
+        particle?.gameObject.SetActive(true);
+        goTxt?.SetActive(false);
+        counterTickets?.SetActive(true);
+        isGameStart = true;
+        PlayMusic(2);
+    }
+
+    /// <summary>Shuffles the item places 0 … r − 1 into <see cref="numbers"/>.</summary>
+    public void NewNumber(int r) => Shuffle(numbers, r);
+
+    /// <summary>Shuffles the reel's box indices 0 … r − 1 into <see cref="numbers2"/>.</summary>
+    public void NewNumber2(int r) => Shuffle(numbers2, r);
+
+    private void Shuffle(List<int> list, int r)
+    {
+        list.Clear();
+        for (int i = 0; i < r; i++)
+        {
+            list.Add(i);
+        }
+
+        for (int i = 0; i < list.Count; i++)
+        {
+            int kept = list[i];
+            int j = World.Random.Range(i, list.Count);
+            list[i] = list[j];
+            list[j] = kept;
+        }
+    }
+
+    /// <summary>Removes the current item and places the next one, on the next shuffled place.</summary>
+    public void InitItems()
+    {
+        RemoveItem();
+        var place = allSpawnPositions[numbers[itemCount]];
+        var at = place.transform.position;
+        var copy = World.Instantiate(ItemPrefab!);
+        copy.transform.localAngle = 0f;
+        copy.transform.position = at;
+        copy.transform.localScale = new Vector3(ItemScale);
+
+        var manager = FirebaseDatabaseManager.Instance!;
+        int k = manager.GetRandomCoinType();
+        var icon = allSpawnedBoxesSprites[k];
+        var picture = copy.GetComponent<SpriteRenderer>()!;
+        picture.sprite = icon;
+        var record = copy.GetComponent<Item>()!;
+        record.ItemIcon = icon;
+
+        // The contact area follows the picture, so it is made after the picture is set.
+        var area = copy.AddComponent<PolygonCollider2D>();
+        area.isTrigger = true;
+        area.ShapeFromSprite(icon, drawnSize: picture.size);
+
+        var coin = manager.gameSettings!.allCoinsData[k];
+        record.id = coin.CryptoSymbol;
+        record.amount = coin.RewardAmount;
+        item = record;
+
+        itemCount = itemCount >= numbers.Count - 1 ? 0 : itemCount + 1;
+    }
+
+    /// <summary>Chooses the prize of the next game: one game in ten pays tickets.</summary>
+    public void SetCircleReward()
+    {
+        if (World.Random.Range(0, 100) < 10)
+        {
+            setInitialCircle(0);
+        }
+        else
+        {
+            setInitialCircle(FirebaseDatabaseManager.Instance!.GetRandomCoinType());
+        }
+    }
+
+    /// <summary>Shows coin <paramref name="index"/> as the prize on the circle and draws the picks it needs.</summary>
+    public void setInitialCircle(int index)
+    {
+        for (int i = 0; i < circleBigImages.Count; i++)
+        {
+            circleBigImages[i].gameObject.SetActive(false);
+            circleSmallImages[i].gameObject.SetActive(false);
+        }
+
+        circleBigImages[0].gameObject.SetActive(false);
+        circleBigImages[1].gameObject.SetActive(true);
+        circleBigImages[1].sprite = allSpawnedBoxesSprites[index];
+        userRewardIndex = index;
+
+        var coin = Settings!.allCoinsData[index];
+        userReward = DecimalText.Of(coin.RewardAmount * 5f, CultureInfo.CurrentCulture);
+        userRewardSymbol = coin.CryptoSymbol ?? "";
+        userRewardName = coin.CryptoName ?? "";
+        itemsToPick = World.Random.Range(8, 17);
+        rewardLimit = 10;
+    }
+
+    /// <summary>Step 4 of the frame step: a tap while the picker covers the item, a miss, or a missed item.</summary>
+    private void JudgeTap()
+    {
+        if (Input.GetMouseButtonDown(0) && isGameStart && !isReverseCircleAtInPosition)
+        {
+            if (isPickerReady)
+            {
+                GoodPick();
+            }
+            else
+            {
+                RemoveItem();
+                LoseGame();
+                isReverseRotation = RotatingPartQz() >= 0f;
+            }
+
+            return;
+        }
+
+        if (isPickerExit && isGameStart && !isPickerReady)
+        {
+            if (item is null || item.isPick)
+            {
+                return;
+            }
+
+            LoseGame();
+            isReverseRotation = RotatingPartQz() >= 0f;
+            RemoveItem();
+        }
+    }
+
+    private void GoodPick()
+    {
+        var picked = item!;
+        picked.isPick = true;
+        if (picked.ItemIcon is not null)
+        {
+            UIManager.Instance?.SpawnRewardItem(picked.amount, picked.ItemIcon);
+        }
+
+        Player?.wallet.AddReward(picked.id, picked.amount);
+        Log.Info(picked.id ?? "");
+        isReverseRotation = !isReverseRotation;
+
+        if (totalPicks < itemsToPick - 1)
+        {
+            totalPicks++;
+            PlaySound(5);
+            isPickerReady = false;
+            InitItems();
+            if (touchesCount < totalTouchesSpeedUp)
+            {
+                touchesCount++;
+            }
+            else
+            {
+                touchesCount = 0;
+                rotationSpeed += speedIncrement;
+            }
+
+            return;
+        }
+
+        RemoveItem();
+        circle?.SetActive(false);
+        isReverseRotation = RotatingPartQz() >= 0f;
+        PlaySound(6);
+        StopSound(2);
+        isGameStart = false;
+        particle?.gameObject.SetActive(false);
+        WinScreen?.SetActive(true);
+        WinScreen?.GetComponent<WinSection>()?.setWinSection(userRewardIndex, userReward, userRewardSymbol, userRewardName);
+    }
+
+    private void LoseGame()
+    {
+        PlaySound(0);
+        StopSound(2);
+        isGameStart = false;
+        isPickerReady = false;
+        isPickerExit = false;
+        particle?.gameObject.SetActive(false);
+        FailedScreen?.SetActive(true);
+    }
+
+    /// <summary>Hides and destroys the current item (picture, contact area and record); nothing when there is none.</summary>
+    private void RemoveItem()
+    {
+        if (item is null)
+        {
+            return;
+        }
+
+        var go = item.gameObject;
+        item = null;
+        go.SetActive(false);
+        World.Destroy(go);
+    }
+
+    /// <summary>q_z of the rotating part's world orientation: sin(θ/2), θ its signed total turn.</summary>
+    public float RotatingPartQz()
+    {
+        if (rotatingPart is null && circle is not null && circle.ChildCount > 0)
+        {
+            rotatingPart = circle.GetChild(0).transform;
+        }
+
+        return rotatingPart?.rotation.Z ?? 0f;
+    }
+}

@@ -1,0 +1,493 @@
+using System.Globalization;
+using CoinOrbit.Data;
+using CoinOrbit.Engine;
+using CoinOrbit.Engine.Animation;
+using CoinOrbit.Engine.Core;
+using CoinOrbit.Engine.Graphics;
+using CoinOrbit.Engine.UI;
+using CoinOrbit.Platform;
+using CoinOrbit.Scenes;
+
+namespace CoinOrbit.Game;
+
+/// <summary>
+/// The controller of the game scene: its screens and the back key, the circle game, tickets and
+/// the prize of the next game. Every other component of the scene reaches it through
+/// <see cref="instance"/>. This file holds its data, its lifecycle and the screen flow.
+/// </summary>
+public sealed partial class GameManager : Component
+{
+    // ---- singleton --------------------------------------------------------------------------
+
+    public static GameManager? instance;
+
+    // ---- screen objects (scene) ---------------------------------------------------------------
+
+    public GameObject? HomeScreen;
+    public GameObject? InfoScreen;
+    public GameObject? QuitPopup;
+    public GameObject? withdrawScreen;
+    public GameObject? ScrollerScreen;
+    public GameObject? FailedScreen;
+    public GameObject? WinScreen;
+    public GameObject? SettingScreen;
+    public GameObject? QuitScreen;
+    public GameObject? GiftsScreen;
+    public GameObject? ReferRewardScreen;
+    public GameObject? noTicketScreen;
+    public GameObject? walletBoxPopup;
+    public GameObject? rewardHistoryPopup;
+    public GameObject? readyTxt;
+    public GameObject? goTxt;
+    public GameObject? counterTickets;
+
+    /// <summary>The circle; its first child is the rotating part.</summary>
+    public GameObject? circle;
+
+    /// <summary>What the flying tickets fly to.</summary>
+    public GameObject? ticketAnim;
+    public GameObject? notificationPanel;
+    public GameObject? loadingPanel;
+
+    // ---- texts (scene) ------------------------------------------------------------------------
+
+    public Text? notificationTitle;
+    public Text? notificationDescription;
+    public Text? pickCounterTxt;
+    public Text? ticketTxt;
+    public Text? totalTicketTxt;
+
+    /// <summary>Shown while a game is playable.</summary>
+    public ParticleEffect? particle;
+
+    // ---- tuning: degrees per second ---------------------------------------------------------------
+
+    public float rotationSpeed = 0.15f;
+    public float speedIncrement = 0.01f;
+    public float backRotationSpeed = 0.25f;
+
+    // ---- state flags ------------------------------------------------------------------------------
+
+    public bool isReverseRotation;
+    public bool isPickerReady;
+    public bool isPickerExit;
+    public bool isBackRotation;
+    public bool isGameStart;
+    public bool isRestart;
+    public bool isReset;
+    public bool isScrollComplete;
+    public bool isReverseCircleAtInPosition;
+
+    // ---- counters -------------------------------------------------------------------------------
+
+    public int totalPicks;
+    public int previousValue;
+    public int totalTouchesSpeedUp = 1;
+
+    /// <summary>The open screen; see <see cref="BackPopupClose"/>.</summary>
+    public int previousPopup;
+
+    // ---- item and places ----------------------------------------------------------------------------
+
+    public Item? item;
+    public List<GameObject> allSpawnPositions = new();
+    public GameObject? ItemPrefab;
+    public GameObject? videoRewardButton;
+    public GameObject? boxPrefab;
+
+    // ---- ticket animation ---------------------------------------------------------------------------
+
+    public GameObject? ticketAnimPrefab;
+    public List<GameObject> ticketAnimPositions = new();
+    public int ticketAnimSpawn = 20;
+    public int totalticketAnimCounts;
+    public bool spawnTicketAnimBool;
+
+    // ---- prize box reel -----------------------------------------------------------------------------
+
+    public List<GameObject> allSpawnedBoxes = new();
+
+    /// <summary>One icon per coin of the coin table, in its order: icon k shows coin k.</summary>
+    public List<Sprite> allSpawnedBoxesSprites = new();
+    public GameObject? boxContent;
+
+    // ---- circle pictures and the prize of the next game ------------------------------------------------
+
+    public List<SpriteRenderer> circleBigImages = new();
+    public List<SpriteRenderer> circleSmallImages = new();
+    public Text? rewardToWinTxt;
+
+    /// <summary>The prize amount as decimal text in the device's number format.</summary>
+    public string userReward = "";
+    public string userRewardSymbol = "";
+    public string userRewardName = "";
+    public int itemsToPick;
+    public int userRewardIndex;
+    public float rewardLimit;
+
+    // ---- ad units and others ------------------------------------------------------------------------
+
+    public string admobBannerID = "ca-app-pub-3940256099942544/6300978111";
+    public string admobInterID = "ca-app-pub-3940256099942544/1033173712";
+    public string admobRewardID = "ca-app-pub-3940256099942544/5224354917";
+    public string phoneCredentials = "";
+
+    /// <summary>The prize box reel's controller.</summary>
+    public IPrizeReel? snapController;
+
+    // The scene's starting speeds; every paid game start restores them.
+    private float defaultRotationSpeed = 0.5f;
+    private float defaultIncrementSpeed = 0.5f;
+    private float defaultRotationBackSpeed = 0.5f;
+
+    // ---- scaling --------------------------------------------------------------------------------------
+
+    public GameObject? ResizeCircle;
+    public float ItemScale = 1f;
+
+    // ---- run state --------------------------------------------------------------------------------------
+
+    private bool spawn;
+    private int countTicketAnim;
+#pragma warning disable CS0169 // kept with the controller's data; nothing reads it
+    private bool isInternet;
+#pragma warning restore CS0169
+    private int touchesCount;
+    private int itemCount;
+
+    public List<int> numbers = new();
+    public List<int> numbers2 = new();
+#pragma warning disable CS0169 // kept with the controller's data; nothing reads it
+    private int a;
+#pragma warning restore CS0169
+
+    // The texts are refreshed every frame; they are rebuilt only when what they show changes,
+    // so a frame of play allocates nothing.
+    private string? shownReward;
+    private string? shownSymbol;
+    private int shownPicksLeft = int.MinValue;
+    private int shownTickets = int.MinValue;
+    private Transform? rotatingPart;
+
+    // ---- lifecycle ----------------------------------------------------------------------------------------
+
+    protected override void Awake()
+    {
+        if (instance is null || instance.IsDestroyed)
+        {
+            instance = this;
+        }
+
+        var prefs = World.Preferences;
+        if (!prefs.HasKey(SoundManager.MusicCountKey))
+        {
+            prefs.SetInt(SoundManager.MusicCountKey, 1);
+        }
+
+        if (!prefs.HasKey(SoundManager.SoundCountKey))
+        {
+            prefs.SetInt(SoundManager.SoundCountKey, 1);
+        }
+
+        SetCircleSize();
+    }
+
+    protected override void Start()
+    {
+        defaultRotationSpeed = rotationSpeed;
+        defaultIncrementSpeed = speedIncrement;
+        defaultRotationBackSpeed = backRotationSpeed;
+        circle?.SetActive(false);
+        particle?.gameObject.SetActive(false);
+        OnLoginSuccessful();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance == this)
+        {
+            instance = null;
+        }
+    }
+
+    protected override void Update()
+    {
+        if (spawnTicketAnimBool && !spawn)
+        {
+            StartCoroutine(spawnTickets());
+        }
+
+        if (Input.GetKeyDown(Key.Escape))
+        {
+            BackPopupClose();
+        }
+
+        RefreshTexts();
+        JudgeTap();
+    }
+
+    protected override void OnApplicationPause(bool paused)
+    {
+        Time.timeScale = paused ? 0f : 1f;
+        World.Audio.Paused = paused;
+    }
+
+    // ---- operations -----------------------------------------------------------------------------------------
+
+    public void OnLoginSuccessful()
+    {
+        loadingPanel?.SetActive(false);
+        circle?.SetActive(true);
+        var prefs = World.Preferences;
+        if (!prefs.HasKey(SoundManager.MusicCountKey))
+        {
+            prefs.SetInt(SoundManager.MusicCountKey, 1);
+            PlayMusic(8);
+        }
+        else if (prefs.GetInt(SoundManager.MusicCountKey) == 1)
+        {
+            PlayMusic(8);
+        }
+        else
+        {
+            StopSound(8);
+        }
+
+        SetCircleReward();
+    }
+
+    /// <summary>Fits the circle and the item size to the screen shape.</summary>
+    public void SetCircleSize()
+    {
+        float aspect = World.ScreenWidth / World.ScreenHeight;
+        Log.Info(aspect.ToString(CultureInfo.InvariantCulture));
+        if (aspect >= 0.51f)
+        {
+            ItemScale = 0.095f;
+            if (ResizeCircle is not null)
+            {
+                ResizeCircle.transform.localScale = new System.Numerics.Vector3(0.8f);
+            }
+        }
+        else if (ItemPrefab is not null)
+        {
+            ItemScale = ItemPrefab.transform.localScale.X;
+        }
+    }
+
+    /// <summary>The back action of the open screen (<see cref="previousPopup"/>).</summary>
+    public void BackPopupClose()
+    {
+        bool shown = circle is not null && circle.activeInHierarchy;
+        Log.Info("I am  called while circle is :" + (shown ? "True" : "False"));
+        switch (previousPopup)
+        {
+            case 0:
+                PlaySound(1);
+                circle?.SetActive(false);
+                QuitPopup?.SetActive(true);
+                previousPopup = 9;
+                break;
+            case 1:
+                InfoScreen?.SetActive(false);
+                PlaySound(1);
+                circle?.SetActive(true);
+                previousPopup = 0;
+                break;
+            case 2:
+                SettingScreen?.SetActive(false);
+                PlaySound(1);
+                circle?.SetActive(true);
+                previousPopup = 0;
+                break;
+            case 3:
+                GiftsScreen?.GetComponent<IStoreScreen>()?.closeInApp();
+                PlaySound(1);
+                circle?.SetActive(true);
+                GiftsScreen?.SetActive(false);
+                previousPopup = 0;
+                break;
+            case 4:
+                rewardHistoryPopup?.SetActive(false);
+                PlaySound(1);
+                circle?.SetActive(true);
+                previousPopup = 0;
+                break;
+            case 5:
+                PlaySound(1);
+                circle?.SetActive(true);
+                withdrawScreen?.SetActive(false);
+                previousPopup = 0;
+                break;
+            case 6:
+                PlaySound(1);
+                circle?.SetActive(false);
+                withdrawScreen?.SetActive(true);
+                walletBoxPopup?.SetActive(false);
+                previousPopup = 5;
+                break;
+            case 7:
+                PlaySound(1);
+                circle?.SetActive(true);
+                noTicketScreen?.SetActive(false);
+                previousPopup = 0;
+                break;
+            case 8:
+                PlaySound(1);
+                circle?.SetActive(true);
+                notificationPanel?.SetActive(false);
+                previousPopup = 0;
+                break;
+            case 9:
+                PlaySound(1);
+                circle?.SetActive(true);
+                QuitPopup?.SetActive(false);
+                previousPopup = 0;
+                break;
+            case 10:
+                PlaySound(1);
+                Quit();
+                break;
+        }
+    }
+
+    /// <summary>Called by the controls that open a numbered screen.</summary>
+    public void PreviousPopupAction(int id) => previousPopup = id;
+
+    public void showNotificationMessage(string title, string desc)
+    {
+        circle?.SetActive(false);
+        if (notificationTitle is not null)
+        {
+            notificationTitle.text = title;
+        }
+
+        if (notificationDescription is not null)
+        {
+            notificationDescription.text = desc;
+        }
+
+        notificationPanel?.SetActive(true);
+        loadingPanel?.SetActive(false);
+    }
+
+    public void ShowLoadingPanel(bool status) => loadingPanel?.SetActive(status);
+
+    /// <summary>Ends the shown game and returns to the home screen with a new prize.</summary>
+    public void Home()
+    {
+        isRestart = false;
+        RemoveItem();
+        touchesCount = 0;
+        StopSound(0);
+        itemCount = 0;
+        totalPicks = 0;
+        WinScreen?.SetActive(false);
+        FailedScreen?.SetActive(false);
+        isBackRotation = true;
+        isGameStart = true;
+        circle?.SetActive(true);
+        isScrollComplete = false;
+        isPickerReady = false;
+        isPickerExit = false;
+        HomeScreen?.GetComponent<Animator>()?.Play("MenuStart");
+        videoRewardButton?.SetActive(true);
+        SetCircleReward();
+        isReverseCircleAtInPosition = true;
+    }
+
+    /// <summary>Another game with the same prize, once the circle is back at rest, if the tickets suffice.</summary>
+    public void Restart()
+    {
+        if (GetTotalTicketAmount() < GameCost)
+        {
+            circle?.SetActive(false);
+            noTicketScreen?.SetActive(true);
+            previousPopup = 7;
+            return;
+        }
+
+        previousPopup = 11;
+        isRestart = true;
+        RemoveItem();
+        touchesCount = 0;
+        StopSound(0);
+        totalPicks = 0;
+        itemCount = 0;
+        WinScreen?.SetActive(false);
+        FailedScreen?.SetActive(false);
+        isBackRotation = true;
+        isGameStart = true;
+        circle?.SetActive(true);
+        isScrollComplete = false;
+        isReverseCircleAtInPosition = true;
+        isPickerReady = false;
+        isPickerExit = false;
+    }
+
+    public void Quit() => World.Quit();
+
+    /// <summary>Loads the login scene.</summary>
+    public void RefreshScene() => World.Scenes.LoadScene(SceneIds.Login);
+
+    public void LogOut()
+    {
+        loadingPanel?.SetActive(true);
+        FirebaseDatabaseManager.Instance?.SignOut();
+    }
+
+    /// <summary>Plays or stops the menu music as the stored music switch says.</summary>
+    public void PlayMusicPlayMode()
+    {
+        var prefs = World.Preferences;
+        if (!prefs.HasKey(SoundManager.MusicCountKey))
+        {
+            return;
+        }
+
+        if (prefs.GetInt(SoundManager.MusicCountKey) == 1)
+        {
+            PlayMusic(8);
+        }
+        else
+        {
+            StopSound(8);
+        }
+    }
+
+    // ---- helpers ------------------------------------------------------------------------------------------------
+
+    private void RefreshTexts()
+    {
+        if (rewardToWinTxt is not null && (!ReferenceEquals(shownReward, userReward) || !ReferenceEquals(shownSymbol, userRewardSymbol)))
+        {
+            shownReward = userReward;
+            shownSymbol = userRewardSymbol;
+            rewardToWinTxt.text = userReward + " " + userRewardSymbol;
+        }
+
+        int picksLeft = itemsToPick - totalPicks;
+        if (pickCounterTxt is not null && picksLeft != shownPicksLeft)
+        {
+            shownPicksLeft = picksLeft;
+            pickCounterTxt.text = picksLeft.ToString(CultureInfo.CurrentCulture);
+        }
+
+        int tickets = GetTotalTicketAmount();
+        if (totalTicketTxt is not null && tickets != shownTickets)
+        {
+            shownTickets = tickets;
+            totalTicketTxt.text = tickets.ToString(CultureInfo.CurrentCulture);
+        }
+    }
+
+    private static PlayerData? Player => FirebaseDatabaseManager.Instance?.playerData;
+
+    private static GameSettings? Settings => FirebaseDatabaseManager.Instance?.gameSettings;
+
+    private static void PlaySound(int index) => SoundManager.instance?.PlaySound(index);
+
+    private static void PlayMusic(int index) => SoundManager.instance?.PlayMusic(index);
+
+    private static void StopSound(int index) => SoundManager.instance?.StopSound(index);
+}

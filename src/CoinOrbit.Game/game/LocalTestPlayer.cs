@@ -1,0 +1,87 @@
+using CoinOrbit.Data;
+using CoinOrbit.Engine.Core;
+using CoinOrbit.Scenes;
+
+namespace CoinOrbit.Game;
+
+/// <summary>
+/// Starts the game scene with a fresh player record that lives in memory only, without the login
+/// flow: for headless tests, the bench and scripted window runs. A player never gets here: the
+/// composition takes this path only when <see cref="StartVariable"/> is "game".
+/// </summary>
+public static class LocalTestPlayer
+{
+    /// <summary>Set to "game" to open the game scene at once with a fresh local record.</summary>
+    public const string StartVariable = "COINORBIT_TEST_START";
+
+    /// <summary>Optional: the fresh record's ticket balance (whole number).</summary>
+    public const string TicketsVariable = "COINORBIT_TEST_TICKETS";
+
+    /// <summary>Optional: "win", "lose" or "play" lets a <see cref="TestPilot"/> play the first game.</summary>
+    public const string PilotVariable = "COINORBIT_TEST_PILOT";
+
+    public const string UserId = "local-test-player";
+
+    /// <summary>
+    /// Makes sure the database manager exists with settings (the seed's when it has none) and
+    /// holds a fresh record for a signed-in test player. No database is written: the record has
+    /// no database node to go to.
+    /// </summary>
+    public static FirebaseDatabaseManager SignIn(World world, float? tickets = null)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        var manager = FirebaseDatabaseManager.Instance;
+        if (manager is null || manager.IsDestroyed)
+        {
+            manager = world.CreateObject("FirebaseDatabaseManager").AddComponent<FirebaseDatabaseManager>();
+        }
+
+        if (manager.gameSettings is null)
+        {
+            manager.gameSettings = RecordJson.Deserialize<GameSettings>(GameSettingsSeed.Json);
+            manager.list_AllProdoucts = new List<InAppProduct>(manager.gameSettings.allProdoucts);
+            manager.SetTotalDropRate_Coins();
+            manager.SetTotalDropRate_Slots();
+        }
+
+        manager.loginType = LoginType.Google;
+        manager.SetUserId(UserId);
+        var record = new PlayerData();
+        record.SetInitialData(manager.gameSettings.basicSettings.StartBalance, "player@localhost", "Test Player", manager.currentSession);
+        if (tickets is float t)
+        {
+            record.wallet.myWallet[0].balance = t;
+        }
+
+        manager.playerData = record;
+        return manager;
+    }
+
+    /// <summary>Opens the game scene for a test player when the environment asks for it; false otherwise.</summary>
+    public static bool StartFromEnvironment(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        if (!string.Equals(Environment.GetEnvironmentVariable(StartVariable), "game", StringComparison.Ordinal))
+        {
+            return false;
+        }
+
+        float? tickets = null;
+        if (int.TryParse(Environment.GetEnvironmentVariable(TicketsVariable), System.Globalization.NumberStyles.AllowLeadingSign,
+                System.Globalization.CultureInfo.InvariantCulture, out int n))
+        {
+            tickets = n;
+        }
+
+        world.Log.Info("Test start: the game scene with a fresh local player record.");
+        SignIn(world, tickets);
+        world.Scenes.LoadSceneNow(SceneIds.Game);
+        var mode = Environment.GetEnvironmentVariable(PilotVariable);
+        if (!string.IsNullOrEmpty(mode))
+        {
+            world.CreateObject("TestPilot").AddComponent<TestPilot>().mode = mode;
+        }
+
+        return true;
+    }
+}

@@ -1,0 +1,109 @@
+using System.Numerics;
+using CoinOrbit.Engine.Core;
+
+namespace CoinOrbit.Game;
+
+/// <summary>
+/// Plays the first game of a scripted window run the way a player would, through taps: it
+/// presses Play, then "win" taps whenever the picker covers the item, "lose" taps while it does
+/// not, "play" makes three good picks. Once the screen to be captured has settled it quits, so
+/// the host writes its screenshot. Only <see cref="LocalTestPlayer"/> adds it.
+/// </summary>
+public sealed class TestPilot : Component
+{
+    public string mode = "win";
+
+    /// <summary>Seconds the captured screen is left to settle before quitting.</summary>
+    public float settle = 1.2f;
+
+    private bool pressedPlay;
+    private int picksSeen;
+    private double doneAt = double.NaN;
+    private bool tappedThisGame;
+
+    protected override void Update()
+    {
+        var gm = GameManager.instance;
+        if (gm is null)
+        {
+            return;
+        }
+
+        if (!double.IsNaN(doneAt))
+        {
+            if (Time.time >= doneAt)
+            {
+                World.Quit();
+            }
+
+            return;
+        }
+
+        if (!pressedPlay)
+        {
+            // The home screen shows for a moment first, as a player would see it.
+            if (Time.time < 0.8)
+            {
+                return;
+            }
+
+            var play = World.FindObject("btn_Play");
+            if (play?.rectTransform is { } rt)
+            {
+                Span<Vector2> c = stackalloc Vector2[4];
+                rt.GetWorldCorners(c);
+                Input.QueuePointerMove((c[0] + c[2]) / 2);
+                Input.QueueTap((c[0] + c[2]) / 2);
+            }
+
+            pressedPlay = true;
+            return;
+        }
+
+        bool playable = gm.isGameStart && !gm.isReverseCircleAtInPosition;
+        switch (mode)
+        {
+            case "lose":
+                if (playable && !gm.isPickerReady && !tappedThisGame)
+                {
+                    Input.QueueTap(new Vector2(540, 960));
+                    tappedThisGame = true;
+                }
+
+                if (gm.FailedScreen is { activeInHierarchy: true })
+                {
+                    Finish(settle);
+                }
+
+                break;
+            case "play":
+                if (playable && gm.isPickerReady && gm.totalPicks == picksSeen)
+                {
+                    Input.QueueTap(new Vector2(540, 960));
+                    picksSeen++;
+                }
+
+                if (picksSeen >= 3 && gm.totalPicks >= 3)
+                {
+                    Finish(0.3f);
+                }
+
+                break;
+            default:
+                if (playable && gm.isPickerReady && gm.totalPicks == picksSeen)
+                {
+                    Input.QueueTap(new Vector2(540, 960));
+                    picksSeen++;
+                }
+
+                if (gm.WinScreen is { activeInHierarchy: true })
+                {
+                    Finish(settle);
+                }
+
+                break;
+        }
+    }
+
+    private void Finish(float after) => doneAt = Time.time + after;
+}

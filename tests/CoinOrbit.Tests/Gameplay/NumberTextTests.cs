@@ -1,0 +1,91 @@
+using System.Globalization;
+using CoinOrbit.Game;
+
+namespace CoinOrbit.Tests.Gameplay;
+
+/// <summary>Number texts under the device's culture, one with a decimal comma among them.</summary>
+public sealed class NumberTextTests : IDisposable
+{
+    private readonly CultureInfo _saved = CultureInfo.CurrentCulture;
+
+    public void Dispose() => CultureInfo.CurrentCulture = _saved;
+
+    [Theory]
+    [InlineData("de-DE", 7, "2,5", "You Win 2.50000000 DOGE Please check the reward history")] // 0.5 × 5
+    [InlineData("en-US", 7, "2.5", "You Win 2.50000000 DOGE Please check the reward history")]
+    [InlineData("de-DE", 1, "0,000005", "You Win 0.00000500 BTC Please check the reward history")] // 0.000001 × 5, never "5E-06"
+    [InlineData("fr-FR", 5, "0,1", "You Win 0.10000000 XRP Please check the reward history")] // 0.02 × 5 reads 0.1
+    [InlineData("de-DE", 3, "0,001", "You Win 0.00100000 SOL Please check the reward history")]
+    public void The_prize_is_written_in_the_device_format_and_the_win_text_always_has_a_point(string culture, int coin, string prizeText, string winText)
+    {
+        CultureInfo.CurrentCulture = new CultureInfo(culture);
+        using var s = new GameplayScene(tickets: 1000);
+        var gm = s.Gm;
+        gm.setInitialCircle(coin);
+        Assert.Equal(prizeText, gm.userReward);
+        s.Frames(1);
+        Assert.Equal(prizeText + " " + gm.userRewardSymbol, gm.rewardToWinTxt!.text);
+        Assert.Same(gm.allSpawnedBoxesSprites[coin], gm.circleBigImages[1].sprite);
+
+        float before = s.Balance(gm.userRewardSymbol);
+        gm.WinScreen!.SetActive(true);
+        gm.WinScreen.GetComponent<WinSection>()!.setWinSection(gm.userRewardIndex, gm.userReward, gm.userRewardSymbol, gm.userRewardName);
+        Assert.Equal(winText, gm.WinScreen.GetComponent<WinSection>()!.rewardTxt!.text);
+        float expected = float.Parse(prizeText, CultureInfo.CurrentCulture);
+        Assert.Equal(before + expected, s.Balance(gm.userRewardSymbol), 6);
+        Assert.Contains($"Win Detail = type ::  {coin} --- reward ::  {prizeText} --- symbol ::  {gm.userRewardSymbol} --- name ::  {gm.userRewardName}", s.Log.Infos);
+    }
+
+    [Theory]
+    [InlineData("de-DE", 0.1f, "0,1")]
+    [InlineData("de-DE", 3f, "3")]
+    [InlineData("de-DE", 0.000001f, "0,000001")]
+    [InlineData("en-US", 0.000001f, "0.000001")]
+    [InlineData("en-US", 0.02f, "0.02")]
+    [InlineData("de-DE", 10f, "10")]
+    public void The_reward_effect_writes_the_amount_without_exponent_or_trailing_zeros(string culture, float amount, string text)
+    {
+        CultureInfo.CurrentCulture = new CultureInfo(culture);
+        using var s = new GameplayScene();
+        UIManager.Instance!.SpawnRewardItem(amount, s.Gm.allSpawnedBoxesSprites[1]);
+        var effect = UIManager.Instance.PanelRecivedReward!.GameObject.children[^1].GetComponent<RewardItem>()!;
+        Assert.Equal(text, effect.TxtRewardAmount!.text);
+    }
+
+    [Theory]
+    [InlineData(0.00005f, "0.00005")]
+    [InlineData(1234567f, "1234570")]
+    [InlineData(-2.5f, "-2.5")]
+    [InlineData(0f, "0")]
+    [InlineData(50f, "50")]
+    [InlineData(1e-9f, "0.000000001")]
+    public void Decimal_text_is_positional_with_six_significant_digits(float value, string text)
+    {
+        Assert.Equal(text, DecimalText.Of(value, CultureInfo.InvariantCulture));
+        Assert.Equal(text.Replace('.', ','), DecimalText.Of(value, new CultureInfo("de-DE")));
+    }
+
+    [Fact]
+    public void Two_quick_picks_show_two_effects_from_the_same_start_each_gone_after_two_seconds()
+    {
+        using var s = new GameplayScene();
+        var hub = UIManager.Instance!;
+        var panel = hub.PanelRecivedReward!.GameObject;
+        hub.SpawnRewardItem(0.5f, s.Gm.allSpawnedBoxesSprites[2]);
+        s.Seconds(0.5f);
+        hub.SpawnRewardItem(0.2f, s.Gm.allSpawnedBoxesSprites[3]);
+        Assert.Equal(2, panel.ChildCount);
+        var first = panel.children[0].rectTransform!;
+        var second = panel.children[1].rectTransform!;
+        Assert.Equal(first.anchoredPosition, second.anchoredPosition); // the first has not begun to slide
+        s.Seconds(0.25f);
+        Assert.Equal(System.Numerics.Vector3.One, second.GameObject.transform.localScale);
+        s.Seconds(1.1f);
+        Assert.Equal(-300f, first.anchoredPosition.X, 1); // slid 300 units left by 1.7 s
+        Assert.Equal(0f, first.GameObject.GetComponent<RewardItem>()!.CG!.alpha, 2);
+        s.Seconds(0.3f);
+        Assert.Equal(1, panel.ChildCount); // the first is gone at 2 s, the second lives on
+        s.Seconds(0.6f);
+        Assert.Equal(0, panel.ChildCount);
+    }
+}
