@@ -1,7 +1,20 @@
 using CoinOrbit.Bench;
 
-// Each bench prints its own figures; run with -c Release.
-EngineBench.Run();
-RealtimeDbBench.Run();
-DataBench.Run();
-GameplayBench.Run();
+// Each bench prints its own figures; run with -c Release. Name benches to run only those
+// (engine, db, data, gameplay); with no names, all run.
+var benches = new (string name, Action run)[]
+{
+    ("engine", EngineBench.Run),
+    ("db", RealtimeDbBench.Run),
+    ("data", DataBench.Run),
+    ("gameplay", GameplayBench.Run),
+};
+var unknown = args.Where(a => !benches.Any(b => b.name == a)).ToList();
+if (unknown.Count > 0)
+{
+    Console.Error.WriteLine($"unknown bench: {string.Join(", ", unknown)}; known: {string.Join(", ", benches.Select(b => b.name))}");
+    return 2;
+}
+foreach (var (name, run) in benches)
+    if (args.Length == 0 || args.Contains(name)) run();
+return 0;

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics;
 using CoinOrbit.Engine.Services;
 using CoinOrbit.Platform.Database;
 using Microsoft.Data.Sqlite;
@@ -170,12 +171,38 @@ public sealed class EmbeddedRealtimeDatabase : IRealtimeDatabase, IDatabaseBacke
         }
     }
 
+    /// <summary>How long after its last operation the worker keeps looking for work instead of sleeping.</summary>
+    private static readonly TimeSpan IdleLookout = TimeSpan.FromSeconds(3);
+
     private void Work()
     {
         try
         {
-            foreach (var operation in queue.GetConsumingEnumerable())
+            // While the game is active the worker looks for work every millisecond rather than
+            // sleeping on the queue: waking a sleeping thread makes the main thread pay for a
+            // system call and can hand its core to the worker for milliseconds. Only after a
+            // quiet spell does it block, so an idle game costs nothing.
+            long lastWork = Stopwatch.GetTimestamp();
+            while (!queue.IsCompleted)
             {
+                if (!queue.TryTake(out var operation))
+                {
+                    if (Stopwatch.GetElapsedTime(lastWork) < IdleLookout)
+                    {
+                        Thread.Sleep(1);
+                        continue;
+                    }
+
+                    try
+                    {
+                        operation = queue.Take();
+                    }
+                    catch (InvalidOperationException)
+                    {
+                        break; // completed while waiting
+                    }
+                }
+
                 try
                 {
                     Apply(operation);
@@ -186,6 +213,8 @@ public sealed class EmbeddedRealtimeDatabase : IRealtimeDatabase, IDatabaseBacke
                     log.Error($"Realtime database: unexpected failure: {e}");
                     Fail(operation, e);
                 }
+
+                lastWork = Stopwatch.GetTimestamp();
             }
         }
         finally
