@@ -33,7 +33,7 @@ public sealed class LoginWindowTests : IDisposable
     public void The_login_view_shows_the_title_the_sign_in_form_and_the_google_button()
     {
         string shot = Path.Combine(Shots, "login-view.png");
-        var r = GameProcess.RunInDisplay($"\"$GAME\" --data-dir '{Path.Combine(dir, "data")}' --frames 150 --screenshot '{shot}'", TimeSpan.FromMinutes(2));
+        var r = GameProcess.RunInDisplay($"\"$GAME\" --data-dir '{Path.Combine(dir, "data")}' --frames 300 --screenshot '{shot}'", TimeSpan.FromMinutes(2));
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
 
         var png = Png.Load(shot);
