@@ -26,6 +26,14 @@ public static class SoundTable
     public static IReadOnlyList<Entry> Load(ILog log)
     {
         ArgumentNullException.ThrowIfNull(log);
+        // The files do not change while the game runs; each scene load reuses the first reading.
+        return loaded ??= Read(log);
+    }
+
+    private static IReadOnlyList<Entry>? loaded;
+
+    private static Entry[] Read(ILog log)
+    {
         var entries = new Entry?[Count];
         var assets = FindAssetsFolder();
         if (assets is null)
