@@ -204,23 +204,10 @@ public static class LoginSceneBuilder
     /// <summary>A white one-line field with dark text, a rejection-coloured background and a focus ring.</summary>
     private static InputField Field(GameObject form, string name, string placeholder, float y, ContentType type)
     {
-        var go = UiKit.Rect(form, name, new Vector2(0, y), FieldSize);
-        var bg = UiKit.Image(go, LoginView.ValidInput, 28);
-        var field = go.AddComponent<InputField>();
-        field.targetGraphic = bg;
-        field.contentType = type;
-
-        // Long input is clipped inside the padding, not the field's ring.
-        var area = UiKit.Fill(go, "TextArea", 0);
-        area.rectTransform!.Stretch(40, 0, 40, 0);
-        area.AddComponent<RectMask2D>();
-        var hint = UiKit.Label(area, "Placeholder", placeholder, 40, FieldHint, Vector2.Zero, FieldSize, align: TextAnchor.MiddleLeft);
-        hint.gameObject.rectTransform!.Stretch();
-        var text = UiKit.Label(area, "Text", "", 42, FieldText, Vector2.Zero, FieldSize, align: TextAnchor.MiddleLeft);
-        text.wrap = false;
-        text.gameObject.rectTransform!.Stretch();
-        field.placeholder = hint;
-        field.textComponent = text;
+        var style = new UiKit.FieldStyle(LoginView.ValidInput, 28, 40, 42, 40, FieldText, FieldHint);
+        var field = UiKit.Input(form, name, placeholder, new Vector2(0, y), FieldSize, style, type);
+        var go = field.gameObject;
+        var bg = (Image)field.targetGraphic!;
         var ring = go.AddComponent<InputFocusRing>();
         ring.target = bg;
         ring.focusedColor = Palette.Gold;

@@ -73,20 +73,37 @@ public static class UiKit
         return b;
     }
 
-    /// <summary>A text field with a placeholder, on a rounded background.</summary>
+    /// <summary>How a text field looks: its background, inner padding, and text sizes and colours.</summary>
+    public sealed record FieldStyle(Color Background, float Radius, float Padding, float TextSize, float PlaceholderSize, Color TextColor, Color PlaceholderColor)
+    {
+        public static readonly FieldStyle Default = new(Palette.CardLight, 24, 36, 40, 40, Palette.Text, Palette.TextDim);
+    }
+
+    /// <summary>A text field with a placeholder, on a rounded background, in the default style.</summary>
     public static InputField Input(GameObject parent, string name, string placeholder, Vector2 position, Vector2 size,
-        ContentType type = ContentType.Standard, Vector2? anchor = null)
+        ContentType type = ContentType.Standard, Vector2? anchor = null) =>
+        Input(parent, name, placeholder, position, size, FieldStyle.Default, type, anchor);
+
+    /// <summary>
+    /// A one-line text field: background, placeholder and text. Long input is clipped inside the
+    /// padding, so it never runs over the field's edge.
+    /// </summary>
+    public static InputField Input(GameObject parent, string name, string placeholder, Vector2 position, Vector2 size,
+        FieldStyle style, ContentType type = ContentType.Standard, Vector2? anchor = null)
     {
         var go = Rect(parent, name, position, size, anchor);
-        var bg = Image(go, Palette.CardLight, 24);
+        var bg = Image(go, style.Background, style.Radius);
         var field = go.AddComponent<InputField>();
         field.targetGraphic = bg;
         field.contentType = type;
-        var ph = Label(go, "Placeholder", placeholder, 40, Palette.TextDim, Vector2.Zero, size, align: TextAnchor.MiddleLeft);
-        ph.gameObject.rectTransform!.Stretch(36, 0, 36, 0);
-        var txt = Label(go, "Text", "", 40, Palette.Text, Vector2.Zero, size, align: TextAnchor.MiddleLeft);
+        var area = Fill(go, "TextArea");
+        area.rectTransform!.Stretch(style.Padding, 0, style.Padding, 0);
+        area.AddComponent<RectMask2D>();
+        var ph = Label(area, "Placeholder", placeholder, style.PlaceholderSize, style.PlaceholderColor, Vector2.Zero, size, align: TextAnchor.MiddleLeft);
+        ph.gameObject.rectTransform!.Stretch();
+        var txt = Label(area, "Text", "", style.TextSize, style.TextColor, Vector2.Zero, size, align: TextAnchor.MiddleLeft);
         txt.wrap = false;
-        txt.gameObject.rectTransform!.Stretch(36, 0, 36, 0);
+        txt.gameObject.rectTransform!.Stretch();
         field.placeholder = ph;
         field.textComponent = txt;
         return field;

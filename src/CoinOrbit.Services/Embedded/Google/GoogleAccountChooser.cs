@@ -245,22 +245,12 @@ public sealed class GoogleAccountChooser : Component
     private static InputField Field(GameObject c, string name, string placeholder, float top)
     {
         var size = new Vector2(780, 110);
-        var go = UiKit.Rect(c, name, new Vector2(0, -top), size, Top);
-        var bg = UiKit.Image(go, Color.white, 18);
+        var style = new UiKit.FieldStyle(Color.white, 18, 32, 38, 38, Ink, Color.Hex("#8C92A6"));
+        var field = UiKit.Input(c, name, placeholder, new Vector2(0, -top), size, style, anchor: Top);
+        var go = field.gameObject;
+        var bg = (Image)field.targetGraphic!;
         bg.outlineColor = FieldLine;
         bg.outlineWidth = 3;
-        var field = go.AddComponent<InputField>();
-        field.targetGraphic = bg;
-        var area = UiKit.Fill(go, "TextArea");
-        area.rectTransform!.Stretch(32, 0, 32, 0);
-        area.AddComponent<RectMask2D>();
-        var ph = UiKit.Label(area, "Placeholder", placeholder, 38, Color.Hex("#8C92A6"), Vector2.Zero, size, align: TextAnchor.MiddleLeft);
-        ph.gameObject.rectTransform!.Stretch();
-        var text = UiKit.Label(area, "Text", "", 38, Ink, Vector2.Zero, size, align: TextAnchor.MiddleLeft);
-        text.wrap = false;
-        text.gameObject.rectTransform!.Stretch();
-        field.placeholder = ph;
-        field.textComponent = text;
         var ring = go.AddComponent<InputFocusRing>();
         ring.target = bg;
         ring.idleColor = FieldLine;
