@@ -231,35 +231,6 @@ public static class EngineBench
         return new Sprite("square", w, h, rgba, 16f);
     }
 
-    /// <summary>Adds up the time between consecutive fixed steps within one frame.</summary>
-    private sealed class StepTimer : Component
-    {
-        private long _last;
-        private long _lastFrame = -1;
-        public long Ticks;
-        public int Count;
-
-        public void Reset()
-        {
-            Ticks = 0;
-            Count = 0;
-            _lastFrame = -1;
-        }
-
-        protected override void FixedUpdate()
-        {
-            long now = Stopwatch.GetTimestamp();
-            long frame = Time.frameCount;
-            if (frame == _lastFrame)
-            {
-                Ticks += now - _last;
-                Count++;
-            }
-            _lastFrame = frame;
-            _last = now;
-        }
-    }
-
     private sealed class Spinner : Component
     {
         public float degreesPerSecond;

@@ -198,36 +198,6 @@ public static class GameplayBench
         public void Dispose() => World.Shutdown();
     }
 
-    /// <summary>Times each physics step from one step's start to the next within a frame.</summary>
-    private sealed class StepTimer : Component
-    {
-        private long last;
-        private long lastFrame = -1;
-        public long Ticks;
-        public int Count;
-
-        public void Reset()
-        {
-            Ticks = 0;
-            Count = 0;
-            lastFrame = -1;
-        }
-
-        protected override void FixedUpdate()
-        {
-            long now = Stopwatch.GetTimestamp();
-            long frame = Time.frameCount;
-            if (frame == lastFrame)
-            {
-                Ticks += now - last;
-                Count++;
-            }
-
-            lastFrame = frame;
-            last = now;
-        }
-    }
-
     /// <summary>No device and no cue log, so a long run keeps a flat memory.</summary>
     private sealed class SilentAudio : IAudioBackend
     {
