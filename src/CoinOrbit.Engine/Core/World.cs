@@ -20,6 +20,8 @@ public sealed class WorldServices
     public SharedRandom Random { get; init; } = new();
     /// <summary>Defaults to one that reports failing actions to the log.</summary>
     public MainThreadDispatcher? Dispatcher { get; init; }
+    /// <summary>What the code the world runs reaches beyond the engine (hosted services, settings).</summary>
+    public ServiceRegistry Services { get; init; } = new();
 }
 
 /// <summary>
@@ -46,6 +48,7 @@ public sealed class World
         Credentials = services.Credentials;
         Audio = services.Audio;
         Random = services.Random;
+        Services = services.Services;
         Dispatcher = services.Dispatcher ?? new MainThreadDispatcher(Log);
         Platform = services.Platform ?? new FakePlatform(Dispatcher);
         Coroutines = new CoroutineRunner(this);
@@ -63,6 +66,7 @@ public sealed class World
     public IAudioBackend Audio { get; }
     public SharedRandom Random { get; }
     public MainThreadDispatcher Dispatcher { get; }
+    public ServiceRegistry Services { get; }
 
     public EngineTime Time { get; } = new();
     public InputState Input { get; }

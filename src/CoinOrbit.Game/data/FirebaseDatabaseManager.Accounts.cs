@@ -1,3 +1,4 @@
+using CoinOrbit.Platform;
 using CoinOrbit.Auth;
 using CoinOrbit.Platform.Auth;
 
@@ -44,7 +45,7 @@ public sealed partial class FirebaseDatabaseManager
     {
         if (loginType == LoginType.Google)
         {
-            AuthServices.GoogleSignIn?.SignOut();
+            World.GoogleSignIn()?.SignOut();
         }
 
         World.Preferences.DeleteKey(LoginTypeKey);

@@ -57,6 +57,8 @@ public sealed partial class FirebaseDatabaseManager : Component
     private const string TryAgain = "Please try again";
     private const string NotLoggedInMessage = "User Not Logged In";
 
+    // One per thread: each world runs on its own thread, so parallel tests keep their scenes apart.
+    [ThreadStatic]
     public static FirebaseDatabaseManager? Instance;
 
     public LocalGameData lgd = new();
@@ -91,7 +93,7 @@ public sealed partial class FirebaseDatabaseManager : Component
     internal static ILog RecordLog => Instance?.Log ?? NullLog.Instance;
 
     /// <summary>The database the manager was given; null when none is configured.</summary>
-    private static IRealtimeDatabase? Database => GameServices.Database;
+    private IRealtimeDatabase? Database => World.Database();
 
     // ---- lifecycle ----------------------------------------------------------------------
 

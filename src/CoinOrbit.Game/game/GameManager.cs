@@ -19,6 +19,8 @@ public sealed partial class GameManager : Component
 {
     // ---- singleton --------------------------------------------------------------------------
 
+    // One per thread: each world runs on its own thread, so parallel tests keep their scenes apart.
+    [ThreadStatic]
     public static GameManager? instance;
 
     // ---- screen objects (scene) ---------------------------------------------------------------

@@ -32,7 +32,7 @@ public static class LoginSceneBuilder
         // Created first so they first run in this order: the database manager shows the
         // loading overlay, then the authentication manager starts the services.
         world.CreateObject("FirebaseDatabaseManager").AddComponent<FirebaseDatabaseManager>();
-        world.CreateObject("AuthManager").AddComponent<AuthManager>().googleWebClientId = GameServices.Settings.GoogleWebClientId;
+        world.CreateObject("AuthManager").AddComponent<AuthManager>().googleWebClientId = world.DeploymentSettings().GoogleWebClientId;
 
         var canvas = UiKit.Canvas(world, "Canvas");
         BuildBackdrop(canvas);
@@ -44,7 +44,7 @@ public static class LoginSceneBuilder
         var error = BuildErrorView(popups);
         var network = BuildNetworkErrorView(popups);
         var hub = world.CreateObject("UIManager_Auth").AddComponent<UIManager_Auth>();
-        hub.storeListingUrl = GameServices.Settings.StoreListingUrl;
+        hub.storeListingUrl = world.DeploymentSettings().StoreListingUrl;
         var update = BuildUpdatePopup(popups, hub);
 
         hub.LoginView = login;

@@ -19,8 +19,8 @@ internal sealed class AuthScene : IDisposable
         World.RethrowComponentExceptions = true;
         World.Scenes.Register(0, _ => { });
         World.Scenes.Register(1, _ => { });
-        AuthServices.Auth = Auth;
-        AuthServices.GoogleSignIn = Google;
+        World.Services.Set<IAuthService>(Auth);
+        World.Services.Set<IGoogleSignIn>(Google);
 
         var hub = World.CreateObject("UIManager_Auth");
         Hub = hub.AddComponent<UIManager_Auth>();
@@ -81,7 +81,5 @@ internal sealed class AuthScene : IDisposable
     public void Dispose()
     {
         World.Shutdown();
-        AuthServices.Auth = null;
-        AuthServices.GoogleSignIn = null;
     }
 }

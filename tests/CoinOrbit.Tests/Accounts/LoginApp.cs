@@ -173,9 +173,5 @@ internal sealed class LoginApp : IDisposable
     public void Dispose()
     {
         App.Dispose();
-
-        // A test may have put scripted services in place of the composed ones.
-        AuthServices.Auth = null;
-        AuthServices.GoogleSignIn = null;
     }
 }

@@ -16,7 +16,7 @@ public sealed class LoginValidationTests : IDisposable
 
     public LoginValidationTests()
     {
-        app = new LoginApp(folder.Path, a => AuthServices.Auth = auth).AtLoginView();
+        app = new LoginApp(folder.Path, a => a.World.Services.Set<IAuthService>(auth)).AtLoginView();
     }
 
     public void Dispose()

@@ -37,7 +37,7 @@ internal sealed class DataScene : IDisposable
         };
         World.Scenes.Register(1, w => w.CreateObject(GameSceneMarker));
         Db = new EmbeddedRealtimeDatabase(Folder, Dispatcher, Log);
-        GameServices.Database = Db;
+        World.Services.Set<IRealtimeDatabase>(Db);
     }
 
     public const string GameSceneMarker = "game scene";
@@ -185,7 +185,7 @@ internal sealed class DataScene : IDisposable
     {
         Db.Dispose();
         Db = new EmbeddedRealtimeDatabase(Folder, Dispatcher, Log);
-        GameServices.Database = Db;
+        World.Services.Set<IRealtimeDatabase>(Db);
     }
 
     public bool InGameScene => World.FindObject(GameSceneMarker) is not null;
@@ -194,7 +194,6 @@ internal sealed class DataScene : IDisposable
     {
         World.Shutdown();
         Db.Dispose();
-        GameServices.Database = null;
         try
         {
             Directory.Delete(Folder, recursive: true);

@@ -202,7 +202,7 @@ public class StartupChainTests
     public void Without_a_configured_database_the_start_shows_the_read_failure_texts()
     {
         using var scene = new DataScene();
-        CoinOrbit.Platform.GameServices.Database = null;
+        scene.World.Services.Remove<CoinOrbit.Platform.Database.IRealtimeDatabase>();
         scene.BuildLoginScene().RunStartup();
 
         Assert.True(scene.Log.Contains(LogLevel.Error, "No realtime database is configured."));
