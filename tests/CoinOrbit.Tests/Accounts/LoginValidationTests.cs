@@ -1,3 +1,4 @@
+using CoinOrbit.Scenes.Kit;
 using CoinOrbit.Auth;
 using CoinOrbit.Engine;
 using CoinOrbit.Engine.Graphics;
@@ -25,7 +26,7 @@ public sealed class LoginValidationTests : IDisposable
         folder.Dispose();
     }
 
-    private Color Marked => LoginSceneBuilder.InvalidInput;
+    private Color Marked => Palette.InvalidInput;
 
     [Theory]
     [InlineData("a@b.c", "123456", true, false, false)]
