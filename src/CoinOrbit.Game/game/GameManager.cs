@@ -345,6 +345,18 @@ public sealed partial class GameManager : Component
         _ => null,
     };
 
+    /// <summary>The screen object a screen number opens, where this scene has one.</summary>
+    public GameObject? ScreenFor(int screen) => screen switch
+    {
+        ScreenIds.Info => InfoScreen,
+        ScreenIds.Settings => SettingScreen,
+        ScreenIds.Store => GiftsScreen,
+        ScreenIds.RewardHistory => rewardHistoryPopup,
+        ScreenIds.Wallet => withdrawScreen,
+        ScreenIds.Playing => ScrollerScreen,
+        _ => null,
+    };
+
     /// <summary>Called by the controls that open a numbered screen.</summary>
     public void PreviousPopupAction(int id) => previousPopup = id;
 

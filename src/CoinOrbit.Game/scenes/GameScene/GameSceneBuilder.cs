@@ -60,6 +60,12 @@ public static class GameSceneBuilder
         home.Play.onClick.AddListener(home.Menu.OnClick_Play);
         home.Video.onClick.AddListener(home.Menu.OnClick_AddTickets);
         home.Animator.onStateEnd.AddListener(home.Menu.OnAnimationEnded);
+        foreach (var (screen, tile) in home.ScreenTiles)
+        {
+            int number = screen;
+            tile.onClick.AddListener(() => home.Menu.OnClick_Open(number));
+            home.Menu.tiles[number] = tile;
+        }
 
         var captions = PlayCaptionsBuilder.Build(hud.Canvas);
         gm.readyTxt = captions.Ready;

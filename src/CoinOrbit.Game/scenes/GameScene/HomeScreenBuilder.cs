@@ -11,7 +11,11 @@ using CoinOrbit.Scenes.Kit;
 namespace CoinOrbit.Scenes.GameScene;
 
 /// <summary>What the home screen builder made.</summary>
-internal sealed record HomeScreenHandle(GameObject Root, HomeMenu Menu, Animator Animator, Button Quit, Button AddTickets, Button Play, Button Video);
+internal sealed record HomeScreenHandle(GameObject Root, HomeMenu Menu, Animator Animator, Button Quit, Button AddTickets, Button Play, Button Video)
+{
+    /// <summary>The labelled tiles that open the menu screens, by screen number.</summary>
+    public required IReadOnlyDictionary<int, Button> ScreenTiles { get; init; }
+}
 
 /// <summary>
 /// The home screen: title, the quit and "+" controls, PLAY with its ticket cost and the video
@@ -52,13 +56,25 @@ internal static class HomeScreenBuilder
         UiKit.Picture(video, "Icon", GameArt.IconVideo, new Vector2(-215, 0), new Vector2(68, 68), Palette.Text);
         UiKit.Label(video, "Text", "Watch a video  +100", 38, Palette.Text, new Vector2(35, 0), new Vector2(420, 80), bold: true);
 
+        // the menu screens: beside the title, and in the free corners either side of PLAY
+        var tiles = new Dictionary<int, Button>
+        {
+            [ScreenIds.Settings] = UiKit.IconTile(home, "btn_Settings", "Settings", GameArt.IconSettings, "", 100, 1600, Palette.Card),
+            [ScreenIds.Info] = UiKit.IconTile(home, "btn_Info", "Info", null, "i", 980, 1600, Palette.Card),
+            [ScreenIds.Playing] = UiKit.IconTile(home, "btn_PrizeReel", "Prize box", GameArt.GiftBox, "", 120, 390, Palette.Card),
+            [ScreenIds.Store] = UiKit.IconTile(home, "btn_Store", "Store", GameArt.Ticket, "", 120, 200, Palette.Card),
+            [ScreenIds.Wallet] = UiKit.IconTile(home, "btn_Wallet", "Wallet", GameArt.IconWallet, "", 960, 390, Palette.Card),
+            [ScreenIds.RewardHistory] = UiKit.IconTile(home, "btn_RewardHistory", "History", GameArt.IconRestart, "", 960, 200, Palette.Card),
+        };
+
         var animator = home.AddComponent<Animator>();
         animator.AddState(GamePlayStartClip());
         animator.AddState(MenuStartClip());
-        return new HomeScreenHandle(home, menu, animator, quit, plus, playButton, videoButton);
+        return new HomeScreenHandle(home, menu, animator, quit, plus, playButton, videoButton) { ScreenTiles = tiles };
     }
 
-    private static readonly string[] MenuFades = ["btn_Quit", "btn_AddTickets", "Hint"];
+    private static readonly string[] MenuFades =
+        ["btn_Quit", "btn_AddTickets", "Hint", "btn_Settings", "btn_Info", "btn_PrizeReel", "btn_Store", "btn_Wallet", "btn_RewardHistory"];
 
     private static AnimationClip GamePlayStartClip()
     {

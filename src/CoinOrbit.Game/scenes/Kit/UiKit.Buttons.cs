@@ -55,4 +55,34 @@ public static partial class UiKit
         icon.preserveAspect = true;
         return close;
     }
+
+    /// <summary>
+    /// A labelled round tile centred at canvas point (x, y): an icon (or a one-letter glyph when
+    /// there is no picture) on a round plate, with a bold caption under it.
+    /// </summary>
+    public static Button IconTile(GameObject parent, string name, string caption, Sprite? icon, string glyph, float x, float y, Color plate)
+    {
+        const float Plate = 96;
+        var go = At(parent, name, x, y, 170, Plate + 50);
+        var hit = Image(go, Color.clear);
+        var b = go.AddComponent<Button>();
+        b.targetGraphic = hit;
+        var disc = Panel(go, "Plate", new Vector2(0, 25), new Vector2(Plate, Plate), plate, Plate / 2);
+        disc.raycastTarget = false;
+        disc.outlineColor = Palette.CardLight;
+        disc.outlineWidth = 3;
+        if (icon is not null)
+        {
+            Image(Rect(disc.gameObject, "Icon", Vector2.Zero, new Vector2(Plate * 0.6f, Plate * 0.6f)), Palette.Text, raycast: false).sprite = icon;
+        }
+        else
+        {
+            Label(disc.gameObject, "Glyph", glyph, 56, Palette.Text, Vector2.Zero, new Vector2(Plate, Plate), bold: true);
+        }
+
+        var label = Label(go, "Caption", caption, 30, Palette.Text, new Vector2(0, -Plate / 2 - 2), new Vector2(170, 40), bold: true);
+        label.bestFit = true;
+        label.shadowColor = Palette.Shadow;
+        return b;
+    }
 }
