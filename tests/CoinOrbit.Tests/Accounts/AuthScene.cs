@@ -31,6 +31,9 @@ internal sealed class AuthScene : IDisposable
         Hub.ErrorView = error.AddComponent<ErrorView>();
         Hub.ErrorView.txt_ErrorMessage = World.CreateObject("txt_ErrorMessage", error).AddComponent<Text>();
         Hub.ErrorView.txt_ErrorSolution = World.CreateObject("txt_ErrorSolution", error).AddComponent<Text>();
+        // this scene has no database: the managers say so, and that is all right here
+        Checks.Allow("No database manager to start.");
+        Checks.Allow("No realtime database is configured.");
         if (withDatabaseManager)
         {
             Manager = World.CreateObject("FirebaseDatabaseManager").AddComponent<FirebaseDatabaseManager>();
@@ -78,8 +81,21 @@ internal sealed class AuthScene : IDisposable
         }
     }
 
+    /// <summary>What the scene checks when the test ends (no exception, no error line unless expected).</summary>
+    public SceneChecks Checks => checks ??= new SceneChecks(World, Log);
+
+    private SceneChecks? checks;
+
+    /// <summary>The test drives a failure on purpose: error lines are expected.</summary>
+    public AuthScene ExpectErrors()
+    {
+        Checks.ErrorLinesExpected = true;
+        return this;
+    }
+
     public void Dispose()
     {
         World.Shutdown();
+        Checks.AssertNothingWentWrong();
     }
 }

@@ -190,10 +190,23 @@ internal sealed class DataScene : IDisposable
 
     public bool InGameScene => World.FindObject(GameSceneMarker) is not null;
 
+    /// <summary>What the scene checks when the test ends (no exception, no error line unless expected).</summary>
+    public SceneChecks Checks => checks ??= new SceneChecks(World, Log);
+
+    private SceneChecks? checks;
+
+    /// <summary>The test drives a failure on purpose: error lines are expected.</summary>
+    public DataScene ExpectErrors()
+    {
+        Checks.ErrorLinesExpected = true;
+        return this;
+    }
+
     public void Dispose()
     {
         World.Shutdown();
         Db.Dispose();
+        Checks.AssertNothingWentWrong();
         try
         {
             Directory.Delete(Folder, recursive: true);

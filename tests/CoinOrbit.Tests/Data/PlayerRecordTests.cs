@@ -112,6 +112,7 @@ public class PlayerRecordTests
     public void A_record_with_a_value_of_the_wrong_type_is_a_failed_read()
     {
         using var scene = StartedScene().SignedIn(Uid);
+        scene.Checks.ErrorLinesExpected = true; // this case is a failure on purpose
         scene.WriteJson("Users/" + Uid, """{"balance":"lots","createdAt":1,"wallet":{"myWallet":[{"id":"TK","balance":1}]}}""");
 
         scene.Manager.Read_PlayerData();
