@@ -1,3 +1,4 @@
+using CoinOrbit.TestHooks;
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;

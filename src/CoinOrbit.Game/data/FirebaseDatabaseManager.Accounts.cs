@@ -49,7 +49,7 @@ public sealed partial class FirebaseDatabaseManager
         }
 
         World.Preferences.DeleteKey(LoginTypeKey);
-        World.Scenes.LoadScene(0);
+        World.Scenes.LoadScene(Scenes.SceneIds.Login);
     }
 
     public void OnClick_Quit() => World.Quit();

@@ -165,7 +165,7 @@ public sealed partial class GameManager
         userRewardIndex = index;
 
         var coin = Settings!.allCoinsData[index];
-        userReward = DecimalText.Of(coin.RewardAmount * 5f, CultureInfo.CurrentCulture);
+        userReward = DecimalText.Of(DecimalText.Times(coin.RewardAmount, 5), CultureInfo.CurrentCulture);
         userRewardSymbol = coin.CryptoSymbol ?? "";
         userRewardName = coin.CryptoName ?? "";
         itemsToPick = World.Random.Range(8, 17);

@@ -98,7 +98,7 @@ public sealed class GameApp : IDisposable
     /// </summary>
     public void Start()
     {
-        if (Game.LocalTestPlayer.StartFromEnvironment(World)) return;
+        if (TestHooks.LocalTestPlayer.StartFromEnvironment(World)) return;
         World.Scenes.LoadSceneNow(SceneIds.Login);
     }
 

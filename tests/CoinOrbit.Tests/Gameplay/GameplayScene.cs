@@ -1,3 +1,4 @@
+using CoinOrbit.TestHooks;
 using System.Numerics;
 using CoinOrbit.Data;
 using CoinOrbit.Engine.Audio;
