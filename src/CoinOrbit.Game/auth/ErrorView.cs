@@ -20,7 +20,10 @@ public sealed class ErrorView : Component
         if (txt_ErrorSolution is not null)
         {
             txt_ErrorSolution.text = solution;
+            txt_ErrorSolution.gameObject.SetActive(!string.IsNullOrEmpty(solution));
         }
+
+        GetComponent<ErrorCardFit>()?.Fit(withRow: !string.IsNullOrEmpty(solution));
 
         gameObject.SetActive(true);
         UIManager_Auth.Instance?.LoadingView?.SetActive(false);

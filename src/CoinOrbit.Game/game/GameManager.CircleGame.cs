@@ -243,6 +243,7 @@ public sealed partial class GameManager
         StopSound(SoundIds.GameMusic);
         isGameStart = false;
         particle?.gameObject.SetActive(false);
+        counterTickets?.SetActive(false); // no picks are left to count
         WinScreen?.SetActive(true);
         WinScreen?.GetComponent<WinSection>()?.setWinSection(userRewardIndex, userReward, userRewardSymbol, userRewardName);
     }
@@ -255,6 +256,7 @@ public sealed partial class GameManager
         isPickerReady = false;
         isPickerExit = false;
         particle?.gameObject.SetActive(false);
+        counterTickets?.SetActive(false); // the game is over: its count means nothing now
         FailedScreen?.SetActive(true);
     }
 
