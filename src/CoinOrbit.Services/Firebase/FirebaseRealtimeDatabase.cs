@@ -210,35 +210,15 @@ public sealed class FirebaseRealtimeDatabase : IRealtimeDatabase, IDatabaseBacke
 
     private static string UpdateBody(IReadOnlyDictionary<string, string?> jsonByPath)
     {
-        ArgumentNullException.ThrowIfNull(jsonByPath);
-        if (jsonByPath.Count == 0)
-        {
-            throw new ArgumentException("A multi-location update needs at least one path.", nameof(jsonByPath));
-        }
-
-        var paths = new List<string>();
         var body = new StringBuilder("{");
-        foreach (var (rawPath, json) in jsonByPath)
+        foreach (var (path, data) in MultiLocation.Check(jsonByPath))
         {
-            var path = DatabaseKeys.Normalize(rawPath);
-            if (path.Length == 0)
-            {
-                throw new ArgumentException("A multi-location update cannot replace the root.", nameof(jsonByPath));
-            }
-
-            if (paths.Any(p => p == path || p.StartsWith(path + "/", StringComparison.Ordinal) || path.StartsWith(p + "/", StringComparison.Ordinal)))
-            {
-                throw new ArgumentException($"The update names /{path} and a node inside or around it.", nameof(jsonByPath));
-            }
-
-            paths.Add(path);
-            var value = json is null ? null : RestTransport.Body(DatabaseWrite.FromJson(json, path));
             if (body.Length > 1)
             {
                 body.Append(',');
             }
 
-            body.Append(JsonSerializer.Serialize(path)).Append(':').Append(value ?? "null");
+            body.Append(JsonSerializer.Serialize(path)).Append(':').Append(RestTransport.Body(data) ?? "null");
         }
 
         return body.Append('}').ToString();
