@@ -74,6 +74,8 @@ public sealed class FirebaseRealtimeDatabase : IRealtimeDatabase, IDatabaseBacke
         writePipeline = Pipeline(int.MaxValue, "a write");
         readPipeline = Pipeline(int.MaxValue, "a read");
 
+        // Reads of this run see the writes an earlier run left, too.
+        lastAppended = outbox.LastSeq();
         var waiting = outbox.Count;
         if (waiting > 0)
         {
@@ -117,7 +119,7 @@ public sealed class FirebaseRealtimeDatabase : IRealtimeDatabase, IDatabaseBacke
     {
         var body = UpdateBody(jsonByPath);
         var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        Enqueue(new WriteOperation("PATCH", string.Empty, () => body, done));
+        Enqueue(new WriteOperation("PATCH", string.Empty, () => body, credentials.UserId, done));
         return done.Task;
     }
 
@@ -191,7 +193,8 @@ public sealed class FirebaseRealtimeDatabase : IRealtimeDatabase, IDatabaseBacke
     Task IDatabaseBackend.Write(string path, Func<DatabaseWrite> produce)
     {
         var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        Enqueue(new WriteOperation(null, path, () => RestTransport.Body(produce()), done));
+        // The player is the one signed in when the write is made, not when it is sent.
+        Enqueue(new WriteOperation(null, path, () => RestTransport.Body(produce()), credentials.UserId, done));
         return done.Task;
     }
 
@@ -320,7 +323,7 @@ public sealed class FirebaseRealtimeDatabase : IRealtimeDatabase, IDatabaseBacke
                 long seq;
                 try
                 {
-                    seq = outbox.Append(method, write.Path, body, credentials.UserId);
+                    seq = outbox.Append(method, write.Path, body, write.UserId);
                 }
                 catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or IOException or UnauthorizedAccessException)
                 {
@@ -432,12 +435,7 @@ public sealed class FirebaseRealtimeDatabase : IRealtimeDatabase, IDatabaseBacke
                 async ct =>
                 {
                     // A player's write goes with that player's token; until someone signs in it waits.
-                    if (entry.UserId is not null && credentials.UserId is null)
-                    {
-                        throw new NotSignedInException();
-                    }
-
-                    await transport.WriteAsync(entry.Method, entry.Path, entry.Body, ct).ConfigureAwait(false);
+                    await transport.WriteAsync(entry.Method, entry.Path, entry.Body, entry.UserId is not null, ct).ConfigureAwait(false);
                 },
                 token).ConfigureAwait(false);
         }
@@ -536,18 +534,12 @@ public sealed class FirebaseRealtimeDatabase : IRealtimeDatabase, IDatabaseBacke
 
     private static string? KeyOf(string path) => path.Length == 0 ? null : path[(path.LastIndexOf('/') + 1)..];
 
-    private sealed class NotSignedInException : Exception
-    {
-        public NotSignedInException()
-            : base("No player is signed in.")
-        {
-        }
-    }
-
     private abstract class Operation;
 
-    private sealed class WriteOperation(string? method, string path, Func<string?> produce, TaskCompletionSource done) : Operation
+    private sealed class WriteOperation(string? method, string path, Func<string?> produce, string? userId, TaskCompletionSource done) : Operation
     {
+        public string? UserId { get; } = userId;
+
         public string? Method { get; } = method;
 
         public string Path { get; } = path;

@@ -103,6 +103,17 @@ internal sealed class Outbox : IDisposable
         }
     }
 
+    /// <summary>The place of the newest write still waiting; 0 when none is.</summary>
+    public long LastSeq()
+    {
+        lock (gate)
+        {
+            using var command = connection.CreateCommand();
+            command.CommandText = "SELECT COALESCE(MAX(seq), 0) FROM outbox;";
+            return (long)command.ExecuteScalar()!;
+        }
+    }
+
     public int Count
     {
         get

@@ -34,14 +34,14 @@ internal sealed class RestTransport
     /// <summary>The value at <paramref name="path"/> as JSON text ("null" when nothing is there).</summary>
     public async Task<string> GetAsync(string path, CancellationToken cancel)
     {
-        using var request = new HttpRequestMessage(HttpMethod.Get, await UrlAsync(path, null, cancel).ConfigureAwait(false));
+        using var request = new HttpRequestMessage(HttpMethod.Get, await UrlAsync(path, null, false, cancel).ConfigureAwait(false));
         return await SendAsync(request, path, cancel).ConfigureAwait(false);
     }
 
     /// <summary>PUT, PATCH or DELETE; the server's echo is not wanted (print=silent).</summary>
-    public async Task WriteAsync(string method, string path, string? body, CancellationToken cancel)
+    public async Task WriteAsync(string method, string path, string? body, bool requireCredential, CancellationToken cancel)
     {
-        using var request = new HttpRequestMessage(new HttpMethod(method), await UrlAsync(path, "print=silent", cancel).ConfigureAwait(false));
+        using var request = new HttpRequestMessage(new HttpMethod(method), await UrlAsync(path, "print=silent", requireCredential, cancel).ConfigureAwait(false));
         if (body is not null)
         {
             request.Content = new StringContent(body, Encoding.UTF8);
@@ -51,8 +51,11 @@ internal sealed class RestTransport
         await SendAsync(request, path, cancel).ConfigureAwait(false);
     }
 
-    /// <summary>The node's URL, with the credential when there is one.</summary>
-    public async Task<Uri> UrlAsync(string path, string? query, CancellationToken cancel)
+    /// <summary>
+    /// The node's URL, with the credential when there is one; with none and
+    /// <paramref name="requireCredential"/>, a <see cref="NotSignedInException"/>.
+    /// </summary>
+    public async Task<Uri> UrlAsync(string path, string? query, bool requireCredential, CancellationToken cancel)
     {
         var builder = new StringBuilder(baseUrl.GetLeftPart(UriPartial.Path));
         if (path.Length > 0)
@@ -71,6 +74,10 @@ internal sealed class RestTransport
         if (await credentials.GetAsync(false, cancel).ConfigureAwait(false) is { } c)
         {
             builder.Append(separator).Append(c.Parameter).Append('=').Append(Uri.EscapeDataString(c.Token));
+        }
+        else if (requireCredential)
+        {
+            throw new NotSignedInException();
         }
 
         return new Uri(builder.ToString());
@@ -154,5 +161,24 @@ internal sealed class RestTransport
         }
 
         return tree.ToJson(indented: false);
+    }
+}
+
+/// <summary>A player's write waits for a signed-in player's token.</summary>
+internal sealed class NotSignedInException : Exception
+{
+    public NotSignedInException()
+        : base("No player is signed in.")
+    {
+    }
+
+    public NotSignedInException(string message)
+        : base(message)
+    {
+    }
+
+    public NotSignedInException(string message, Exception innerException)
+        : base(message, innerException)
+    {
     }
 }

@@ -236,7 +236,7 @@ internal sealed class ValueStreams : IDisposable
                 await owner.transport.Credentials.GetAsync(true, token).ConfigureAwait(false);
             }
 
-            using var request = new HttpRequestMessage(HttpMethod.Get, await owner.transport.UrlAsync(path, null, token).ConfigureAwait(false));
+            using var request = new HttpRequestMessage(HttpMethod.Get, await owner.transport.UrlAsync(path, null, false, token).ConfigureAwait(false));
             request.Headers.Accept.Add(new MediaTypeWithQualityHeaderValue("text/event-stream"));
             using var connect = CancellationTokenSource.CreateLinkedTokenSource(token);
             connect.CancelAfter(owner.timings.RequestTimeout);
