@@ -294,21 +294,22 @@ internal sealed class ValueStreams : IDisposable
             }
         }
 
-        private void Apply(string kind, string data)
+        private void Apply(string kind, string eventData)
         {
-            var message = JsonNode.Parse(data)?.AsObject() ?? throw new JsonException("an event without data");
+            var message = JsonNode.Parse(eventData)?.AsObject() ?? throw new JsonException("an event without data");
             var relative = (string?)message["path"] ?? throw new JsonException("an event without a path");
-            var value = Normalize(message["data"]?.DeepClone());
+            var data = message["data"];
             var keys = relative.Split('/', StringSplitOptions.RemoveEmptyEntries);
             if (kind == "put")
             {
-                copy = Set(copy, keys, value);
+                copy = Set(copy, keys, Normalize(data?.DeepClone()));
             }
-            else if (value is JsonObject changes)
+            else if (data is JsonObject changes)
             {
+                // A null child of a patch removes that child.
                 foreach (var (childPath, child) in changes.ToList())
                 {
-                    copy = Set(copy, [.. keys, .. childPath.Split('/', StringSplitOptions.RemoveEmptyEntries)], child?.DeepClone());
+                    copy = Set(copy, [.. keys, .. childPath.Split('/', StringSplitOptions.RemoveEmptyEntries)], Normalize(child?.DeepClone()));
                 }
             }
 

@@ -138,7 +138,13 @@ internal sealed class FakeFirebase : IDisposable
 
         foreach (var stream in open)
         {
-            stream.Send(eventName, data);
+            if (!stream.Send(eventName, data))
+            {
+                lock (gate)
+                {
+                    streams.Remove(stream);
+                }
+            }
         }
     }
 
@@ -490,13 +496,13 @@ internal sealed class FakeFirebase : IDisposable
 
         public string Path { get; }
 
-        public void Send(string eventName, string data)
+        public bool Send(string eventName, string data)
         {
             lock (sendGate)
             {
                 if (closed)
                 {
-                    return;
+                    return false;
                 }
 
                 try
@@ -509,6 +515,8 @@ internal sealed class FakeFirebase : IDisposable
                 {
                     closed = true;
                 }
+
+                return !closed;
             }
         }
 
