@@ -8,6 +8,7 @@ using CoinOrbit.Scenes;
 using CoinOrbit.Services.Embedded.Accounts;
 using CoinOrbit.Services.Embedded.Google;
 using CoinOrbit.Services.Embedded.RealtimeDb;
+using CoinOrbit.Services.Firebase;
 
 namespace CoinOrbit.Services.Composition;
 
@@ -47,6 +48,8 @@ public sealed class GameApp : IDisposable
     public EmbeddedRealtimeDatabase Database { get; private set; } = null!;
     public LocalAccounts Accounts { get; private set; } = null!;
     public LocalGoogleSignIn GoogleSignIn { get; private set; } = null!;
+    /// <summary>The hosted backend's services when it was chosen; null on the embedded one.</summary>
+    public FirebaseBackend? Hosted { get; private set; }
 
     public static GameApp Create(GameAppOptions options)
     {
@@ -70,6 +73,18 @@ public sealed class GameApp : IDisposable
 
         var app = new GameApp(world, paths, log, platform);
         app._owned.Add(platform);
+        if (options.Backend == FirebaseBackend.Name)
+        {
+            // No fallback: a hosted run without its settings stops with what is missing.
+            var hosted = FirebaseBackend.Create(FirebaseBackend.LoadSettings(paths), paths, dispatcher, log, world.Credentials);
+            app._owned.Add(hosted);
+            app.Hosted = hosted;
+            GameServices.Database = hosted.Database;
+            AuthServices.Auth = hosted.Auth;
+            AuthServices.GoogleSignIn = hosted.GoogleSignIn;
+            GameScenes.Register(world);
+            return app;
+        }
 
         var database = new EmbeddedRealtimeDatabase(paths.Root, dispatcher, log);
         app._owned.Add(database);
@@ -107,6 +122,9 @@ public sealed class GameApp : IDisposable
         World.Shutdown();
         World.Dispatcher.RunPending();
         for (int i = _owned.Count - 1; i >= 0; i--) _owned[i].Dispose();
+        if (Hosted != null && ReferenceEquals(GameServices.Database, Hosted.Database)) GameServices.Database = null;
+        if (Hosted != null && ReferenceEquals(AuthServices.Auth, Hosted.Auth)) AuthServices.Auth = null;
+        if (Hosted != null && ReferenceEquals(AuthServices.GoogleSignIn, Hosted.GoogleSignIn)) AuthServices.GoogleSignIn = null;
         if (ReferenceEquals(GameServices.Database, Database)) GameServices.Database = null;
         if (ReferenceEquals(AuthServices.Auth, Accounts)) AuthServices.Auth = null;
         if (ReferenceEquals(AuthServices.GoogleSignIn, GoogleSignIn)) AuthServices.GoogleSignIn = null;
