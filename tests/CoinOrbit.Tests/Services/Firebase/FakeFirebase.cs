@@ -226,6 +226,10 @@ internal sealed class FakeFirebase : IDisposable
             {
                 GoogleToken(context, body);
             }
+            else if (path == "/oauth/service-token")
+            {
+                ServiceToken(context, body);
+            }
             else
             {
                 Answer(context, HttpStatusCode.NotFound, "");
@@ -253,7 +257,7 @@ internal sealed class FakeFirebase : IDisposable
     {
         var request = context.Request;
         var query = HttpUtility.ParseQueryString(request.Url!.Query);
-        var auth = query["auth"];
+        var auth = query["auth"] ?? query["access_token"];
         var method = request.HttpMethod;
         var isStream = method == "GET" && (request.Headers["Accept"] ?? "").Contains("text/event-stream", StringComparison.Ordinal);
         Requests.Enqueue((isStream ? "STREAM" : method, path, body, auth));
@@ -274,7 +278,9 @@ internal sealed class FakeFirebase : IDisposable
             }
         }
 
-        if (!Rules(uid, path, method != "GET"))
+        // Server credentials are not subject to the rules.
+        var isOperator = auth is not null && auth.StartsWith("operator", StringComparison.Ordinal);
+        if (!isOperator && !Rules(uid, path, method != "GET"))
         {
             Answer(context, HttpStatusCode.Unauthorized, "{\n  \"error\" : \"Permission denied\"\n}\n");
             return;
@@ -690,6 +696,39 @@ internal sealed class FakeFirebase : IDisposable
         }
 
         Answer(context, HttpStatusCode.OK, "{\"access_token\":\"ya29.test\",\"expires_in\":3599,\"scope\":\"openid email profile\",\"token_type\":\"Bearer\",\"id_token\":\"" + issued.IdToken + "\"}");
+    }
+
+    /// <summary>The public key whose service-account assertions the token endpoint accepts.</summary>
+    public RSA? ServiceAccountKey { get; set; }
+
+    public Uri ServiceTokenUrl => new($"http://127.0.0.1:{Port}/oauth/service-token");
+
+    private void ServiceToken(HttpListenerContext context, string? body)
+    {
+        var form = HttpUtility.ParseQueryString(body ?? "");
+        var parts = (form["assertion"] ?? "").Split('.');
+        var valid = form["grant_type"] == "urn:ietf:params:oauth:grant-type:jwt-bearer" && parts.Length == 3 && ServiceAccountKey is not null &&
+            ServiceAccountKey.VerifyData(Encoding.ASCII.GetBytes(parts[0] + "." + parts[1]), FromBase64Url(parts[2]), HashAlgorithmName.SHA256, RSASignaturePadding.Pkcs1);
+        if (!valid)
+        {
+            Answer(context, HttpStatusCode.BadRequest, "{\"error\":\"invalid_grant\",\"error_description\":\"Invalid JWT Signature.\"}");
+            return;
+        }
+
+        var claims = JsonNode.Parse(FromBase64Url(parts[1]))!;
+        if ((string?)claims["aud"] != ServiceTokenUrl.ToString() || !((string?)claims["scope"] ?? "").Contains("firebase.database", StringComparison.Ordinal))
+        {
+            Answer(context, HttpStatusCode.BadRequest, "{\"error\":\"invalid_scope\"}");
+            return;
+        }
+
+        Answer(context, HttpStatusCode.OK, "{\"access_token\":\"operator-token\",\"expires_in\":3599,\"token_type\":\"Bearer\"}");
+    }
+
+    private static byte[] FromBase64Url(string text)
+    {
+        var s = text.Replace('-', '+').Replace('_', '/');
+        return Convert.FromBase64String(s.PadRight(s.Length + ((4 - (s.Length % 4)) % 4), '='));
     }
 
     public static string Base64Url(byte[] bytes) => Convert.ToBase64String(bytes).TrimEnd('=').Replace('+', '-').Replace('/', '_');
