@@ -94,8 +94,14 @@ public sealed class ScrollRectSnapController : Component, IPrizeReel
             instance = this;
         }
 
-        grid = GetComponent<GridLayoutGroup>();
-        window = gameObject.Parent?.GetComponent<ScrollRect>();
+        FindLayout();
+    }
+
+    // The screen may lay the reel out before this component's own first activation.
+    private void FindLayout()
+    {
+        grid ??= GetComponent<GridLayoutGroup>();
+        window ??= gameObject.Parent?.GetComponent<ScrollRect>();
     }
 
     protected override void OnDestroy()
@@ -109,6 +115,7 @@ public sealed class ScrollRectSnapController : Component, IPrizeReel
     /// <summary>Moves the game's boxes onto the reel, in the shuffled order, and lays the reel out.</summary>
     public void SpawnedAllBoxes()
     {
+        FindLayout();
         var gm = GameManager.instance;
         if (gm is not null)
         {
