@@ -25,6 +25,15 @@ internal static class MenuScene
         s.World.Tick(GameplayScene.Frame);
     }
 
+    /// <summary>Clicks this object through the pointer, at its centre.</summary>
+    public static void ClickObject(this GameplayScene s, CoinOrbit.Engine.Core.GameObject go)
+    {
+        Span<Vector2> c = stackalloc Vector2[4];
+        go.rectTransform!.GetWorldCorners(c);
+        s.World.Input.QueueTap((c[0] + c[2]) / 2);
+        s.World.Tick(GameplayScene.Frame);
+    }
+
     /// <summary>A downward swipe over the reel.</summary>
     public static void SwipeDown(this GameplayScene s) => s.Drag(new Vector2(540, 1200), new Vector2(540, 800));
 

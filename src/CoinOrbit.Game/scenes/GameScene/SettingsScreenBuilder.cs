@@ -44,7 +44,7 @@ internal static class SettingsScreenBuilder
         settings.soundOffBtn = soundOff;
 
         var logOut = UiKit.PillButton(card, "btn_LogOut", "Log Out", GameArt.IconBack, new Vector2(0, -190), Palette.Sky, width: 560);
-        var quit = UiKit.PillButton(card, "btn_QuitGame", "Quit", GameArt.IconClose, new Vector2(0, -350), Palette.Coral, width: 560);
+        var quit = UiKit.PillButton(card, "btn_SettingsQuit", "Quit", GameArt.IconClose, new Vector2(0, -350), Palette.Coral, width: 560);
 
         root.SetActive(false);
         return new SettingsScreenHandle(root, settings, close, music, sound, logOut, quit);
