@@ -133,7 +133,7 @@ internal static class InfoScreenBuilder
     private static (_Scroller Pager, Button Done) Pager(GameObject screen)
     {
         var root = UiKit.Fill(screen, "HowToPlay");
-        UiKit.Image(root, Palette.Night.WithAlpha(0.97f));
+        UiKit.Image(root, Palette.Night);
         UiKit.Label(root, "Title", "How to play", 76, Palette.Gold, new Vector2(540, 1700), new Vector2(800, 110), bold: true, anchor: Vector2.Zero);
         UiKit.Label(root, "Hint", "Swipe for the next page", 36, Palette.TextDim, new Vector2(540, 1600), new Vector2(800, 56), anchor: Vector2.Zero);
 
