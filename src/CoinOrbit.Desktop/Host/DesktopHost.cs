@@ -41,6 +41,7 @@ internal static class DesktopHost
             },
         });
         var world = app.World;
+        world.Services.Set<CoinOrbit.Platform.IClipboard>(new RaylibClipboard());
         var fonts = new FontSet(Path.Combine(assets, "fonts"), app.Log.Error);
         var renderer = new WorldRenderer(fonts);
         var input = new RaylibInput(app.Log.Info);
