@@ -3,12 +3,16 @@ using CoinOrbit.Engine.Core;
 using CoinOrbit.Data;
 using CoinOrbit.Engine.Services;
 using CoinOrbit.Platform;
+using CoinOrbit.Platform.Ads;
 using CoinOrbit.Platform.Auth;
 using CoinOrbit.Platform.Database;
+using CoinOrbit.Platform.Purchasing;
 using CoinOrbit.Scenes;
 using CoinOrbit.Services.Embedded.Accounts;
+using CoinOrbit.Services.Embedded.Ads;
 using CoinOrbit.Services.Embedded.Google;
 using CoinOrbit.Services.Embedded.RealtimeDb;
+using CoinOrbit.Services.Embedded.Store;
 
 namespace CoinOrbit.Services.Composition;
 
@@ -87,6 +91,11 @@ public sealed class GameApp : IDisposable
         app.GoogleSignIn = new LocalGoogleSignIn(world, world.Credentials, googleTokens);
         world.Services.Set<IAuthService>(accounts);
         world.Services.Set<IGoogleSignIn>(app.GoogleSignIn);
+
+        // House ads and the local store; the store's dialog names products as the settings configure them.
+        var deployment = world.DeploymentSettings();
+        world.Services.Set<IMobileAds>(new HouseAds(world, deployment));
+        world.Services.Set<IPurchasing>(new LocalStore(world, paths.Root, deployment, LocalStore.ConfiguredProduct));
 
         GameScenes.Register(world);
         return app;
