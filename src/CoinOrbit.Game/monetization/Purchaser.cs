@@ -52,17 +52,6 @@ public sealed class Purchaser : Component, IStoreListener
         World.DontDestroyOnLoad(gameObject);
     }
 
-    protected override void Start()
-    {
-        if (insatnce != this)
-        {
-            return;
-        }
-
-        // started with the first game scene, so a purchase an earlier run left unfinished is credited now
-        initInAppPurchases();
-    }
-
     protected override void OnDestroy()
     {
         if (insatnce != this)
