@@ -96,12 +96,12 @@ internal sealed class HouseBanner : BannerView
         tag.raycastTarget = false;
         UiKit.Label(tag.gameObject, "Text", "AD", 28, Palette.Night, Vector2.Zero, new Vector2(76, 44), bold: true);
         UiKit.Picture(strip, "Icon", GameArt.Ticket, new Vector2(-w / 2 + 145, 0), new Vector2(80, 56), preserveAspect: true);
-        var title = UiKit.Label(strip, "Title", "CoinOrbit: tap in time, collect coins", 32, Palette.Ink, new Vector2(55, 18),
-            new Vector2(w - 230, 46), bold: true, align: TextAnchor.MiddleLeft);
+        var title = UiKit.Label(strip, "Title", "CoinOrbit: tap in time, collect coins", 32, Palette.Ink, new Vector2(75, 18),
+            new Vector2(w - 260, 46), bold: true, align: TextAnchor.MiddleLeft);
         title.bestFit = true;
         title.wrap = false;
-        var note = UiKit.Label(strip, "Note", "House ad of this game · no network, no tracking", 25, Palette.Muted, new Vector2(55, -24),
-            new Vector2(w - 230, 36), align: TextAnchor.MiddleLeft);
+        var note = UiKit.Label(strip, "Note", "House ad of this game · no network, no tracking", 25, Palette.Muted, new Vector2(75, -24),
+            new Vector2(w - 260, 36), align: TextAnchor.MiddleLeft);
         note.bestFit = true;
         note.wrap = false;
         return root;
