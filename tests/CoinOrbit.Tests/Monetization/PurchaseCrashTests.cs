@@ -120,16 +120,16 @@ public sealed class PurchaseCrashTests : IDisposable
         return run;
     }
 
-    /// <summary>Ends the run as a kill would: nothing more runs, the single instances are gone with the memory.</summary>
+    /// <summary>
+    /// Ends the run as a kill would: the database is closed first, so nothing the teardown might
+    /// still try reaches the disk; then the objects go, and with them this thread's single instances.
+    /// </summary>
     private static void Kill(Run run)
     {
         run.Db.Dispose();
-        Purchaser.insatnce = null;
-        Purchaser.m_StoreController = null;
-        Purchaser.m_StoreExtensionProvider = null;
-        FirebaseDatabaseManager.Instance = null;
-        GameManager.instance = null;
-        ADSController.Instance = null;
+        run.World.Shutdown();
+        Assert.Null(Purchaser.insatnce);
+        Assert.Null(FirebaseDatabaseManager.Instance);
     }
 
     private static void OpenStoreAndWait(Run run)
