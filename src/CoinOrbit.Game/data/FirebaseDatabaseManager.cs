@@ -221,11 +221,36 @@ public sealed partial class FirebaseDatabaseManager : Component
             }
 
             gameSettings = settings;
-            list_AllProdoucts = new List<InAppProduct>(settings.allProdoucts);
+            SetProductList(settings.allProdoucts);
             SetTotalDropRate_Coins();
             SetTotalDropRate_Slots();
             CheckForAutoLogin();
         });
+    }
+
+    /// <summary>
+    /// Takes the configured products in order, leaving out, with an error line, any whose reward
+    /// is not a whole number above zero: such a purchase would credit nothing or take tickets.
+    /// </summary>
+    public void SetProductList(IEnumerable<InAppProduct> products)
+    {
+        ArgumentNullException.ThrowIfNull(products);
+        list_AllProdoucts = new List<InAppProduct>();
+        foreach (var product in products)
+        {
+            if (product is null)
+            {
+                continue;
+            }
+
+            if (!int.TryParse(product.reward, NumberStyles.Integer, CultureInfo.InvariantCulture, out int tickets) || tickets <= 0)
+            {
+                Log.Error($"The in-app product '{product.productID}' is left out of the store: its reward \"{product.reward}\" is not a whole number above zero.");
+                continue;
+            }
+
+            list_AllProdoucts.Add(product);
+        }
     }
 
     public void HandleGameVersionChanged(object? sender, ValueChangedEventArgs args)
@@ -467,6 +492,37 @@ public sealed partial class FirebaseDatabaseManager : Component
 
         var snapshot = saveCopies.Take(record);
         WriteJson(user, () => RecordJson.Serialize(snapshot));
+    }
+
+    /// <summary>
+    /// Saves like <see cref="SavePlayerData"/> and completes once the record is stored; it faults
+    /// when there is no record or nowhere to store it, or the write fails. A local test player's
+    /// record lives in memory only by design, so its save completes at once.
+    /// </summary>
+    public Task SavePlayerDataCommitted()
+    {
+        var record = playerData;
+        if (record is null || string.IsNullOrEmpty(UserID))
+        {
+            return Task.FromException(new InvalidOperationException("No player is signed in."));
+        }
+
+        if (loginType == LoginType.None)
+        {
+            World.Preferences.SetString(PlayerDataKey, RecordJson.Serialize(record));
+            return Task.CompletedTask;
+        }
+
+        var user = UserReference();
+        if (user is null)
+        {
+            return UserID == TestHooks.LocalTestPlayer.UserId
+                ? Task.CompletedTask
+                : Task.FromException(new InvalidOperationException("No realtime database is configured."));
+        }
+
+        var snapshot = saveCopies.Take(record);
+        return user.SetRawJsonValueAsync(() => RecordJson.Serialize(snapshot));
     }
 
     /// <summary>A new 32-character run identifier of upper-case letters and digits.</summary>

@@ -40,7 +40,7 @@ public static class LocalTestPlayer
         if (manager.gameSettings is null)
         {
             manager.gameSettings = RecordJson.Deserialize<GameSettings>(GameSettingsSeed.Json);
-            manager.list_AllProdoucts = new List<InAppProduct>(manager.gameSettings.allProdoucts);
+            manager.SetProductList(manager.gameSettings.allProdoucts);
             manager.SetTotalDropRate_Coins();
             manager.SetTotalDropRate_Slots();
         }

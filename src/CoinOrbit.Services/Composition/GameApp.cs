@@ -3,12 +3,16 @@ using CoinOrbit.Engine.Core;
 using CoinOrbit.Data;
 using CoinOrbit.Engine.Services;
 using CoinOrbit.Platform;
+using CoinOrbit.Platform.Ads;
 using CoinOrbit.Platform.Auth;
 using CoinOrbit.Platform.Database;
+using CoinOrbit.Platform.Purchasing;
 using CoinOrbit.Scenes;
 using CoinOrbit.Services.Embedded.Accounts;
+using CoinOrbit.Services.Embedded.Ads;
 using CoinOrbit.Services.Embedded.Google;
 using CoinOrbit.Services.Embedded.RealtimeDb;
+using CoinOrbit.Services.Embedded.Store;
 using CoinOrbit.Services.Firebase;
 
 namespace CoinOrbit.Services.Composition;
@@ -83,28 +87,40 @@ public sealed class GameApp : IDisposable
             world.Services.Set<IRealtimeDatabase>(hosted.Database);
             world.Services.Set<IAuthService>(hosted.Auth);
             world.Services.Set<IGoogleSignIn>(hosted.GoogleSignIn);
-            GameScenes.Register(world);
-            return app;
+        }
+        else
+        {
+            app.ComposeEmbedded(paths, dispatcher, log);
         }
 
+        // House ads and the local store, on either backend; the store's dialog names products as the settings configure them.
+        var deployment = world.DeploymentSettings();
+        world.Services.Set<IMobileAds>(new HouseAds(world, deployment));
+        world.Services.Set<IPurchasing>(new LocalStore(world, paths.Root, deployment, LocalStore.ConfiguredProduct));
+
+        GameScenes.Register(world);
+        return app;
+    }
+
+    /// <summary>The embedded backend: the SQLite tree, local accounts and the in-window Google chooser.</summary>
+    private void ComposeEmbedded(DataPaths paths, MainThreadDispatcher dispatcher, EngineLog log)
+    {
+        var world = World;
         var database = new EmbeddedRealtimeDatabase(paths.Root, dispatcher, log);
-        app._owned.Add(database);
+        _owned.Add(database);
         database.SeedIfEmpty(GameSettingsSeed.Json); // applied before any read the game issues
         world.Services.Set<IRealtimeDatabase>(database);
-        app.Database = database;
+        Database = database;
 
         // Local accounts and the in-window Google chooser; the chooser signs its identity
         // tokens with a key of this install that the accounts check.
         var googleTokens = new LocalGoogleTokens(world.Credentials);
         var accounts = new LocalAccounts(paths.Root, googleTokens);
-        app._owned.Add(accounts);
-        app.Accounts = accounts;
-        app.GoogleSignIn = new LocalGoogleSignIn(world, world.Credentials, googleTokens);
+        _owned.Add(accounts);
+        Accounts = accounts;
+        GoogleSignIn = new LocalGoogleSignIn(world, world.Credentials, googleTokens);
         world.Services.Set<IAuthService>(accounts);
-        world.Services.Set<IGoogleSignIn>(app.GoogleSignIn);
-
-        GameScenes.Register(world);
-        return app;
+        world.Services.Set<IGoogleSignIn>(GoogleSignIn);
     }
 
     /// <summary>

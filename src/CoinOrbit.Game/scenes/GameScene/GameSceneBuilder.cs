@@ -58,7 +58,6 @@ public static class GameSceneBuilder
         gm.videoRewardButton = home.Video.gameObject;
         home.Menu.gm = gm;
         home.Quit.onClick.AddListener(home.Menu.OnClick_Quit);
-        home.AddTickets.onClick.AddListener(home.Menu.OnClick_AddTickets);
         home.Play.onClick.AddListener(home.Menu.OnClick_Play);
         home.Video.onClick.AddListener(home.Menu.OnClick_AddTickets);
         home.Animator.onStateEnd.AddListener(home.Menu.OnAnimationEnded);
@@ -109,7 +108,19 @@ public static class GameSceneBuilder
         gm.ticketAnimPrefab = effects.TicketTemplate;
 
         gm.loadingPanel = LoadingPanelBuilder.Build(world);
-        RewardedVideoBuilder.Build(world);
+
+        // ---- ads and the store: the "+" of the ticket balance opens the store ----------------
+        var deployment = world.DeploymentSettings();
+        gm.admobBannerID = deployment.AdmobBannerId;
+        gm.admobInterID = deployment.AdmobInterId;
+        gm.admobRewardID = deployment.AdmobRewardId;
+        var store = StoreScreenBuilder.Build(screens, uiPrefabs);
+        gm.GiftsScreen = store.Root;
+        store.Close.onClick.AddListener(gm.BackPopupClose);
+        home.AddTickets.onClick.AddListener(() => home.Menu.OnClick_Open(ScreenIds.Store));
+        AdsBuilder.Build(world, [hud.TicketBalance.gameObject.Parent!, home.Quit.gameObject, home.AddTickets.gameObject],
+            [home.Video, noTicket.WatchVideo]);
+        // ---- end of ads and the store ------------------------------------------------------
 
         var boxContent = world.CreateObject("BoxContent");
         boxContent.SetActive(false);

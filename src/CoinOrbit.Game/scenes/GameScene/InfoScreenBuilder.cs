@@ -75,7 +75,7 @@ internal static class InfoScreenBuilder
         tipsContent.rectTransform!.pivot = new Vector2(0.5f, 1f);
         for (int i = 0; i < Tips.Length; i++)
         {
-            var tip = UiKit.Label(tipsContent, "Tip", Tips[i], 36, Palette.Text, new Vector2(0, -(60 + 90 * i)), new Vector2(840, 84),
+            var tip = UiKit.Label(tipsContent, "Tip", Tips[i], 36, Palette.Text, new Vector2(0, -(60 + 90 * i)), new Vector2(840, 88),
                 anchor: new Vector2(0.5f, 1f));
             tip.wrap = true;
         }
