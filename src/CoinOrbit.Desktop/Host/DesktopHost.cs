@@ -48,6 +48,8 @@ internal static class DesktopHost
 
         int frame = 0;
         bool paused = false;
+        // A scripted run reports what its frames cost when it ends.
+        var stats = options.Frames != null ? new FrameStats() : null;
         while (!Raylib.WindowShouldClose() && !world.QuitRequested && (options.Frames is not int max || frame < max))
         {
             bool minimized = Raylib.IsWindowMinimized();
@@ -56,6 +58,7 @@ internal static class DesktopHost
                 paused = minimized;
                 world.SetApplicationPause(paused);
             }
+            stats?.BeginFrame(world.Scenes.ActiveSceneIndex);
             var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), world.ScreenWidth, world.ScreenHeight);
             input.Feed(world.Input, box);
             // A run with a frame count is a scripted run: every frame is exactly 1/60 s of game time.
@@ -64,11 +67,14 @@ internal static class DesktopHost
             Raylib.BeginDrawing();
             renderer.Draw(world, box);
             Raylib.EndDrawing();
+            stats?.EndFrame(world.Scenes.ActiveSceneIndex);
             frame++;
         }
 
         if (options.Screenshot != null) WriteScreenshot(renderer, world, options.Screenshot, app.Log);
         app.Log.Info($"Window closed after {frame} frames.");
+        if (stats != null)
+            foreach (var line in stats.Report()) app.Log.Info(line);
         input.Dispose();
         renderer.Dispose();
         fonts.Dispose();
