@@ -40,13 +40,18 @@ internal static class CommandLine
             DefaultValueFactory = _ => "embedded",
         };
         backend.AcceptOnlyFromAmong("embedded");
+        var msaa = new Option<bool>("--msaa")
+        {
+            Description = "Smooth the window's edges with 4x multisampling (costs the renderer about twice as much; the pictures carry their own smoothing)",
+        };
 
         var root = new RootCommand("CoinOrbit: tap while the picker covers the coin, collect coins, win prizes.")
         {
-            dataDir, frames, screenshot, backend,
+            dataDir, frames, screenshot, backend, msaa,
         };
         root.SetAction(parse => DesktopHost.Run(new HostOptions(
-            parse.GetValue(dataDir), parse.GetValue(frames), parse.GetValue(screenshot), parse.GetValue(backend) ?? "embedded")));
+            parse.GetValue(dataDir), parse.GetValue(frames), parse.GetValue(screenshot), parse.GetValue(backend) ?? "embedded",
+            parse.GetValue(msaa))));
         root.Subcommands.Add(DbCommandLine.Build(dataDir, stdout, stderr));
 
         var result = root.Parse(args);

@@ -17,7 +17,8 @@ internal static class DesktopHost
     {
         string assets = Path.Combine(AppContext.BaseDirectory, "assets");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        // The pictures are painted with their own smoothing; multisampling doubles the fill cost.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (options.Multisampling ? ConfigFlags.Msaa4xHint : 0));
         Raylib.InitWindow(WindowWidth, WindowHeight, Title);
         if (!Raylib.IsWindowReady())
         {
