@@ -51,6 +51,7 @@ internal static class DesktopHost
         bool paused = false;
         // A scripted run reports what its frames cost when it ends.
         var stats = options.Frames != null ? new FrameStats() : null;
+        int loads = -1;
         while (!Raylib.WindowShouldClose() && !world.QuitRequested && (options.Frames is not int max || frame < max))
         {
             bool minimized = Raylib.IsWindowMinimized();
@@ -65,17 +66,27 @@ internal static class DesktopHost
             // A run with a frame count is a scripted run: every frame is exactly 1/60 s of game time.
             float dt = options.Frames != null ? 1f / 60f : Raylib.GetFrameTime();
             world.Tick(dt);
+            if (world.Scenes.LoadCount != loads)
+            {
+                // a new scene: its pictures go up before its first frame, not during it
+                loads = world.Scenes.LoadCount;
+                renderer.Prepare(world);
+                foreach (var sprite in Scenes.Art.GameArt.Painted) renderer.Prepare(sprite);
+            }
             Raylib.BeginDrawing();
             renderer.Draw(world, box);
             Raylib.EndDrawing();
-            stats?.EndFrame(world.Scenes.ActiveSceneIndex);
+            stats?.EndFrame(world.Scenes.ActiveSceneIndex, renderer.LastOverdraw);
             frame++;
         }
 
         if (options.Screenshot != null) WriteScreenshot(renderer, world, options.Screenshot, app.Log);
         app.Log.Info($"Window closed after {frame} frames.");
         if (stats != null)
+        {
             foreach (var line in stats.Report()) app.Log.Info(line);
+            app.Log.Info($"Backdrop painted {renderer.BackdropPaints} times.");
+        }
         input.Dispose();
         renderer.Dispose();
         fonts.Dispose();

@@ -4,8 +4,8 @@ using System.Globalization;
 namespace CoinOrbit.Desktop.Host;
 
 /// <summary>
-/// What each frame of a scripted run costs: bytes allocated (main thread and whole process) and
-/// CPU time of the whole process (the GL driver's threads included), per scene. The first
+/// What each frame of a scripted run costs: bytes allocated (main thread and whole process),
+/// CPU time of the whole process (the GL driver's threads included) and overdraw, per scene. The first
 /// frames after a scene load are left out, as they make the scene's caches.
 /// </summary>
 internal sealed class FrameStats
@@ -31,6 +31,17 @@ internal sealed class FrameStats
         public long MaxThreadBytes;
         public int FramesAllocating;
         public TimeSpan Cpu;
+        public double Overdraw;
+        public double MaxOverdraw;
+        public readonly int[] OverdrawCounts = new int[1001]; // in hundredths, 10x and over in the last
+
+        public double MedianOverdraw()
+        {
+            int seen = 0;
+            for (int i = 0; i < OverdrawCounts.Length; i++)
+                if ((seen += OverdrawCounts[i]) * 2 >= Frames) return i / 100.0;
+            return double.NaN;
+        }
         public long WallTicks;
     }
 
@@ -52,7 +63,7 @@ internal sealed class FrameStats
     }
 
     /// <summary>Call after the frame is shown. A scene load during the frame voids it.</summary>
-    public void EndFrame(int scene)
+    public void EndFrame(int scene, double overdraw)
     {
         long thread = GC.GetAllocatedBytesForCurrentThread() - _thread;
         long total = GC.GetTotalAllocatedBytes(precise: true) - _total;
@@ -66,6 +77,9 @@ internal sealed class FrameStats
         s.MaxThreadBytes = Math.Max(s.MaxThreadBytes, thread);
         if (thread > 0) s.FramesAllocating++;
         s.Cpu += cpu;
+        s.Overdraw += overdraw;
+        s.MaxOverdraw = Math.Max(s.MaxOverdraw, overdraw);
+        s.OverdrawCounts[Math.Clamp((int)Math.Round(overdraw * 100), 0, s.OverdrawCounts.Length - 1)]++;
         s.WallTicks += Stopwatch.GetTimestamp() - _wall;
     }
 
@@ -77,10 +91,11 @@ internal sealed class FrameStats
             if (s.Frames == 0) continue;
             yield return string.Format(inv,
                 "Frame stats, scene {0}: {1} frames; main thread {2:F1} B per frame ({3} frames allocated, most {4} B; goal 0); " +
-                "whole process {5:F1} B per frame; CPU {6:F2} ms per frame; wall {7:F2} ms per frame",
+                "whole process {5:F1} B per frame; CPU {6:F2} ms per frame; wall {7:F2} ms per frame; " +
+                "overdraw median {10:F2}x the canvas (mean {8:F2}x, most {9:F2}x; goal < 1.5)",
                 index, s.Frames, (double)s.ThreadBytes / s.Frames, s.FramesAllocating, s.MaxThreadBytes,
                 (double)s.TotalBytes / s.Frames, s.Cpu.TotalMilliseconds / s.Frames,
-                Stopwatch.GetElapsedTime(0, s.WallTicks).TotalMilliseconds / s.Frames);
+                Stopwatch.GetElapsedTime(0, s.WallTicks).TotalMilliseconds / s.Frames, s.Overdraw / s.Frames, s.MaxOverdraw, s.MedianOverdraw());
         }
         yield return string.Format(inv, "Peak memory: {0:F1} MiB (VmHWM)", PeakMiB());
     }

@@ -110,6 +110,23 @@ public static class GameArt
         IconPlay, IconHome, IconRestart, IconVideo, IconClose, IconBack, IconWallet, IconSettings,
     ];
 
+    /// <summary>Every picture painted so far (fixed ones and coin icons), for a host to upload ahead of drawing.</summary>
+    public static IEnumerable<Sprite> Painted
+    {
+        get
+        {
+            Lazy<Sprite>[] fixedOnes =
+            [
+                _circleBase, _circleTrack, _picker, _ticket, _sparkle, _glowDot, _spinner, _titleLogo, _giftBox,
+                _play, _home, _restart, _video, _close, _back, _wallet, _settings,
+            ];
+            foreach (var lazy in fixedOnes)
+                if (lazy.IsValueCreated) yield return lazy.Value;
+            foreach (var lazy in _coins.Values)
+                if (lazy.IsValueCreated) yield return lazy.Value;
+        }
+    }
+
     /// <summary>
     /// Paints every fixed picture and the icons of the given coin symbols (by index) before the first
     /// frame needs them. Pictures are independent pixel buffers, so they are painted side by side on
