@@ -121,7 +121,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         if (_pause > 0) _pause--;
         float canvasArea = box.CanvasWidth * box.Scale * box.CanvasHeight * box.Scale;
         // worth keeping only what fills the canvas more than once
-        if (steady > _keptCalls && _pause == 0 && _areas[steady - 1] > 1.25 * canvasArea)
+        if (steady > _keptCalls && (_pause == 0 || _keptCalls == 0) && _areas[steady - 1] > 1.25 * canvasArea)
         {
             Keep(local, bg, bars, w, h, steady);
             _pause = RepaintPause;
@@ -349,8 +349,14 @@ internal sealed unsafe class WorldRenderer : IDisposable
         if (turned)
         {
             if (_hashing) { Mix(6); Mix(sprite.Id); Mix(src); Mix(dest); Mix(origin.X); Mix(origin.Y); Mix(rotation); Mix(c); }
-            if (!Take(new Rectangle(dest.X - origin.X, dest.Y - origin.Y, dest.Width, dest.Height))) return;
-            Raylib.DrawTexturePro(_textures.Get(sprite), src, dest, origin, rotation, c);
+            var entry = _textures.Find(sprite);
+            bool round = AsRing(sprite, entry, src, dest, out float inner, out float outer);
+            var covers = round
+                ? new Rectangle(dest.X, dest.Y, MathF.PI * (outer * outer - inner * inner) * dest.Width / src.Width * dest.Height / src.Height, 1)
+                : new Rectangle(dest.X - origin.X, dest.Y - origin.Y, dest.Width, dest.Height);
+            if (!Take(covers)) return;
+            if (round) DrawRing(entry.Texture, src, dest, origin, rotation, inner, outer, c);
+            else Raylib.DrawTexturePro(entry.Texture, src, dest, origin, rotation, c);
             return;
         }
         float kx = dest.Width / src.Width, ky = dest.Height / src.Height;
@@ -378,6 +384,68 @@ internal sealed unsafe class WorldRenderer : IDisposable
         if (_hashing) { Mix(7); Mix(sprite.Id); Mix(cutSrc); Mix(cutDest); Mix(c); }
         if (!Take(cutDest)) return;
         Raylib.DrawTexturePro(_textures.Get(sprite), cutSrc, cutDest, Vector2.Zero, 0, c);
+    }
+
+    private const int RingSegments = 48;
+
+    /// <summary>
+    /// Whether a turned picture is round enough (a disc or a band round its centre) to be drawn
+    /// as a ring of quads that leaves out its clear middle and corners, and the ring's radii in
+    /// the picture's pixels, with a margin for filtering.
+    /// </summary>
+    private static bool AsRing(Sprite sprite, TextureCache.Entry entry, Rectangle src, Rectangle dest, out float inner, out float outer)
+    {
+        inner = outer = 0;
+        if (src.X != 0 || src.Y != 0 || src.Width != sprite.Width || src.Height != sprite.Height) return false;
+        float k = Math.Min(dest.Width / src.Width, dest.Height / src.Height);
+        float margin = 2 * Math.Max(1, 1 / k);
+        inner = Math.Max(0, entry.InnerRadius - margin);
+        // the polygon's corners lie past the circle; they must stay on the picture
+        outer = entry.OuterRadius + margin;
+        if (outer / MathF.Cos(MathF.PI / RingSegments) > Math.Min(src.Width, src.Height) / 2) return false;
+        return MathF.PI * (outer * outer - inner * inner) < 0.85f * src.Width * src.Height;
+    }
+
+    /// <summary>The picture as DrawTexturePro would place it, drawn only between two radii round its centre.</summary>
+    private static void DrawRing(Texture2D tex, Rectangle src, Rectangle dest, Vector2 origin, float rotation, float inner, float outer, RColor c)
+    {
+        float kx = dest.Width / src.Width, ky = dest.Height / src.Height;
+        float rad = rotation * MathF.PI / 180f, cos = MathF.Cos(rad), sin = MathF.Sin(rad);
+        float cx = src.X + src.Width / 2, cy = src.Y + src.Height / 2;
+        // the outer edge is a polygon round the circle, the inner one inside it
+        float outerR = outer / MathF.Cos(MathF.PI / RingSegments);
+        Rlgl.CheckRenderBatchLimit(4 * RingSegments);
+        Rlgl.SetTexture(tex.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Span<Vector2> uv = stackalloc Vector2[4];
+        Span<Vector2> at = stackalloc Vector2[4];
+        for (int s = 0; s < RingSegments; s++)
+        {
+            float a0 = s * 2 * MathF.PI / RingSegments, a1 = (s + 1) * 2 * MathF.PI / RingSegments;
+            (uv[0], at[0]) = Corner(outerR, a0);
+            (uv[1], at[1]) = Corner(inner, a0);
+            (uv[2], at[2]) = Corner(inner, a1);
+            (uv[3], at[3]) = Corner(outerR, a1);
+            // raylib's quads wind one way on the window; keep that so none is culled
+            float turn = 0;
+            for (int i = 0; i < 4; i++) turn += at[i].X * at[(i + 1) % 4].Y - at[(i + 1) % 4].X * at[i].Y;
+            for (int j = 0; j < 4; j++)
+            {
+                int i = turn <= 0 ? j : 3 - j;
+                Rlgl.TexCoord2f(uv[i].X, uv[i].Y);
+                Rlgl.Vertex2f(at[i].X, at[i].Y);
+            }
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+
+        (Vector2 uv, Vector2 at) Corner(float r, float a)
+        {
+            float tx = cx + r * MathF.Cos(a), ty = cy + r * MathF.Sin(a);
+            float dx = (tx - src.X) * kx - origin.X, dy = (ty - src.Y) * ky - origin.Y;
+            return (new Vector2(tx / tex.Width, ty / tex.Height), new Vector2(dest.X + dx * cos - dy * sin, dest.Y + dx * sin + dy * cos));
+        }
     }
 
     private void TextRun(Font font, string line, Vector2 pos, float px, float width, RColor c)
