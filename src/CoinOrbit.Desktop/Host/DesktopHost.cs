@@ -41,6 +41,8 @@ internal static class DesktopHost
                 return backend;
             },
         });
+        // pictures painted by an earlier run are read back instead of painted again
+        Scenes.Art.GameArt.CacheFolder = Path.Combine(app.Paths.Root, "cache", "art");
         var world = app.World;
         var fonts = new FontSet(Path.Combine(assets, "fonts"), app.Log.Error);
         var renderer = new WorldRenderer(fonts);

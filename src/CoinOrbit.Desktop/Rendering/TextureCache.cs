@@ -21,24 +21,61 @@ internal sealed unsafe class TextureCache : IDisposable
     public Entry Find(Sprite sprite)
     {
         if (_textures.TryGetValue(sprite.Id, out var entry)) return entry;
+        // The smaller levels are made here: the software GL driver takes up to 50 ms a picture for it.
+        var levels = WithMipmaps(sprite, out int count);
         Texture2D tex;
-        fixed (byte* p = sprite.Pixels)
+        fixed (byte* p = levels)
         {
             var img = new Image
             {
                 Data = p,
                 Width = sprite.Width,
                 Height = sprite.Height,
-                Mipmaps = 1,
+                Mipmaps = count,
                 Format = PixelFormat.UncompressedR8G8B8A8,
             };
             tex = Raylib.LoadTextureFromImage(img);
         }
-        Raylib.GenTextureMipmaps(ref tex);
         Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
         entry = Measure(tex, sprite);
         _textures[sprite.Id] = entry;
         return entry;
+    }
+
+    /// <summary>The picture followed by each half-size level down to 1 x 1, each pixel the mean of the 2 x 2 above it.</summary>
+    private static byte[] WithMipmaps(Sprite sprite, out int count)
+    {
+        int w = sprite.Width, h = sprite.Height, total = 0;
+        count = 0;
+        for (int lw = w, lh = h; ; lw = Math.Max(1, lw / 2), lh = Math.Max(1, lh / 2))
+        {
+            total += lw * lh * 4;
+            count++;
+            if (lw == 1 && lh == 1) break;
+        }
+        var data = new byte[total];
+        sprite.Pixels.CopyTo(data, 0);
+        int from = 0, at = w * h * 4;
+        for (int lw = w, lh = h; lw > 1 || lh > 1;)
+        {
+            int nw = Math.Max(1, lw / 2), nh = Math.Max(1, lh / 2);
+            for (int y = 0; y < nh; y++)
+            {
+                int y0 = Math.Min(2 * y, lh - 1), y1 = Math.Min(2 * y + 1, lh - 1);
+                for (int x = 0; x < nw; x++)
+                {
+                    int x0 = Math.Min(2 * x, lw - 1), x1 = Math.Min(2 * x + 1, lw - 1);
+                    int a = from + (y0 * lw + x0) * 4, b = from + (y0 * lw + x1) * 4, c = from + (y1 * lw + x0) * 4, d = from + (y1 * lw + x1) * 4;
+                    int o = at + (y * nw + x) * 4;
+                    for (int k = 0; k < 4; k++) data[o + k] = (byte)((data[a + k] + data[b + k] + data[c + k] + data[d + k] + 2) >> 2);
+                }
+            }
+            from = at;
+            at += nw * nh * 4;
+            lw = nw;
+            lh = nh;
+        }
+        return data;
     }
 
     private static Entry Measure(Texture2D tex, Sprite sprite)
