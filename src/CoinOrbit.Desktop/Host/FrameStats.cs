@@ -97,7 +97,9 @@ internal sealed class FrameStats
                 (double)s.TotalBytes / s.Frames, s.Cpu.TotalMilliseconds / s.Frames,
                 Stopwatch.GetElapsedTime(0, s.WallTicks).TotalMilliseconds / s.Frames, s.Overdraw / s.Frames, s.MaxOverdraw, s.MedianOverdraw());
         }
-        yield return string.Format(inv, "Peak memory: {0:F1} MiB (VmHWM)", PeakMiB());
+        var gc = GC.GetGCMemoryInfo();
+        yield return string.Format(inv, "Peak memory: {0:F1} MiB (VmHWM); managed heap {1:F1} MiB, committed by the GC {2:F1} MiB",
+            PeakMiB(), gc.HeapSizeBytes / 1048576.0, gc.TotalCommittedBytes / 1048576.0);
     }
 
     /// <summary>The process's peak resident memory, from the kernel.</summary>
