@@ -41,10 +41,14 @@ internal static class CommandLine
             DefaultValueFactory = _ => "embedded",
         };
         backend.AcceptOnlyFromAmong("embedded", "firebase");
+        var msaa = new Option<bool>("--msaa")
+        {
+            Description = "Smooth the window's edges with 4x multisampling (costs the renderer about twice as much; the pictures carry their own smoothing)",
+        };
 
         var root = new RootCommand("CoinOrbit: tap while the picker covers the coin, collect coins, win prizes.")
         {
-            dataDir, frames, screenshot, backend,
+            dataDir, frames, screenshot, backend, msaa,
         };
         root.SetAction(parse =>
         {
@@ -55,7 +59,7 @@ internal static class CommandLine
                 return UsageError;
             }
 
-            return DesktopHost.Run(new HostOptions(parse.GetValue(dataDir), parse.GetValue(frames), parse.GetValue(screenshot), chosen));
+            return DesktopHost.Run(new HostOptions(parse.GetValue(dataDir), parse.GetValue(frames), parse.GetValue(screenshot), chosen, parse.GetValue(msaa)));
         });
         root.Subcommands.Add(DbCommandLine.Build(dataDir, backend, stdout, stderr));
 

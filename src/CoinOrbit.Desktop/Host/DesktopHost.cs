@@ -17,7 +17,8 @@ internal static class DesktopHost
     {
         string assets = Path.Combine(AppContext.BaseDirectory, "assets");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        // The pictures are painted with their own smoothing; multisampling doubles the fill cost.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (options.Multisampling ? ConfigFlags.Msaa4xHint : 0));
         Raylib.InitWindow(WindowWidth, WindowHeight, Title);
         if (!Raylib.IsWindowReady())
         {
@@ -40,6 +41,8 @@ internal static class DesktopHost
                 return backend;
             },
         });
+        // pictures painted by an earlier run are read back instead of painted again
+        Scenes.Art.GameArt.CacheFolder = Path.Combine(app.Paths.Root, "cache", "art");
         var world = app.World;
         world.Services.Set<CoinOrbit.Platform.IClipboard>(new RaylibClipboard());
         var fonts = new FontSet(Path.Combine(assets, "fonts"), app.Log.Error);
@@ -49,6 +52,9 @@ internal static class DesktopHost
 
         int frame = 0;
         bool paused = false;
+        // A scripted run reports what its frames cost when it ends.
+        var stats = options.Frames != null ? new FrameStats() : null;
+        int loads = -1;
         while (!Raylib.WindowShouldClose() && !world.QuitRequested && (options.Frames is not int max || frame < max))
         {
             bool minimized = Raylib.IsWindowMinimized();
@@ -57,19 +63,33 @@ internal static class DesktopHost
                 paused = minimized;
                 world.SetApplicationPause(paused);
             }
+            stats?.BeginFrame(world.Scenes.ActiveSceneIndex);
             var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), world.ScreenWidth, world.ScreenHeight);
             input.Feed(world.Input, box);
             // A run with a frame count is a scripted run: every frame is exactly 1/60 s of game time.
             float dt = options.Frames != null ? 1f / 60f : Raylib.GetFrameTime();
             world.Tick(dt);
+            if (world.Scenes.LoadCount != loads)
+            {
+                // a new scene: its pictures go up before its first frame, not during it
+                loads = world.Scenes.LoadCount;
+                renderer.Prepare(world);
+                foreach (var sprite in Scenes.Art.GameArt.Painted) renderer.Prepare(sprite);
+            }
             Raylib.BeginDrawing();
             renderer.Draw(world, box);
             Raylib.EndDrawing();
+            stats?.EndFrame(world.Scenes.ActiveSceneIndex, renderer.LastOverdraw);
             frame++;
         }
 
         if (options.Screenshot != null) WriteScreenshot(renderer, world, options.Screenshot, app.Log);
         app.Log.Info($"Window closed after {frame} frames.");
+        if (stats != null)
+        {
+            foreach (var line in stats.Report()) app.Log.Info(line);
+            app.Log.Info($"Backdrop painted {renderer.BackdropPaints} times.");
+        }
         input.Dispose();
         renderer.Dispose();
         fonts.Dispose();

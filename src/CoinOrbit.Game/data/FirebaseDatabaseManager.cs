@@ -370,7 +370,7 @@ public sealed partial class FirebaseDatabaseManager : Component
             return;
         }
 
-        ReadOnce(UserReference(), result =>
+        ReadOnce(UserReference(), MapPlayerData, (result, mapped) =>
         {
             if (result.IsFaulted)
             {
@@ -383,8 +383,7 @@ public sealed partial class FirebaseDatabaseManager : Component
                 return;
             }
 
-            var raw = result.Snapshot.GetRawJsonValue();
-            if (raw is null || IsOnlySignInStamps(raw))
+            if (mapped.Missing)
             {
                 if (makeMissingRecord)
                 {
@@ -408,13 +407,14 @@ public sealed partial class FirebaseDatabaseManager : Component
                 return;
             }
 
-            if (!RecordJson.TryDeserialize<PlayerData>(raw, out var record, out var error))
+            if (mapped.Record is null)
             {
-                Log.Error("The player record could not be read: " + error);
+                Log.Error("The player record could not be read: " + mapped.Error);
                 ShowError("Getting user data failed", TryAgain);
                 return;
             }
 
+            var record = mapped.Record;
             if (record.wallet.myWallet.Count == 0)
             {
                 // a real record that lost its wallet keeps everything else
@@ -429,6 +429,34 @@ public sealed partial class FirebaseDatabaseManager : Component
             playerData = record;
             EnterGame();
         });
+    }
+
+    /// <summary>The player record as read: missing, mapped, or why it could not be.</summary>
+    private readonly record struct MappedRecord(bool Missing, PlayerData? Record, string? Error);
+
+    /// <summary>
+    /// Maps a read player node onto the records, off the main thread. A node holding sign-in
+    /// stamps only is no player record (see <see cref="IsOnlySignInStamps"/>).
+    /// </summary>
+    private static MappedRecord MapPlayerData(DatabaseReadResult result)
+    {
+        if (!result.IsCompleted)
+        {
+            return default;
+        }
+
+        var raw = result.Snapshot.GetRawJsonValue();
+        if (raw is null || IsOnlySignInStamps(raw))
+        {
+            return new MappedRecord(true, null, null);
+        }
+
+        if (!RecordJson.TryDeserialize<PlayerData>(raw, out var record, out var error))
+        {
+            return new MappedRecord(false, null, error);
+        }
+
+        return new MappedRecord(false, record, null);
     }
 
     private void EnterGame()
@@ -611,6 +639,19 @@ public sealed partial class FirebaseDatabaseManager : Component
         }
 
         reference.GetValueAsync(completion);
+    }
+
+    /// <summary>Reads once, <paramref name="prepare"/> running off the main thread; a missing database completes as a failed read.</summary>
+    private void ReadOnce<T>(DatabaseReference? reference, Func<DatabaseReadResult, T> prepare, Action<DatabaseReadResult, T> completion)
+    {
+        if (reference is null || Database is null)
+        {
+            var failure = DatabaseReadResult.Faulted(reference?.Key, new InvalidOperationException("No realtime database is configured."));
+            World.Dispatcher.Post(() => completion(failure, prepare(failure)));
+            return;
+        }
+
+        reference.GetValueAsync(prepare, completion);
     }
 
     /// <summary>The JSON is made on the database's worker, from a copy taken here.</summary>

@@ -131,10 +131,21 @@ public sealed partial class GameManager
         var record = copy.GetComponent<Item>()!;
         record.ItemIcon = icon;
 
-        // The contact area follows the picture, so it is made after the picture is set.
+        // The contact area follows the picture, so it is made after the picture is set. Its
+        // outline is worked out once per picture and size (that takes tens of kilobytes) and
+        // shared: an area only reads its points.
         var area = copy.AddComponent<PolygonCollider2D>();
         area.isTrigger = true;
-        area.ShapeFromSprite(icon, drawnSize: picture.size);
+        var shape = (icon, picture.size);
+        if (!itemOutlines.TryGetValue(shape, out var outline))
+        {
+            area.ShapeFromSprite(icon, drawnSize: picture.size);
+            itemOutlines[shape] = area.points;
+        }
+        else
+        {
+            area.points = outline;
+        }
 
         var coin = manager.gameSettings!.allCoinsData[k];
         record.id = coin.CryptoSymbol;

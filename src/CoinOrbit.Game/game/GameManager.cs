@@ -92,6 +92,9 @@ public sealed partial class GameManager : Component
     // ---- item and places ----------------------------------------------------------------------------
 
     public Item? item;
+
+    // contact outlines of the items, by picture and drawn size
+    private readonly Dictionary<(Sprite, System.Numerics.Vector2?), System.Numerics.Vector2[]> itemOutlines = new();
     public List<GameObject> allSpawnPositions = new();
     public GameObject? ItemPrefab;
     public GameObject? videoRewardButton;

@@ -135,7 +135,16 @@ public sealed class EmbeddedRealtimeDatabase : IRealtimeDatabase, IDatabaseBacke
     string IDatabaseBackend.NextPushKey() => pushIds.Next();
 
     void IDatabaseBackend.Read(string path, Action<DatabaseReadResult> completion) =>
-        Enqueue(new ReadOperation(path, completion));
+        Enqueue(new ReadOperation(path, result => () => completion(result)));
+
+    // The preparing (mapping JSON onto records) runs here on the worker; the main thread only
+    // gets the result.
+    void IDatabaseBackend.Read<T>(string path, Func<DatabaseReadResult, T> prepare, Action<DatabaseReadResult, T> completion) =>
+        Enqueue(new ReadOperation(path, result =>
+        {
+            var prepared = prepare(result);
+            return () => completion(result, prepared);
+        }));
 
     Task IDatabaseBackend.Write(string path, Func<DatabaseWrite> produce)
     {
@@ -241,8 +250,7 @@ public sealed class EmbeddedRealtimeDatabase : IRealtimeDatabase, IDatabaseBacke
                 ApplyWrite(write);
                 break;
             case ReadOperation read:
-                var result = ReadResult(read.Path, out _);
-                dispatcher.Post(() => read.Completion(result));
+                dispatcher.Post(read.Completion(ReadResult(read.Path, out _)));
                 break;
             case SubscribeOperation subscribe:
                 ApplySubscribe(subscribe.Subscription);
@@ -284,7 +292,21 @@ public sealed class EmbeddedRealtimeDatabase : IRealtimeDatabase, IDatabaseBacke
                 break;
             case ReadOperation read:
                 var result = DatabaseReadResult.Faulted(KeyOf(read.Path), e);
-                dispatcher.Post(() => read.Completion(result));
+                Action? deliver = null;
+                try
+                {
+                    deliver = read.Completion(result);
+                }
+                catch (Exception again)
+                {
+                    log.Error($"Realtime database: a failed read could not be delivered: {again.Message}");
+                }
+
+                if (deliver is not null)
+                {
+                    dispatcher.Post(deliver);
+                }
+
                 break;
             case SeedOperation seed:
                 seed.Done.TrySetException(e);
@@ -503,11 +525,12 @@ public sealed class EmbeddedRealtimeDatabase : IRealtimeDatabase, IDatabaseBacke
         public TaskCompletionSource Done { get; } = done;
     }
 
-    private sealed class ReadOperation(string path, Action<DatabaseReadResult> completion) : Operation
+    /// <summary>A read; <see cref="Completion"/> runs on the worker and gives what to post to the main thread.</summary>
+    private sealed class ReadOperation(string path, Func<DatabaseReadResult, Action> completion) : Operation
     {
         public string Path { get; } = path;
 
-        public Action<DatabaseReadResult> Completion { get; } = completion;
+        public Func<DatabaseReadResult, Action> Completion { get; } = completion;
     }
 
     private sealed class SubscribeOperation(Subscription subscription) : Operation
