@@ -17,14 +17,14 @@ internal static class DesktopHost
     {
         string assets = Path.Combine(AppContext.BaseDirectory, "assets");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        // hidden until it has its size and place, which need the monitors and the preferences
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.HiddenWindow);
         Raylib.InitWindow(WindowWidth, WindowHeight, Title);
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("coinorbit: the window could not be opened (is a display available?).");
             return 1;
         }
-        Raylib.SetWindowMinSize(WindowWidth / 2, WindowHeight / 2);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
         Raylib.SetTargetFPS(60);
 
@@ -41,6 +41,8 @@ internal static class DesktopHost
             },
         });
         var world = app.World;
+        var window = WindowKeeper.Open(world.Preferences);
+        app.Log.Info($"Window {window.Placed.Width}x{window.Placed.Height} at {window.Placed.X},{window.Placed.Y}.");
         var fonts = new FontSet(Path.Combine(assets, "fonts"), app.Log.Error);
         var renderer = new WorldRenderer(fonts);
         var input = new RaylibInput(app.Log.Info);
@@ -64,8 +66,10 @@ internal static class DesktopHost
             Raylib.BeginDrawing();
             renderer.Draw(world, box);
             Raylib.EndDrawing();
+            window.Track();
             frame++;
         }
+        window.Remember();
 
         if (options.Screenshot != null) WriteScreenshot(renderer, world, options.Screenshot, app.Log);
         app.Log.Info($"Window closed after {frame} frames.");
