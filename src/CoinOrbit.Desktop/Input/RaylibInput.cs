@@ -40,6 +40,8 @@ internal sealed class RaylibInput : IDisposable
     public void Feed(InputState input, Letterbox box)
     {
         _frame++;
+        // what the last frame copied or cut
+        if (input.TakeClipboardWrite() is { } copied) Raylib.SetClipboardText(copied);
         var screen = box.ToScreen(Raylib.GetMousePosition());
         if (screen != _lastScreenPos)
         {
@@ -101,14 +103,28 @@ internal sealed class RaylibInput : IDisposable
                 input.QueueKey(Key.Paste);
                 continue;
             }
+            if (ctrl && CtrlKey(raw) is { } edit)
+            {
+                input.QueueKey(edit, shift);
+                continue;
+            }
             foreach (var (r, key) in KeyMap)
                 if (r == raw) { input.QueueKey(key, shift); break; }
         }
         foreach (var (r, key) in RepeatKeys)
-            if (Raylib.IsKeyPressedRepeat(r)) input.QueueKey(key, shift);
+            if (Raylib.IsKeyPressedRepeat(r)) input.QueueKey(ctrl && key == Key.Backspace ? Key.DeleteWordBack : key, shift);
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
             if (!ctrl) input.QueueChar(c);
     }
+
+    private static Key? CtrlKey(KeyboardKey raw) => raw switch
+    {
+        KeyboardKey.A => Key.SelectAll,
+        KeyboardKey.C => Key.Copy,
+        KeyboardKey.X => Key.Cut,
+        KeyboardKey.Backspace => Key.DeleteWordBack,
+        _ => null,
+    };
 
     public void Dispose() => _watcher?.Dispose();
 }

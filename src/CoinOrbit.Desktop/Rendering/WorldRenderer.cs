@@ -22,6 +22,8 @@ internal sealed class WorldRenderer : IDisposable
     private readonly Dictionary<Text, WrapEntry> _wraps = new();
     private Letterbox _box;
     private World? _world;
+    private InputField? _field; // the field whose children are being drawn
+    private readonly ScaledMeasure _measure;
 
     private sealed class WrapEntry
     {
@@ -32,7 +34,20 @@ internal sealed class WorldRenderer : IDisposable
         public readonly List<string> Lines = new();
     }
 
-    public WorldRenderer(FontSet fonts) => _fonts = fonts;
+    public WorldRenderer(FontSet fonts)
+    {
+        _fonts = fonts;
+        _measure = new ScaledMeasure(fonts);
+    }
+
+    /// <summary>Measures in a text's own units with the atlas it is drawn with at <see cref="PixelsPerUnit"/>.</summary>
+    private sealed class ScaledMeasure(FontSet fonts) : ITextMeasure
+    {
+        public float PixelsPerUnit = 1;
+
+        public float MeasureWidth(string text, int start, int length, float fontSize, bool bold) =>
+            fonts.MeasureWidth(text, start, length, fontSize * PixelsPerUnit, bold) / PixelsPerUnit;
+    }
 
     public void Draw(World world, Letterbox box)
     {
@@ -119,8 +134,10 @@ internal sealed class WorldRenderer : IDisposable
             }
         }
         var kids = go.children;
+        var outerField = _field;
+        if (field != null) _field = field;
         for (int i = 0; i < kids.Count; i++) DrawUi(kids[i], alpha);
-        if (field is { isFocused: true }) DrawCaret(field, alpha);
+        _field = outerField;
         if (clip) PopClip();
     }
 
@@ -217,6 +234,11 @@ internal sealed class WorldRenderer : IDisposable
 
     private void DrawText(Text txt, Rectangle rect, float alpha, GameObject go)
     {
+        if (_field is { } field && ReferenceEquals(field.textComponent, txt))
+        {
+            DrawFieldText(field, txt, rect, alpha, go);
+            return;
+        }
         if (string.IsNullOrEmpty(txt.text)) return;
         var color = ToRaylib(txt.color, alpha);
         if (color.A == 0) return;
@@ -300,26 +322,57 @@ internal sealed class WorldRenderer : IDisposable
         }
     }
 
-    private void DrawCaret(InputField f, float alpha)
+    /// <summary>
+    /// A text field's line: scrolled so the caret stays in view while the field has focus, with
+    /// the selection behind the text and the caret over it; the field's text area clips it.
+    /// </summary>
+    private void DrawFieldText(InputField f, Text txt, Rectangle rect, float alpha, GameObject go)
     {
-        var txt = f.textComponent;
-        if (txt == null || !txt.gameObject.activeInHierarchy && f.text.Length > 0) return;
-        var world = _world!;
-        if ((world.Time.unscaledTime - f.LastEditTime) % 1.0 >= 0.55) return;
-        var go = txt.gameObject;
-        var (rect, _) = WindowRect(go);
-        float px = txt.fontSize * _box.Scale * ScaleOf(go);
+        float k = _box.Scale * ScaleOf(go); // window pixels per text unit
+        float px = txt.fontSize * k;
+        if (px < 1) return;
+        string shown = txt.text;
         var font = _fonts.Get(txt.bold, px);
-        string shown = f.DisplayText;
-        int caret = Math.Clamp(f.DisplayCaret, 0, shown.Length);
-        float full = Raylib.MeasureTextEx(font, shown, px, 0).X;
-        float before = Raylib.MeasureTextEx(font, shown[..caret], px, 0).X;
-        int horiz = (int)txt.alignment % 3;
-        float x0 = horiz switch { 0 => rect.X, 1 => rect.X + (rect.Width - full) / 2, _ => rect.X + rect.Width - full };
-        float x = x0 + before + 1;
-        float cy = rect.Y + rect.Height / 2;
+        float full = _fonts.MeasureWidth(shown, 0, shown.Length, px, txt.bold);
+        float offset = 0;
+        if (f.isFocused)
+        {
+            _measure.PixelsPerUnit = k;
+            offset = f.KeepCaretInView(_measure, rect.Width / k) * k;
+        }
+        int a = (int)txt.alignment;
+        int vert = a / 3, horiz = a % 3;
+        float x0 = offset > 0 || full > rect.Width
+            ? rect.X - offset
+            : horiz switch { 0 => rect.X, 1 => rect.X + (rect.Width - full) / 2, _ => rect.X + rect.Width - full };
+        float lineH = px * 1.18f;
+        float top = vert switch { 0 => rect.Y, 1 => rect.Y + (rect.Height - lineH) / 2, _ => rect.Y + rect.Height - lineH };
+        float cy = top + lineH / 2;
+        int len = shown.Length;
+
+        if (f.isFocused && f.HasSelection)
+        {
+            int s0 = Math.Clamp(f.DisplaySelectionStart, 0, len), s1 = Math.Clamp(f.DisplaySelectionEnd, 0, len);
+            float sx0 = x0 + _fonts.MeasureWidth(shown, 0, s0, px, txt.bold);
+            float sx1 = x0 + _fonts.MeasureWidth(shown, 0, s1, px, txt.bold);
+            Raylib.DrawRectangleRec(new Rectangle(sx0, cy - px * 0.62f, sx1 - sx0, px * 1.24f), ToRaylib(SelectionColor, alpha));
+        }
+
+        var color = ToRaylib(txt.color, alpha);
+        if (len > 0 && color.A > 0)
+        {
+            var pos = new Vector2(MathF.Round(x0), MathF.Round(top + (lineH - px) / 2));
+            var shadow = ToRaylib(txt.shadowColor, alpha);
+            if (shadow.A > 0) Raylib.DrawTextEx(font, shown, pos + new Vector2(0, Math.Max(1, px * 0.06f)), px, 0, shadow);
+            Raylib.DrawTextEx(font, shown, pos, px, 0, color);
+        }
+
+        if (!f.isFocused || (_world!.Time.unscaledTime - f.LastEditTime) % 1.0 >= 0.55) return;
+        float x = x0 + _fonts.MeasureWidth(shown, 0, Math.Clamp(f.DisplayCaret, 0, len), px, txt.bold) + 1;
         Raylib.DrawLineEx(new Vector2(x, cy - px * 0.6f), new Vector2(x, cy + px * 0.6f), Math.Max(1.5f, px * 0.08f), ToRaylib(txt.color, alpha));
     }
+
+    private static readonly EColor SelectionColor = new(0.30f, 0.64f, 1f, 0.42f);
 
     // ---- world space -------------------------------------------------------------------------
 

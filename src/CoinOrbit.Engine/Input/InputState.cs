@@ -16,6 +16,14 @@ public enum Key
     End,
     Paste,
     Space,
+    /// <summary>Ctrl+A.</summary>
+    SelectAll,
+    /// <summary>Ctrl+C.</summary>
+    Copy,
+    /// <summary>Ctrl+X.</summary>
+    Cut,
+    /// <summary>Ctrl+Backspace: the word before the caret.</summary>
+    DeleteWordBack,
 }
 
 internal enum InputEventKind
@@ -48,6 +56,24 @@ public sealed class InputState
 
     /// <summary>Text the host offers for Ctrl+V.</summary>
     public string Clipboard { get; set; } = "";
+
+    private string? _clipboardWrite;
+
+    /// <summary>Copy or cut: the text goes to <see cref="Clipboard"/> at once and to the host's
+    /// clipboard when the host takes it after the frame.</summary>
+    public void WriteClipboard(string text)
+    {
+        Clipboard = text;
+        _clipboardWrite = text;
+    }
+
+    /// <summary>What was copied since the last call, for the host to put on the system clipboard.</summary>
+    public string? TakeClipboardWrite()
+    {
+        var s = _clipboardWrite;
+        _clipboardWrite = null;
+        return s;
+    }
 
     internal IReadOnlyList<InputEvent> FrameEvents => _frame;
 

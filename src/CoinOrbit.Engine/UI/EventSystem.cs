@@ -169,7 +169,7 @@ public sealed class EventSystem
     {
         if (Focused == null) return;
         if (key == Key.Tab) { FocusNext(Focused, shift ? -1 : 1); return; }
-        Focused.HandleKey(key);
+        Focused.HandleKey(key, shift);
     }
 
     internal void Focus(InputField field)
