@@ -45,7 +45,7 @@ internal static class DesktopHost
         app.Log.Info($"Window {window.Placed.Width}x{window.Placed.Height} at {window.Placed.X},{window.Placed.Y}.");
         var fonts = new FontSet(Path.Combine(assets, "fonts"), app.Log.Error);
         var renderer = new WorldRenderer(fonts);
-        var input = new RaylibInput(app.Log.Info);
+        var input = new RaylibInput(Title, app.Log.Info);
         app.Start();
 
         int frame = 0;
