@@ -41,7 +41,11 @@ internal sealed unsafe class X11InputWatcher : IDisposable
     private readonly nint _display;
     private readonly int _opcode;
     private readonly List<XInputItem> _events = new();
+    private readonly List<XInputItem> _drained = new();
+    private readonly object _lock = new();
     private readonly Compose? _compose;
+    private readonly Thread _reader;
+    private volatile bool _stop;
 
     private X11InputWatcher(nint display, int opcode, bool keys)
     {
@@ -49,6 +53,11 @@ internal sealed unsafe class X11InputWatcher : IDisposable
         _opcode = opcode;
         ReadsKeys = keys;
         if (keys) _compose = Compose.TryCreate();
+        // Only this thread touches the connection from now on. It reads each event as it comes:
+        // a key's text is looked up in the keyboard map of that moment, and a tool that types by
+        // remapping a spare key for each character changes the map again within milliseconds.
+        _reader = new Thread(Read) { IsBackground = true, Name = "X11 input" };
+        _reader.Start();
     }
 
     /// <summary>Whether key presses and text come from here (the game's window was found).</summary>
@@ -157,11 +166,27 @@ internal sealed unsafe class X11InputWatcher : IDisposable
     /// the host keeps those that belong to its window. Keys are those the game window received.</summary>
     public IReadOnlyList<XInputItem> Drain()
     {
-        _events.Clear();
+        _drained.Clear();
+        lock (_lock)
+        {
+            _drained.AddRange(_events);
+            _events.Clear();
+        }
+        return _drained;
+    }
+
+    private void Read()
+    {
         byte* ev = stackalloc byte[256];
         byte* text = stackalloc byte[64];
-        while (XPending(_display) > 0)
+        var fd = new PollFd { fd = XConnectionNumber(_display), events = PollIn };
+        while (!_stop)
         {
+            if (XPending(_display) == 0)
+            {
+                poll(&fd, 1, 50);
+                continue;
+            }
             XNextEvent(_display, ev);
             int type = *(int*)ev;
             if (type == KeyPress)
@@ -184,14 +209,18 @@ internal sealed unsafe class X11InputWatcher : IDisposable
                 byte* raw = *(byte**)(ev + 48);
                 int button = *(int*)(raw + 56);
                 if (button != 1) continue;
-                _events.Add(new XInputItem(evtype == XI_RawButtonPress ? XInputKind.ButtonDown : XInputKind.ButtonUp));
+                Add(new XInputItem(evtype == XI_RawButtonPress ? XInputKind.ButtonDown : XInputKind.ButtonUp));
             }
             finally
             {
                 XFreeEventData(_display, ev);
             }
         }
-        return _events;
+    }
+
+    private void Add(XInputItem item)
+    {
+        lock (_lock) _events.Add(item);
     }
 
     private void Key(byte* ev, byte* text)
@@ -199,13 +228,13 @@ internal sealed unsafe class X11InputWatcher : IDisposable
         uint state = *(uint*)(ev + 80); // XKeyEvent.state
         nuint keysym = 0;
         XLookupString(ev, text, 64, &keysym, null);
-        _events.Add(new XInputItem(XInputKind.Key, (uint)keysym, state));
+        Add(new XInputItem(XInputKind.Key, (uint)keysym, state));
         // a shortcut with Ctrl or Alt types nothing
         if ((state & (ControlMask | Mod1Mask)) != 0) return;
         string? typed = _compose != null ? _compose.Feed((uint)keysym) : Plain((uint)keysym);
         if (typed == null) return;
         foreach (var r in typed.EnumerateRunes())
-            if (r.Value >= 32 && r.Value != 127) _events.Add(new XInputItem(XInputKind.Char, Codepoint: r.Value));
+            if (r.Value >= 32 && r.Value != 127) Add(new XInputItem(XInputKind.Char, Codepoint: r.Value));
     }
 
     /// <summary>Text of a keysym without libxkbcommon: Latin-1 and the Unicode keysyms.</summary>
@@ -218,6 +247,8 @@ internal sealed unsafe class X11InputWatcher : IDisposable
 
     public void Dispose()
     {
+        _stop = true;
+        _reader.Join();
         _compose?.Dispose();
         XCloseDisplay(_display);
     }
@@ -307,6 +338,18 @@ internal sealed unsafe class X11InputWatcher : IDisposable
         [DllImport(Xkb)] private static extern uint xkb_keysym_to_utf32(uint keysym);
     }
 
+    private const short PollIn = 1;
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct PollFd
+    {
+        public int fd;
+        public short events;
+        public short revents;
+    }
+
+    [DllImport("libc", SetLastError = true)] private static extern int poll(PollFd* fds, nuint count, int timeoutMs);
+
     [StructLayout(LayoutKind.Sequential)]
     private struct XIEventMask
     {
@@ -323,6 +366,7 @@ internal sealed unsafe class X11InputWatcher : IDisposable
     [DllImport(X11)] private static extern nint XDefaultRootWindow(nint display);
     [DllImport(X11)] private static extern int XFlush(nint display);
     [DllImport(X11)] private static extern int XPending(nint display);
+    [DllImport(X11)] private static extern int XConnectionNumber(nint display);
     [DllImport(X11)] private static extern int XNextEvent(nint display, byte* ev);
     [DllImport(X11)] private static extern int XGetEventData(nint display, byte* cookie);
     [DllImport(X11)] private static extern void XFreeEventData(nint display, byte* cookie);

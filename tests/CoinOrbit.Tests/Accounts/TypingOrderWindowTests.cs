@@ -48,6 +48,16 @@ public sealed class TypingOrderWindowTests : IDisposable
         await Assert.ThrowsAnyAsync<Exception>(() => accounts.SignInWithEmailAndPasswordAsync(Email, Password[..^1]));
     }
 
+    /// <summary>xdotool types a character the keyboard map lacks by binding it to a spare key for a
+    /// moment; its text is read while that binding holds.</summary>
+    [Fact]
+    public void Characters_off_the_keyboard_map_typed_quickly_arrive()
+    {
+        const string Accented = "Zoé ünal €"; // no capital: Xlib reads a lone remapped keysym as lower case
+        string data = SignUp("typed-accents.png", $"xdotool type --delay 5 $'{Email}\\t{Accented}\\t{Password}\\n'");
+        Assert.Contains(Accented, PlayerTexts(data));
+    }
+
     [Fact]
     public void Text_copied_with_ctrl_c_is_pasted_with_ctrl_v_through_the_system_clipboard()
     {
