@@ -47,7 +47,8 @@ public sealed class InputState
     private readonly List<InputEvent> _queue = new();
     private readonly List<InputEvent> _frame = new();
     private readonly object _lock = new();
-    private readonly HashSet<Key> _keysDown = new();
+    // presses of each key this frame, less those an overlay took (see BackKeyHandler)
+    private readonly Dictionary<Key, int> _keysDown = new();
 
     public Vector2 mousePosition { get; private set; }
     public bool primaryDown { get; private set; }
@@ -85,9 +86,17 @@ public sealed class InputState
     /// <summary>Held now, or pressed at any time during this frame.</summary>
     public bool GetMouseButton(int button) => button == 0 && (primaryHeld || primaryDown);
 
-    public bool GetKeyDown(Key key) => _keysDown.Contains(key);
+    public bool GetKeyDown(Key key) => _keysDown.GetValueOrDefault(key) > 0;
 
     public bool anyKeyDown => _keysDown.Count > 0 || primaryDown;
+
+    /// <summary>One press of <paramref name="key"/> was handled before the scene's frame step sees it.</summary>
+    internal void ConsumeKeyDown(Key key)
+    {
+        int n = _keysDown.GetValueOrDefault(key);
+        if (n <= 1) _keysDown.Remove(key);
+        else _keysDown[key] = n - 1;
+    }
 
     // ---- what the host or a test feeds -------------------------------------------------------
 
@@ -143,7 +152,7 @@ public sealed class InputState
                     mousePosition = e.Position;
                     break;
                 case InputEventKind.Key:
-                    _keysDown.Add(e.Key);
+                    _keysDown[e.Key] = _keysDown.GetValueOrDefault(e.Key) + 1;
                     break;
             }
         }

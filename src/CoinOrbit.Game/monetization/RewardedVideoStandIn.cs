@@ -36,6 +36,12 @@ public sealed class RewardedVideoStandIn : Component, IRewardedVideoAds
         }
 
         Log.Info("Rewarded video opening");
+        if (overlay is not null && overlay.GetComponent<BackKeyHandler>() is null)
+        {
+            // the back key over the video is the close button, never the game's back key
+            overlay.AddComponent<BackKeyHandler>().onBack.AddListener(Close);
+        }
+
         overlay?.SetActive(true);
         running = StartCoroutine(Play());
     }
