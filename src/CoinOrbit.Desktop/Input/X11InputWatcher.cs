@@ -184,7 +184,7 @@ internal sealed unsafe class X11InputWatcher : IDisposable
         {
             if (XPending(_display) == 0)
             {
-                poll(&fd, 1, 50);
+                poll(&fd, 1, 25); // the wait also bounds how long Dispose waits
                 continue;
             }
             XNextEvent(_display, ev);

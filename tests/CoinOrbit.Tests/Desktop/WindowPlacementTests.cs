@@ -92,6 +92,13 @@ public sealed class WindowPlacementTests
 
             SetSaved(data, new PixelRect(20, 10, 360, 640));
             Assert.Equal(new PixelRect(20, 10, 360, 640), Geometry(data, shot));
+
+            // a desktop whose panels take 40 pixels at the top and the bottom (the server must
+            // not reset, and so forget the property, when xprop disconnects)
+            var panelled = Geometry(Path.Combine(dir, "fresh"), shot,
+                "xprop -root -f _NET_WORKAREA 32c -set _NET_WORKAREA '0, 40, 1366, 688'", " -noreset");
+            Assert.True(panelled.Y >= 40 && panelled.Y + panelled.Height <= 728, $"over a panel: {panelled}");
+            Assert.InRange(panelled.Y + panelled.Height / 2, 383, 385);
         }
         finally
         {
@@ -99,9 +106,10 @@ public sealed class WindowPlacementTests
         }
     }
 
-    private static PixelRect Geometry(string data, string shot)
+    private static PixelRect Geometry(string data, string shot, string before = "true", string serverFlags = "")
     {
         string script = $$"""
+            {{before}} || exit 7
             "$GAME" --data-dir '{{data}}' --frames 150 --screenshot '{{shot}}' &
             game=$!
             wid=$(timeout 30 xdotool search --sync --onlyvisible --name '^CoinOrbit$' | head -1)
@@ -109,7 +117,7 @@ public sealed class WindowPlacementTests
             xdotool getwindowgeometry --shell "$wid"
             wait $game
             """;
-        var r = GameProcess.RunInDisplay(script, TimeSpan.FromMinutes(2), "1366x768x24");
+        var r = GameProcess.RunInDisplay(script, TimeSpan.FromMinutes(2), "1366x768x24" + serverFlags);
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
         int Get(string key) => int.Parse(Regex.Match(r.Stdout, "^" + key + "=(-?\\d+)$", RegexOptions.Multiline).Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
         return new PixelRect(Get("X"), Get("Y"), Get("WIDTH"), Get("HEIGHT"));
