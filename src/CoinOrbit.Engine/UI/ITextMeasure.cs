@@ -1,8 +1,8 @@
 namespace CoinOrbit.Engine.UI;
 
-/// <summary>Widths of text as the host's fonts draw it; widths are in the units of <paramref name="fontSize"/>.</summary>
+/// <summary>Font metrics for laying out text: the host's real fonts in the window, the font files headless.</summary>
 public interface ITextMeasure
 {
-    /// <summary>The advance width of <paramref name="length"/> UTF-16 units of <paramref name="text"/> from <paramref name="start"/>, on one line.</summary>
+    /// <summary>The width of <paramref name="length"/> characters of <paramref name="text"/> from <paramref name="start"/>, drawn at <paramref name="fontSize"/>.</summary>
     float MeasureWidth(string text, int start, int length, float fontSize, bool bold);
 }

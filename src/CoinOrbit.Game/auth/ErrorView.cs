@@ -3,29 +3,24 @@ using CoinOrbit.Engine.UI;
 
 namespace CoinOrbit.Auth;
 
-/// <summary>The login scene's one way of telling the player about a failure. The back key closes it as its OK button does.</summary>
+/// <summary>The login scene's one way of telling the player about a failure. The back key closes it as its OK and close controls do.</summary>
 public sealed class ErrorView : Component
 {
-    /// <summary>The view's OK button, whose click is also what the back key does.</summary>
-    public const string CloseControlName = "btn_ErrorOk";
-
     public Text? txt_ErrorMessage;
     public Text? txt_ErrorSolution;
 
-    protected override void Awake() => gameObject.AddComponent<BackKeyHandler>().onBack.AddListener(CloseAsItsControlDoes);
+    protected override void Awake() => gameObject.AddComponent<BackKeyHandler>().onBack.AddListener(Dismiss);
 
-    private void CloseAsItsControlDoes()
+    private void Dismiss()
     {
-        foreach (var button in gameObject.GetComponentsInChildren<Button>())
+        if (GetComponent<ErrorDismissal>() is { } dismissal)
         {
-            if (button.gameObject.name == CloseControlName)
-            {
-                button.onClick.Invoke();
-                return;
-            }
+            dismissal.Close();
         }
-
-        gameObject.SetActive(false);
+        else
+        {
+            gameObject.SetActive(false);
+        }
     }
 
     /// <summary>Shows <paramref name="message"/> over <paramref name="solution"/> and hides the loading overlay.</summary>
@@ -39,7 +34,10 @@ public sealed class ErrorView : Component
         if (txt_ErrorSolution is not null)
         {
             txt_ErrorSolution.text = solution;
+            txt_ErrorSolution.gameObject.SetActive(!string.IsNullOrEmpty(solution));
         }
+
+        GetComponent<ErrorCardFit>()?.Fit(withRow: !string.IsNullOrEmpty(solution));
 
         gameObject.SetActive(true);
         UIManager_Auth.Instance?.LoadingView?.SetActive(false);

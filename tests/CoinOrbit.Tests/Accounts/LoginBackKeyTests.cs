@@ -18,6 +18,7 @@ public sealed class LoginBackKeyTests
             a.World.Preferences.SetString("Email", "ghost@example.com");
             a.World.Credentials.Set("Password", "whatever1");
         });
+        app.Checks.ErrorLinesExpected = true; // the failed sign-in is on purpose
         app.Until(() => app.ErrorShown, "the error view");
         Assert.False(app.LoginViewShown);
 

@@ -1,5 +1,5 @@
 using System.Text.RegularExpressions;
-using CoinOrbit.Game;
+using CoinOrbit.TestHooks;
 using CoinOrbit.Tests.Desktop;
 
 namespace CoinOrbit.Tests.Gameplay;
