@@ -35,19 +35,29 @@ internal static class CommandLine
         };
         var backend = new Option<string>("--backend")
         {
-            Description = "Where accounts and data live: embedded (on this machine)",
+            Description = "Where accounts and data live: embedded (on this machine) or firebase (the hosted project in config.json)",
             HelpName = "NAME",
+            Recursive = true,
             DefaultValueFactory = _ => "embedded",
         };
-        backend.AcceptOnlyFromAmong("embedded");
+        backend.AcceptOnlyFromAmong("embedded", "firebase");
 
         var root = new RootCommand("CoinOrbit: tap while the picker covers the coin, collect coins, win prizes.")
         {
             dataDir, frames, screenshot, backend,
         };
-        root.SetAction(parse => DesktopHost.Run(new HostOptions(
-            parse.GetValue(dataDir), parse.GetValue(frames), parse.GetValue(screenshot), parse.GetValue(backend) ?? "embedded")));
-        root.Subcommands.Add(DbCommandLine.Build(dataDir, stdout, stderr));
+        root.SetAction(parse =>
+        {
+            var chosen = parse.GetValue(backend) ?? "embedded";
+            if (chosen == Services.Firebase.FirebaseBackend.Name && HostedSettingsProblem(parse.GetValue(dataDir)) is { } problem)
+            {
+                stderr.WriteLine($"coinorbit: {problem}");
+                return UsageError;
+            }
+
+            return DesktopHost.Run(new HostOptions(parse.GetValue(dataDir), parse.GetValue(frames), parse.GetValue(screenshot), chosen));
+        });
+        root.Subcommands.Add(DbCommandLine.Build(dataDir, backend, stdout, stderr));
 
         var result = root.Parse(args);
         if (result.Errors.Count > 0)
@@ -57,5 +67,19 @@ internal static class CommandLine
             return UsageError;
         }
         return result.Invoke(new InvocationConfiguration { Output = stdout, Error = stderr });
+    }
+
+    /// <summary>Why the hosted backend cannot start from this data folder's config.json; null when it can.</summary>
+    private static string? HostedSettingsProblem(string? dataDir)
+    {
+        try
+        {
+            Services.Firebase.FirebaseBackend.LoadSettings(Engine.Services.DataPaths.Resolve(dataDir));
+            return null;
+        }
+        catch (Services.Firebase.FirebaseConfigurationException e)
+        {
+            return e.Message;
+        }
     }
 }

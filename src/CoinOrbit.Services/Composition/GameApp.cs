@@ -9,6 +9,7 @@ using CoinOrbit.Scenes;
 using CoinOrbit.Services.Embedded.Accounts;
 using CoinOrbit.Services.Embedded.Google;
 using CoinOrbit.Services.Embedded.RealtimeDb;
+using CoinOrbit.Services.Firebase;
 
 namespace CoinOrbit.Services.Composition;
 
@@ -48,6 +49,8 @@ public sealed class GameApp : IDisposable
     public EmbeddedRealtimeDatabase Database { get; private set; } = null!;
     public LocalAccounts Accounts { get; private set; } = null!;
     public LocalGoogleSignIn GoogleSignIn { get; private set; } = null!;
+    /// <summary>The hosted backend's services when it was chosen; null on the embedded one.</summary>
+    public FirebaseBackend? Hosted { get; private set; }
 
     public static GameApp Create(GameAppOptions options)
     {
@@ -71,6 +74,18 @@ public sealed class GameApp : IDisposable
 
         var app = new GameApp(world, paths, log, platform);
         app._owned.Add(platform);
+        if (options.Backend == FirebaseBackend.Name)
+        {
+            // No fallback: a hosted run without its settings stops with what is missing.
+            var hosted = FirebaseBackend.Create(FirebaseBackend.LoadSettings(paths), paths, dispatcher, log, world.Credentials);
+            app._owned.Add(hosted);
+            app.Hosted = hosted;
+            world.Services.Set<IRealtimeDatabase>(hosted.Database);
+            world.Services.Set<IAuthService>(hosted.Auth);
+            world.Services.Set<IGoogleSignIn>(hosted.GoogleSignIn);
+            GameScenes.Register(world);
+            return app;
+        }
 
         var database = new EmbeddedRealtimeDatabase(paths.Root, dispatcher, log);
         app._owned.Add(database);

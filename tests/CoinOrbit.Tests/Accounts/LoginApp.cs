@@ -22,10 +22,10 @@ internal sealed class LoginApp : IDisposable
     public const float Frame = 1f / 60;
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
 
-    public LoginApp(string folder, Action<GameApp>? beforeStart = null, bool start = true)
+    public LoginApp(string folder, Action<GameApp>? beforeStart = null, bool start = true, string backend = "embedded")
     {
         Folder = folder;
-        App = GameApp.Create(new GameAppOptions { DataDir = folder, ConsoleLog = false, ExtraLog = Log });
+        App = GameApp.Create(new GameAppOptions { DataDir = folder, ConsoleLog = false, ExtraLog = Log, Backend = backend });
         beforeStart?.Invoke(App);
         if (start)
         {

@@ -18,7 +18,17 @@ public sealed class DbCommands
     public const int Failure = 1;
     public const int BadInput = 2;
 
-    private const string Usage = "usage: db get PATH | db set PATH JSON | db import FILE | db export FILE   (PATH \"/\" is the root)";
+    private const string Usage = "usage: db get PATH | db set PATH JSON | db import FILE | db export FILE | db withdrawals | db review KEY STATUS   (PATH \"/\" is the root)";
+
+    private readonly Func<TextWriter, IRealtimeDatabase>? openHosted;
+
+    /// <summary>Commands on the embedded store of the data folder.</summary>
+    public DbCommands()
+    {
+    }
+
+    /// <summary>Commands on another store (the hosted one), opened by <paramref name="open"/> when first needed.</summary>
+    public DbCommands(Func<TextWriter, IRealtimeDatabase> open) => openHosted = open;
 
     private static readonly JsonWriterOptions PrettyOptions = new()
     {
@@ -43,18 +53,20 @@ public sealed class DbCommands
             ("set", 3) => Set(words[1], words[2], dataDir, stderr),
             ("import", 2) => Import(words[1], dataDir, stderr),
             ("export", 2) => Export(words[1], dataDir, stderr),
+            ("withdrawals", 1) => WithdrawalReview.List(OpenFor(dataDir, stderr), stdout, stderr),
+            ("review", 3) => WithdrawalReview.Review(words[1], words[2], () => OpenFor(dataDir, stderr), stdout, stderr),
             _ => Refuse(stderr, Usage),
         };
     }
 
-    private static int Get(string pathArgument, string dataDir, TextWriter stdout, TextWriter stderr)
+    private int Get(string pathArgument, string dataDir, TextWriter stdout, TextWriter stderr)
     {
         if (!TryParsePath(pathArgument, stderr, out var path))
         {
             return BadInput;
         }
 
-        if (!File.Exists(Path.Combine(dataDir, EmbeddedRealtimeDatabase.FileName)))
+        if (!Exists(dataDir))
         {
             // No database yet: nothing is there, and reading must not create one.
             stdout.WriteLine("null");
@@ -74,7 +86,7 @@ public sealed class DbCommands
         return Success;
     }
 
-    private static int Set(string pathArgument, string json, string dataDir, TextWriter stderr)
+    private int Set(string pathArgument, string json, string dataDir, TextWriter stderr)
     {
         if (!TryParsePath(pathArgument, stderr, out var path) || !TryCheckJson(json, path, "db set", stderr))
         {
@@ -85,7 +97,7 @@ public sealed class DbCommands
         return WriteAndWait(database, path, json, "db set", stderr);
     }
 
-    private static int Import(string file, string dataDir, TextWriter stderr)
+    private int Import(string file, string dataDir, TextWriter stderr)
     {
         string json;
         try
@@ -119,7 +131,7 @@ public sealed class DbCommands
         return WriteAndWait(database, string.Empty, json, "db import", stderr);
     }
 
-    private static int Export(string file, string dataDir, TextWriter stderr)
+    private int Export(string file, string dataDir, TextWriter stderr)
     {
         string fullPath;
         try
@@ -138,7 +150,7 @@ public sealed class DbCommands
         }
 
         string? json = null;
-        if (File.Exists(Path.Combine(dataDir, EmbeddedRealtimeDatabase.FileName)))
+        if (Exists(dataDir))
         {
             using var database = Open(dataDir, stderr);
             var result = ReadOnce(database, string.Empty);
@@ -174,31 +186,38 @@ public sealed class DbCommands
         return Success;
     }
 
-    private static EmbeddedRealtimeDatabase Open(string dataDir, TextWriter stderr) =>
-        new(dataDir, new InlineDispatcher(), new ErrorLog(stderr));
+    private IRealtimeDatabase Open(string dataDir, TextWriter stderr) =>
+        openHosted?.Invoke(stderr) ?? new EmbeddedRealtimeDatabase(dataDir, new InlineDispatcher(), new ErrorLog(stderr));
 
-    private static DatabaseReadResult ReadOnce(EmbeddedRealtimeDatabase database, string path)
+    private IRealtimeDatabase OpenFor(string dataDir, TextWriter stderr) => Open(dataDir, stderr);
+
+    // Reading must not create an embedded database; a hosted one always exists.
+    private bool Exists(string dataDir) => openHosted is not null || File.Exists(Path.Combine(dataDir, EmbeddedRealtimeDatabase.FileName));
+
+    internal static DatabaseReadResult ReadOnce(IRealtimeDatabase database, string path)
     {
         var done = new TaskCompletionSource<DatabaseReadResult>(TaskCreationOptions.RunContinuationsAsynchronously);
         Reference(database, path).GetValueAsync(done.SetResult);
         return done.Task.GetAwaiter().GetResult();
     }
 
-    private static int WriteAndWait(EmbeddedRealtimeDatabase database, string path, string json, string command, TextWriter stderr)
+    private int WriteAndWait(IRealtimeDatabase database, string path, string json, string command, TextWriter stderr)
     {
         try
         {
-            Reference(database, path).SetRawJsonValueAsync(json).GetAwaiter().GetResult();
+            var write = Reference(database, path).SetRawJsonValueAsync(json);
+            // A hosted write that cannot get through in a minute is reported, not waited for forever.
+            write.WaitAsync(openHosted is null ? Timeout.InfiniteTimeSpan : TimeSpan.FromSeconds(60)).GetAwaiter().GetResult();
             return Success;
         }
-        catch (Exception e) when (e is IOException or Microsoft.Data.Sqlite.SqliteException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or Microsoft.Data.Sqlite.SqliteException or UnauthorizedAccessException or Firebase.FirebaseDatabaseException or TimeoutException)
         {
             stderr.WriteLine($"{command}: the write failed: {e.Message}");
             return Failure;
         }
     }
 
-    private static DatabaseReference Reference(EmbeddedRealtimeDatabase database, string path) =>
+    private static DatabaseReference Reference(IRealtimeDatabase database, string path) =>
         path.Length == 0 ? database.RootReference : database.RootReference.Child(path);
 
     private static bool TryParsePath(string argument, TextWriter stderr, out string path)
@@ -263,12 +282,12 @@ public sealed class DbCommands
     }
 
     // Commands have no frame loop: results are taken where they are made.
-    private sealed class InlineDispatcher : IMainThreadDispatcher
+    internal sealed class InlineDispatcher : IMainThreadDispatcher
     {
         public void Post(Action action) => action();
     }
 
-    private sealed class ErrorLog(TextWriter stderr) : ILog
+    internal sealed class ErrorLog(TextWriter stderr) : ILog
     {
         public void Info(string message)
         {

@@ -14,7 +14,7 @@ namespace CoinOrbit.Services.Embedded.RealtimeDb;
 /// out and retried; only a failure that cannot pass (a damaged file, a full disk) drops it,
 /// with an error line. Dispose, and process exit, drain the queue first.
 /// </summary>
-public sealed class EmbeddedRealtimeDatabase : IRealtimeDatabase, IDatabaseBackend
+public sealed class EmbeddedRealtimeDatabase : IRealtimeDatabase, IDatabaseBackend, IMultiLocationUpdate
 {
     public const string FileName = "coinorbit.db";
 
@@ -99,6 +99,15 @@ public sealed class EmbeddedRealtimeDatabase : IRealtimeDatabase, IDatabaseBacke
         var version = DatabaseWrite.FromValue(SeedGameVersion);
         var done = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
         Enqueue(new SeedOperation(version, settings, done));
+        return done.Task;
+    }
+
+    /// <summary>Replaces several nodes in one transaction (see <see cref="IMultiLocationUpdate"/>).</summary>
+    public Task UpdateChildrenAsync(IReadOnlyDictionary<string, string?> jsonByPath)
+    {
+        var writes = MultiLocation.Check(jsonByPath);
+        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        Enqueue(new UpdateOperation(writes, done));
         return done.Task;
     }
 
@@ -241,9 +250,28 @@ public sealed class EmbeddedRealtimeDatabase : IRealtimeDatabase, IDatabaseBacke
             case SeedOperation seed:
                 ApplySeed(seed);
                 break;
+            case UpdateOperation update:
+                ApplyUpdate(update);
+                break;
             case FlushOperation flush:
                 flush.Done.TrySetResult();
                 break;
+        }
+    }
+
+    private void ApplyUpdate(UpdateOperation update)
+    {
+        if (!Commit("a multi-location update", t => t.ReplaceAll(update.Writes, NowMs()), out var error))
+        {
+            log.Error($"Realtime database: a multi-location update was not saved: {error!.Message}");
+            update.Done.TrySetException(error);
+            return;
+        }
+
+        update.Done.TrySetResult();
+        foreach (var (path, _) in update.Writes)
+        {
+            NotifyChanged(path);
         }
     }
 
@@ -260,6 +288,9 @@ public sealed class EmbeddedRealtimeDatabase : IRealtimeDatabase, IDatabaseBacke
                 break;
             case SeedOperation seed:
                 seed.Done.TrySetException(e);
+                break;
+            case UpdateOperation update:
+                update.Done.TrySetException(e);
                 break;
             case FlushOperation flush:
                 flush.Done.TrySetException(e);
@@ -491,6 +522,13 @@ public sealed class EmbeddedRealtimeDatabase : IRealtimeDatabase, IDatabaseBacke
         public DatabaseWrite Settings { get; } = settings;
 
         public TaskCompletionSource<bool> Done { get; } = done;
+    }
+
+    private sealed class UpdateOperation(IReadOnlyList<(string Path, DatabaseWrite Data)> writes, TaskCompletionSource done) : Operation
+    {
+        public IReadOnlyList<(string Path, DatabaseWrite Data)> Writes { get; } = writes;
+
+        public TaskCompletionSource Done { get; } = done;
     }
 
     private sealed class FlushOperation(TaskCompletionSource done) : Operation

@@ -1,0 +1,57 @@
+using CoinOrbit.Engine.Services;
+using CoinOrbit.Services.Embedded.RealtimeDb;
+
+namespace CoinOrbit.Services.Firebase;
+
+/// <summary>
+/// The operator's db commands on the hosted database: the same commands as on the embedded
+/// store, through the same REST client, authorised by the service-account key named in
+/// config.json. Their writes go through a private outbox of their own that is removed
+/// afterwards, so nothing an operator did waits to be sent by a later game run.
+/// </summary>
+public static class FirebaseDbCommands
+{
+    public static int Run(IReadOnlyList<string> args, DataPaths paths, TextWriter stdout, TextWriter stderr, HttpClient? http = null)
+    {
+        ArgumentNullException.ThrowIfNull(paths);
+        FirebaseSettings settings;
+        try
+        {
+            settings = FirebaseBackend.LoadSettings(paths, @operator: true);
+        }
+        catch (FirebaseConfigurationException e)
+        {
+            stderr.WriteLine($"db: {e.Message}");
+            return DbCommands.BadInput;
+        }
+
+        var client = http ?? FirebaseHttp.CreateClient();
+        var scratch = Path.Combine(Path.GetTempPath(), "coinorbit-operator-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var commands = new DbCommands(log =>
+            {
+                var token = ServiceAccountToken.GetAsync(settings.ServiceAccountFile!, client).GetAwaiter().GetResult();
+                return new FirebaseRealtimeDatabase(settings.DatabaseUrl!, scratch, new FixedCredentials(new DatabaseCredential("access_token", token)), new DbCommands.InlineDispatcher(), new DbCommands.ErrorLog(log), client, new RetryTimings { LongestDelay = TimeSpan.FromSeconds(5), CloseGrace = TimeSpan.Zero });
+            });
+            return commands.Run(args, paths.Root, stdout, stderr);
+        }
+        catch (Exception e) when (e is FirebaseConfigurationException or FirebaseDatabaseException)
+        {
+            stderr.WriteLine($"db: {e.Message}");
+            return DbCommands.Failure;
+        }
+        finally
+        {
+            if (http is null)
+            {
+                client.Dispose();
+            }
+
+            if (Directory.Exists(scratch))
+            {
+                Directory.Delete(scratch, recursive: true);
+            }
+        }
+    }
+}
