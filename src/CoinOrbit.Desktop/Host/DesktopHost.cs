@@ -43,6 +43,7 @@ internal static class DesktopHost
         var world = app.World;
         var window = WindowKeeper.Open(world.Preferences);
         app.Log.Info($"Window {window.Placed.Width}x{window.Placed.Height} at {window.Placed.X},{window.Placed.Y}.");
+        world.Services.Set<CoinOrbit.Platform.IClipboard>(new RaylibClipboard());
         var fonts = new FontSet(Path.Combine(assets, "fonts"), app.Log.Error);
         var renderer = new WorldRenderer(fonts);
         var input = new RaylibInput(Title, app.Log.Info);

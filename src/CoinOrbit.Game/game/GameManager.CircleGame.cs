@@ -15,10 +15,17 @@ public sealed partial class GameManager
     /// <summary>Tickets one game costs.</summary>
     public const int GameCost = 100;
 
-    /// <summary>Starts a game: charged when the tickets suffice, free after a won prize box.</summary>
+    /// <summary>The circle's prize is this many times one pick of the prize coin.</summary>
+    public const int PrizePicks = 5;
+
+    /// <summary>
+    /// Starts a game: free after a won prize box (whatever the tickets), otherwise charged when the
+    /// tickets suffice.
+    /// </summary>
     public void StartGame()
     {
-        if (GetTotalTicketAmount() < GameCost)
+        // A won box's game is free even for a player who could pay: the popup promised it.
+        if (isScrollComplete || GetTotalTicketAmount() < GameCost)
         {
             if (!isScrollComplete)
             {
@@ -151,7 +158,16 @@ public sealed partial class GameManager
     }
 
     /// <summary>Shows coin <paramref name="index"/> as the prize on the circle and draws the picks it needs.</summary>
-    public void setInitialCircle(int index)
+    public void setInitialCircle(int index) =>
+        ShowPrize(index, DecimalText.Of(DecimalText.Times(Settings!.allCoinsData[index].RewardAmount, PrizePicks), CultureInfo.CurrentCulture));
+
+    /// <summary>
+    /// Makes a won prize box the prize of the next game: coin <paramref name="index"/> with the
+    /// amount text the box announced, so the free game pays exactly that.
+    /// </summary>
+    public void SetPrizeFromBox(int index, string reward) => ShowPrize(index, reward);
+
+    private void ShowPrize(int index, string reward)
     {
         for (int i = 0; i < circleBigImages.Count; i++)
         {
@@ -165,7 +181,7 @@ public sealed partial class GameManager
         userRewardIndex = index;
 
         var coin = Settings!.allCoinsData[index];
-        userReward = DecimalText.Of(DecimalText.Times(coin.RewardAmount, 5), CultureInfo.CurrentCulture);
+        userReward = reward;
         userRewardSymbol = coin.CryptoSymbol ?? "";
         userRewardName = coin.CryptoName ?? "";
         itemsToPick = World.Random.Range(8, 17);

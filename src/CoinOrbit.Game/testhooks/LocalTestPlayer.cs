@@ -55,6 +55,12 @@ public static class LocalTestPlayer
         }
 
         manager.playerData = record;
+        // a scripted run starts on the home screen, not on the first-visit guide
+        if (!world.Preferences.HasKey(Menus.HowToPlayGuide.ShownKey))
+        {
+            world.Preferences.SetInt(Menus.HowToPlayGuide.ShownKey, 1);
+        }
+
         return manager;
     }
 

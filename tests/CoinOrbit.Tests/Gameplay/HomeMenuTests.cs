@@ -87,6 +87,8 @@ public sealed class HomeMenuTests
         using var s = new GameplayScene();
         var gm = s.Gm;
         gm.SettingScreen = null;
+        gm.HomeScreen!.SetActive(false);
+        gm.HomeScreen.SetActive(true);
         var tile = Menu(s).tiles[ScreenIds.Settings];
 
         Assert.False(tile.interactable);

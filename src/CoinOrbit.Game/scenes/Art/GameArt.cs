@@ -49,6 +49,10 @@ public static class GameArt
     private static readonly Lazy<Sprite> _wallet = Icon("wallet", IconArt.Wallet);
     private static readonly Lazy<Sprite> _settings = Icon("settings", IconArt.Settings);
     private static readonly ConcurrentDictionary<(int, string), Lazy<Sprite>> _coins = new();
+    private static readonly Lazy<Sprite> _music = Icon("music", IconArt.Music);
+    private static readonly Lazy<Sprite> _speaker = Icon("speaker", IconArt.Speaker);
+    private static readonly Lazy<Sprite> _switchOn = new(() => IconArt.SwitchTrack(true).ToSprite("art/switch-on", UiPixelsPerUnit));
+    private static readonly Lazy<Sprite> _switchOff = new(() => IconArt.SwitchTrack(false).ToSprite("art/switch-off", UiPixelsPerUnit));
 
     /// <summary>512 px, 7 world units: the circle's fixed disc with its rim, track groove and centre plate.</summary>
     public static Sprite CircleBase => _circleBase.Value;
@@ -89,6 +93,12 @@ public static class GameArt
     public static Sprite IconBack => _back.Value;
     public static Sprite IconWallet => _wallet.Value;
     public static Sprite IconSettings => _settings.Value;
+    public static Sprite IconMusic => _music.Value;
+    public static Sprite IconSound => _speaker.Value;
+
+    /// <summary>192 × 96 px (UI): an on/off switch's track when on (mint) and off (muted).</summary>
+    public static Sprite SwitchOn => _switchOn.Value;
+    public static Sprite SwitchOff => _switchOff.Value;
 
     /// <summary>
     /// 256 px, 1.1 world units: the icon of coin <paramref name="index"/> of the coin table, painted with
