@@ -9,6 +9,7 @@ missing=()
 command -v xvfb-run >/dev/null 2>&1 || missing+=(xvfb)
 command -v xauth >/dev/null 2>&1 || missing+=(xauth)
 command -v xdotool >/dev/null 2>&1 || missing+=(xdotool)
+command -v xprop >/dev/null 2>&1 || missing+=(x11-utils)
 command -v pulseaudio >/dev/null 2>&1 || missing+=(pulseaudio)
 command -v parecord >/dev/null 2>&1 || missing+=(pulseaudio-utils)
 if ((${#missing[@]})); then

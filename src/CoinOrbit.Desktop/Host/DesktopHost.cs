@@ -17,15 +17,14 @@ internal static class DesktopHost
     {
         string assets = Path.Combine(AppContext.BaseDirectory, "assets");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        // The pictures are painted with their own smoothing; multisampling doubles the fill cost.
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (options.Multisampling ? ConfigFlags.Msaa4xHint : 0));
+        // hidden until it has its size and place; the pictures carry their own smoothing, and multisampling doubles the fill cost
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow | (options.Multisampling ? ConfigFlags.Msaa4xHint : 0));
         Raylib.InitWindow(WindowWidth, WindowHeight, Title);
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("coinorbit: the window could not be opened (is a display available?).");
             return 1;
         }
-        Raylib.SetWindowMinSize(WindowWidth / 2, WindowHeight / 2);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
         Raylib.SetTargetFPS(60);
 
@@ -44,10 +43,12 @@ internal static class DesktopHost
         // pictures painted by an earlier run are read back instead of painted again
         Scenes.Art.GameArt.CacheFolder = Path.Combine(app.Paths.Root, "cache", "art");
         var world = app.World;
+        var window = WindowKeeper.Open(world.Preferences);
+        app.Log.Info($"Window {window.Placed.Width}x{window.Placed.Height} at {window.Placed.X},{window.Placed.Y}.");
         world.Services.Set<CoinOrbit.Platform.IClipboard>(new RaylibClipboard());
         var fonts = new FontSet(Path.Combine(assets, "fonts"), app.Log.Error);
         var renderer = new WorldRenderer(fonts);
-        var input = new RaylibInput(app.Log.Info);
+        var input = new RaylibInput(Title, app.Log.Info);
         app.Start();
 
         int frame = 0;
@@ -80,8 +81,10 @@ internal static class DesktopHost
             renderer.Draw(world, box);
             Raylib.EndDrawing();
             stats?.EndFrame(world.Scenes.ActiveSceneIndex, renderer.LastOverdraw);
+            window.Track();
             frame++;
         }
+        window.Remember();
 
         if (options.Screenshot != null) WriteScreenshot(renderer, world, options.Screenshot, app.Log);
         app.Log.Info($"Window closed after {frame} frames.");

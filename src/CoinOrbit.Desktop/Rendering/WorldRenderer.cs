@@ -30,6 +30,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private readonly Dictionary<Text, WrapEntry> _wraps = new();
     private Letterbox _box;
     private World? _world;
+    private InputField? _field; // the field whose children are being drawn
+    private readonly ScaledMeasure _fieldMeasure;
 
     // Each frame first runs its calls without drawing, only to fold each into a running
     // signature; calls whose signature has held for SteadyFrames frames can be kept.
@@ -56,7 +58,6 @@ internal sealed unsafe class WorldRenderer : IDisposable
 
     private double _covered;
     private bool _counting = true; // off while painting the kept picture
-    private byte[] _utf8 = new byte[256];
 
     /// <summary>The last frame's drawn area over the canvas area (1 = the canvas filled once).</summary>
     public double LastOverdraw { get; private set; }
@@ -79,6 +80,16 @@ internal sealed unsafe class WorldRenderer : IDisposable
     {
         _fonts = fonts;
         _measure = new RaylibTextMeasure(fonts);
+        _fieldMeasure = new ScaledMeasure(fonts);
+    }
+
+    /// <summary>Measures in a text's own units with the atlas it is drawn with at <see cref="PixelsPerUnit"/>.</summary>
+    private sealed class ScaledMeasure(FontSet fonts) : ITextMeasure
+    {
+        public float PixelsPerUnit = 1;
+
+        public float MeasureWidth(string text, int start, int length, float fontSize, bool bold) =>
+            fonts.MeasureWidth(text, start, length, fontSize * PixelsPerUnit, bold) / PixelsPerUnit;
     }
 
     /// <summary>Uploads the pictures the world's objects hold, so no frame has to.</summary>
@@ -534,8 +545,10 @@ internal sealed unsafe class WorldRenderer : IDisposable
             }
         }
         var kids = go.children;
+        var outerField = _field;
+        if (field != null) _field = field;
         for (int i = 0; i < kids.Count; i++) DrawUi(kids[i], alpha);
-        if (field is { isFocused: true }) DrawCaret(field, alpha);
+        _field = outerField;
         if (clip) PopClip();
     }
 
@@ -632,6 +645,11 @@ internal sealed unsafe class WorldRenderer : IDisposable
 
     private void DrawText(Text txt, Rectangle rect, float alpha, GameObject go)
     {
+        if (_field is { } field && ReferenceEquals(field.textComponent, txt))
+        {
+            DrawFieldText(field, txt, rect, alpha, go);
+            return;
+        }
         if (string.IsNullOrEmpty(txt.text)) return;
         var color = ToRaylib(txt.color, alpha);
         if (color.A == 0) return;
@@ -687,51 +705,57 @@ internal sealed unsafe class WorldRenderer : IDisposable
     /// <summary>A best-fit label shrinks no further than this, in window pixels.</summary>
     private const float MinTextPixels = 8f;
 
-    private void DrawCaret(InputField f, float alpha)
+    /// <summary>
+    /// A text field's line: scrolled so the caret stays in view while the field has focus, with
+    /// the selection behind the text and the caret over it; the field's text area clips it.
+    /// </summary>
+    private void DrawFieldText(InputField f, Text txt, Rectangle rect, float alpha, GameObject go)
     {
-        var txt = f.textComponent;
-        if (txt == null || !txt.gameObject.activeInHierarchy && f.text.Length > 0) return;
-        var world = _world!;
-        if ((world.Time.unscaledTime - f.LastEditTime) % 1.0 >= 0.55) return;
-        var go = txt.gameObject;
-        var (rect, _) = WindowRect(go);
-        float px = txt.fontSize * _box.Scale * ScaleOf(go);
-        var font = _fonts.Get(txt.bold, px);
-        // the label already shows the field's display text; measure it and the part before the caret
+        float k = _box.Scale * ScaleOf(go); // window pixels per text unit
+        float px = txt.fontSize * k;
+        if (px < 1) return;
         string shown = txt.text;
-        int caret = Math.Clamp(CaretInShown(f), 0, shown.Length);
-        float full = Measure(font, shown.AsSpan(), px);
-        float before = Measure(font, shown.AsSpan(0, caret), px);
-        int horiz = (int)txt.alignment % 3;
-        float x0 = horiz switch { 0 => rect.X, 1 => rect.X + (rect.Width - full) / 2, _ => rect.X + rect.Width - full };
-        float x = x0 + before + 1;
-        float cy = rect.Y + rect.Height / 2;
+        var font = _fonts.Get(txt.bold, px);
+        float full = _fonts.MeasureWidth(shown, 0, shown.Length, px, txt.bold);
+        float offset = 0;
+        if (f.isFocused)
+        {
+            _fieldMeasure.PixelsPerUnit = k;
+            offset = f.KeepCaretInView(_fieldMeasure, rect.Width / k) * k;
+        }
+        int a = (int)txt.alignment;
+        int vert = a / 3, horiz = a % 3;
+        float x0 = offset > 0 || full > rect.Width
+            ? rect.X - offset
+            : horiz switch { 0 => rect.X, 1 => rect.X + (rect.Width - full) / 2, _ => rect.X + rect.Width - full };
+        float lineH = px * 1.18f;
+        float top = vert switch { 0 => rect.Y, 1 => rect.Y + (rect.Height - lineH) / 2, _ => rect.Y + rect.Height - lineH };
+        float cy = top + lineH / 2;
+        int len = shown.Length;
+
+        if (f.isFocused && f.HasSelection)
+        {
+            int s0 = Math.Clamp(f.DisplaySelectionStart, 0, len), s1 = Math.Clamp(f.DisplaySelectionEnd, 0, len);
+            float sx0 = x0 + _fonts.MeasureWidth(shown, 0, s0, px, txt.bold);
+            float sx1 = x0 + _fonts.MeasureWidth(shown, 0, s1, px, txt.bold);
+            FillRect(new Rectangle(sx0, cy - px * 0.62f, sx1 - sx0, px * 1.24f), ToRaylib(SelectionColor, alpha));
+        }
+
+        var color = ToRaylib(txt.color, alpha);
+        if (len > 0 && color.A > 0)
+        {
+            var pos = new Vector2(MathF.Round(x0), MathF.Round(top + (lineH - px) / 2));
+            var shadow = ToRaylib(txt.shadowColor, alpha);
+            if (shadow.A > 0) TextRun(font, shown, pos + new Vector2(0, Math.Max(1, px * 0.06f)), px, full, shadow);
+            TextRun(font, shown, pos, px, full, color);
+        }
+
+        if (!f.isFocused || (_world!.Time.unscaledTime - f.LastEditTime) % 1.0 >= 0.55) return;
+        float x = x0 + _fonts.MeasureWidth(shown, 0, Math.Clamp(f.DisplayCaret, 0, len), px, txt.bold) + 1;
         Line(new Vector2(x, cy - px * 0.6f), new Vector2(x, cy + px * 0.6f), Math.Max(1.5f, px * 0.08f), ToRaylib(txt.color, alpha));
     }
 
-    /// <summary>The caret as an index into the shown text: a masked field shows one mark per text element.</summary>
-    private static int CaretInShown(InputField f)
-    {
-        if (f.contentType != ContentType.Password) return f.caretPosition;
-        var before = f.text.AsSpan(0, Math.Clamp(f.caretPosition, 0, f.text.Length));
-        int count = 0;
-        while (before.Length > 0)
-        {
-            before = before[Math.Max(1, System.Globalization.StringInfo.GetNextTextElementLength(before))..];
-            count++;
-        }
-        return count;
-    }
-
-    /// <summary>Width of a run of text, through a reused UTF-8 buffer rather than a new string.</summary>
-    private float Measure(Font font, ReadOnlySpan<char> text, float px)
-    {
-        int need = System.Text.Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
-        if (_utf8.Length < need) _utf8 = new byte[Math.Max(need, _utf8.Length * 2)];
-        int n = System.Text.Encoding.UTF8.GetBytes(text, _utf8);
-        _utf8[n] = 0;
-        fixed (byte* p = _utf8) return Raylib.MeasureTextEx(font, (sbyte*)p, px, 0).X;
-    }
+    private static readonly EColor SelectionColor = new(0.30f, 0.64f, 1f, 0.42f);
 
     // ---- world space -------------------------------------------------------------------------
 

@@ -64,6 +64,8 @@ public sealed class HouseAdOverlay : Component
         UiKit.Label(tag.gameObject, "Text", "HOUSE AD", 36, Palette.Night, Vector2.Zero, new Vector2(250, 72), bold: true);
         CloseButton = UiKit.Button(root, "btn_CloseAd", "", new Vector2(880, 1830), new Vector2(300, 96), Palette.CardLight, Close,
             anchor: Vector2.Zero);
+        // the back key closes the ad the way its close control does, and goes no further
+        root.AddComponent<BackKeyHandler>().closeControl = CloseButton;
         var icon = UiKit.Image(UiKit.Rect(CloseButton.gameObject, "Icon", new Vector2(-95, 0), new Vector2(48, 48)), Palette.Text, raycast: false);
         icon.sprite = GameArt.IconClose;
         UiKit.Label(CloseButton.gameObject, "Caption", "Close", 44, Palette.Text, new Vector2(30, 0), new Vector2(180, 80), bold: true);
