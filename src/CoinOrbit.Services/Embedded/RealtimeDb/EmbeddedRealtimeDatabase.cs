@@ -102,6 +102,15 @@ public sealed class EmbeddedRealtimeDatabase : IRealtimeDatabase, IDatabaseBacke
         return done.Task;
     }
 
+    /// <summary>Replaces several nodes in one SQLite transaction (see <see cref="IRealtimeDatabase.UpdateChildrenAsync"/>).</summary>
+    public Task UpdateChildrenAsync(IReadOnlyDictionary<string, string?> jsonByPath)
+    {
+        var writes = MultiLocationUpdate.Check(jsonByPath);
+        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        Enqueue(new UpdateOperation(writes, done));
+        return done.Task;
+    }
+
     /// <summary>Applies every queued operation, then closes the file.</summary>
     public void Dispose()
     {
@@ -241,6 +250,9 @@ public sealed class EmbeddedRealtimeDatabase : IRealtimeDatabase, IDatabaseBacke
             case SeedOperation seed:
                 ApplySeed(seed);
                 break;
+            case UpdateOperation update:
+                ApplyUpdate(update);
+                break;
             case FlushOperation flush:
                 flush.Done.TrySetResult();
                 break;
@@ -260,6 +272,9 @@ public sealed class EmbeddedRealtimeDatabase : IRealtimeDatabase, IDatabaseBacke
                 break;
             case SeedOperation seed:
                 seed.Done.TrySetException(e);
+                break;
+            case UpdateOperation update:
+                update.Done.TrySetException(e);
                 break;
             case FlushOperation flush:
                 flush.Done.TrySetException(e);
@@ -311,6 +326,22 @@ public sealed class EmbeddedRealtimeDatabase : IRealtimeDatabase, IDatabaseBacke
             log.Info("Realtime database: first start, wrote GameVersion and GameSettings.");
             NotifyChanged("GameVersion");
             NotifyChanged("GameSettings");
+        }
+    }
+
+    private void ApplyUpdate(UpdateOperation update)
+    {
+        if (!Commit("a multi-location update", t => t.ReplaceAll(update.Writes, NowMs()), out var error))
+        {
+            log.Error($"Realtime database: a multi-location update of {update.Writes.Count} paths was not saved: {error!.Message}");
+            update.Done.TrySetException(error);
+            return;
+        }
+
+        update.Done.TrySetResult();
+        foreach (var (path, _) in update.Writes)
+        {
+            NotifyChanged(path);
         }
     }
 
@@ -491,6 +522,13 @@ public sealed class EmbeddedRealtimeDatabase : IRealtimeDatabase, IDatabaseBacke
         public DatabaseWrite Settings { get; } = settings;
 
         public TaskCompletionSource<bool> Done { get; } = done;
+    }
+
+    private sealed class UpdateOperation(IReadOnlyList<(string Path, DatabaseWrite Data)> writes, TaskCompletionSource done) : Operation
+    {
+        public IReadOnlyList<(string Path, DatabaseWrite Data)> Writes { get; } = writes;
+
+        public TaskCompletionSource Done { get; } = done;
     }
 
     private sealed class FlushOperation(TaskCompletionSource done) : Operation
