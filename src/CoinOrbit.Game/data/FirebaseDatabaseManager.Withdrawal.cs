@@ -111,11 +111,29 @@ public sealed partial class FirebaseDatabaseManager
         }
 
         var dispatcher = World.Dispatcher;
-        stored.ContinueWith(
+        var answered = stored.ContinueWith(
             t => dispatcher.Post(() => WithdrawalStored(t, record, entry, transaction, before, after)),
             CancellationToken.None,
             TaskContinuationOptions.ExecuteSynchronously,
             TaskScheduler.Default);
+        lock (withdrawalsAnswering)
+        {
+            withdrawalsAnswering.RemoveAll(t => t.IsCompleted);
+            withdrawalsAnswering.Add(answered);
+        }
+    }
+
+    // The hand-overs of stored requests to the main thread that may still be under way.
+    private readonly List<Task> withdrawalsAnswering = new();
+
+    /// <summary>Completes once every withdrawal outcome so far has been posted to the main thread.</summary>
+    private Task WithdrawalsAnswered()
+    {
+        lock (withdrawalsAnswering)
+        {
+            withdrawalsAnswering.RemoveAll(t => t.IsCompleted);
+            return withdrawalsAnswering.Count == 0 ? Task.CompletedTask : Task.WhenAll(withdrawalsAnswering.ToArray());
+        }
     }
 
     /// <summary>On the main thread, once the database has answered for one request.</summary>
