@@ -84,8 +84,9 @@ public sealed class RewardHistoryView : TemplateList<rewardUser>
             rowWalletIndex.Add(walletIndex);
             if (row.button is { } button)
             {
-                // A request row never withdraws, whatever its texts say.
+                // A request row never withdraws, whatever its texts say: it has no button at all.
                 button.interactable &= walletIndex > 0;
+                button.gameObject.SetActive(walletIndex > 0 || type == row.paidInGameType);
                 button.onClick.RemoveAllListeners();
                 var index = walletIndex;
                 button.onClick.AddListener(() => OnClick_Withdraw(index));
@@ -109,6 +110,21 @@ public sealed class RewardHistoryView : TemplateList<rewardUser>
         gm.withdrawScreen?.SetActive(true);
         gm.PreviousPopupAction(ScreenIds.Wallet);
         UIManager.Instance?.walletView?.OnClick_WithdrawBtn(walletIndex);
+    }
+
+    /// <summary>The win screen's "reward history" link: back home, with the history open over it.</summary>
+    public void OnClick_OpenFromWinScreen()
+    {
+        var gm = GameManager.instance;
+        if (gm?.rewardHistoryPopup is not { } popup)
+        {
+            return;
+        }
+
+        gm.Home();
+        gm.circle?.SetActive(false);
+        popup.SetActive(true);
+        gm.PreviousPopupAction(ScreenIds.RewardHistory);
     }
 
     private static string Invariant(float value) => value.ToString("R", CultureInfo.InvariantCulture);
