@@ -48,6 +48,7 @@ internal static class CommandLine
         root.SetAction(parse => DesktopHost.Run(new HostOptions(
             parse.GetValue(dataDir), parse.GetValue(frames), parse.GetValue(screenshot), parse.GetValue(backend) ?? "embedded")));
         root.Subcommands.Add(DbCommandLine.Build(dataDir, stdout, stderr));
+        root.Subcommands.Add(AdminCommandLine.Build(dataDir, stdout, stderr));
 
         var result = root.Parse(args);
         if (result.Errors.Count > 0)
