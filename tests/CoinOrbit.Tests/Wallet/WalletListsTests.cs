@@ -180,3 +180,26 @@ public class WalletListsTests
         Assert.Equal(ScreenIds.None, s.Gm.previousPopup);
     }
 }
+
+public class WithdrawPopupClickTests
+{
+    [Fact]
+    public void The_popup_s_withdraw_control_sends_the_request_when_clicked()
+    {
+        using var s = new GameplayScene();
+        s.Player.wallet.myWallet[2].balance = 0.5f;
+        s.Click("btn_Wallet");
+        s.Frames(2);
+        UIManager.Instance!.PlayerBalanceView!.all_coins.Single(r => r.index == 2).OnClickWithdrawButton();
+        var popup = UIManager.Instance.withdrawView!;
+        popup.inf_walletAddress!.text = "addr";
+        s.Click("inf_cryptoAmount");
+        popup.inf_cryptoAmount!.text = "0.1";
+        s.Click("btn_WithDraw");
+        s.Frames(2);
+        // The test player has no database: the request is refused and nothing is debited.
+        Assert.True(s.Log.ContainsAnywhere("CryptoID : 2"), string.Join("\n", s.Log.Infos));
+        Assert.True(popup.popup_withdrawFailed!.activeSelf);
+        Assert.Equal(0.5f, s.Player.wallet.myWallet[2].balance);
+    }
+}
