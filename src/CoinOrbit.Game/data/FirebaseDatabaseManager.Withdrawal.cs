@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text.Json.Nodes;
 using CoinOrbit.Game;
 using CoinOrbit.Platform.Database;
 using CoinOrbit.Wallet;
@@ -80,8 +79,10 @@ public sealed partial class FirebaseDatabaseManager
         var key = Transactions_reference.Push().Key!;
         var transaction = new Transaction();
         transaction.SetTransation(key, record.personelInfo.Email, AmountText(amount), coin.CryptoSymbol, walletAddress, TransactionType.WithdrawRequested);
-        var request = JsonNode.Parse(RecordJson.Serialize(transaction))!.AsObject();
-        request["_time"] = new JsonObject { [".sv"] = "timestamp" };
+        // The stored request's time is the database's: its still empty "_time" becomes the server-time placeholder.
+        var request = RecordJson.Serialize(transaction);
+        var emptyTime = request.IndexOf("\"_time\":\"\"", StringComparison.Ordinal);
+        request = request[..emptyTime] + "\"_time\":{\".sv\":\"timestamp\"}" + request[(emptyTime + "\"_time\":\"\"".Length)..];
 
         var before = entry.balance;
         entry.balance -= amount;
@@ -95,7 +96,7 @@ public sealed partial class FirebaseDatabaseManager
         var userPath = user.Path;
         var update = new Dictionary<string, string?>(3, StringComparer.Ordinal)
         {
-            [Transactions_reference.Path + "/" + key] = request.ToJsonString(),
+            [Transactions_reference.Path + "/" + key] = request,
             [userPath + "/wallet/myWallet/" + cryptoIDIndex.ToString(CultureInfo.InvariantCulture)] = RecordJson.Serialize(entry),
             [userPath + "/myTransactions/" + historyIndex.ToString(CultureInfo.InvariantCulture)] = RecordJson.Serialize(transaction),
         };
