@@ -29,6 +29,6 @@ internal static class AdminCommandLine
     {
         var paths = Engine.Services.DataPaths.Resolve(dataDir);
         paths.EnsureCreated();
-        return new Services.Embedded.RealtimeDb.WithdrawalReview().Run(args, paths.Root, stdout, stderr);
+        return new Services.Embedded.RealtimeDb.AdminWithdrawals().Run(args, paths.Root, stdout, stderr);
     }
 }

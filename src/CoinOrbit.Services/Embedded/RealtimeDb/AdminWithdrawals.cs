@@ -13,7 +13,7 @@ namespace CoinOrbit.Services.Embedded.RealtimeDb;
 /// the player's balance in the same update, once. A bad key exits with <see cref="BadInput"/>
 /// and changes nothing.
 /// </summary>
-public sealed class WithdrawalReview
+public sealed class AdminWithdrawals
 {
     public const int Success = 0;
     public const int Failure = 1;
