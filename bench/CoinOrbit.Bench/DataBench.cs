@@ -134,8 +134,32 @@ public static class DataBench
                 }
             }
 
+            // A withdrawal request, one at a time: the main thread's share of the call, then its
+            // outcome arrives once the update is on disk.
+            manager.playerData.wallet.myWallet[2].balance = 1_000_000f;
+            var withdraw = new List<double>();
+            for (var i = 0; i < Warmup + Saves; i++)
+            {
+                var start = Stopwatch.GetTimestamp();
+                manager.RequestWithdrawal(1f, 2, "bench-address");
+                var issued = Stopwatch.GetTimestamp();
+                var flush = manager.FlushAsync();
+                while (!flush.IsCompleted)
+                {
+                    world.Tick(1f / 60);
+                    Thread.Sleep(16);
+                }
+
+                world.Tick(1f / 60);
+                if (i >= Warmup)
+                {
+                    withdraw.Add(Micros(start, issued));
+                }
+            }
+
             Console.WriteLine($"DataBench: player record with {Transactions} transactions, {jsonLength / 1000.0:F0} k characters of JSON");
             Print("SavePlayerData main thread, one save at a time", issue);
+            Print($"RequestWithdrawal main thread, record of {Transactions}+ transactions", withdraw);
             Console.WriteLine($"    of these, {collectedDuring} met a garbage collection");
             Print("SavePlayerData main thread, burst of " + Burst, burst);
             Print("save until stored, one at a time", durable);

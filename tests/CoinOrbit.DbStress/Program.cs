@@ -9,10 +9,16 @@ using CoinOrbit.Tests.Services.RealtimeDb;
 //   writer DIR NAME COUNT     COUNT writes under Writers/NAME plus whole-record saves of Shared
 //   read DIR PATH             one read; prints the outcome and every log line
 //   exit-early DIR COUNT      COUNT writes, then returns from Main without Flush or Dispose
+//   withdrawals DIR           a signed-in player's withdrawal requests, with saves between, until killed
 if (args.Length < 2)
 {
     Console.Error.WriteLine("usage: storm DIR | writer DIR NAME COUNT | read DIR PATH | exit-early DIR COUNT");
     return 2;
+}
+
+if (args[0] == "withdrawals")
+{
+    return CoinOrbit.DbStress.WithdrawalStorm.Run(args[1]);
 }
 
 var log = new ConsoleLog();

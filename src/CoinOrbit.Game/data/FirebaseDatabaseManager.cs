@@ -588,10 +588,15 @@ public sealed partial class FirebaseDatabaseManager : Component
     }
 
     /// <summary>
-    /// Completes once every operation issued so far has been applied by the database: for
-    /// tests, benches and an orderly quit.
+    /// Completes once every operation issued so far has been applied by the database, and the
+    /// outcome of every withdrawal request so far posted to the main thread: for tests, benches
+    /// and an orderly quit.
     /// </summary>
-    public Task FlushAsync() => Database?.FlushAsync() ?? Task.CompletedTask;
+    public Task FlushAsync()
+    {
+        var flushed = Database?.FlushAsync() ?? Task.CompletedTask;
+        return flushed.ContinueWith(t => t.IsCompletedSuccessfully ? WithdrawalsAnswered() : t, TaskScheduler.Default).Unwrap();
+    }
 
     // ---- helpers ------------------------------------------------------------------------------
 

@@ -13,11 +13,11 @@ public sealed class UIManager : Component
     public static UIManager? Instance;
 
     /// <summary>The wallet screen's component.</summary>
-    public Component? walletView;
+    public WalletView? walletView;
     public WithdrawView? withdrawView;
 
     /// <summary>The balance list's component.</summary>
-    public Component? PlayerBalanceView;
+    public PlayerBalanceView? PlayerBalanceView;
 
     /// <summary>Parent area of the reward effects.</summary>
     public RectTransform? PanelRecivedReward;

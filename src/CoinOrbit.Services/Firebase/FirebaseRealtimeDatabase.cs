@@ -18,7 +18,7 @@ namespace CoinOrbit.Services.Firebase;
 /// server, so it sees them; its completion and every value change go to the main thread.
 /// Value changes come from the server's event stream (<see cref="ValueStreams"/>).
 /// </summary>
-public sealed class FirebaseRealtimeDatabase : IRealtimeDatabase, IDatabaseBackend, IMultiLocationUpdate
+public sealed class FirebaseRealtimeDatabase : IRealtimeDatabase, IDatabaseBackend
 {
     private readonly RestTransport transport;
     private readonly IDatabaseCredentials credentials;
@@ -214,7 +214,7 @@ public sealed class FirebaseRealtimeDatabase : IRealtimeDatabase, IDatabaseBacke
     private static string UpdateBody(IReadOnlyDictionary<string, string?> jsonByPath)
     {
         var body = new StringBuilder("{");
-        foreach (var (path, data) in MultiLocation.Check(jsonByPath))
+        foreach (var (path, data) in MultiLocationUpdate.Check(jsonByPath))
         {
             if (body.Length > 1)
             {

@@ -121,18 +121,34 @@ internal sealed class DataScene : IDisposable
         return this;
     }
 
-    /// <summary>The game scene's withdraw screen under its UI hub.</summary>
+    /// <summary>The game scene's withdraw screen under its UI hub, closed until <see cref="WithdrawView.SetCIndex"/>.</summary>
     public WithdrawView AddWithdrawScreen()
     {
         var hub = World.CreateObject("UIManager").AddComponent<UIManager>();
-        var screen = World.CreateObject("withdrawScreen").AddComponent<WithdrawView>();
-        screen.popup_withdrawSuccess = World.CreateObject("popup_withdrawSuccess", screen.gameObject);
-        screen.popup_withdrawFailed = World.CreateObject("popup_withdrawFailed", screen.gameObject);
+        var root = World.CreateObject("withdrawScreen");
+        root.SetActive(false);
+        var screen = root.AddComponent<WithdrawView>();
+        screen.popup_withdrawSuccess = World.CreateObject("popup_withdrawSuccess", root);
+        screen.popup_withdrawFailed = World.CreateObject("popup_withdrawFailed", root);
         screen.popup_withdrawSuccess.SetActive(false);
         screen.popup_withdrawFailed.SetActive(false);
-        screen.txt_withdrawFailReason = World.CreateObject("txt_withdrawFailReason", screen.gameObject).AddComponent<Text>();
+        screen.txt_withdrawFailReason = World.CreateObject("txt_withdrawFailReason", root).AddComponent<Text>();
+        screen.txt_cryptoSymbol = World.CreateObject("txt_cryptoSymbol", root).AddComponent<Text>();
+        screen.txt_myCryptoBal = World.CreateObject("txt_myCryptoBal", root).AddComponent<Text>();
+        screen.txt_minWithdraw = World.CreateObject("txt_minWithdraw", root).AddComponent<Text>();
+        screen.txt_maxWithdraw = World.CreateObject("txt_maxWithdraw", root).AddComponent<Text>();
+        screen.inf_walletAddress = Field("inf_walletAddress", root);
+        screen.inf_cryptoAmount = Field("inf_cryptoAmount", root);
+        screen.btn_WithDraw = World.CreateObject("btn_WithDraw", root).AddComponent<Button>();
         hub.withdrawView = screen;
         return screen;
+    }
+
+    private InputField Field(string name, GameObject parent)
+    {
+        var go = World.CreateObject(name, parent);
+        go.AddComponent<Image>();
+        return go.AddComponent<InputField>();
     }
 
     /// <summary>

@@ -20,6 +20,7 @@ public class WithdrawalTests
         scene.Manager.playerData!.wallet.myWallet[2].balance = ethBalance;
         scene.Manager.SavePlayerData();
         scene.Settle();
+        screen.SetCIndex(2);
         return (scene, screen);
     }
 
@@ -49,7 +50,10 @@ public class WithdrawalTests
                 scene.Manager.RequestWithdrawal(amount, 2, "0xAbC 123");
                 var after = DateTime.Now;
 
-                Assert.True(screen.popup_withdrawSuccess!.activeSelf);
+                // Success is told only once the store has answered.
+                Assert.False(screen.popup_withdrawSuccess!.activeSelf);
+                scene.Settle();
+                Assert.True(screen.popup_withdrawSuccess!.activeSelf, string.Join("\n", scene.Log.Entries.Select(l => l.ToString())));
                 Assert.False(screen.popup_withdrawFailed!.activeSelf);
                 Assert.True(scene.Log.Contains(LogLevel.Info, "Withdraw Success ::::: "));
                 Assert.Equal(new[] { "CryptoID : 2", "balance : " + balance.ToString(CultureInfo.CurrentCulture), "amount : " + amount.ToString(CultureInfo.CurrentCulture) },

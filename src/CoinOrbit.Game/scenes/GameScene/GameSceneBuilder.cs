@@ -122,6 +122,8 @@ public static class GameSceneBuilder
             [home.Video, noTicket.WatchVideo]);
         // ---- end of ads and the store ------------------------------------------------------
 
+        BuildWallet(gm, screens, win, effects.RewardEffects);
+
         var boxContent = world.CreateObject("BoxContent");
         boxContent.SetActive(false);
         gm.boxContent = boxContent;
@@ -189,6 +191,44 @@ public static class GameSceneBuilder
         version.CurVersion = FirebaseDatabaseManager.CurrentGameVersion;
         version.newVersionAvailable = notice;
         openStore.onClick.AddListener(version.OnClick_OpenStore);
+    }
+
+    // ---- wallet, withdraw popup and reward history ----------------------------------------------
+
+    /// <summary>
+    /// The wallet screen (5), the withdraw popup over it (6) and the reward history (4), with the
+    /// UI hub that other components reach them through; the home tiles Wallet and History open them.
+    /// </summary>
+    private static void BuildWallet(GameManager gm, GameObject screens, WinScreenHandle win, UIManager hub)
+    {
+        var wallet = WalletScreenBuilder.Build(screens);
+        gm.withdrawScreen = wallet.Root;
+        wallet.Close.onClick.AddListener(gm.BackPopupClose);
+        for (int i = 0; i < wallet.Tabs.Count; i++)
+        {
+            int tab = i;
+            wallet.Tabs[i].onClick.AddListener(() => wallet.View.OnClick_SubMenu(tab));
+        }
+
+        var history = RewardHistoryBuilder.Build(screens);
+        gm.rewardHistoryPopup = history.Root;
+        history.Close.onClick.AddListener(gm.BackPopupClose);
+        win.History.onClick.AddListener(history.View.OnClick_OpenFromWinScreen);
+
+        var withdraw = WithdrawPopupBuilder.Build(screens);
+        gm.walletBoxPopup = withdraw.Root;
+        withdraw.Close.onClick.AddListener(gm.BackPopupClose);
+        withdraw.Withdraw.onClick.AddListener(withdraw.View.OnClickWithdraw);
+        withdraw.SuccessOk.onClick.AddListener(withdraw.SuccessCloser.Close);
+        withdraw.FailedOk.onClick.AddListener(withdraw.FailedCloser.Close);
+        foreach (var field in new[] { withdraw.View.inf_walletAddress!, withdraw.View.inf_cryptoAmount! })
+        {
+            field.onSelect.AddListener(_ => withdraw.View.OnInputFieldSelect(field));
+        }
+
+        hub.walletView = wallet.View;
+        hub.withdrawView = withdraw.View;
+        hub.PlayerBalanceView = wallet.Balances;
     }
 
     /// <summary>One icon per coin of the current settings' table (the shipped seed's when there are none yet), in its order.</summary>

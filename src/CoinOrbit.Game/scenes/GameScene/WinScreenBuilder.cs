@@ -10,7 +10,7 @@ using CoinOrbit.Scenes.Kit;
 namespace CoinOrbit.Scenes.GameScene;
 
 /// <summary>What the win screen builder made.</summary>
-internal sealed record WinScreenHandle(GameObject Root, WinSection Section, Button Home, Button Restart);
+internal sealed record WinScreenHandle(GameObject Root, WinSection Section, Button Home, Button Restart, Button History);
 
 /// <summary>The win screen: the prize on a card over a dim, with Home and Restart.</summary>
 internal static class WinScreenBuilder
@@ -33,6 +33,7 @@ internal static class WinScreenBuilder
         coin.preserveAspect = true;
         var rewardTxt = UiKit.Label(card, "rewardTxt", "", 44, Palette.Text, new Vector2(0, -150), new Vector2(780, 150));
         rewardTxt.wrap = true;
+        var history = UiKit.LinkButton(card, "btn_OpenRewardHistory", "Open the reward history", new Vector2(0, -262));
         var home = UiKit.PillButton(card, "btn_Home", "Home", GameArt.IconHome, new Vector2(-200, -375), Palette.Sky, width: 360);
         var restart = UiKit.PillButton(card, "btn_Restart", "Restart", GameArt.IconRestart, new Vector2(200, -375), Palette.Mint, width: 360);
         var anim = card.AddComponent<Animator>();
@@ -42,6 +43,6 @@ internal static class WinScreenBuilder
         section.rewardTxt = rewardTxt;
         section.anim = anim;
         root.SetActive(false);
-        return new WinScreenHandle(root, section, home, restart);
+        return new WinScreenHandle(root, section, home, restart, history);
     }
 }

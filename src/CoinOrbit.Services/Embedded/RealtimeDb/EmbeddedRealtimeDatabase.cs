@@ -14,7 +14,7 @@ namespace CoinOrbit.Services.Embedded.RealtimeDb;
 /// out and retried; only a failure that cannot pass (a damaged file, a full disk) drops it,
 /// with an error line. Dispose, and process exit, drain the queue first.
 /// </summary>
-public sealed class EmbeddedRealtimeDatabase : IRealtimeDatabase, IDatabaseBackend, IMultiLocationUpdate
+public sealed class EmbeddedRealtimeDatabase : IRealtimeDatabase, IDatabaseBackend
 {
     public const string FileName = "coinorbit.db";
 
@@ -102,10 +102,10 @@ public sealed class EmbeddedRealtimeDatabase : IRealtimeDatabase, IDatabaseBacke
         return done.Task;
     }
 
-    /// <summary>Replaces several nodes in one transaction (see <see cref="IMultiLocationUpdate"/>).</summary>
+    /// <summary>Replaces several nodes in one SQLite transaction (see <see cref="IRealtimeDatabase.UpdateChildrenAsync"/>).</summary>
     public Task UpdateChildrenAsync(IReadOnlyDictionary<string, string?> jsonByPath)
     {
-        var writes = MultiLocation.Check(jsonByPath);
+        var writes = MultiLocationUpdate.Check(jsonByPath);
         var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         Enqueue(new UpdateOperation(writes, done));
         return done.Task;
@@ -267,22 +267,6 @@ public sealed class EmbeddedRealtimeDatabase : IRealtimeDatabase, IDatabaseBacke
         }
     }
 
-    private void ApplyUpdate(UpdateOperation update)
-    {
-        if (!Commit("a multi-location update", t => t.ReplaceAll(update.Writes, NowMs()), out var error))
-        {
-            log.Error($"Realtime database: a multi-location update was not saved: {error!.Message}");
-            update.Done.TrySetException(error);
-            return;
-        }
-
-        update.Done.TrySetResult();
-        foreach (var (path, _) in update.Writes)
-        {
-            NotifyChanged(path);
-        }
-    }
-
     private void Fail(Operation operation, Exception e)
     {
         switch (operation)
@@ -364,6 +348,22 @@ public sealed class EmbeddedRealtimeDatabase : IRealtimeDatabase, IDatabaseBacke
             log.Info("Realtime database: first start, wrote GameVersion and GameSettings.");
             NotifyChanged("GameVersion");
             NotifyChanged("GameSettings");
+        }
+    }
+
+    private void ApplyUpdate(UpdateOperation update)
+    {
+        if (!Commit("a multi-location update", t => t.ReplaceAll(update.Writes, NowMs()), out var error))
+        {
+            log.Error($"Realtime database: a multi-location update of {update.Writes.Count} paths was not saved: {error!.Message}");
+            update.Done.TrySetException(error);
+            return;
+        }
+
+        update.Done.TrySetResult();
+        foreach (var (path, _) in update.Writes)
+        {
+            NotifyChanged(path);
         }
     }
 

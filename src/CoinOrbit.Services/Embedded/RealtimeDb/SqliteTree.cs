@@ -106,7 +106,7 @@ internal sealed class SqliteTree : IDisposable
         transaction.Commit();
     }
 
-    /// <summary>Replaces every (path, data) pair in one transaction.</summary>
+    /// <summary>Replaces every (path, data) pair in one transaction: all of them or none.</summary>
     public void ReplaceAll(IReadOnlyList<(string Path, DatabaseWrite Data)> writes, long nowMs)
     {
         using var transaction = connection.BeginTransaction(deferred: false);

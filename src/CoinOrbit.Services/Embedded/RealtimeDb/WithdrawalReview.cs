@@ -111,7 +111,7 @@ internal static class WithdrawalReview
 
         try
         {
-            ((IMultiLocationUpdate)database).UpdateChildrenAsync(updates).WaitAsync(TimeSpan.FromSeconds(60)).GetAwaiter().GetResult();
+            database.UpdateChildrenAsync(updates).WaitAsync(TimeSpan.FromSeconds(60)).GetAwaiter().GetResult();
         }
         catch (Exception e) when (e is IOException or Microsoft.Data.Sqlite.SqliteException or Firebase.FirebaseDatabaseException or TimeoutException or UnauthorizedAccessException)
         {

@@ -11,7 +11,7 @@ public interface IContractStore : IDisposable
 {
     DatabaseReference Root { get; }
 
-    IMultiLocationUpdate Updates { get; }
+    IRealtimeDatabase Updates { get; }
 
     /// <summary>Waits until everything issued has been applied, then plays the frame loop once.</summary>
     void Settle();
@@ -40,7 +40,7 @@ internal abstract class ContractStoreBase : IContractStore
 
     public DatabaseReference Root => Database.RootReference;
 
-    public IMultiLocationUpdate Updates => (IMultiLocationUpdate)Database;
+    public IRealtimeDatabase Updates => Database;
 
     public int PendingCompletions => Dispatcher.Pending;
 

@@ -1,0 +1,104 @@
+using System.Text.Json.Nodes;
+using CoinOrbit.Desktop.Cli;
+using CoinOrbit.Tests.Data;
+
+namespace CoinOrbit.Tests.Wallet;
+
+/// <summary>`coinorbit admin withdrawals ...` on a data folder holding a player's requests.</summary>
+public class WithdrawalReviewTests
+{
+    private const string Uid = "uid-R1";
+
+    /// <summary>A player who asked for 3 and then 2 ETH out of 10, and the keys of the two requests.</summary>
+    private static (DataScene Scene, string First, string Second) TwoRequests()
+    {
+        var scene = new DataScene().Seeded().BuildLoginScene().RunStartup().SignedIn(Uid);
+        scene.Manager.CheckUserInDatabase("rui@example.com", "Rui");
+        scene.Settle();
+        scene.Manager.playerData!.wallet.myWallet[2].balance = 10f;
+        scene.Manager.SavePlayerData();
+        scene.Manager.RequestWithdrawal(3f, 2, "addr-one");
+        scene.Manager.RequestWithdrawal(2f, 2, "addr-two");
+        scene.Settle();
+        var keys = scene.Manager.playerData.myTransactions.Select(t => t._id!).ToList();
+        scene.Db.Dispose();
+        return (scene, keys[0], keys[1]);
+    }
+
+    private static (int Code, string Out, string Err) Cli(DataScene scene, params string[] args)
+    {
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        var code = CommandLine.Run(["--data-dir", scene.Folder, .. args], stdout, stderr);
+        return (code, stdout.ToString(), stderr.ToString());
+    }
+
+    private static JsonNode Stored(DataScene scene, string path)
+    {
+        scene.ReopenDatabase();
+        var json = scene.Stored(path);
+        scene.Db.Dispose();
+        return JsonNode.Parse(json!)!;
+    }
+
+    [Fact]
+    public void The_list_shows_pending_requests_first_with_their_details()
+    {
+        var (scene, first, second) = TwoRequests();
+        using (scene)
+        {
+            Assert.Equal(0, Cli(scene, "admin", "withdrawals", "complete", first).Code);
+            var (code, output, _) = Cli(scene, "admin", "withdrawals", "list");
+            Assert.Equal(0, code);
+            var lines = output.Trim().Split('\n');
+            Assert.Equal("KEY\tE-MAIL\tCOIN\tAMOUNT\tADDRESS\tSTATUS\tTIME", lines[0]);
+            Assert.StartsWith(second + "\trui@example.com\tETH\t2\taddr-two\tWithdrawRequested\t20", lines[1], StringComparison.Ordinal);
+            Assert.StartsWith(first + "\trui@example.com\tETH\t3\taddr-one\tWithdrawComplete\t", lines[2], StringComparison.Ordinal);
+        }
+    }
+
+    [Theory]
+    [InlineData("complete", "WithdrawComplete", 5f)]
+    [InlineData("reject", "Rejected", 7f)]
+    public void A_decision_sets_both_statuses_and_a_rejection_gives_the_amount_back_once(string command, string status, float balance)
+    {
+        var (scene, _, second) = TwoRequests();
+        using (scene)
+        {
+            var (code, output, _) = Cli(scene, "admin", "withdrawals", command, second);
+            Assert.Equal((0, second + ": " + status), (code, output.Trim()));
+            Assert.Equal(status, Stored(scene, "Transactions/" + second)["status"]!.GetValue<string>());
+            var record = Stored(scene, "Users/" + Uid);
+            Assert.Equal(status, record["myTransactions"]![1]!["status"]!.GetValue<string>());
+            Assert.Equal("WithdrawRequested", record["myTransactions"]![0]!["status"]!.GetValue<string>());
+            Assert.Equal(balance, record["wallet"]!["myWallet"]![2]!["balance"]!.GetValue<float>());
+
+            // A second decision on the same request changes nothing.
+            var again = Cli(scene, "admin", "withdrawals", "reject", second);
+            Assert.Equal(2, again.Code);
+            Assert.Contains("already " + status, again.Err, StringComparison.Ordinal);
+            Assert.Equal(balance, Stored(scene, "Users/" + Uid)["wallet"]!["myWallet"]![2]!["balance"]!.GetValue<float>());
+        }
+    }
+
+    [Theory]
+    [InlineData("no-such-key")]
+    [InlineData("bad/key")]
+    [InlineData("bad.key")]
+    [InlineData("")]
+    public void A_bad_key_exits_2_and_changes_nothing(string key)
+    {
+        var (scene, _, _) = TwoRequests();
+        using (scene)
+        {
+            scene.ReopenDatabase();
+            var before = scene.Stored("");
+            scene.Db.Dispose();
+            var (code, _, err) = Cli(scene, "admin", "withdrawals", "complete", key);
+            Assert.Equal(2, code);
+            Assert.NotEmpty(err);
+            scene.ReopenDatabase();
+            Assert.Equal(before, scene.Stored(""));
+        }
+    }
+}
