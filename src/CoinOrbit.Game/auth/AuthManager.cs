@@ -37,7 +37,7 @@ public sealed class AuthManager : Component
 
     protected override void Awake()
     {
-        if (Instance is not null && Instance != this)
+        if (Instance is not null && Instance != this && Instance.World == World && !Instance.IsDestroyed)
         {
             World.Destroy(gameObject);
             return;

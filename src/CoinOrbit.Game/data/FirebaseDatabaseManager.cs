@@ -99,7 +99,7 @@ public sealed partial class FirebaseDatabaseManager : Component
 
     protected override void Awake()
     {
-        if (Instance is not null && Instance != this)
+        if (Instance is not null && Instance != this && Instance.World == World && !Instance.IsDestroyed)
         {
             World.Destroy(gameObject);
             return;

@@ -178,8 +178,9 @@ public sealed partial class GameManager : Component
 
     protected override void Awake()
     {
-        if (instance is null || instance.IsDestroyed)
+        if (instance is null || instance.IsDestroyed || instance.World != World)
         {
+            // one left by another world on this thread (a run or test that never shut down) is no rival
             instance = this;
         }
 

@@ -24,7 +24,7 @@ public sealed class SoundManager : Component
 
     protected override void Awake()
     {
-        if (instance is null || instance.IsDestroyed)
+        if (instance is null || instance.IsDestroyed || instance.World != World)
         {
             instance = this;
         }

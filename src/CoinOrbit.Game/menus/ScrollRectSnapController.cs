@@ -89,7 +89,7 @@ public sealed class ScrollRectSnapController : Component, IPrizeReel
 
     protected override void Awake()
     {
-        if (instance is null)
+        if (instance is null || instance.World != World)
         {
             instance = this;
         }

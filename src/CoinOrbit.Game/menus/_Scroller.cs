@@ -78,7 +78,7 @@ public sealed class _Scroller : Component, IBeginDragHandler, IEndDragHandler
 
     private void CreateInstance()
     {
-        if (instance is null)
+        if (instance is null || instance.World != World)
         {
             instance = this;
         }

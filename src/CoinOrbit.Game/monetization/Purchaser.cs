@@ -42,7 +42,7 @@ public sealed class Purchaser : Component, IStoreListener
 
     protected override void Awake()
     {
-        if (insatnce is { IsDestroyed: false } && insatnce != this)
+        if (insatnce is { IsDestroyed: false } && insatnce != this && insatnce.World == World)
         {
             World.Destroy(gameObject);
             return;
