@@ -31,8 +31,13 @@ internal static class DbCommandLine
 
     private static int Run(string? dataDir, TextWriter stdout, TextWriter stderr, params string[] args)
     {
-        var paths = Engine.Services.DataPaths.Resolve(dataDir);
-        paths.EnsureCreated();
+        if (CommandLine.CheckDataDir(dataDir, stderr) is { } refused)
+        {
+            return refused;
+        }
+
+        // The folder is made only once the command is known to be good.
+        var paths = Engine.Services.DataPaths.Locate(dataDir);
         return new Services.Embedded.RealtimeDb.DbCommands().Run(args, paths.Root, stdout, stderr);
     }
 }

@@ -22,6 +22,10 @@ public sealed class GameAppOptions
     public bool ConsoleLog { get; init; } = true;
     /// <summary>An extra log sink, for tests.</summary>
     public ILog? ExtraLog { get; init; }
+    /// <summary>The window's size for the start line ("540x960"); null when headless.</summary>
+    public string? Window { get; init; }
+    /// <summary>The platform's protected storage for the credential key; the key file when null.</summary>
+    public Func<IKeyVault?>? KeyVault { get; init; }
 }
 
 /// <summary>
@@ -54,13 +58,14 @@ public sealed class GameApp : IDisposable
         paths.EnsureCreated();
         var log = options.ConsoleLog ? EngineLog.ForDataFolder(paths) : new EngineLog(paths.LogFile, TextWriter.Null, TextWriter.Null);
         if (options.ExtraLog != null) log.AddSink(options.ExtraLog);
+        log.Info($"CoinOrbit {FirebaseDatabaseManager.CurrentGameVersion} starting: backend {options.Backend}, data folder '{paths.Root}', window {options.Window ?? "none (headless)"}.");
         var dispatcher = new MainThreadDispatcher(log);
         var platform = new DesktopPlatform(dispatcher, log);
         var world = new World(new WorldServices
         {
             Log = log,
             Preferences = FilePreferences.ForDataFolder(paths, log),
-            Credentials = ProtectedCredentialStore.ForDataFolder(paths, log),
+            Credentials = ProtectedCredentialStore.ForDataFolder(paths, log, vault: options.KeyVault?.Invoke()),
             Platform = platform,
             Audio = options.Audio?.Invoke(log) ?? new HeadlessAudio(),
             Dispatcher = dispatcher,
@@ -80,10 +85,10 @@ public sealed class GameApp : IDisposable
         // Local accounts and the in-window Google chooser; the chooser signs its identity
         // tokens with a key of this install that the accounts check.
         var googleTokens = new LocalGoogleTokens(world.Credentials);
-        var accounts = new LocalAccounts(paths.Root, googleTokens);
+        var accounts = new LocalAccounts(paths.Root, googleTokens, log: log);
         app._owned.Add(accounts);
         app.Accounts = accounts;
-        app.GoogleSignIn = new LocalGoogleSignIn(world, world.Credentials, googleTokens);
+        app.GoogleSignIn = new LocalGoogleSignIn(world, world.Credentials, googleTokens, accounts.FindGoogleSubject);
         AuthServices.Auth = accounts;
         AuthServices.GoogleSignIn = app.GoogleSignIn;
 
