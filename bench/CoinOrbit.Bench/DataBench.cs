@@ -1,3 +1,4 @@
+using CoinOrbit.Platform.Database;
 using System.Diagnostics;
 using System.Globalization;
 using CoinOrbit.Data;
@@ -32,7 +33,7 @@ public static class DataBench
         var world = new World(new WorldServices { Log = log, Dispatcher = dispatcher });
         world.Scenes.Register(1, _ => { });
         var db = new EmbeddedRealtimeDatabase(folder, dispatcher, log);
-        GameServices.Database = db;
+        world.Services.Set<IRealtimeDatabase>(db);
         db.SeedIfEmpty(GameSettingsSeed.Json).Wait();
         try
         {
@@ -148,7 +149,6 @@ public static class DataBench
         {
             world.Shutdown();
             db.Dispose();
-            GameServices.Database = null;
             try
             {
                 Directory.Delete(folder, recursive: true);

@@ -1,3 +1,4 @@
+using CoinOrbit.TestHooks;
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
@@ -39,8 +40,8 @@ public static class GameplayBench
         Console.WriteLine(string.Format(inv, "  {0} games at 60 frames/s: won {1}, lost {2}, item passed unseen {3}; win rate {4:P2}",
             games, r.Won, r.Lost, r.Stuck, games == 0 ? 0 : (double)r.Won / games));
         Console.WriteLine(string.Format(inv, "  wins by picks needed 8..16: {0}", string.Join(" ", r.WinsByPicks.Skip(8))));
-        Console.WriteLine(string.Format(inv, "  fastest circle {0:F1}°/s = {1:F2}° per physics step ({2})",
-            r.Fastest, r.Fastest * steady.World.Time.fixedDeltaTime, GameSceneBuilder.Fairness));
+        Console.WriteLine(string.Format(inv, "  fastest circle {0:F1}°/s = {1:F2}° per physics step (a test checks this stays under a contact's width)",
+            r.Fastest, r.Fastest * steady.World.Time.fixedDeltaTime));
         Console.WriteLine(string.Format(inv, "  frames {0}, physics steps {1}, game time {2:F0} s, wall time {3:F1} s",
             r.Frames, r.PhysicsSteps, r.GameSeconds, r.Wall.TotalSeconds));
         Console.WriteLine(string.Format(inv, "  ns per frame           {0,9:F0}  (the whole tick: its physics steps and the frame)",

@@ -1,3 +1,4 @@
+using CoinOrbit.Scenes.Kit;
 using System.Numerics;
 using CoinOrbit.Desktop.Rendering;
 using CoinOrbit.Engine.Core;

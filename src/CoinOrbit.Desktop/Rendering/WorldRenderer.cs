@@ -32,7 +32,13 @@ internal sealed class WorldRenderer : IDisposable
         public readonly List<string> Lines = new();
     }
 
-    public WorldRenderer(FontSet fonts) => _fonts = fonts;
+    private readonly RaylibTextMeasure _measure;
+
+    public WorldRenderer(FontSet fonts)
+    {
+        _fonts = fonts;
+        _measure = new RaylibTextMeasure(fonts);
+    }
 
     public void Draw(World world, Letterbox box)
     {
@@ -264,41 +270,13 @@ internal sealed class WorldRenderer : IDisposable
         e.Text = txt.text;
         e.Width = width;
         e.Wrap = txt.wrap;
-        for (int guard = 0; guard < 30; guard++)
-        {
-            Wrap(txt, px, width, e.Lines);
-            if (!txt.bestFit || px <= 8) break;
-            var font = _fonts.Get(txt.bold, px);
-            bool fits = e.Lines.Count * px * 1.18f <= height + 0.5f;
-            foreach (var l in e.Lines) fits &= Raylib.MeasureTextEx(font, l, px, 0).X <= width + 0.5f;
-            if (fits) break;
-            px *= 0.92f;
-        }
+        px = TextLayout.Layout(txt.text, px, txt.bold, txt.wrap, txt.bestFit, width, height, MinTextPixels, _measure, e.Lines);
         e.Px = px;
         return e.Lines;
     }
 
-    private void Wrap(Text txt, float px, float width, List<string> into)
-    {
-        into.Clear();
-        var font = _fonts.Get(txt.bold, px);
-        foreach (var para in txt.text.Split('\n'))
-        {
-            if (!txt.wrap || Raylib.MeasureTextEx(font, para, px, 0).X <= width) { into.Add(para); continue; }
-            var line = "";
-            foreach (var word in para.Split(' '))
-            {
-                var candidate = line.Length == 0 ? word : line + " " + word;
-                if (line.Length > 0 && Raylib.MeasureTextEx(font, candidate, px, 0).X > width)
-                {
-                    into.Add(line);
-                    line = word;
-                }
-                else line = candidate;
-            }
-            into.Add(line);
-        }
-    }
+    /// <summary>A best-fit label shrinks no further than this, in window pixels.</summary>
+    private const float MinTextPixels = 8f;
 
     private void DrawCaret(InputField f, float alpha)
     {

@@ -116,7 +116,7 @@ public sealed class TweenRunner
                 catch (Exception ex) when (ex is not OutOfMemoryException)
                 {
                     t.Kill();
-                    _world.Log.Error($"Exception in a tween: {ex.Message}");
+                    _world.Faults.Report(t.Owner is { } o ? $"tween of '{o.name}'" : "a tween", ex);
                 }
             }
         }

@@ -111,10 +111,10 @@ public sealed class CoroutineRunner
             {
                 more = top.MoveNext();
             }
-            catch (Exception ex)
+            catch (Exception ex) when (ex is not OutOfMemoryException)
             {
-                _world.Log.Error($"Exception in timed sequence of '{co.Owner.name}': {ex.Message}");
                 co.IsDone = true;
+                _world.Faults.Report($"timed sequence of '{co.Owner.name}'", ex);
                 return;
             }
             if (co.IsDone) return;

@@ -20,6 +20,8 @@ public sealed class WorldServices
     public SharedRandom Random { get; init; } = new();
     /// <summary>Defaults to one that reports failing actions to the log.</summary>
     public MainThreadDispatcher? Dispatcher { get; init; }
+    /// <summary>What the code the world runs reaches beyond the engine (hosted services, settings).</summary>
+    public ServiceRegistry Services { get; init; } = new();
 }
 
 /// <summary>
@@ -46,7 +48,10 @@ public sealed class World
         Credentials = services.Credentials;
         Audio = services.Audio;
         Random = services.Random;
+        Services = services.Services;
+        Faults = new FaultReporter(Log);
         Dispatcher = services.Dispatcher ?? new MainThreadDispatcher(Log);
+        Dispatcher.Faults = Faults;
         Platform = services.Platform ?? new FakePlatform(Dispatcher);
         Coroutines = new CoroutineRunner(this);
         Physics = new Physics2DWorld(this);
@@ -63,6 +68,10 @@ public sealed class World
     public IAudioBackend Audio { get; }
     public SharedRandom Random { get; }
     public MainThreadDispatcher Dispatcher { get; }
+    public ServiceRegistry Services { get; }
+
+    /// <summary>Where exceptions of the code this world runs are reported.</summary>
+    public FaultReporter Faults { get; }
 
     public EngineTime Time { get; } = new();
     public InputState Input { get; }
@@ -297,13 +306,18 @@ public sealed class World
         try { call(c); }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
-            Log.Error($"Exception in {c.GetType().Name} on '{c.gameObject.name}': {ex.GetType().Name}: {ex.Message}");
-            if (RethrowComponentExceptions) throw;
+            Faults.Report(OwnerName(c), ex);
         }
     }
 
-    /// <summary>Tests turn this on to see component faults as failures instead of log lines.</summary>
-    public bool RethrowComponentExceptions { get; set; }
+    private static string OwnerName(Component c) => $"{c.GetType().Name} on '{c.gameObject.name}'";
+
+    /// <summary>Tests turn this on to see faults as failures instead of log lines.</summary>
+    public bool RethrowComponentExceptions
+    {
+        get => Faults.Rethrow;
+        set => Faults.Rethrow = value;
+    }
 
     // ---- the loop ---------------------------------------------------------------------------
 
@@ -380,8 +394,7 @@ public sealed class World
             try { call(c); }
             catch (Exception ex) when (ex is not OutOfMemoryException)
             {
-                Log.Error($"Exception in {c.GetType().Name} on '{c.gameObject.name}': {ex.GetType().Name}: {ex.Message}");
-                if (RethrowComponentExceptions) throw;
+                Faults.Report(OwnerName(c), ex);
             }
         }
     }

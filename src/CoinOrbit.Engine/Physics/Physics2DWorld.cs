@@ -126,8 +126,7 @@ public sealed class Physics2DWorld
             }
             catch (Exception ex) when (ex is not OutOfMemoryException)
             {
-                _world.Log.Error($"Exception in contact handler of '{self.gameObject.name}': {ex.Message}");
-                if (_world.RethrowComponentExceptions) throw;
+                _world.Faults.Report($"contact handler of '{self.gameObject.name}'", ex);
             }
         }
     }

@@ -17,6 +17,9 @@ public sealed class MainThreadDispatcher : IMainThreadDispatcher
 
     public int PendingCount => _queue.Count;
 
+    /// <summary>Where a failing action is reported; the world that runs this dispatcher sets it. Without one, the log.</summary>
+    public Core.FaultReporter? Faults { get; set; }
+
     public void Post(Action action)
     {
         ArgumentNullException.ThrowIfNull(action);
@@ -40,7 +43,14 @@ public sealed class MainThreadDispatcher : IMainThreadDispatcher
             catch (Exception ex)
 #pragma warning restore CA1031
             {
-                _log.Error($"Exception in main-thread action: {ex.GetType().Name}: {ex.Message}");
+                if (Faults is { } faults)
+                {
+                    faults.Report("main-thread action", ex);
+                }
+                else
+                {
+                    _log.Error($"Exception in main-thread action: {ex.GetType().Name}: {ex.Message}");
+                }
             }
         }
         return ran;

@@ -113,12 +113,19 @@ public sealed class EventSystem
 
     // The event data goes in as an argument so the calls are static lambdas: a drag sends
     // every frame and must not allocate a closure each time.
-    private static void Send<T>(GameObject? target, PointerEventData data, Action<T, PointerEventData> call) where T : class
+    private void Send<T>(GameObject? target, PointerEventData data, Action<T, PointerEventData> call) where T : class
     {
         if (target == null || !target.activeInHierarchy) return;
         var comps = target.Components;
         for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is T h && comps[i].isActiveAndEnabled) call(h, data);
+        {
+            if (comps[i] is not T h || !comps[i].isActiveAndEnabled) continue;
+            try { call(h, data); }
+            catch (Exception ex) when (ex is not OutOfMemoryException)
+            {
+                _world.Faults.Report($"{comps[i].GetType().Name} on '{target.name}' (pointer event)", ex);
+            }
+        }
     }
 
     private void PointerDown(Vector2 p)

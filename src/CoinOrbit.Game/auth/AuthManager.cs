@@ -1,3 +1,4 @@
+using CoinOrbit.Platform;
 using System.Globalization;
 using CoinOrbit.Data;
 using CoinOrbit.Engine.Core;
@@ -17,6 +18,8 @@ public sealed class AuthManager : Component
 
     private const string SomethingWentWrong = "Something went wrong";
 
+    // One per thread: each world runs on its own thread, so parallel tests keep their scenes apart.
+    [ThreadStatic]
     public static AuthManager? Instance;
 
     public HostedApp? app;
@@ -28,7 +31,7 @@ public sealed class AuthManager : Component
 
     private static FirebaseDatabaseManager? Database => FirebaseDatabaseManager.Instance;
 
-    private static IGoogleSignIn? GoogleSignIn => AuthServices.GoogleSignIn;
+    private IGoogleSignIn? GoogleSignIn => World.GoogleSignIn();
 
     // ---- lifecycle ----------------------------------------------------------------------
 
@@ -88,7 +91,7 @@ public sealed class AuthManager : Component
     {
         Log.Info("Initializing Firebase ...");
         app = HostedApp.DefaultInstance;
-        auth = AuthServices.Auth;
+        auth = World.Auth();
         if (auth is null)
         {
             Log.Error("No authentication service is configured.");

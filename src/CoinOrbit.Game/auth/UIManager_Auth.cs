@@ -9,6 +9,8 @@ public sealed class UIManager_Auth : Component
     public static readonly string DefaultStoreListingUrl = new Platform.DeploymentSettings().StoreListingUrl;
 
     /// <summary>The hub of the login scene that is loaded; each new login scene replaces it.</summary>
+    // One per thread: each world runs on its own thread, so parallel tests keep their scenes apart.
+    [ThreadStatic]
     public static UIManager_Auth? Instance;
 
     public LoginView? LoginView;

@@ -1,3 +1,4 @@
+using CoinOrbit.Platform;
 using CoinOrbit.Auth;
 using CoinOrbit.Platform.Auth;
 
@@ -44,11 +45,11 @@ public sealed partial class FirebaseDatabaseManager
     {
         if (loginType == LoginType.Google)
         {
-            AuthServices.GoogleSignIn?.SignOut();
+            World.GoogleSignIn()?.SignOut();
         }
 
         World.Preferences.DeleteKey(LoginTypeKey);
-        World.Scenes.LoadScene(0);
+        World.Scenes.LoadScene(Scenes.SceneIds.Login);
     }
 
     public void OnClick_Quit() => World.Quit();

@@ -57,6 +57,8 @@ public sealed partial class FirebaseDatabaseManager : Component
     private const string TryAgain = "Please try again";
     private const string NotLoggedInMessage = "User Not Logged In";
 
+    // One per thread: each world runs on its own thread, so parallel tests keep their scenes apart.
+    [ThreadStatic]
     public static FirebaseDatabaseManager? Instance;
 
     public LocalGameData lgd = new();
@@ -91,7 +93,7 @@ public sealed partial class FirebaseDatabaseManager : Component
     internal static ILog RecordLog => Instance?.Log ?? NullLog.Instance;
 
     /// <summary>The database the manager was given; null when none is configured.</summary>
-    private static IRealtimeDatabase? Database => GameServices.Database;
+    private IRealtimeDatabase? Database => World.Database();
 
     // ---- lifecycle ----------------------------------------------------------------------
 
@@ -389,6 +391,17 @@ public sealed partial class FirebaseDatabaseManager : Component
                 return;
             }
 
+            if (record.wallet.myWallet.Count == 0)
+            {
+                // a real record that lost its wallet keeps everything else
+                Log.Info("The player record has no wallet: the default wallet is added.");
+                playerData = record;
+                record.wallet.SetDefaultWallet();
+                SavePlayerData();
+                EnterGame();
+                return;
+            }
+
             playerData = record;
             EnterGame();
         });
@@ -397,21 +410,29 @@ public sealed partial class FirebaseDatabaseManager : Component
     private void EnterGame()
     {
         Log.Info("Player Logged in Success, Go to Game Scene...");
-        World.Scenes.LoadScene(1);
+        World.Scenes.LoadScene(Scenes.SceneIds.Game);
     }
 
     /// <summary>
-    /// A node holding sign-in stamps only ("lastLoginAt", "sessionID" written for an account
-    /// whose record never was) is no player record: every record has a wallet.
+    /// A node holding sign-in stamps only ("lastLoginAt", "sessionID", written for an account
+    /// whose record never was) is no player record. Anything else stored there is one, even
+    /// without a wallet.
     /// </summary>
-    private static bool IsOnlySignInStamps(string raw)
+    internal static bool IsOnlySignInStamps(string raw)
     {
-        if (!RecordJson.TryDeserialize<PlayerData>(raw, out var record, out _))
+        System.Text.Json.Nodes.JsonNode? node;
+        try
+        {
+            node = System.Text.Json.Nodes.JsonNode.Parse(raw);
+        }
+        catch (System.Text.Json.JsonException)
         {
             return false;
         }
 
-        return record.wallet.myWallet.Count == 0;
+        return node is System.Text.Json.Nodes.JsonObject stamps && stamps.All(p =>
+            string.Equals(p.Key, "lastLoginAt", StringComparison.OrdinalIgnoreCase)
+            || string.Equals(p.Key, "sessionID", StringComparison.OrdinalIgnoreCase));
     }
 
     /// <summary>

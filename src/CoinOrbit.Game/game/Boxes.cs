@@ -15,7 +15,7 @@ public sealed class Boxes : Component
 
     protected override void OnEnable()
     {
-        SoundManager.instance?.PlaySound(7);
+        SoundManager.instance?.PlaySound(SoundIds.RewardPopup);
         GetComponent<Animator>()?.Play("popupopen");
         var gm = GameManager.instance;
         if (box2 is not null)

@@ -68,7 +68,7 @@ public sealed class Circulation : Component
         gm.isBackRotation = false;
         gm.isGameStart = false;
         gm.isReverseRotation = false;
-        SoundManager.instance?.PlayMusic(8);
+        SoundManager.instance?.PlayMusic(SoundIds.MenuMusic);
         gm.isReverseCircleAtInPosition = false;
         if (gm.isRestart)
         {

@@ -10,10 +10,9 @@ namespace CoinOrbit.Game;
 public static class DecimalText
 {
     /// <summary>
-    /// <paramref name="value"/> to six significant digits, in positional notation without trailing
-    /// zeros, with the decimal separator and minus sign of <paramref name="culture"/> and no
-    /// grouping. Six digits are within a float's precision, so a float product of decimals reads
-    /// as the decimal it stands for: 0.02 × 5 reads "0.1", not "0.09999999".
+    /// <paramref name="value"/> in positional notation ("0.000005", never "5E-06") with every digit
+    /// needed to read the same single-precision value back and no more, with the decimal separator
+    /// and minus sign of <paramref name="culture"/> and no grouping.
     /// </summary>
     public static string Of(float value, IFormatProvider culture)
     {
@@ -23,8 +22,8 @@ public static class DecimalText
             return value.ToString(culture);
         }
 
-        // Six significant digits in exponent form, then the exponent moved into the digits.
-        string r = value.ToString("E5", CultureInfo.InvariantCulture);
+        // The shortest text that reads back as the same float, then any exponent moved into the digits.
+        string r = value.ToString("R", CultureInfo.InvariantCulture);
         bool negative = r[0] == '-';
         if (negative)
         {
@@ -63,6 +62,20 @@ public static class DecimalText
         }
 
         return sb.ToString();
+    }
+
+    /// <summary>
+    /// <paramref name="value"/> times <paramref name="factor"/>, multiplied as the decimals they
+    /// are written as, so five times a reward of 0.02 is 0.1 and not the float product 0.099999994.
+    /// </summary>
+    public static float Times(float value, int factor)
+    {
+        if (!float.IsFinite(value) || Math.Abs(value) > 1e20f)
+        {
+            return value * factor;
+        }
+
+        return (float)(decimal.Parse(value.ToString("R", CultureInfo.InvariantCulture), NumberStyles.Float, CultureInfo.InvariantCulture) * factor);
     }
 
     /// <summary>Reads a text written by <see cref="Of"/> (or any plain float text) in <paramref name="culture"/>.</summary>

@@ -31,13 +31,13 @@ public sealed partial class GameManager
             {
                 circle?.SetActive(false);
                 noTicketScreen?.SetActive(true);
-                previousPopup = 7;
+                previousPopup = ScreenIds.NoTicket;
                 return;
             }
 
             // A free game keeps the last game's shuffle and speeds; before any paid game there
             // is no shuffle yet, so the places get their first one here.
-            previousPopup = 11;
+            previousPopup = ScreenIds.Playing;
             if (numbers.Count == 0)
             {
                 NewNumber(allSpawnPositions.Count);
@@ -46,7 +46,7 @@ public sealed partial class GameManager
         else
         {
             videoRewardButton?.SetActive(false);
-            previousPopup = 11;
+            previousPopup = ScreenIds.Playing;
             NewNumber(allSpawnPositions.Count);
             rotationSpeed = defaultRotationSpeed;
             speedIncrement = defaultIncrementSpeed;
@@ -83,16 +83,16 @@ public sealed partial class GameManager
     public IEnumerator ReadySound()
     {
         circle?.SetActive(true);
-        StopSound(8);
+        StopSound(SoundIds.MenuMusic);
         yield return new WaitForSeconds(0.5f);
         readyTxt?.SetActive(true);
         goTxt?.SetActive(false);
         counterTickets?.SetActive(false);
-        StopSound(8);
-        PlaySound(3);
+        StopSound(SoundIds.MenuMusic);
+        PlaySound(SoundIds.Ready);
         yield return new WaitForSeconds(0.8f);
-        StopSound(8);
-        PlaySound(4);
+        StopSound(SoundIds.MenuMusic);
+        PlaySound(SoundIds.Go);
         readyTxt?.SetActive(false);
         goTxt?.SetActive(true);
         StartCoroutine(delayEnableGamePlay());
@@ -107,7 +107,7 @@ public sealed partial class GameManager
         goTxt?.SetActive(false);
         counterTickets?.SetActive(true);
         isGameStart = true;
-        PlayMusic(2);
+        PlayMusic(SoundIds.GameMusic);
     }
 
     /// <summary>Shuffles the item places 0 … r − 1 into <see cref="numbers"/>.</summary>
@@ -193,7 +193,7 @@ public sealed partial class GameManager
         userRewardIndex = index;
 
         var coin = Settings!.allCoinsData[index];
-        userReward = DecimalText.Of(coin.RewardAmount * 5f, CultureInfo.CurrentCulture);
+        userReward = DecimalText.Of(DecimalText.Times(coin.RewardAmount, 5), CultureInfo.CurrentCulture);
         userRewardSymbol = coin.CryptoSymbol ?? "";
         userRewardName = coin.CryptoName ?? "";
         itemsToPick = World.Random.Range(8, 17);
@@ -248,7 +248,7 @@ public sealed partial class GameManager
         if (totalPicks < itemsToPick - 1)
         {
             totalPicks++;
-            PlaySound(5);
+            PlaySound(SoundIds.GoodPick);
             isPickerReady = false;
             InitItems();
             if (touchesCount < totalTouchesSpeedUp)
@@ -267,8 +267,8 @@ public sealed partial class GameManager
         RemoveItem();
         circle?.SetActive(false);
         isReverseRotation = RotatingPartQz() >= 0f;
-        PlaySound(6);
-        StopSound(2);
+        PlaySound(SoundIds.Win);
+        StopSound(SoundIds.GameMusic);
         isGameStart = false;
         particle?.gameObject.SetActive(false);
         WinScreen?.SetActive(true);
@@ -277,8 +277,8 @@ public sealed partial class GameManager
 
     private void LoseGame()
     {
-        PlaySound(0);
-        StopSound(2);
+        PlaySound(SoundIds.Lose);
+        StopSound(SoundIds.GameMusic);
         isGameStart = false;
         isPickerReady = false;
         isPickerExit = false;

@@ -19,6 +19,8 @@ public sealed partial class GameManager : Component
 {
     // ---- singleton --------------------------------------------------------------------------
 
+    // One per thread: each world runs on its own thread, so parallel tests keep their scenes apart.
+    [ThreadStatic]
     public static GameManager? instance;
 
     // ---- screen objects (scene) ---------------------------------------------------------------
@@ -242,15 +244,15 @@ public sealed partial class GameManager : Component
         if (!prefs.HasKey(SoundManager.MusicCountKey))
         {
             prefs.SetInt(SoundManager.MusicCountKey, 1);
-            PlayMusic(8);
+            PlayMusic(SoundIds.MenuMusic);
         }
         else if (prefs.GetInt(SoundManager.MusicCountKey) == 1)
         {
-            PlayMusic(8);
+            PlayMusic(SoundIds.MenuMusic);
         }
         else
         {
-            StopSound(8);
+            StopSound(SoundIds.MenuMusic);
         }
 
         SetCircleReward();
@@ -282,74 +284,78 @@ public sealed partial class GameManager : Component
         Log.Info("I am  called while circle is :" + (shown ? "True" : "False"));
         switch (previousPopup)
         {
-            case 0:
-                PlaySound(1);
+            case ScreenIds.None:
+                PlaySound(SoundIds.BackClick);
                 circle?.SetActive(false);
                 QuitPopup?.SetActive(true);
-                previousPopup = 9;
-                break;
-            case 1:
-                InfoScreen?.SetActive(false);
-                PlaySound(1);
-                circle?.SetActive(true);
-                previousPopup = 0;
-                break;
-            case 2:
-                SettingScreen?.SetActive(false);
-                PlaySound(1);
-                circle?.SetActive(true);
-                previousPopup = 0;
-                break;
-            case 3:
+                previousPopup = ScreenIds.Quit;
+                return;
+            case ScreenIds.Store:
                 GiftsScreen?.GetComponent<IStoreScreen>()?.closeInApp();
-                PlaySound(1);
+                PlaySound(SoundIds.BackClick);
                 circle?.SetActive(true);
                 GiftsScreen?.SetActive(false);
-                previousPopup = 0;
-                break;
-            case 4:
-                rewardHistoryPopup?.SetActive(false);
-                PlaySound(1);
-                circle?.SetActive(true);
-                previousPopup = 0;
-                break;
-            case 5:
-                PlaySound(1);
-                circle?.SetActive(true);
-                withdrawScreen?.SetActive(false);
-                previousPopup = 0;
-                break;
-            case 6:
-                PlaySound(1);
+                previousPopup = ScreenIds.None;
+                return;
+            case ScreenIds.WithdrawPopup:
+                PlaySound(SoundIds.BackClick);
                 circle?.SetActive(false);
                 withdrawScreen?.SetActive(true);
                 walletBoxPopup?.SetActive(false);
-                previousPopup = 5;
-                break;
-            case 7:
-                PlaySound(1);
-                circle?.SetActive(true);
-                noTicketScreen?.SetActive(false);
-                previousPopup = 0;
-                break;
-            case 8:
-                PlaySound(1);
-                circle?.SetActive(true);
-                notificationPanel?.SetActive(false);
-                previousPopup = 0;
-                break;
-            case 9:
-                PlaySound(1);
-                circle?.SetActive(true);
-                QuitPopup?.SetActive(false);
-                previousPopup = 0;
-                break;
-            case 10:
-                PlaySound(1);
+                previousPopup = ScreenIds.Wallet;
+                return;
+            case ScreenIds.RequestTimeout:
+                PlaySound(SoundIds.BackClick);
                 Quit();
-                break;
+                return;
+        }
+
+        // the rows that close their screen and bring the circle back
+        if (ReturnToCircle(previousPopup) is { } row)
+        {
+            if (row.HideFirst)
+            {
+                row.Screen?.SetActive(false);
+            }
+
+            PlaySound(SoundIds.BackClick);
+            circle?.SetActive(true);
+            if (!row.HideFirst)
+            {
+                row.Screen?.SetActive(false);
+            }
+
+            previousPopup = ScreenIds.None;
         }
     }
+
+    /// <summary>
+    /// The back action's rows of one shape: hide the screen, play the click, show the circle, set
+    /// 0. Info, settings and reward history hide their screen before the click; the others after.
+    /// </summary>
+    private (GameObject? Screen, bool HideFirst)? ReturnToCircle(int screen) => screen switch
+    {
+        ScreenIds.Info => (InfoScreen, true),
+        ScreenIds.Settings => (SettingScreen, true),
+        ScreenIds.RewardHistory => (rewardHistoryPopup, true),
+        ScreenIds.Wallet => (withdrawScreen, false),
+        ScreenIds.NoTicket => (noTicketScreen, false),
+        ScreenIds.Notification => (notificationPanel, false),
+        ScreenIds.Quit => (QuitPopup, false),
+        _ => null,
+    };
+
+    /// <summary>The screen object a screen number opens, where this scene has one.</summary>
+    public GameObject? ScreenFor(int screen) => screen switch
+    {
+        ScreenIds.Info => InfoScreen,
+        ScreenIds.Settings => SettingScreen,
+        ScreenIds.Store => GiftsScreen,
+        ScreenIds.RewardHistory => rewardHistoryPopup,
+        ScreenIds.Wallet => withdrawScreen,
+        ScreenIds.Playing => ScrollerScreen,
+        _ => null,
+    };
 
     /// <summary>Called by the controls that open a numbered screen.</summary>
     public void PreviousPopupAction(int id) => previousPopup = id;
@@ -377,23 +383,11 @@ public sealed partial class GameManager : Component
     public void Home()
     {
         isRestart = false;
-        RemoveItem();
-        touchesCount = 0;
-        StopSound(0);
-        itemCount = 0;
-        totalPicks = 0;
-        WinScreen?.SetActive(false);
-        FailedScreen?.SetActive(false);
-        isBackRotation = true;
-        isGameStart = true;
-        circle?.SetActive(true);
-        isScrollComplete = false;
-        isPickerReady = false;
-        isPickerExit = false;
+        ResetForNextGame();
         HomeScreen?.GetComponent<Animator>()?.Play("MenuStart");
         videoRewardButton?.SetActive(true);
+        counterTickets?.SetActive(false);
         SetCircleReward();
-        isReverseCircleAtInPosition = true;
     }
 
     /// <summary>Another game with the same prize, once the circle is back at rest, if the tickets suffice.</summary>
@@ -403,15 +397,24 @@ public sealed partial class GameManager : Component
         {
             circle?.SetActive(false);
             noTicketScreen?.SetActive(true);
-            previousPopup = 7;
+            previousPopup = ScreenIds.NoTicket;
             return;
         }
 
-        previousPopup = 11;
+        previousPopup = ScreenIds.Playing;
         isRestart = true;
+        ResetForNextGame();
+    }
+
+    /// <summary>
+    /// What going home and restarting share: the item goes, the counters and the end screens are
+    /// cleared, and the circle turns back to rest before anything else can start.
+    /// </summary>
+    private void ResetForNextGame()
+    {
         RemoveItem();
         touchesCount = 0;
-        StopSound(0);
+        StopSound(SoundIds.Lose);
         totalPicks = 0;
         itemCount = 0;
         WinScreen?.SetActive(false);
@@ -447,11 +450,11 @@ public sealed partial class GameManager : Component
 
         if (prefs.GetInt(SoundManager.MusicCountKey) == 1)
         {
-            PlayMusic(8);
+            PlayMusic(SoundIds.MenuMusic);
         }
         else
         {
-            StopSound(8);
+            StopSound(SoundIds.MenuMusic);
         }
     }
 

@@ -15,6 +15,8 @@ public sealed class SoundManager : Component
     /// <summary>Preference key of the sound-effect switch (1 = on).</summary>
     public const string SoundCountKey = "SoundCount";
 
+    // One per thread: each world runs on its own thread, so parallel tests keep their scenes apart.
+    [ThreadStatic]
     public static SoundManager? instance;
 
     /// <summary>The sounds; a source's index in this list is its sound index.</summary>

@@ -60,7 +60,7 @@ public sealed class TicketAnim : Component
             else
             {
                 gm.totalticketAnimCounts = 0;
-                gm.previousPopup = 7;
+                gm.previousPopup = ScreenIds.NoTicket;
                 if (gm.circle is not null && !gm.circle.activeInHierarchy)
                 {
                     Log.Info("Circle not active, Backup called");

@@ -8,6 +8,8 @@ namespace CoinOrbit.Game;
 public sealed class UIManager : Component
 {
     /// <summary>The hub of the game scene; set when the hub is created.</summary>
+    // One per thread: each world runs on its own thread, so parallel tests keep their scenes apart.
+    [ThreadStatic]
     public static UIManager? Instance;
 
     /// <summary>The wallet screen's component.</summary>

@@ -10,6 +10,9 @@ public sealed class DeploymentSettings
 {
     public const string FileName = "config.json";
 
+    /// <summary>The built-in values, used where no settings were read.</summary>
+    public static DeploymentSettings Defaults { get; } = new();
+
     public string GoogleWebClientId { get; init; } = "coinorbit-desktop.local-google.coinorbit";
     public string StoreListingUrl { get; init; } = "https://store.coinorbit.example/coinorbit";
     public string VersionFileUrl { get; init; } = "https://store.coinorbit.example/coinorbit/version.txt";

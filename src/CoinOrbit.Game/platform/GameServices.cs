@@ -1,16 +1,25 @@
+using CoinOrbit.Engine.Core;
+using CoinOrbit.Platform.Auth;
 using CoinOrbit.Platform.Database;
 
 namespace CoinOrbit.Platform;
 
 /// <summary>
-/// The hosted services the game reaches, set by the composition root before the login scene
-/// loads (tests set their own). Main thread only.
+/// The hosted services the game reaches, carried by the world that runs the scene: the
+/// composition root (or a test) sets them in <see cref="World.Services"/> before the first scene loads.
 /// </summary>
 public static class GameServices
 {
-    /// <summary>The realtime database; null until the composition root sets it.</summary>
-    public static IRealtimeDatabase? Database { get; set; }
+    /// <summary>The realtime database; null when none is configured.</summary>
+    public static IRealtimeDatabase? Database(this World world) => world.Services.Get<IRealtimeDatabase>();
 
-    /// <summary>The deployment's settings (store listing, OAuth client id, …).</summary>
-    public static DeploymentSettings Settings { get; set; } = new();
+    /// <summary>The default authentication service; null when none is configured.</summary>
+    public static IAuthService? Auth(this World world) => world.Services.Get<IAuthService>();
+
+    /// <summary>The Google sign-in plugin's default instance; null when none is configured.</summary>
+    public static IGoogleSignIn? GoogleSignIn(this World world) => world.Services.Get<IGoogleSignIn>();
+
+    /// <summary>The deployment's settings (store listing, OAuth client id, …); the defaults when none were read.</summary>
+    public static DeploymentSettings DeploymentSettings(this World world) =>
+        world.Services.Get<DeploymentSettings>() ?? Platform.DeploymentSettings.Defaults;
 }

@@ -1,4 +1,6 @@
 using CoinOrbit.Engine.Core;
+using CoinOrbit.Scenes.GameScene;
+using CoinOrbit.Scenes.LoginScene;
 
 namespace CoinOrbit.Scenes;
 

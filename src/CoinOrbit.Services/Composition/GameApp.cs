@@ -4,6 +4,7 @@ using CoinOrbit.Data;
 using CoinOrbit.Engine.Services;
 using CoinOrbit.Platform;
 using CoinOrbit.Platform.Auth;
+using CoinOrbit.Platform.Database;
 using CoinOrbit.Scenes;
 using CoinOrbit.Services.Embedded.Accounts;
 using CoinOrbit.Services.Embedded.Google;
@@ -70,7 +71,7 @@ public sealed class GameApp : IDisposable
             Audio = options.Audio?.Invoke(log) ?? new HeadlessAudio(),
             Dispatcher = dispatcher,
         });
-        GameServices.Settings = DeploymentSettings.Load(Path.Combine(paths.Root, DeploymentSettings.FileName), out var settingsError);
+        world.Services.Set(DeploymentSettings.Load(Path.Combine(paths.Root, DeploymentSettings.FileName), out var settingsError));
         if (settingsError != null) log.Error(settingsError);
 
         var app = new GameApp(world, paths, log, platform);
@@ -79,7 +80,7 @@ public sealed class GameApp : IDisposable
         var database = new EmbeddedRealtimeDatabase(paths.Root, dispatcher, log);
         app._owned.Add(database);
         database.SeedIfEmpty(GameSettingsSeed.Json); // applied before any read the game issues
-        GameServices.Database = database;
+        world.Services.Set<IRealtimeDatabase>(database);
         app.Database = database;
 
         // Local accounts and the in-window Google chooser; the chooser signs its identity
@@ -89,8 +90,8 @@ public sealed class GameApp : IDisposable
         app._owned.Add(accounts);
         app.Accounts = accounts;
         app.GoogleSignIn = new LocalGoogleSignIn(world, world.Credentials, googleTokens, accounts.FindGoogleSubject);
-        AuthServices.Auth = accounts;
-        AuthServices.GoogleSignIn = app.GoogleSignIn;
+        world.Services.Set<IAuthService>(accounts);
+        world.Services.Set<IGoogleSignIn>(app.GoogleSignIn);
 
         GameScenes.Register(world);
         return app;
@@ -102,7 +103,7 @@ public sealed class GameApp : IDisposable
     /// </summary>
     public void Start()
     {
-        if (Game.LocalTestPlayer.StartFromEnvironment(World)) return;
+        if (TestHooks.LocalTestPlayer.StartFromEnvironment(World)) return;
         World.Scenes.LoadSceneNow(SceneIds.Login);
     }
 
@@ -112,9 +113,6 @@ public sealed class GameApp : IDisposable
         World.Shutdown();
         World.Dispatcher.RunPending();
         for (int i = _owned.Count - 1; i >= 0; i--) _owned[i].Dispose();
-        if (ReferenceEquals(GameServices.Database, Database)) GameServices.Database = null;
-        if (ReferenceEquals(AuthServices.Auth, Accounts)) AuthServices.Auth = null;
-        if (ReferenceEquals(AuthServices.GoogleSignIn, GoogleSignIn)) AuthServices.GoogleSignIn = null;
         Log.Dispose();
     }
 }

@@ -31,6 +31,7 @@ public sealed class AuthManagerTests
     public void The_first_error_with_a_code_is_shown_and_every_error_up_to_it_is_logged()
     {
         using var scene = new AuthScene();
+        scene.Checks.ErrorLinesExpected = true; // this case is a failure on purpose
         scene.Auth.Outcome = () => ScriptedAuth.Failed(
             new InvalidOperationException("no code here"),
             new AggregateException(new AuthException(AuthError.WrongPassword, "wrong"), new AuthException(AuthError.UserNotFound, "missing")));
@@ -74,6 +75,7 @@ public sealed class AuthManagerTests
     public void A_cancelled_call_shows_its_own_texts_on_the_main_thread(string call, string message, string solution, string line, LogLevel level)
     {
         using var scene = new AuthScene();
+        scene.Checks.ErrorLinesExpected = true; // this case is a failure on purpose
         scene.Hub.LoadingView!.SetActive(true);
         scene.Auth.Outcome = ScriptedAuth.Cancelled;
         switch (call)

@@ -19,8 +19,8 @@ internal sealed class AuthScene : IDisposable
         World.RethrowComponentExceptions = true;
         World.Scenes.Register(0, _ => { });
         World.Scenes.Register(1, _ => { });
-        AuthServices.Auth = Auth;
-        AuthServices.GoogleSignIn = Google;
+        World.Services.Set<IAuthService>(Auth);
+        World.Services.Set<IGoogleSignIn>(Google);
 
         var hub = World.CreateObject("UIManager_Auth");
         Hub = hub.AddComponent<UIManager_Auth>();
@@ -31,6 +31,9 @@ internal sealed class AuthScene : IDisposable
         Hub.ErrorView = error.AddComponent<ErrorView>();
         Hub.ErrorView.txt_ErrorMessage = World.CreateObject("txt_ErrorMessage", error).AddComponent<Text>();
         Hub.ErrorView.txt_ErrorSolution = World.CreateObject("txt_ErrorSolution", error).AddComponent<Text>();
+        // this scene has no database: the managers say so, and that is all right here
+        Checks.Allow("No database manager to start.");
+        Checks.Allow("No realtime database is configured.");
         if (withDatabaseManager)
         {
             Manager = World.CreateObject("FirebaseDatabaseManager").AddComponent<FirebaseDatabaseManager>();
@@ -78,10 +81,21 @@ internal sealed class AuthScene : IDisposable
         }
     }
 
+    /// <summary>What the scene checks when the test ends (no exception, no error line unless expected).</summary>
+    public SceneChecks Checks => checks ??= new SceneChecks(World, Log);
+
+    private SceneChecks? checks;
+
+    /// <summary>The test drives a failure on purpose: error lines are expected.</summary>
+    public AuthScene ExpectErrors()
+    {
+        Checks.ErrorLinesExpected = true;
+        return this;
+    }
+
     public void Dispose()
     {
         World.Shutdown();
-        AuthServices.Auth = null;
-        AuthServices.GoogleSignIn = null;
+        Checks.AssertNothingWentWrong();
     }
 }

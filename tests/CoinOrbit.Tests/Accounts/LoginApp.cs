@@ -162,20 +162,29 @@ internal sealed class LoginApp : IDisposable
         return raw is null ? null : JsonNode.Parse(raw)!.AsObject();
     }
 
-    /// <summary>No component, completion or database operation failed along the way.</summary>
+    /// <summary>No component, completion or database operation failed along the way (so far).</summary>
     public void AssertNoFaults()
     {
-        var fault = Log.Errors.FirstOrDefault(e => e.StartsWith("Exception in", StringComparison.Ordinal)
-            || e.StartsWith("Database operation failed", StringComparison.Ordinal));
+        Assert.True(World.Faults.Count == 0, World.Faults.Last);
+        var fault = Log.Errors.FirstOrDefault(e => e.StartsWith("Realtime database:", StringComparison.Ordinal));
         Assert.True(fault is null, fault);
+    }
+
+    /// <summary>What the scene checks when the test ends (no exception, no error line unless expected).</summary>
+    public SceneChecks Checks => checks ??= new SceneChecks(World, Log);
+
+    private SceneChecks? checks;
+
+    /// <summary>The test drives a failure on purpose: error lines are expected.</summary>
+    public LoginApp ExpectErrors()
+    {
+        Checks.ErrorLinesExpected = true;
+        return this;
     }
 
     public void Dispose()
     {
         App.Dispose();
-
-        // A test may have put scripted services in place of the composed ones.
-        AuthServices.Auth = null;
-        AuthServices.GoogleSignIn = null;
+        Checks.AssertNothingWentWrong();
     }
 }

@@ -221,6 +221,7 @@ public sealed class LoginFlowTests
     {
         using var folder = new TempFolder();
         using var app = new LoginApp(folder.Path, a => Assert.True(a.Accounts.CreateUserWithEmailAndPasswordAsync("ana@example.com", "secret-ana").Wait(TimeSpan.FromMinutes(1)))).AtLoginView();
+        app.Checks.ErrorLinesExpected = true; // this case is a failure on purpose
         if (form == "sign-in")
         {
             app.SignInWithForm(email, password);
@@ -255,6 +256,7 @@ public sealed class LoginFlowTests
             a.World.Preferences.SetString("Email", "ghost@example.com");
             a.World.Credentials.Set("Password", "whatever1");
         });
+        app.Checks.ErrorLinesExpected = true; // this case is a failure on purpose
         app.Until(() => app.ErrorShown, "the error view");
         Assert.Equal("User Not Found", app.ErrorMessage);
         Assert.False(app.LoginViewShown);

@@ -1,3 +1,4 @@
+using CoinOrbit.Scenes.Kit;
 using CoinOrbit.Auth;
 using CoinOrbit.Engine;
 using CoinOrbit.Engine.Graphics;
@@ -16,7 +17,7 @@ public sealed class LoginValidationTests : IDisposable
 
     public LoginValidationTests()
     {
-        app = new LoginApp(folder.Path, a => AuthServices.Auth = auth).AtLoginView();
+        app = new LoginApp(folder.Path, a => a.World.Services.Set<IAuthService>(auth)).AtLoginView();
     }
 
     public void Dispose()
@@ -25,7 +26,7 @@ public sealed class LoginValidationTests : IDisposable
         folder.Dispose();
     }
 
-    private Color Marked => LoginSceneBuilder.InvalidInput;
+    private Color Marked => Palette.InvalidInput;
 
     [Theory]
     [InlineData("a@b.c", "123456", true, false, false)]

@@ -37,7 +37,7 @@ internal sealed class DataScene : IDisposable
         };
         World.Scenes.Register(1, w => w.CreateObject(GameSceneMarker));
         Db = new EmbeddedRealtimeDatabase(Folder, Dispatcher, Log);
-        GameServices.Database = Db;
+        World.Services.Set<IRealtimeDatabase>(Db);
     }
 
     public const string GameSceneMarker = "game scene";
@@ -185,16 +185,28 @@ internal sealed class DataScene : IDisposable
     {
         Db.Dispose();
         Db = new EmbeddedRealtimeDatabase(Folder, Dispatcher, Log);
-        GameServices.Database = Db;
+        World.Services.Set<IRealtimeDatabase>(Db);
     }
 
     public bool InGameScene => World.FindObject(GameSceneMarker) is not null;
+
+    /// <summary>What the scene checks when the test ends (no exception, no error line unless expected).</summary>
+    public SceneChecks Checks => checks ??= new SceneChecks(World, Log);
+
+    private SceneChecks? checks;
+
+    /// <summary>The test drives a failure on purpose: error lines are expected.</summary>
+    public DataScene ExpectErrors()
+    {
+        Checks.ErrorLinesExpected = true;
+        return this;
+    }
 
     public void Dispose()
     {
         World.Shutdown();
         Db.Dispose();
-        GameServices.Database = null;
+        Checks.AssertNothingWentWrong();
         try
         {
             Directory.Delete(Folder, recursive: true);

@@ -38,6 +38,7 @@ public class LocalDataTests
     public void An_unreadable_value_gives_the_defaults_and_is_replaced(string stored)
     {
         using var scene = new DataScene();
+        scene.Checks.ErrorLinesExpected = true; // this case is a failure on purpose
         scene.Prefs.SetString("LocalData", stored);
         scene.BuildLoginScene();
 

@@ -108,10 +108,49 @@ public class PlayerRecordTests
         Assert.False(string.IsNullOrEmpty(manager.playerData.createdAt));
     }
 
+    [Theory]
+    [InlineData("""{"balance":77,"createdAt":1600000000000,"personelInfo":{"Email":"bo@example.com","Name":"Bo"},"myTransactions":[{"_id":"-Tx1","amount":2.5,"status":"WithdrawRequested"}]}""")]
+    [InlineData("""{"balance":77,"createdAt":1600000000000,"personelInfo":{"Email":"bo@example.com","Name":"Bo"},"myTransactions":[{"_id":"-Tx1","amount":2.5,"status":"WithdrawRequested"}],"wallet":{"myWallet":[]}}""")]
+    public void A_stored_record_without_wallet_entries_keeps_everything_and_gets_the_default_wallet(string stored)
+    {
+        using var scene = StartedScene().SignedIn(Uid);
+        scene.WriteJson("Users/" + Uid, stored);
+
+        scene.Manager.CheckUserInDatabase("bo@example.com", "Bo");
+        scene.Settle();
+
+        Assert.True(scene.InGameScene);
+        Assert.False(scene.Log.Contains(LogLevel.Info, "User Not Found Creating new one."));
+        var saved = Json(scene.Stored("Users/" + Uid));
+        Assert.Equal(77, saved.GetProperty("balance").GetInt32());
+        Assert.Equal("Bo", saved.GetProperty("personelInfo").GetProperty("Name").GetString());
+        Assert.Equal("-Tx1", saved.GetProperty("myTransactions")[0].GetProperty("_id").GetString());
+        Assert.Equal(8, saved.GetProperty("wallet").GetProperty("myWallet").GetArrayLength());
+        Assert.Equal(77, scene.Manager.playerData!.balance);
+    }
+
+    [Theory]
+    [InlineData("""{"lastLoginAt":1600000000001}""")]
+    [InlineData("""{"lastLoginAt":1600000000001,"sessionID":"OLD"}""")]
+    public void A_node_with_only_the_sign_in_stamps_is_no_record_and_gets_a_new_one(string stored)
+    {
+        using var scene = StartedScene();
+        var manager = scene.Manager;
+        scene.WriteJson("Users/" + Uid, stored);
+        manager.SaveLoginType(LoginType.Email, "bo@example.com", "secret1");
+        manager.SetUserId(Uid);
+        manager.Read_PlayerData();
+        scene.Settle();
+
+        Assert.True(scene.Log.Contains(LogLevel.Info, "User Not Found Creating new one."));
+        Assert.Equal(5000, Json(scene.Stored("Users/" + Uid)).GetProperty("balance").GetInt32());
+    }
+
     [Fact]
     public void A_record_with_a_value_of_the_wrong_type_is_a_failed_read()
     {
         using var scene = StartedScene().SignedIn(Uid);
+        scene.Checks.ErrorLinesExpected = true; // this case is a failure on purpose
         scene.WriteJson("Users/" + Uid, """{"balance":"lots","createdAt":1,"wallet":{"myWallet":[{"id":"TK","balance":1}]}}""");
 
         scene.Manager.Read_PlayerData();

@@ -96,6 +96,7 @@ public class StartupChainTests
     public void A_version_or_settings_that_cannot_be_read_shows_the_read_failure_texts(string situation, string? settingsJson)
     {
         using var scene = new DataScene();
+        scene.Checks.ErrorLinesExpected = true; // this case is a failure on purpose
         if (settingsJson is not null)
         {
             scene.Write("GameVersion", "0.1");
@@ -119,6 +120,7 @@ public class StartupChainTests
     public void A_database_file_that_cannot_be_read_shows_the_read_failure_texts()
     {
         using var scene = new DataScene();
+        scene.Checks.ErrorLinesExpected = true; // this case is a failure on purpose
         scene.Db.Dispose();
         var garbage = new byte[8192];
         new Random(7).NextBytes(garbage);
@@ -205,7 +207,8 @@ public class StartupChainTests
     public void Without_a_configured_database_the_start_shows_the_read_failure_texts()
     {
         using var scene = new DataScene();
-        CoinOrbit.Platform.GameServices.Database = null;
+        scene.Checks.ErrorLinesExpected = true; // this case is a failure on purpose
+        scene.World.Services.Remove<CoinOrbit.Platform.Database.IRealtimeDatabase>();
         scene.BuildLoginScene().RunStartup();
 
         Assert.True(scene.Log.Contains(LogLevel.Error, "No realtime database is configured."));

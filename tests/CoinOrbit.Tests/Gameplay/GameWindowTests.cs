@@ -1,3 +1,4 @@
+using CoinOrbit.TestHooks;
 using CoinOrbit.Game;
 using CoinOrbit.Tests.Desktop;
 

@@ -1,3 +1,4 @@
+using CoinOrbit.TestHooks;
 using System.Numerics;
 using CoinOrbit.Data;
 using CoinOrbit.Engine.Audio;
@@ -122,5 +123,21 @@ internal sealed class GameplayScene : IDisposable
 
     public int Count(string cue) => Audio.Cues.Count(c => c == cue);
 
-    public void Dispose() => World.Shutdown();
+    /// <summary>What the scene checks when the test ends (no exception, no error line unless expected).</summary>
+    public SceneChecks Checks => checks ??= new SceneChecks(World, Log);
+
+    private SceneChecks? checks;
+
+    /// <summary>The test drives a failure on purpose: error lines are expected.</summary>
+    public GameplayScene ExpectErrors()
+    {
+        Checks.ErrorLinesExpected = true;
+        return this;
+    }
+
+    public void Dispose()
+    {
+        World.Shutdown();
+        Checks.AssertNothingWentWrong();
+    }
 }

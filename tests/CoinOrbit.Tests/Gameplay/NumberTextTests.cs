@@ -16,11 +16,19 @@ public sealed class NumberTextTests : IDisposable
     [InlineData("de-DE", 1, "0,000005", "You Win 0.00000500 BTC Please check the reward history")] // 0.000001 × 5, never "5E-06"
     [InlineData("fr-FR", 5, "0,1", "You Win 0.10000000 XRP Please check the reward history")] // 0.02 × 5 reads 0.1
     [InlineData("de-DE", 3, "0,001", "You Win 0.00100000 SOL Please check the reward history")]
-    public void The_prize_is_written_in_the_device_format_and_the_win_text_always_has_a_point(string culture, int coin, string prizeText, string winText)
+    [InlineData("de-DE", 6, "6172,8384", "You Win 6172.83837891 TRX Please check the reward history", 1234.5677f)] // every digit credited
+    [InlineData("en-US", 6, "0.6172835", "You Win 0.61728352 TRX Please check the reward history", 0.1234567f)]
+    public void The_prize_is_written_in_the_device_format_and_the_win_text_always_has_a_point(string culture, int coin, string prizeText, string winText,
+        float? reward = null)
     {
         CultureInfo.CurrentCulture = new CultureInfo(culture);
         using var s = new GameplayScene(tickets: 1000);
         var gm = s.Gm;
+        if (reward is { } r)
+        {
+            s.Manager.gameSettings!.allCoinsData[coin].RewardAmount = r;
+        }
+
         gm.setInitialCircle(coin);
         Assert.Equal(prizeText, gm.userReward);
         s.Frames(1);
@@ -32,7 +40,7 @@ public sealed class NumberTextTests : IDisposable
         gm.WinScreen.GetComponent<WinSection>()!.setWinSection(gm.userRewardIndex, gm.userReward, gm.userRewardSymbol, gm.userRewardName);
         Assert.Equal(winText, gm.WinScreen.GetComponent<WinSection>()!.rewardTxt!.text);
         float expected = float.Parse(prizeText, CultureInfo.CurrentCulture);
-        Assert.Equal(before + expected, s.Balance(gm.userRewardSymbol), 6);
+        Assert.Equal(before + expected, s.Balance(gm.userRewardSymbol));
         Assert.Contains($"Win Detail = type ::  {coin} --- reward ::  {prizeText} --- symbol ::  {gm.userRewardSymbol} --- name ::  {gm.userRewardName}", s.Log.Infos);
     }
 
@@ -54,15 +62,51 @@ public sealed class NumberTextTests : IDisposable
 
     [Theory]
     [InlineData(0.00005f, "0.00005")]
-    [InlineData(1234567f, "1234570")]
+    [InlineData(1234567f, "1234567")]
+    [InlineData(1234.5677f, "1234.5677")]
+    [InlineData(0.099999994f, "0.099999994")]
+    [InlineData(16777216f, "16777216")]
     [InlineData(-2.5f, "-2.5")]
     [InlineData(0f, "0")]
     [InlineData(50f, "50")]
     [InlineData(1e-9f, "0.000000001")]
-    public void Decimal_text_is_positional_with_six_significant_digits(float value, string text)
+    [InlineData(3.4e20f, "340000000000000000000")]
+    public void Decimal_text_is_positional_with_every_digit_the_float_needs(float value, string text)
     {
         Assert.Equal(text, DecimalText.Of(value, CultureInfo.InvariantCulture));
-        Assert.Equal(text.Replace('.', ','), DecimalText.Of(value, new CultureInfo("de-DE")));
+        var de = new CultureInfo("de-DE");
+        Assert.Equal(text.Replace('.', ','), DecimalText.Of(value, de));
+        Assert.Equal(value, DecimalText.Parse(DecimalText.Of(value, de), de));
+    }
+
+    [Fact]
+    public void Every_float_text_reads_back_as_the_same_float()
+    {
+        var random = new Random(12);
+        var de = new CultureInfo("de-DE");
+        for (int i = 0; i < 20000; i++)
+        {
+            float value = BitConverter.Int32BitsToSingle(random.Next() & 0x7F7FFFFF) * (i % 2 == 0 ? 1 : -1);
+            if (!float.IsFinite(value))
+            {
+                continue;
+            }
+
+            string text = DecimalText.Of(value, de);
+            Assert.DoesNotContain("E", text, StringComparison.Ordinal);
+            Assert.Equal(value, DecimalText.Parse(text, de));
+        }
+    }
+
+    [Theory]
+    [InlineData(0.02f, "0.1")]
+    [InlineData(0.0001f, "0.0005")]
+    [InlineData(0.000001f, "0.000005")]
+    [InlineData(1234.5677f, "6172.8384")] // 6172.8385 is not a float: the nearest one, written exactly
+    [InlineData(0.1234567f, "0.6172835")]
+    public void Five_times_a_reward_is_the_decimal_product(float reward, string prize)
+    {
+        Assert.Equal(prize, DecimalText.Of(DecimalText.Times(reward, 5), CultureInfo.InvariantCulture));
     }
 
     [Fact]

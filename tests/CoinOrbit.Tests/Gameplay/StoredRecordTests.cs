@@ -14,7 +14,7 @@ public sealed class StoredRecordTests
     {
         using var scene = new DataScene().Seeded().BuildLoginScene().RunStartup().SignedIn("uid-game");
         var world = scene.World;
-        world.Scenes.Register(SceneIds.Game, GameSceneBuilder.Build);
+        world.Scenes.Register(SceneIds.Game, CoinOrbit.Scenes.GameScene.GameSceneBuilder.Build);
         scene.Manager.CheckUserInDatabase("ana@example.com", "Ana");
         scene.Settle();
         var gm = GameManager.instance;

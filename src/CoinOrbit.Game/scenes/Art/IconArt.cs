@@ -1,3 +1,4 @@
+using CoinOrbit.Scenes.Kit;
 using System.Numerics;
 using CoinOrbit.Engine.Graphics;
 using static CoinOrbit.Scenes.Art.ArtKit;

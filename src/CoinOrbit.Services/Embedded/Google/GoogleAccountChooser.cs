@@ -1,3 +1,4 @@
+using CoinOrbit.Scenes.Kit;
 using System.Numerics;
 using CoinOrbit.Auth;
 using CoinOrbit.Engine;
@@ -22,17 +23,6 @@ public sealed class GoogleAccountChooser : Component
     private const float CardWidth = 880;
     private const float RowHeight = 150;
     private const float HeaderHeight = 330;
-
-    private static readonly Color Ink = Color.Hex("#1F2333");
-    private static readonly Color Muted = Color.Hex("#5F6577");
-    private static readonly Color Line = Color.Hex("#E4E7EF");
-    private static readonly Color Accent = Color.Hex("#2F6FE4");
-    private static readonly Color FieldLine = Color.Hex("#C3C8D6");
-    private static readonly Color Problem = Color.Hex("#D93A4E");
-    private static readonly Color[] AvatarColours =
-    [
-        Color.Hex("#E8710A"), Color.Hex("#1E8E3E"), Color.Hex("#A142F4"), Color.Hex("#D93025"), Color.Hex("#1A73E8"), Color.Hex("#00897B"),
-    ];
 
     private IReadOnlyList<LocalGoogleAccount> accounts = Array.Empty<LocalGoogleAccount>();
     private Action<(string Email, string GivenName)?>? done;
@@ -65,7 +55,7 @@ public sealed class GoogleAccountChooser : Component
         chooser.done = done;
 
         // The dimmed backdrop takes every press, so nothing under the dialog reacts.
-        UiKit.Image(UiKit.Fill(root, "Backdrop"), new Color(0.02f, 0.03f, 0.08f, 0.72f));
+        UiKit.Image(UiKit.Fill(root, "Backdrop"), Palette.PaperBackdrop);
         chooser.card = UiKit.Panel(root, "Card", Vector2.Zero, new Vector2(CardWidth, 600), Color.white, 40).gameObject;
         if (chooser.accounts.Count == 0)
         {
@@ -102,7 +92,7 @@ public sealed class GoogleAccountChooser : Component
             top += RowHeight;
         }
 
-        Row(c, top, "+", Color.Hex("#9AA0B4"), "Use another account", "", ShowForm);
+        Row(c, top, "+", Palette.PaperAvatar, "Use another account", "", ShowForm);
     }
 
     /// <summary>The form for an account not on the list.</summary>
@@ -112,14 +102,14 @@ public sealed class GoogleAccountChooser : Component
         Header(c, "Add an account", "Enter the e-mail and given name of your Google account");
         EmailField = Field(c, "IF_GoogleEmail", "E-mail address", 430);
         GivenNameField = Field(c, "IF_GoogleGivenName", "Given name", 565);
-        FormMessage = UiKit.Label(c, "txt_FormMessage", "", 32, Problem, new Vector2(0, -650), new Vector2(780, 60), anchor: Top);
+        FormMessage = UiKit.Label(c, "txt_FormMessage", "", 32, Palette.Problem, new Vector2(0, -650), new Vector2(780, 60), anchor: Top);
         if (accounts.Count > 0)
         {
-            var back = UiKit.Button(c, "btn_Back", "Back", new Vector2(-250, -745), new Vector2(240, 100), Color.clear, ShowList, Accent, 38, Top);
+            var back = UiKit.Button(c, "btn_Back", "Back", new Vector2(-250, -745), new Vector2(240, 100), Color.clear, ShowList, Palette.Accent, 38, Top);
             back.targetGraphic = null;
         }
 
-        NextButton = UiKit.Button(c, "btn_Next", "Next", new Vector2(250, -745), new Vector2(280, 108), Accent, SubmitForm, Color.white, 40, Top);
+        NextButton = UiKit.Button(c, "btn_Next", "Next", new Vector2(250, -745), new Vector2(280, 108), Palette.Accent, SubmitForm, Color.white, 40, Top);
         EmailField.onSubmit.AddListener(_ => SubmitForm());
         GivenNameField.onSubmit.AddListener(_ => SubmitForm());
         EmailField.ActivateInputField();
@@ -202,19 +192,19 @@ public sealed class GoogleAccountChooser : Component
     private void Header(GameObject c, string title, string subtitle)
     {
         var badge = UiKit.Panel(c, "GoogleBadge", new Vector2(-CardWidth / 2 + 80, -82), new Vector2(76, 76), Color.white, 38, Top);
-        badge.outlineColor = Line;
+        badge.outlineColor = Palette.Line;
         badge.outlineWidth = 3;
         badge.raycastTarget = false;
-        UiKit.Label(badge.gameObject, "G", "G", 50, Accent, Vector2.Zero, new Vector2(76, 76), bold: true);
-        UiKit.Label(c, "txt_Provider", "Sign in with Google", 34, Muted, new Vector2(40, -82), new Vector2(CardWidth - 240, 60),
+        UiKit.Label(badge.gameObject, "G", "G", 50, Palette.Accent, Vector2.Zero, new Vector2(76, 76), bold: true);
+        UiKit.Label(c, "txt_Provider", "Sign in with Google", 34, Palette.Muted, new Vector2(40, -82), new Vector2(CardWidth - 240, 60),
             align: TextAnchor.MiddleLeft, anchor: Top);
-        CloseButton = UiKit.Button(c, "btn_Close", "", new Vector2(CardWidth / 2 - 78, -82), new Vector2(88, 88), Color.Hex("#F1F3F8"), Close, anchor: Top);
-        var x = UiKit.Image(UiKit.Rect(CloseButton.gameObject, "Icon", Vector2.Zero, new Vector2(52, 52)), Muted, raycast: false);
+        CloseButton = UiKit.Button(c, "btn_Close", "", new Vector2(CardWidth / 2 - 78, -82), new Vector2(88, 88), Palette.PaperButton, Close, anchor: Top);
+        var x = UiKit.Image(UiKit.Rect(CloseButton.gameObject, "Icon", Vector2.Zero, new Vector2(52, 52)), Palette.Muted, raycast: false);
         x.sprite = GameArt.IconClose;
         x.preserveAspect = true;
-        UiKit.Panel(c, "Divider", new Vector2(0, -150), new Vector2(CardWidth, 3), Line, anchor: Top).raycastTarget = false;
-        UiKit.Label(c, "txt_Title", title, 52, Ink, new Vector2(0, -218), new Vector2(CardWidth - 80, 70), bold: true, anchor: Top);
-        UiKit.Label(c, "txt_Subtitle", subtitle, 34, Muted, new Vector2(0, -282), new Vector2(CardWidth - 100, 56), anchor: Top).bestFit = true;
+        UiKit.Panel(c, "Divider", new Vector2(0, -150), new Vector2(CardWidth, 3), Palette.Line, anchor: Top).raycastTarget = false;
+        UiKit.Label(c, "txt_Title", title, 52, Palette.Ink, new Vector2(0, -218), new Vector2(CardWidth - 80, 70), bold: true, anchor: Top);
+        UiKit.Label(c, "txt_Subtitle", subtitle, 34, Palette.Muted, new Vector2(0, -282), new Vector2(CardWidth - 100, 56), anchor: Top).bestFit = true;
     }
 
     private void Row(GameObject c, float top, string initial, Color avatar, string title, string detail, Action onClick)
@@ -224,19 +214,19 @@ public sealed class GoogleAccountChooser : Component
         var button = row.AddComponent<Button>();
         button.targetGraphic = bg;
         button.onClick.AddListener(onClick);
-        UiKit.Panel(row, "Line", new Vector2(0, RowHeight / 2 - 1), new Vector2(CardWidth - 80, 2), Line).raycastTarget = false;
+        UiKit.Panel(row, "Palette.Line", new Vector2(0, RowHeight / 2 - 1), new Vector2(CardWidth - 80, 2), Palette.Line).raycastTarget = false;
         var circle = UiKit.Panel(row, "Avatar", new Vector2(-CardWidth / 2 + 90, 0), new Vector2(92, 92), avatar, 46);
         circle.raycastTarget = false;
         UiKit.Label(circle.gameObject, "Initial", initial, 46, Color.white, Vector2.Zero, new Vector2(92, 92), bold: true);
         float textX = 60;
         if (detail.Length == 0)
         {
-            UiKit.Label(row, "txt_Name", title, 40, Ink, new Vector2(textX, 0), new Vector2(CardWidth - 280, 60), bold: true, align: TextAnchor.MiddleLeft);
+            UiKit.Label(row, "txt_Name", title, 40, Palette.Ink, new Vector2(textX, 0), new Vector2(CardWidth - 280, 60), bold: true, align: TextAnchor.MiddleLeft);
         }
         else
         {
-            UiKit.Label(row, "txt_Name", title, 40, Ink, new Vector2(textX, 24), new Vector2(CardWidth - 280, 54), bold: true, align: TextAnchor.MiddleLeft).bestFit = true;
-            UiKit.Label(row, "txt_Email", detail, 32, Muted, new Vector2(textX, -28), new Vector2(CardWidth - 280, 48), align: TextAnchor.MiddleLeft).bestFit = true;
+            UiKit.Label(row, "txt_Name", title, 40, Palette.Ink, new Vector2(textX, 24), new Vector2(CardWidth - 280, 54), bold: true, align: TextAnchor.MiddleLeft).bestFit = true;
+            UiKit.Label(row, "txt_Email", detail, 32, Palette.Muted, new Vector2(textX, -28), new Vector2(CardWidth - 280, 48), align: TextAnchor.MiddleLeft).bestFit = true;
         }
 
         rows.Add(button);
@@ -245,16 +235,16 @@ public sealed class GoogleAccountChooser : Component
     private static InputField Field(GameObject c, string name, string placeholder, float top)
     {
         var size = new Vector2(780, 110);
-        var style = new UiKit.FieldStyle(Color.white, 18, 32, 38, 38, Ink, Color.Hex("#8C92A6"));
+        var style = UiKit.FieldStyle.Paper;
         var field = UiKit.Input(c, name, placeholder, new Vector2(0, -top), size, style, anchor: Top);
         var go = field.gameObject;
         var bg = (Image)field.targetGraphic!;
-        bg.outlineColor = FieldLine;
+        bg.outlineColor = Palette.FieldLine;
         bg.outlineWidth = 3;
         var ring = go.AddComponent<InputFocusRing>();
         ring.target = bg;
-        ring.idleColor = FieldLine;
-        ring.focusedColor = Accent;
+        ring.idleColor = Palette.FieldLine;
+        ring.focusedColor = Palette.Accent;
         field.onSelect.AddListener(_ => ring.problem = false);
         return field;
     }
@@ -264,7 +254,7 @@ public sealed class GoogleAccountChooser : Component
         if (field.GetComponent<InputFocusRing>() is { } ring)
         {
             ring.problem = !ok;
-            ring.problemColor = Problem;
+            ring.problemColor = Palette.Problem;
         }
     }
 
@@ -282,6 +272,6 @@ public sealed class GoogleAccountChooser : Component
             h = unchecked(h * 31 + ch);
         }
 
-        return AvatarColours[(int)((uint)h % AvatarColours.Length)];
+        return Palette.Avatars[(int)((uint)h % Palette.Avatars.Length)];
     }
 }

@@ -1,8 +1,9 @@
+using CoinOrbit.Game;
 using CoinOrbit.Data;
 using CoinOrbit.Engine.Core;
 using CoinOrbit.Scenes;
 
-namespace CoinOrbit.Game;
+namespace CoinOrbit.TestHooks;
 
 /// <summary>
 /// Starts the game scene with a fresh player record that lives in memory only, without the login

@@ -2,11 +2,15 @@ using System.Numerics;
 using CoinOrbit.Engine.Core;
 using CoinOrbit.Engine.Graphics;
 using CoinOrbit.Engine.UI;
+using CoinOrbit.Scenes.Art;
 
-namespace CoinOrbit.Scenes;
+namespace CoinOrbit.Scenes.Kit;
 
-/// <summary>Builds the common UI pieces of the scenes, on the 1080×1920 reference canvas.</summary>
-public static class UiKit
+/// <summary>
+/// Builds the common UI pieces of every scene, on the 1080×1920 reference canvas: the basic
+/// shapes here, buttons and dialogs in the other parts of this class.
+/// </summary>
+public static partial class UiKit
 {
     public static GameObject Canvas(World world, string name, int order = 0)
     {
@@ -25,6 +29,10 @@ public static class UiKit
         rt.sizeDelta = size;
         return go;
     }
+
+    /// <summary>A rectangle centred at canvas point (x, y) of a full-screen parent (anchored bottom-left).</summary>
+    public static GameObject At(GameObject parent, string name, float x, float y, float w, float h) =>
+        Rect(parent, name, new Vector2(x, y), new Vector2(w, h), Vector2.Zero);
 
     /// <summary>A rectangle over the whole parent.</summary>
     public static GameObject Fill(GameObject parent, string name, float inset = 0)
@@ -59,6 +67,24 @@ public static class UiKit
         return t;
     }
 
+    /// <summary>A soft glow picture, tinted, that takes no presses.</summary>
+    public static Image Glow(GameObject parent, string name, Vector2 at, float size, Color color)
+    {
+        var img = Image(Rect(parent, name, at, new Vector2(size, size)), color, raycast: false);
+        img.sprite = GameArt.GlowDot;
+        return img;
+    }
+
+    /// <summary>A picture that takes no presses.</summary>
+    public static Image Picture(GameObject parent, string name, Sprite sprite, Vector2 position, Vector2 size, Color? tint = null,
+        bool preserveAspect = false, Vector2? anchor = null)
+    {
+        var img = Image(Rect(parent, name, position, size, anchor), tint ?? Color.white, raycast: false);
+        img.sprite = sprite;
+        img.preserveAspect = preserveAspect;
+        return img;
+    }
+
     /// <summary>A rounded button with a centred caption.</summary>
     public static Button Button(GameObject parent, string name, string caption, Vector2 position, Vector2 size, Color color,
         Action? onClick = null, Color? textColor = null, float fontSize = 48, Vector2? anchor = null)
@@ -76,7 +102,14 @@ public static class UiKit
     /// <summary>How a text field looks: its background, inner padding, and text sizes and colours.</summary>
     public sealed record FieldStyle(Color Background, float Radius, float Padding, float TextSize, float PlaceholderSize, Color TextColor, Color PlaceholderColor)
     {
+        /// <summary>Light text on the night theme.</summary>
         public static readonly FieldStyle Default = new(Palette.CardLight, 24, 36, 40, 40, Palette.Text, Palette.TextDim);
+
+        /// <summary>Dark text on a light field that can turn to the rejection colour (the login forms).</summary>
+        public static readonly FieldStyle Light = new(Color.white, 28, 40, 42, 40, Palette.FieldInk, Palette.FieldHint);
+
+        /// <summary>The paper theme of a platform dialog.</summary>
+        public static readonly FieldStyle Paper = new(Palette.Paper, 18, 32, 38, 38, Palette.Ink, Palette.PaperHint);
     }
 
     /// <summary>A text field with a placeholder, on a rounded background, in the default style.</summary>

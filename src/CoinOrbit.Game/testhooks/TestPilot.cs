@@ -1,7 +1,8 @@
+using CoinOrbit.Game;
 using System.Numerics;
 using CoinOrbit.Engine.Core;
 
-namespace CoinOrbit.Game;
+namespace CoinOrbit.TestHooks;
 
 /// <summary>
 /// Plays the first game of a scripted window run the way a player would, through taps: it

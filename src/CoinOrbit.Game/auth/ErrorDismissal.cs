@@ -1,0 +1,23 @@
+using CoinOrbit.Data;
+using CoinOrbit.Engine.Core;
+
+namespace CoinOrbit.Auth;
+
+/// <summary>
+/// Closes the error view. A failed automatic sign-in leaves no login view behind the error: once
+/// the settings are in, closing the error leads to it, so the player can sign in by hand.
+/// </summary>
+public sealed class ErrorDismissal : Component
+{
+    public void Close()
+    {
+        gameObject.SetActive(false);
+        var hub = UIManager_Auth.Instance;
+        if (hub is not null && FirebaseDatabaseManager.Instance?.gameSettings is not null
+            && hub.LoginView is { } login && !login.gameObject.activeSelf
+            && hub.LoadingView is not { activeSelf: true } && hub.Popup_Update is not { activeSelf: true })
+        {
+            hub.Enable_LoginView();
+        }
+    }
+}
