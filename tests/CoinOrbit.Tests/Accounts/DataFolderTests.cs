@@ -65,7 +65,7 @@ public sealed class DataFolderTests
             Directory.CreateDirectory(file);
         }
 
-        using (var app = new LoginApp(folder.Path).AtLoginView())
+        using (var app = new LoginApp(folder.Path).ExpectErrors().AtLoginView())
         {
             Assert.Contains(app.Log.Errors, e => e.Contains(file, StringComparison.Ordinal));
             app.SignInWithForm(Email, "secret-modes");

@@ -27,7 +27,7 @@ public sealed class TicketTests
     [Fact]
     public void Play_charges_nothing_for_a_game_that_cannot_start()
     {
-        using var s = new GameplayScene(tickets: 500);
+        using var s = new GameplayScene(tickets: 500).ExpectErrors();
         // Settings that lost their coin table: no item could ever be placed.
         s.Manager.gameSettings!.allCoinsData.Clear();
 
