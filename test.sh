@@ -9,6 +9,7 @@ missing=()
 command -v xvfb-run >/dev/null 2>&1 || missing+=(xvfb)
 command -v xauth >/dev/null 2>&1 || missing+=(xauth)
 command -v xdotool >/dev/null 2>&1 || missing+=(xdotool)
+command -v xprop >/dev/null 2>&1 || missing+=(x11-utils)
 command -v pulseaudio >/dev/null 2>&1 || missing+=(pulseaudio)
 command -v parecord >/dev/null 2>&1 || missing+=(pulseaudio-utils)
 # The credential key test talks to a real Secret Service on a private session bus.
@@ -29,6 +30,14 @@ if ((${#missing[@]})); then
 fi
 
 command -v dotnet >/dev/null 2>&1 || { echo "test.sh: the .NET 10 SDK (dotnet) is needed"; echo "0 passed, 1 failed"; exit 1; }
+
+# The hosted backend's test peers (firebase-server, targaryen) come from npm, pinned by the lock
+# file; a filled npm cache makes this work offline.
+command -v node >/dev/null 2>&1 && command -v npm >/dev/null 2>&1 || { echo "test.sh: Node.js and npm are needed for the hosted-backend tests"; echo "0 passed, 1 failed"; exit 1; }
+if [ ! -d tools/fbpeer/node_modules/firebase-server ] || [ tools/fbpeer/package-lock.json -nt tools/fbpeer/node_modules/.package-lock.json ]; then
+  npm ci --prefix tools/fbpeer --no-audit --no-fund --prefer-offline --loglevel=error >/dev/null || {
+    echo "test.sh: could not install the npm test peers (npm ci --prefix tools/fbpeer)"; echo "0 passed, 1 failed"; exit 1; }
+fi
 
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 if ! dotnet build CoinOrbit.sln -c Release -nologo -v quiet; then

@@ -1,5 +1,5 @@
 #!/usr/bin/env bash
-# Writes the game's nine sounds with sox, plus their index table:
+# Writes the game's ten sounds with sox, plus their index table:
 #   assets/audio/sfx/*.wav    effects, 44.1 kHz mono 16-bit
 #   assets/audio/music/*.ogg  the two looping tracks, Ogg Vorbis
 #   assets/audio/sounds.json  index -> file, as the sound manager plays them
@@ -124,6 +124,13 @@ gen -t sox "$tmp/pop_a.sox" \
 sx -m -v 0.35 "$tmp/pop_w.sox" -v 0.25 "$tmp/pop_s.sox" -v 0.7 "$tmp/pop_a.sox" -t sox "$tmp/pop.sox" \
   echo 0.8 0.7 70 0.35 trim 0 1.0 fade 0 1.0 0.15
 put_sfx "$tmp/pop.sox" -3 reward_popup
+
+# 9: box tick. A very short wooden tick for each prize box passing the reel's
+# window; short enough that quick successive boxes each get their own.
+gen -t sox "$tmp/tick_t.sox" synth 0.028 sine 2200:1300 fade 0 0.028 0.024
+gen -t sox "$tmp/tick_n.sox" synth 0.004 whitenoise bandpass 3000 1000 fade 0 0.004 0.003 pad 0 0.024
+sx -m -v 0.8 "$tmp/tick_t.sox" -v 0.3 "$tmp/tick_n.sox" -t sox "$tmp/tick.sox"
+put_sfx "$tmp/tick.sox" -8 box_tick
 
 # --------------------------------------------------------------------- music
 # A voice is a row of notes on a fixed step grid, one sox segment per note, so
@@ -264,7 +271,8 @@ cat >"$tmp/out/audio/sounds.json" <<'JSON'
   {"index": 5, "name": "good pick", "file": "audio/sfx/pick.wav", "loop": false},
   {"index": 6, "name": "win", "file": "audio/sfx/win.wav", "loop": false},
   {"index": 7, "name": "reward popup", "file": "audio/sfx/reward_popup.wav", "loop": false},
-  {"index": 8, "name": "menu music", "file": "audio/music/menu_music.ogg", "loop": true}
+  {"index": 8, "name": "menu music", "file": "audio/music/menu_music.ogg", "loop": true},
+  {"index": 9, "name": "box tick", "file": "audio/sfx/box_tick.wav", "loop": false}
 ]
 JSON
 

@@ -143,7 +143,9 @@ public static class DataBench
             Print("serialise the record (worker side)", serialise);
             Print("Read_PlayerData issue to completion", readTotal);
             Print("Read_PlayerData main thread (completion)", readMain);
-            Console.WriteLine($"  goal: save main thread < 50 µs -> {(Percentile(issue, 0.5) < 50 ? "met" : "NOT met")} (median of all calls)");
+            Goal("SavePlayerData main thread p90, one at a time", Percentile(issue, 0.9), 50, "µs");
+            Goal("SavePlayerData main thread p90, burst", Percentile(burst, 0.9), 50, "µs");
+            Goal("Read_PlayerData main thread p90", Percentile(readMain, 0.9) / 1000, 0.5, "ms");
         }
         finally
         {
@@ -191,6 +193,10 @@ public static class DataBench
         var sorted = values.Order().ToList();
         return sorted[Math.Min(sorted.Count - 1, (int)(p * sorted.Count))];
     }
+
+    private static void Goal(string what, double value, double goal, string unit) =>
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  goal: {what} {value:0.###} {unit} (goal < {goal} {unit}) -> {(value < goal ? "met" : "NOT met")}"));
 
     private static void Print(string what, List<double> values) =>
         Console.WriteLine($"  {what}: median {Percentile(values, 0.5):F1} µs, p90 {Percentile(values, 0.9):F1} µs, max {values.Max():F1} µs (n={values.Count})");

@@ -1,13 +1,15 @@
 using CoinOrbit.Bench;
 
 // Each bench prints its own figures; run with -c Release. Name benches to run only those
-// (engine, db, data, gameplay); with no names, all run.
+// (engine, db, data, restdata, gameplay, reel); with no names, all run.
 var benches = new (string name, Action run)[]
 {
     ("engine", EngineBench.Run),
     ("db", RealtimeDbBench.Run),
     ("data", DataBench.Run),
+    ("restdata", RestDataBench.Run),
     ("gameplay", GameplayBench.Run),
+    ("reel", ReelBench.Run),
 };
 var unknown = args.Where(a => !benches.Any(b => b.name == a)).ToList();
 if (unknown.Count > 0)

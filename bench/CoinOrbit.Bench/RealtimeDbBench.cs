@@ -46,6 +46,16 @@ public static class RealtimeDbBench
                 durable.Add(Stopwatch.GetElapsedTime(start).TotalMicroseconds);
             }
 
+            // As the game writes a record: the JSON is made and checked on the worker.
+            var deferred = new List<double>();
+            for (var i = 0; i < Rounds; i++)
+            {
+                var start = Stopwatch.GetTimestamp();
+                var write = user.SetRawJsonValueAsync(() => record);
+                deferred.Add(Stopwatch.GetElapsedTime(start).TotalMicroseconds);
+                write.Wait();
+            }
+
             var read = new List<double>();
             var readLeaf = new List<double>();
             var leafWrite = new List<double>();
@@ -58,11 +68,16 @@ public static class RealtimeDbBench
                 leafWrite.Add(Stopwatch.GetElapsedTime(start).TotalMicroseconds);
             }
 
-            Print("issue whole-record write (main thread)", enqueue);
+            Print("issue whole-record write, checked at call", enqueue);
+            Print("issue whole-record write, as the game does", deferred);
             Print("whole-record write until durable", durable);
             Print("read whole record until completion", read);
             Print("read one leaf until completion", readLeaf);
             Print("one-leaf write until durable", leafWrite);
+            deferred.Sort();
+            var p90 = deferred[(int)(deferred.Count * 0.9)];
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"  goal: issuing a whole-record write as the game does, p90 {p90:F1} µs (goal < 100 µs) -> {(p90 < 100 ? "met" : "NOT met")}"));
         }
         finally
         {

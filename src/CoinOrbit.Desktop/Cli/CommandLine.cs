@@ -35,19 +35,34 @@ internal static class CommandLine
         };
         var backend = new Option<string>("--backend")
         {
-            Description = "Where accounts and data live: embedded (on this machine)",
+            Description = "Where accounts and data live: embedded (on this machine) or firebase (the hosted project in config.json)",
             HelpName = "NAME",
+            Recursive = true,
             DefaultValueFactory = _ => "embedded",
         };
-        backend.AcceptOnlyFromAmong("embedded");
+        backend.AcceptOnlyFromAmong("embedded", "firebase");
+        var msaa = new Option<bool>("--msaa")
+        {
+            Description = "Smooth the window's edges with 4x multisampling (costs the renderer about twice as much; the pictures carry their own smoothing)",
+        };
 
         var root = new RootCommand("CoinOrbit: tap while the picker covers the coin, collect coins, win prizes.")
         {
-            dataDir, frames, screenshot, backend,
+            dataDir, frames, screenshot, backend, msaa,
         };
-        root.SetAction(parse => CheckDataDir(parse.GetValue(dataDir), stderr) ?? DesktopHost.Run(new HostOptions(
-            parse.GetValue(dataDir), parse.GetValue(frames), parse.GetValue(screenshot), parse.GetValue(backend) ?? "embedded"), stderr));
-        root.Subcommands.Add(DbCommandLine.Build(dataDir, stdout, stderr));
+        root.SetAction(parse =>
+        {
+            if (CheckDataDir(parse.GetValue(dataDir), stderr) is { } refused) return refused;
+            var chosen = parse.GetValue(backend) ?? "embedded";
+            if (chosen == Services.Firebase.FirebaseBackend.Name && HostedSettingsProblem(parse.GetValue(dataDir)) is { } problem)
+            {
+                Say(stderr, problem);
+                return UsageError;
+            }
+
+            return DesktopHost.Run(new HostOptions(parse.GetValue(dataDir), parse.GetValue(frames), parse.GetValue(screenshot), chosen, parse.GetValue(msaa)), stderr);
+        });
+        root.Subcommands.Add(DbCommandLine.Build(dataDir, backend, stdout, stderr));
 
         var result = root.Parse(args);
         if (result.Errors.Count > 0)
@@ -101,5 +116,19 @@ internal static class CommandLine
         }
 
         return null;
+    }
+
+    /// <summary>Why the hosted backend cannot start from this data folder's config.json; null when it can.</summary>
+    private static string? HostedSettingsProblem(string? dataDir)
+    {
+        try
+        {
+            Services.Firebase.FirebaseBackend.LoadSettings(Engine.Services.DataPaths.Locate(dataDir));
+            return null;
+        }
+        catch (Services.Firebase.FirebaseConfigurationException e)
+        {
+            return e.Message;
+        }
     }
 }

@@ -50,7 +50,8 @@ internal static class DesktopHost
         string assets = Path.Combine(AppContext.BaseDirectory, "assets");
         RaylibTrace.Install();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        // hidden until it has its size and place; the pictures carry their own smoothing, and multisampling doubles the fill cost
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow | (options.Multisampling ? ConfigFlags.Msaa4xHint : 0));
         Raylib.InitWindow(WindowWidth, WindowHeight, Title);
         if (!Raylib.IsWindowReady())
         {
@@ -58,7 +59,6 @@ internal static class DesktopHost
             Console.Error.WriteLine("coinorbit: the window could not be opened (is a display available?).");
             return 1;
         }
-        Raylib.SetWindowMinSize(WindowWidth / 2, WindowHeight / 2);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
         Raylib.SetTargetFPS(60);
 
@@ -77,14 +77,22 @@ internal static class DesktopHost
             },
         });
         RaylibTrace.Attach(app.Log);
+        // pictures painted by an earlier run are read back instead of painted again
+        Scenes.Art.GameArt.CacheFolder = Path.Combine(app.Paths.Root, "cache", "art");
         var world = app.World;
+        var window = WindowKeeper.Open(world.Preferences);
+        app.Log.Info($"Window {window.Placed.Width}x{window.Placed.Height} at {window.Placed.X},{window.Placed.Y}.");
+        world.Services.Set<CoinOrbit.Platform.IClipboard>(new RaylibClipboard());
         var fonts = new FontSet(Path.Combine(assets, "fonts"), app.Log.Error);
         var renderer = new WorldRenderer(fonts);
-        var input = new RaylibInput(app.Log.Info);
+        var input = new RaylibInput(Title, app.Log.Info);
         app.Start();
 
         int frame = 0;
         bool paused = false;
+        // A scripted run reports what its frames cost when it ends.
+        var stats = options.Frames != null ? new FrameStats() : null;
+        int loads = -1;
         while (!Raylib.WindowShouldClose() && !world.QuitRequested && (options.Frames is not int max || frame < max))
         {
             bool minimized = Raylib.IsWindowMinimized();
@@ -93,19 +101,35 @@ internal static class DesktopHost
                 paused = minimized;
                 world.SetApplicationPause(paused);
             }
+            stats?.BeginFrame(world.Scenes.ActiveSceneIndex);
             var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), world.ScreenWidth, world.ScreenHeight);
             input.Feed(world.Input, box);
             // A run with a frame count is a scripted run: every frame is exactly 1/60 s of game time.
             float dt = options.Frames != null ? 1f / 60f : Raylib.GetFrameTime();
             world.Tick(dt);
+            if (world.Scenes.LoadCount != loads)
+            {
+                // a new scene: its pictures go up before its first frame, not during it
+                loads = world.Scenes.LoadCount;
+                renderer.Prepare(world);
+                foreach (var sprite in Scenes.Art.GameArt.Painted) renderer.Prepare(sprite);
+            }
             Raylib.BeginDrawing();
             renderer.Draw(world, box);
             Raylib.EndDrawing();
+            stats?.EndFrame(world.Scenes.ActiveSceneIndex, renderer.LastOverdraw);
+            window.Track();
             frame++;
         }
+        window.Remember();
 
         if (options.Screenshot != null) WriteScreenshot(renderer, world, options.Screenshot, app.Log);
         app.Log.Info($"Window closed after {frame} frames.");
+        if (stats != null)
+        {
+            foreach (var line in stats.Report()) app.Log.Info(line);
+            app.Log.Info($"Backdrop painted {renderer.BackdropPaints} times.");
+        }
         // The window goes first, so the player sees the game end at once; the saves drain after.
         input.Dispose();
         renderer.Dispose();

@@ -5,22 +5,27 @@ using Raylib_cs;
 
 namespace CoinOrbit.Desktop.Input;
 
-/// <summary>Turns raylib's raw input into the engine's queued events, once per frame.</summary>
+/// <summary>
+/// Turns raw input into the engine's queued events, once per frame. On X11 the button, the keys
+/// and the typed text come from one ordered X event stream; elsewhere from raylib's per-frame
+/// state and queues (where a frame's keys go before the characters typed in it).
+/// </summary>
 internal sealed class RaylibInput : IDisposable
 {
     /// <summary>Set to 1 to log every press and release the game is given (a diagnostic).</summary>
     public const string TraceVariable = "COINORBIT_TRACE_INPUT";
 
-    private readonly X11ButtonWatcher? _watcher;
+    private readonly X11InputWatcher? _watcher;
     private readonly Action<string>? _trace;
     private Vector2 _lastScreenPos = new(float.NaN);
     private bool _held;
     private long _frame;
 
-    public RaylibInput(Action<string> log)
+    public RaylibInput(string windowTitle, Action<string> log)
     {
-        _watcher = X11ButtonWatcher.TryCreate(out string reason);
+        _watcher = X11InputWatcher.TryCreate(windowTitle, out string reason);
         if (_watcher == null) log($"Quick taps are read from the frame's button state ({reason}).");
+        else if (!_watcher.ReadsKeys) log($"Keys are read from raylib's queues ({reason}).");
         if (Environment.GetEnvironmentVariable(TraceVariable) == "1") _trace = log;
     }
 
@@ -40,39 +45,60 @@ internal sealed class RaylibInput : IDisposable
     public void Feed(InputState input, Letterbox box)
     {
         _frame++;
+        // what the last frame copied or cut
+        if (input.TakeClipboardWrite() is { } copied) Raylib.SetClipboardText(copied);
         var screen = box.ToScreen(Raylib.GetMousePosition());
         if (screen != _lastScreenPos)
         {
             input.QueuePointerMove(screen);
             _lastScreenPos = screen;
         }
+        if (_watcher != null)
+        {
+            FeedX11(input, screen);
+            return;
+        }
         FeedButton(input, screen);
         FeedKeys(input);
     }
 
-    private void FeedButton(InputState input, Vector2 screen)
+    private void FeedX11(InputState input, Vector2 screen)
     {
-        if (_watcher != null)
+        bool keys = _watcher!.ReadsKeys;
+        foreach (var e in _watcher.Drain())
         {
-            foreach (bool press in _watcher.Drain())
+            switch (e.Kind)
             {
-                if (press)
-                {
+                case XInputKind.ButtonDown:
                     // only presses over our window belong to the game
-                    if (_held || !Raylib.IsCursorOnScreen()) continue;
+                    if (_held || !Raylib.IsCursorOnScreen()) break;
                     _held = true;
                     input.QueuePointerDown(screen);
                     _trace?.Invoke($"Input: pointer down at {screen.X:0},{screen.Y:0} in frame {_frame}");
-                }
-                else if (_held)
-                {
+                    break;
+                case XInputKind.ButtonUp when _held:
                     _held = false;
                     input.QueuePointerUp(screen);
                     _trace?.Invoke($"Input: pointer up at {screen.X:0},{screen.Y:0} in frame {_frame}");
-                }
+                    break;
+                case XInputKind.Key:
+                    if (XKeys.ToKey(e.Keysym, e.State) is { } key)
+                    {
+                        if (key == Key.Paste) input.Clipboard = Raylib.GetClipboardText_() ?? "";
+                        input.QueueKey(key, XKeys.Shifted(e.Keysym, e.State));
+                        _trace?.Invoke($"Input: key {key} in frame {_frame}");
+                    }
+                    break;
+                case XInputKind.Char:
+                    input.QueueChar(e.Codepoint);
+                    break;
             }
-            return;
         }
+        if (!keys) FeedKeys(input);
+    }
+
+    private void FeedButton(InputState input, Vector2 screen)
+    {
         if (Raylib.IsMouseButtonPressed(MouseButton.Left) && !_held)
         {
             _held = true;
@@ -101,14 +127,28 @@ internal sealed class RaylibInput : IDisposable
                 input.QueueKey(Key.Paste);
                 continue;
             }
+            if (ctrl && CtrlKey(raw) is { } edit)
+            {
+                input.QueueKey(edit, shift);
+                continue;
+            }
             foreach (var (r, key) in KeyMap)
                 if (r == raw) { input.QueueKey(key, shift); break; }
         }
         foreach (var (r, key) in RepeatKeys)
-            if (Raylib.IsKeyPressedRepeat(r)) input.QueueKey(key, shift);
+            if (Raylib.IsKeyPressedRepeat(r)) input.QueueKey(ctrl && key == Key.Backspace ? Key.DeleteWordBack : key, shift);
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
             if (!ctrl) input.QueueChar(c);
     }
+
+    private static Key? CtrlKey(KeyboardKey raw) => raw switch
+    {
+        KeyboardKey.A => Key.SelectAll,
+        KeyboardKey.C => Key.Copy,
+        KeyboardKey.X => Key.Cut,
+        KeyboardKey.Backspace => Key.DeleteWordBack,
+        _ => null,
+    };
 
     public void Dispose() => _watcher?.Dispose();
 }

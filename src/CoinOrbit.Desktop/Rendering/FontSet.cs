@@ -1,9 +1,10 @@
+using CoinOrbit.Engine.UI;
 using Raylib_cs;
 
 namespace CoinOrbit.Desktop.Rendering;
 
 /// <summary>The UI fonts, each loaded at two pixel sizes so text stays sharp both small and large.</summary>
-internal sealed class FontSet : IDisposable
+internal sealed class FontSet : IDisposable, ITextMeasure
 {
     private static readonly int[] AtlasSizes = [40, 96];
     private readonly Font[] _regular;
@@ -45,6 +46,22 @@ internal sealed class FontSet : IDisposable
         for (int i = 0; i < AtlasSizes.Length; i++)
             if (pixelSize <= AtlasSizes[i] * 1.1f) return fonts[i];
         return fonts[^1];
+    }
+
+    /// <summary>The width raylib draws the text at (pixels for a pixel size), without making a string.</summary>
+    public unsafe float MeasureWidth(string text, int start, int length, float fontSize, bool bold)
+    {
+        var font = Get(bold, fontSize);
+        if (font.GlyphCount <= 0 || font.BaseSize <= 0) return 0;
+        float sum = 0;
+        foreach (var rune in text.AsSpan(start, length).EnumerateRunes())
+        {
+            if (rune.Value == '\n') continue;
+            int i = Raylib.GetGlyphIndex(font, rune.Value); // a missing one gives the '?' glyph, as drawn
+            float advance = font.Glyphs[i].AdvanceX;
+            sum += advance != 0 ? advance : font.Recs[i].Width;
+        }
+        return sum * fontSize / font.BaseSize;
     }
 
     public void Dispose()

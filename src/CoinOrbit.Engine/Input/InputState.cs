@@ -16,6 +16,14 @@ public enum Key
     End,
     Paste,
     Space,
+    /// <summary>Ctrl+A.</summary>
+    SelectAll,
+    /// <summary>Ctrl+C.</summary>
+    Copy,
+    /// <summary>Ctrl+X.</summary>
+    Cut,
+    /// <summary>Ctrl+Backspace: the word before the caret.</summary>
+    DeleteWordBack,
 }
 
 internal enum InputEventKind
@@ -39,7 +47,8 @@ public sealed class InputState
     private readonly List<InputEvent> _queue = new();
     private readonly List<InputEvent> _frame = new();
     private readonly object _lock = new();
-    private readonly HashSet<Key> _keysDown = new();
+    // presses of each key this frame, less those an overlay took (see BackKeyHandler)
+    private readonly Dictionary<Key, int> _keysDown = new();
 
     public Vector2 mousePosition { get; private set; }
     public bool primaryDown { get; private set; }
@@ -48,6 +57,24 @@ public sealed class InputState
 
     /// <summary>Text the host offers for Ctrl+V.</summary>
     public string Clipboard { get; set; } = "";
+
+    private string? _clipboardWrite;
+
+    /// <summary>Copy or cut: the text goes to <see cref="Clipboard"/> at once and to the host's
+    /// clipboard when the host takes it after the frame.</summary>
+    public void WriteClipboard(string text)
+    {
+        Clipboard = text;
+        _clipboardWrite = text;
+    }
+
+    /// <summary>What was copied since the last call, for the host to put on the system clipboard.</summary>
+    public string? TakeClipboardWrite()
+    {
+        var s = _clipboardWrite;
+        _clipboardWrite = null;
+        return s;
+    }
 
     internal IReadOnlyList<InputEvent> FrameEvents => _frame;
 
@@ -59,9 +86,17 @@ public sealed class InputState
     /// <summary>Held now, or pressed at any time during this frame.</summary>
     public bool GetMouseButton(int button) => button == 0 && (primaryHeld || primaryDown);
 
-    public bool GetKeyDown(Key key) => _keysDown.Contains(key);
+    public bool GetKeyDown(Key key) => _keysDown.GetValueOrDefault(key) > 0;
 
     public bool anyKeyDown => _keysDown.Count > 0 || primaryDown;
+
+    /// <summary>One press of <paramref name="key"/> was handled before the scene's frame step sees it.</summary>
+    internal void ConsumeKeyDown(Key key)
+    {
+        int n = _keysDown.GetValueOrDefault(key);
+        if (n <= 1) _keysDown.Remove(key);
+        else _keysDown[key] = n - 1;
+    }
 
     // ---- what the host or a test feeds -------------------------------------------------------
 
@@ -117,7 +152,7 @@ public sealed class InputState
                     mousePosition = e.Position;
                     break;
                 case InputEventKind.Key:
-                    _keysDown.Add(e.Key);
+                    _keysDown[e.Key] = _keysDown.GetValueOrDefault(e.Key) + 1;
                     break;
             }
         }

@@ -14,6 +14,7 @@ public sealed class EventSystem
 
     private readonly World _world;
     private readonly List<Canvas> _canvases = new();
+    private readonly List<BackKeyHandler> _backHandlers = new();
     private readonly PointerEventData _data = new();
     private GameObject? _downTarget;
     private GameObject? _clickTarget;
@@ -172,11 +173,36 @@ public sealed class EventSystem
         _data.dragging = false;
     }
 
+    /// <summary>The shown overlay that takes the back key now, if any: the last one shown.</summary>
+    public BackKeyHandler? BackKeyOwner
+    {
+        get
+        {
+            for (int i = _backHandlers.Count - 1; i >= 0; i--)
+                if (_backHandlers[i].isActiveAndEnabled) return _backHandlers[i];
+            return null;
+        }
+    }
+
+    internal void AddBackHandler(BackKeyHandler h)
+    {
+        _backHandlers.Remove(h);
+        _backHandlers.Add(h);
+    }
+
+    internal void RemoveBackHandler(BackKeyHandler h) => _backHandlers.Remove(h);
+
     private void KeyPressed(Key key, bool shift)
     {
+        if (key == Key.Escape && BackKeyOwner is { } owner)
+        {
+            _world.Input.ConsumeKeyDown(Key.Escape);
+            owner.HandleBack();
+            return;
+        }
         if (Focused == null) return;
         if (key == Key.Tab) { FocusNext(Focused, shift ? -1 : 1); return; }
-        Focused.HandleKey(key);
+        Focused.HandleKey(key, shift);
     }
 
     internal void Focus(InputField field)

@@ -13,8 +13,10 @@ public enum ContentType
 }
 
 /// <summary>
-/// A one-line text field: caret, typing, Backspace/Delete, Left/Right/Home/End, paste; password
-/// fields show a mask. Tab moves focus on, Enter submits.
+/// A one-line text field: caret and selection, typing, Backspace/Delete (Ctrl+Backspace a word),
+/// Left/Right/Home/End (with Shift they select), select all, copy, cut and paste; password
+/// fields show a mask and never give their text to the clipboard. Tab moves focus on, Enter
+/// submits. A text longer than the field scrolls so the caret stays in view.
 /// </summary>
 public sealed class InputField : Selectable, IPointerClickHandler
 {
@@ -26,7 +28,13 @@ public sealed class InputField : Selectable, IPointerClickHandler
     public Graphic? placeholder;
     public ContentType contentType;
     public int characterLimit;
+    /// <summary>The caret: the moving end of the selection (an index into <see cref="text"/>).</summary>
     public int caretPosition;
+    /// <summary>The fixed end of the selection; equal to the caret when nothing is selected.</summary>
+    public int selectionAnchorPosition;
+
+    /// <summary>Room kept right of the caret, in font-size units, so the caret itself shows.</summary>
+    public const float CaretRoom = 0.12f;
 
     public EngineEvent<string> onValueChanged = new();
     public EngineEvent<string> onEndEdit = new();
@@ -54,6 +62,7 @@ public sealed class InputField : Selectable, IPointerClickHandler
         bool changed = value != _text;
         _text = value;
         caretPosition = Math.Clamp(caretPosition, 0, _text.Length);
+        selectionAnchorPosition = Math.Clamp(selectionAnchorPosition, 0, _text.Length);
         Refresh();
         if (changed && notify) onValueChanged.Invoke(_text);
     }
@@ -62,7 +71,69 @@ public sealed class InputField : Selectable, IPointerClickHandler
     public string DisplayText => contentType == ContentType.Password ? new string(MaskChar, new StringInfoCount(_text).Count) : _text;
 
     /// <summary>The caret as an index into <see cref="DisplayText"/>.</summary>
-    public int DisplayCaret => contentType == ContentType.Password ? new StringInfoCount(_text[..Math.Min(caretPosition, _text.Length)]).Count : caretPosition;
+    public int DisplayCaret => ToDisplay(caretPosition);
+
+    public bool HasSelection => Caret != Anchor;
+
+    /// <summary>Start and end (exclusive) of the selection in <see cref="text"/>.</summary>
+    public int SelectionStart => Math.Min(Caret, Anchor);
+    public int SelectionEnd => Math.Max(Caret, Anchor);
+
+    /// <summary>The selected text; empty when nothing is selected.</summary>
+    public string SelectedText => _text[SelectionStart..SelectionEnd];
+
+    /// <summary>The selection as indices into <see cref="DisplayText"/>, for drawing it.</summary>
+    public int DisplaySelectionStart => ToDisplay(SelectionStart);
+    public int DisplaySelectionEnd => ToDisplay(SelectionEnd);
+
+    /// <summary>How far the shown text is scrolled left, in the text's font-size units; see <see cref="KeepCaretInView"/>.</summary>
+    public float ScrollOffset { get; private set; }
+
+    private int Caret => Math.Clamp(caretPosition, 0, _text.Length);
+    private int Anchor => Math.Clamp(selectionAnchorPosition, 0, _text.Length);
+
+    private int ToDisplay(int index)
+    {
+        index = Math.Clamp(index, 0, _text.Length);
+        return contentType == ContentType.Password ? new StringInfoCount(_text[..index]).Count : index;
+    }
+
+    /// <summary>Selects the whole text, the caret at its end.</summary>
+    public void SelectAll()
+    {
+        selectionAnchorPosition = 0;
+        caretPosition = _text.Length;
+    }
+
+    /// <summary>
+    /// Scrolls the shown text so the caret stays inside a view <paramref name="viewWidth"/> wide
+    /// (units of the text's font size), moving it no more than needed, and returns the offset.
+    /// A text that fits is not scrolled; a shortened one never leaves empty room at its end.
+    /// </summary>
+    public float KeepCaretInView(ITextMeasure measure, float viewWidth)
+    {
+        ArgumentNullException.ThrowIfNull(measure);
+        string shown = DisplayText;
+        float size = textComponent?.fontSize ?? 40;
+        bool bold = textComponent?.bold ?? false;
+        float room = CaretRoom * size;
+        float total = measure.MeasureWidth(shown, 0, shown.Length, size, bold);
+        if (total + room <= viewWidth || viewWidth <= room)
+        {
+            ScrollOffset = 0;
+            return 0;
+        }
+
+        int caret = Math.Clamp(DisplayCaret, 0, shown.Length);
+        float caretX = measure.MeasureWidth(shown, 0, caret, size, bold);
+        float offset = ScrollOffset;
+        if (caretX - offset > viewWidth - room) offset = caretX - (viewWidth - room);
+        // going back past the left edge shows a quarter of the view before the caret
+        if (caretX < offset) offset = Math.Max(0, caretX - viewWidth / 4);
+        offset = Math.Clamp(offset, 0, total + room - viewWidth);
+        ScrollOffset = offset;
+        return offset;
+    }
 
     protected override void Start() => Refresh();
 
@@ -88,7 +159,7 @@ public sealed class InputField : Selectable, IPointerClickHandler
     internal void OnFocused()
     {
         isFocused = true;
-        caretPosition = _text.Length;
+        caretPosition = selectionAnchorPosition = _text.Length;
         LastEditTime = World.Time.unscaledTime;
         onSelect.Invoke(_text);
     }
@@ -110,47 +181,62 @@ public sealed class InputField : Selectable, IPointerClickHandler
     {
         s = Filter(s.Replace("\r", "", StringComparison.Ordinal).Replace("\n", "", StringComparison.Ordinal));
         if (s.Length == 0) return;
+        int start = SelectionStart, end = SelectionEnd;
         if (characterLimit > 0)
         {
-            int room = characterLimit - _text.Length;
+            int room = characterLimit - (_text.Length - (end - start));
             if (room <= 0) return;
-            if (s.Length > room) s = s[..room];
+            if (s.Length > room) s = s[..(char.IsHighSurrogate(s[room - 1]) ? room - 1 : room)];
+            if (s.Length == 0) return;
         }
-        int caret = Math.Clamp(caretPosition, 0, _text.Length);
-        string next = _text.Insert(caret, s);
-        caretPosition = caret + s.Length;
+        string next = _text.Remove(start, end - start).Insert(start, s);
+        caretPosition = selectionAnchorPosition = start + s.Length;
         Apply(next);
     }
 
-    internal void HandleKey(Key key)
+    internal void HandleKey(Key key, bool shift = false)
     {
-        int caret = Math.Clamp(caretPosition, 0, _text.Length);
+        int caret = Caret;
         switch (key)
         {
+            case Key.Backspace or Key.Delete or Key.DeleteWordBack or Key.Cut when HasSelection:
+                if (key == Key.Cut)
+                {
+                    if (contentType == ContentType.Password) break;
+                    World.Input.WriteClipboard(SelectedText);
+                }
+
+                DeleteSelection();
+                break;
             case Key.Backspace when caret > 0:
-            {
-                int len = char.IsLowSurrogate(_text[caret - 1]) && caret >= 2 ? 2 : 1;
-                caretPosition = caret - len;
-                Apply(_text.Remove(caret - len, len));
+                Remove(caret - StepBack(caret), caret);
                 break;
-            }
+            case Key.DeleteWordBack when caret > 0:
+                // in a password field the word breaks would tell what is under the mask
+                Remove(contentType == ContentType.Password ? 0 : WordStartBefore(caret), caret);
+                break;
             case Key.Delete when caret < _text.Length:
-            {
-                int len = char.IsHighSurrogate(_text[caret]) && caret + 1 < _text.Length ? 2 : 1;
-                Apply(_text.Remove(caret, len));
+                Remove(caret, caret + StepForward(caret));
                 break;
-            }
-            case Key.Left when caret > 0:
-                caretPosition = caret - (caret >= 2 && char.IsLowSurrogate(_text[caret - 1]) ? 2 : 1);
+            case Key.Left:
+                if (HasSelection && !shift) Collapse(SelectionStart);
+                else Move(caret - StepBack(caret), shift);
                 break;
-            case Key.Right when caret < _text.Length:
-                caretPosition = caret + (char.IsHighSurrogate(_text[caret]) && caret + 1 < _text.Length ? 2 : 1);
+            case Key.Right:
+                if (HasSelection && !shift) Collapse(SelectionEnd);
+                else Move(caret + StepForward(caret), shift);
                 break;
             case Key.Home:
-                caretPosition = 0;
+                Move(0, shift);
                 break;
             case Key.End:
-                caretPosition = _text.Length;
+                Move(_text.Length, shift);
+                break;
+            case Key.SelectAll:
+                SelectAll();
+                break;
+            case Key.Copy when HasSelection && contentType != ContentType.Password:
+                World.Input.WriteClipboard(SelectedText);
                 break;
             case Key.Paste:
                 Insert(World.Input.Clipboard);
@@ -161,6 +247,37 @@ public sealed class InputField : Selectable, IPointerClickHandler
                 break;
         }
         LastEditTime = World.Time.unscaledTime;
+    }
+
+    private int StepBack(int i) => i >= 2 && char.IsLowSurrogate(_text[i - 1]) && char.IsHighSurrogate(_text[i - 2]) ? 2 : i > 0 ? 1 : 0;
+
+    private int StepForward(int i) => i + 1 < _text.Length && char.IsHighSurrogate(_text[i]) && char.IsLowSurrogate(_text[i + 1]) ? 2 : i < _text.Length ? 1 : 0;
+
+    /// <summary>Where Ctrl+Backspace stops: back over separators, then over the word before them.</summary>
+    private int WordStartBefore(int i)
+    {
+        while (i > 0 && !IsWordChar(_text[i - 1])) i--;
+        while (i > 0 && IsWordChar(_text[i - 1])) i--;
+        return i;
+    }
+
+    private static bool IsWordChar(char c) => char.IsLetterOrDigit(c) || c == '_' || char.IsSurrogate(c);
+
+    private void Move(int to, bool extend)
+    {
+        caretPosition = Math.Clamp(to, 0, _text.Length);
+        if (!extend) selectionAnchorPosition = caretPosition;
+    }
+
+    private void Collapse(int at) => caretPosition = selectionAnchorPosition = at;
+
+    private void DeleteSelection() => Remove(SelectionStart, SelectionEnd);
+
+    private void Remove(int start, int end)
+    {
+        if (end <= start) return;
+        caretPosition = selectionAnchorPosition = start;
+        Apply(_text.Remove(start, end - start));
     }
 
     private void Apply(string next)

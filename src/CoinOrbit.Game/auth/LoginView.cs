@@ -48,6 +48,7 @@ public sealed partial class LoginView : Component
     {
         ArgumentNullException.ThrowIfNull(inf);
         SetBackground(inf, ValidInput);
+        inf.GetComponent<FieldProblem>()?.Hide();
     }
 
     private void VerifySignUpInputs()
@@ -159,6 +160,7 @@ public sealed partial class LoginView : Component
         if (field is not null)
         {
             SetBackground(field, Col_InvalidInput);
+            field.GetComponent<FieldProblem>()?.Show();
         }
     }
 

@@ -222,11 +222,36 @@ public sealed partial class FirebaseDatabaseManager : Component
             }
 
             gameSettings = settings;
-            list_AllProdoucts = new List<InAppProduct>(settings.allProdoucts);
+            SetProductList(settings.allProdoucts);
             SetTotalDropRate_Coins();
             SetTotalDropRate_Slots();
             CheckForAutoLogin();
         });
+    }
+
+    /// <summary>
+    /// Takes the configured products in order, leaving out, with an error line, any whose reward
+    /// is not a whole number above zero: such a purchase would credit nothing or take tickets.
+    /// </summary>
+    public void SetProductList(IEnumerable<InAppProduct> products)
+    {
+        ArgumentNullException.ThrowIfNull(products);
+        list_AllProdoucts = new List<InAppProduct>();
+        foreach (var product in products)
+        {
+            if (product is null)
+            {
+                continue;
+            }
+
+            if (!int.TryParse(product.reward, NumberStyles.Integer, CultureInfo.InvariantCulture, out int tickets) || tickets <= 0)
+            {
+                Log.Error($"The in-app product '{product.productID}' is left out of the store: its reward \"{product.reward}\" is not a whole number above zero.");
+                continue;
+            }
+
+            list_AllProdoucts.Add(product);
+        }
     }
 
     public void HandleGameVersionChanged(object? sender, ValueChangedEventArgs args)
@@ -346,7 +371,7 @@ public sealed partial class FirebaseDatabaseManager : Component
             return;
         }
 
-        ReadOnce(UserReference(), result =>
+        ReadOnce(UserReference(), MapPlayerData, (result, mapped) =>
         {
             if (result.IsFaulted)
             {
@@ -359,8 +384,7 @@ public sealed partial class FirebaseDatabaseManager : Component
                 return;
             }
 
-            var raw = result.Snapshot.GetRawJsonValue();
-            if (raw is null || IsOnlySignInStamps(raw))
+            if (mapped.Missing)
             {
                 if (makeMissingRecord)
                 {
@@ -384,13 +408,14 @@ public sealed partial class FirebaseDatabaseManager : Component
                 return;
             }
 
-            if (!RecordJson.TryDeserialize<PlayerData>(raw, out var record, out var error))
+            if (mapped.Record is null)
             {
-                Log.Error("The player record could not be read: " + error);
+                Log.Error("The player record could not be read: " + mapped.Error);
                 ShowError("Getting user data failed", TryAgain);
                 return;
             }
 
+            var record = mapped.Record;
             if (record.wallet.myWallet.Count == 0)
             {
                 // a real record that lost its wallet keeps everything else
@@ -405,6 +430,34 @@ public sealed partial class FirebaseDatabaseManager : Component
             playerData = record;
             EnterGame();
         });
+    }
+
+    /// <summary>The player record as read: missing, mapped, or why it could not be.</summary>
+    private readonly record struct MappedRecord(bool Missing, PlayerData? Record, string? Error);
+
+    /// <summary>
+    /// Maps a read player node onto the records, off the main thread. A node holding sign-in
+    /// stamps only is no player record (see <see cref="IsOnlySignInStamps"/>).
+    /// </summary>
+    private static MappedRecord MapPlayerData(DatabaseReadResult result)
+    {
+        if (!result.IsCompleted)
+        {
+            return default;
+        }
+
+        var raw = result.Snapshot.GetRawJsonValue();
+        if (raw is null || IsOnlySignInStamps(raw))
+        {
+            return new MappedRecord(true, null, null);
+        }
+
+        if (!RecordJson.TryDeserialize<PlayerData>(raw, out var record, out var error))
+        {
+            return new MappedRecord(false, null, error);
+        }
+
+        return new MappedRecord(false, record, null);
     }
 
     private void EnterGame()
@@ -468,6 +521,37 @@ public sealed partial class FirebaseDatabaseManager : Component
 
         var snapshot = saveCopies.Take(record);
         WriteJson(user, () => RecordJson.Serialize(snapshot));
+    }
+
+    /// <summary>
+    /// Saves like <see cref="SavePlayerData"/> and completes once the record is stored; it faults
+    /// when there is no record or nowhere to store it, or the write fails. A local test player's
+    /// record lives in memory only by design, so its save completes at once.
+    /// </summary>
+    public Task SavePlayerDataCommitted()
+    {
+        var record = playerData;
+        if (record is null || string.IsNullOrEmpty(UserID))
+        {
+            return Task.FromException(new InvalidOperationException("No player is signed in."));
+        }
+
+        if (loginType == LoginType.None)
+        {
+            World.Preferences.SetString(PlayerDataKey, RecordJson.Serialize(record));
+            return Task.CompletedTask;
+        }
+
+        var user = UserReference();
+        if (user is null)
+        {
+            return UserID == TestHooks.LocalTestPlayer.UserId
+                ? Task.CompletedTask
+                : Task.FromException(new InvalidOperationException("No realtime database is configured."));
+        }
+
+        var snapshot = saveCopies.Take(record);
+        return user.SetRawJsonValueAsync(() => RecordJson.Serialize(snapshot));
     }
 
     /// <summary>A new 32-character run identifier of upper-case letters and digits.</summary>
@@ -556,6 +640,19 @@ public sealed partial class FirebaseDatabaseManager : Component
         }
 
         reference.GetValueAsync(completion);
+    }
+
+    /// <summary>Reads once, <paramref name="prepare"/> running off the main thread; a missing database completes as a failed read.</summary>
+    private void ReadOnce<T>(DatabaseReference? reference, Func<DatabaseReadResult, T> prepare, Action<DatabaseReadResult, T> completion)
+    {
+        if (reference is null || Database is null)
+        {
+            var failure = DatabaseReadResult.Faulted(reference?.Key, new InvalidOperationException("No realtime database is configured."));
+            World.Dispatcher.Post(() => completion(failure, prepare(failure)));
+            return;
+        }
+
+        reference.GetValueAsync(prepare, completion);
     }
 
     /// <summary>The JSON is made on the database's worker, from a copy taken here.</summary>

@@ -16,6 +16,9 @@ public sealed class PlayerData
     public List<Transaction> myTransactions = new();
     public PersonalInfo personelInfo = new();
 
+    /// <summary>Transaction ids of the purchases already credited, so a purchase delivered again credits nothing.</summary>
+    public List<string> purchaseLedger = new();
+
     /// <summary>Fills a new record; does not save.</summary>
     public void SetInitialData(int bal, string? email, string? name, string? sid)
     {

@@ -21,7 +21,21 @@ internal sealed class PlayerDataSnapshots
         copy.wallet = record.wallet.Snapshot();
         copy.personelInfo = record.personelInfo.Snapshot();
         copy.myTransactions = History(record.myTransactions);
+        copy.purchaseLedger = Ledger(record.purchaseLedger);
         return copy;
+    }
+
+    private List<string> ledgerCopy = new();
+
+    // The ledger only grows and its ids never change, so an unchanged one hands out the same copy.
+    private List<string> Ledger(List<string> ledger)
+    {
+        if (ledger.Count != ledgerCopy.Count || (ledger.Count > 0 && !ReferenceEquals(ledger[^1], ledgerCopy[^1])))
+        {
+            ledgerCopy = new List<string>(ledger);
+        }
+
+        return ledgerCopy;
     }
 
     private List<Transaction> History(List<Transaction> history)

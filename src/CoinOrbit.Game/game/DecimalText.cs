@@ -68,11 +68,11 @@ public static class DecimalText
     /// <paramref name="value"/> times <paramref name="factor"/>, multiplied as the decimals they
     /// are written as, so five times a reward of 0.02 is 0.1 and not the float product 0.099999994.
     /// </summary>
-    public static float Times(float value, int factor)
+    public static float Times(float value, decimal factor)
     {
         if (!float.IsFinite(value) || Math.Abs(value) > 1e20f)
         {
-            return value * factor;
+            return value * (float)factor;
         }
 
         return (float)(decimal.Parse(value.ToString("R", CultureInfo.InvariantCulture), NumberStyles.Float, CultureInfo.InvariantCulture) * factor);

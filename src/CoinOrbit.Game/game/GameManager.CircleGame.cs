@@ -15,7 +15,13 @@ public sealed partial class GameManager
     /// <summary>Tickets one game costs.</summary>
     public const int GameCost = 100;
 
-    /// <summary>Starts a game: charged when the tickets suffice, free after a won prize box.</summary>
+    /// <summary>The circle's prize is this many times one pick of the prize coin.</summary>
+    public const int PrizePicks = 5;
+
+    /// <summary>
+    /// Starts a game: free after a won prize box (whatever the tickets), otherwise charged when the
+    /// tickets suffice.
+    /// </summary>
     public void StartGame()
     {
         // Checked before any ticket is taken: a game that cannot place its items must cost nothing.
@@ -25,7 +31,8 @@ public sealed partial class GameManager
             return;
         }
 
-        if (GetTotalTicketAmount() < GameCost)
+        // A won box's game is free even for a player who could pay: the popup promised it.
+        if (isScrollComplete || GetTotalTicketAmount() < GameCost)
         {
             if (!isScrollComplete)
             {
@@ -152,10 +159,21 @@ public sealed partial class GameManager
         var record = copy.GetComponent<Item>()!;
         record.ItemIcon = icon;
 
-        // The contact area follows the picture, so it is made after the picture is set.
+        // The contact area follows the picture, so it is made after the picture is set. Its
+        // outline is worked out once per picture and size (that takes tens of kilobytes) and
+        // shared: an area only reads its points.
         var area = copy.AddComponent<PolygonCollider2D>();
         area.isTrigger = true;
-        area.ShapeFromSprite(icon, drawnSize: picture.size);
+        var shape = (icon, picture.size);
+        if (!itemOutlines.TryGetValue(shape, out var outline))
+        {
+            area.ShapeFromSprite(icon, drawnSize: picture.size);
+            itemOutlines[shape] = area.points;
+        }
+        else
+        {
+            area.points = outline;
+        }
 
         var coin = manager.gameSettings!.allCoinsData[k];
         record.id = coin.CryptoSymbol;
@@ -179,7 +197,16 @@ public sealed partial class GameManager
     }
 
     /// <summary>Shows coin <paramref name="index"/> as the prize on the circle and draws the picks it needs.</summary>
-    public void setInitialCircle(int index)
+    public void setInitialCircle(int index) =>
+        ShowPrize(index, DecimalText.Of(DecimalText.Times(Settings!.allCoinsData[index].RewardAmount, PrizePicks), CultureInfo.CurrentCulture));
+
+    /// <summary>
+    /// Makes a won prize box the prize of the next game: coin <paramref name="index"/> with the
+    /// amount text the box announced, so the free game pays exactly that.
+    /// </summary>
+    public void SetPrizeFromBox(int index, string reward) => ShowPrize(index, reward);
+
+    private void ShowPrize(int index, string reward)
     {
         for (int i = 0; i < circleBigImages.Count; i++)
         {
@@ -193,7 +220,7 @@ public sealed partial class GameManager
         userRewardIndex = index;
 
         var coin = Settings!.allCoinsData[index];
-        userReward = DecimalText.Of(DecimalText.Times(coin.RewardAmount, 5), CultureInfo.CurrentCulture);
+        userReward = reward;
         userRewardSymbol = coin.CryptoSymbol ?? "";
         userRewardName = coin.CryptoName ?? "";
         itemsToPick = World.Random.Range(8, 17);
@@ -271,6 +298,7 @@ public sealed partial class GameManager
         StopSound(SoundIds.GameMusic);
         isGameStart = false;
         particle?.gameObject.SetActive(false);
+        counterTickets?.SetActive(false); // no picks are left to count
         WinScreen?.SetActive(true);
         WinScreen?.GetComponent<WinSection>()?.setWinSection(userRewardIndex, userReward, userRewardSymbol, userRewardName);
     }
@@ -283,6 +311,7 @@ public sealed partial class GameManager
         isPickerReady = false;
         isPickerExit = false;
         particle?.gameObject.SetActive(false);
+        counterTickets?.SetActive(false); // the game is over: its count means nothing now
         FailedScreen?.SetActive(true);
     }
 

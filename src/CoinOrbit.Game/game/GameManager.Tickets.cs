@@ -1,6 +1,5 @@
 using System.Collections;
 using CoinOrbit.Engine.Core;
-using CoinOrbit.Platform;
 
 namespace CoinOrbit.Game;
 
@@ -25,10 +24,10 @@ public sealed partial class GameManager
     /// <summary>Adds <paramref name="amount"/> tickets (negative to charge) and saves the player record.</summary>
     public void UpdateTicketsAmount(int amount) => Player?.wallet.AddReward(TicketSymbol, amount);
 
-    /// <summary>Asks the scene's rewarded video to show itself.</summary>
+    /// <summary>Asks the ad controller for a rewarded video.</summary>
     public void AddMoreTickets()
     {
-        var ads = World.FindComponent<IRewardedVideoAds>();
+        var ads = Monetization.ADSController.Instance;
         if (ads is null)
         {
             Log.Error("No rewarded video is available in this scene.");

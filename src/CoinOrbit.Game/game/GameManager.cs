@@ -92,6 +92,9 @@ public sealed partial class GameManager : Component
     // ---- item and places ----------------------------------------------------------------------------
 
     public Item? item;
+
+    // contact outlines of the items, by picture and drawn size
+    private readonly Dictionary<(Sprite, System.Numerics.Vector2?), System.Numerics.Vector2[]> itemOutlines = new();
     public List<GameObject> allSpawnPositions = new();
     public GameObject? ItemPrefab;
     public GameObject? videoRewardButton;
@@ -308,6 +311,9 @@ public sealed partial class GameManager : Component
                 PlaySound(SoundIds.BackClick);
                 Quit();
                 return;
+            case ScreenIds.Playing when ScrollerScreen is { activeSelf: true }:
+                CloseScrollerScreen();
+                return;
         }
 
         // the rows that close their screen and bring the circle back
@@ -327,6 +333,31 @@ public sealed partial class GameManager : Component
 
             previousPopup = ScreenIds.None;
         }
+    }
+
+    /// <summary>
+    /// The prize box reel shares a game's number, whose back action does nothing; while the reel
+    /// is open the back key closes what is on top: a notice over it, else the reel itself, except
+    /// while it spins (the spin has been paid for and its box is won once it stops).
+    /// </summary>
+    private void CloseScrollerScreen()
+    {
+        if (notificationPanel is { activeSelf: true })
+        {
+            PlaySound(SoundIds.BackClick);
+            notificationPanel.SetActive(false);
+            return;
+        }
+
+        if (snapController is { IsSpinning: true })
+        {
+            return;
+        }
+
+        ScrollerScreen!.SetActive(false);
+        PlaySound(SoundIds.BackClick);
+        circle?.SetActive(true);
+        previousPopup = ScreenIds.None;
     }
 
     /// <summary>

@@ -11,20 +11,22 @@ public sealed class HomeMenu : Engine.Core.Component
     /// <summary>The tiles that open a screen, by screen number; a tile whose screen this scene lacks stays disabled.</summary>
     public Dictionary<int, Engine.UI.Button> tiles = new();
 
-    protected override void Start()
+    // Checked each time the home screen shows, so a tile follows the screens the scene has.
+    protected override void OnEnable()
     {
         foreach (var (screen, tile) in tiles)
         {
-            // the home screen's animations own the tiles' opacity, so a disabled tile is marked on its content
             tile.interactable = gm?.ScreenFor(screen) is not null;
-            if (!tile.interactable && tile.gameObject.Find("Plate") is { } plate)
+
+            // the home screen's animations own the tiles' opacity, so a disabled tile is marked on its content
+            if (tile.gameObject.Find("Plate") is { } plate)
             {
-                plate.AddComponent<Engine.UI.CanvasGroup>().alpha = 0.35f;
+                (plate.GetComponent<Engine.UI.CanvasGroup>() ?? plate.AddComponent<Engine.UI.CanvasGroup>()).alpha = tile.interactable ? 1f : 0.35f;
             }
 
-            if (!tile.interactable && tile.gameObject.Find("Caption")?.GetComponent<Engine.UI.Text>() is { } caption)
+            if (tile.gameObject.Find("Caption")?.GetComponent<Engine.UI.Text>() is { } caption)
             {
-                caption.color = caption.color.WithAlpha(0.45f);
+                caption.color = caption.color.WithAlpha(tile.interactable ? 1f : 0.45f);
             }
         }
     }

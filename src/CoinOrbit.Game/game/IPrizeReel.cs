@@ -17,5 +17,8 @@ public interface IPrizeReel
     /// <summary>The coin symbol of the current box.</summary>
     string? CurrentBoxSymbol { get; }
 
+    /// <summary>A spin is under way: it was paid for, and it ends on the won box.</summary>
+    bool IsSpinning { get; }
+
     void ForwardButtonPressed();
 }

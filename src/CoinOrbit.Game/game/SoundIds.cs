@@ -12,4 +12,6 @@ public static class SoundIds
     public const int Win = 6;
     public const int RewardPopup = 7;
     public const int MenuMusic = 8;
+    /// <summary>A prize box passing the reel's window.</summary>
+    public const int BoxTick = 9;
 }

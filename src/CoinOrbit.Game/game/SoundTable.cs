@@ -15,7 +15,7 @@ public static class SoundTable
     public const string TablePath = "audio/sounds.json";
 
     /// <summary>Number of sound indices the game plays.</summary>
-    public const int Count = 9;
+    public const int Count = 10;
 
     public sealed record Entry(AudioClip Clip, bool Loop);
 

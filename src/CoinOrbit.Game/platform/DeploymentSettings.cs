@@ -18,6 +18,23 @@ public sealed class DeploymentSettings
     public string VersionFileUrl { get; init; } = "https://store.coinorbit.example/coinorbit/version.txt";
     public string SupportEmail { get; init; } = "support@coinorbit.example";
 
+    // ads and the store: the ad units (the SDK's published test units by default) and test switches
+    public string AdmobBannerId { get; init; } = "ca-app-pub-3940256099942544/6300978111";
+    public string AdmobInterId { get; init; } = "ca-app-pub-3940256099942544/1033173712";
+    public string AdmobRewardId { get; init; } = "ca-app-pub-3940256099942544/5224354917";
+
+    /// <summary>How long a house video runs, seconds.</summary>
+    public float HouseAdVideoSeconds { get; init; } = 10f;
+
+    /// <summary>Test switch: every house ad fails to load.</summary>
+    public bool HouseAdFailLoad { get; init; }
+
+    /// <summary>Test switch: every house video fails to show.</summary>
+    public bool HouseAdFailShow { get; init; }
+
+    /// <summary>Test switch: the local store's Buy fails with this reason ("PaymentDeclined" or "Unknown"); empty for none.</summary>
+    public string LocalStoreFailPurchase { get; init; } = "";
+
     private static readonly JsonSerializerOptions Options = new()
     {
         PropertyNameCaseInsensitive = true,

@@ -1,6 +1,8 @@
 using CoinOrbit.Engine.Core;
+using CoinOrbit.Platform.Ads;
 using CoinOrbit.Platform.Auth;
 using CoinOrbit.Platform.Database;
+using CoinOrbit.Platform.Purchasing;
 
 namespace CoinOrbit.Platform;
 
@@ -22,4 +24,10 @@ public static class GameServices
     /// <summary>The deployment's settings (store listing, OAuth client id, …); the defaults when none were read.</summary>
     public static DeploymentSettings DeploymentSettings(this World world) =>
         world.Services.Get<DeploymentSettings>() ?? Platform.DeploymentSettings.Defaults;
+
+    /// <summary>The ads SDK; null when none is configured.</summary>
+    public static IMobileAds? Ads(this World world) => world.Services.Get<IMobileAds>();
+
+    /// <summary>The in-app purchasing service; null when none is configured.</summary>
+    public static IPurchasing? Purchasing(this World world) => world.Services.Get<IPurchasing>();
 }

@@ -40,7 +40,7 @@ public static class LocalTestPlayer
         if (manager.gameSettings is null)
         {
             manager.gameSettings = RecordJson.Deserialize<GameSettings>(GameSettingsSeed.Json);
-            manager.list_AllProdoucts = new List<InAppProduct>(manager.gameSettings.allProdoucts);
+            manager.SetProductList(manager.gameSettings.allProdoucts);
             manager.SetTotalDropRate_Coins();
             manager.SetTotalDropRate_Slots();
         }
@@ -55,6 +55,12 @@ public static class LocalTestPlayer
         }
 
         manager.playerData = record;
+        // a scripted run starts on the home screen, not on the first-visit guide
+        if (!world.Preferences.HasKey(Menus.HowToPlayGuide.ShownKey))
+        {
+            world.Preferences.SetInt(Menus.HowToPlayGuide.ShownKey, 1);
+        }
+
         return manager;
     }
 

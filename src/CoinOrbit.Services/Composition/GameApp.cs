@@ -3,12 +3,17 @@ using CoinOrbit.Engine.Core;
 using CoinOrbit.Data;
 using CoinOrbit.Engine.Services;
 using CoinOrbit.Platform;
+using CoinOrbit.Platform.Ads;
 using CoinOrbit.Platform.Auth;
 using CoinOrbit.Platform.Database;
+using CoinOrbit.Platform.Purchasing;
 using CoinOrbit.Scenes;
 using CoinOrbit.Services.Embedded.Accounts;
+using CoinOrbit.Services.Embedded.Ads;
 using CoinOrbit.Services.Embedded.Google;
 using CoinOrbit.Services.Embedded.RealtimeDb;
+using CoinOrbit.Services.Embedded.Store;
+using CoinOrbit.Services.Firebase;
 
 namespace CoinOrbit.Services.Composition;
 
@@ -52,6 +57,8 @@ public sealed class GameApp : IDisposable
     public EmbeddedRealtimeDatabase Database { get; private set; } = null!;
     public LocalAccounts Accounts { get; private set; } = null!;
     public LocalGoogleSignIn GoogleSignIn { get; private set; } = null!;
+    /// <summary>The hosted backend's services when it was chosen; null on the embedded one.</summary>
+    public FirebaseBackend? Hosted { get; private set; }
 
     public static GameApp Create(GameAppOptions options)
     {
@@ -59,7 +66,9 @@ public sealed class GameApp : IDisposable
         paths.EnsureCreated();
         var log = options.ConsoleLog ? EngineLog.ForDataFolder(paths) : new EngineLog(paths.LogFile, TextWriter.Null, TextWriter.Null);
         if (options.ExtraLog != null) log.AddSink(options.ExtraLog);
-        log.Info($"CoinOrbit {FirebaseDatabaseManager.CurrentGameVersion} starting: backend {options.Backend}, data folder '{paths.Root}', window {options.Window ?? "none (headless)"}.");
+        // Names the backend composed below: anything but the hosted one runs embedded.
+        var backend = options.Backend == FirebaseBackend.Name ? FirebaseBackend.Name : "embedded";
+        log.Info($"CoinOrbit {FirebaseDatabaseManager.CurrentGameVersion} starting: backend {backend}, data folder '{paths.Root}', window {options.Window ?? "none (headless)"}.");
         var dispatcher = new MainThreadDispatcher(log);
         var platform = new DesktopPlatform(dispatcher, log);
         var world = new World(new WorldServices
@@ -76,25 +85,49 @@ public sealed class GameApp : IDisposable
 
         var app = new GameApp(world, paths, log, platform);
         app._owned.Add(platform);
+        if (options.Backend == FirebaseBackend.Name)
+        {
+            // No fallback: a hosted run without its settings stops with what is missing.
+            var hosted = FirebaseBackend.Create(FirebaseBackend.LoadSettings(paths), paths, dispatcher, log, world.Credentials);
+            app._owned.Add(hosted);
+            app.Hosted = hosted;
+            world.Services.Set<IRealtimeDatabase>(hosted.Database);
+            world.Services.Set<IAuthService>(hosted.Auth);
+            world.Services.Set<IGoogleSignIn>(hosted.GoogleSignIn);
+        }
+        else
+        {
+            app.ComposeEmbedded(paths, dispatcher, log);
+        }
 
+        // House ads and the local store, on either backend; the store's dialog names products as the settings configure them.
+        var deployment = world.DeploymentSettings();
+        world.Services.Set<IMobileAds>(new HouseAds(world, deployment));
+        world.Services.Set<IPurchasing>(new LocalStore(world, paths.Root, deployment, LocalStore.ConfiguredProduct));
+
+        GameScenes.Register(world);
+        return app;
+    }
+
+    /// <summary>The embedded backend: the SQLite tree, local accounts and the in-window Google chooser.</summary>
+    private void ComposeEmbedded(DataPaths paths, MainThreadDispatcher dispatcher, EngineLog log)
+    {
+        var world = World;
         var database = new EmbeddedRealtimeDatabase(paths.Root, dispatcher, log);
-        app._owned.Add(database);
+        _owned.Add(database);
         database.SeedIfEmpty(GameSettingsSeed.Json); // applied before any read the game issues
         world.Services.Set<IRealtimeDatabase>(database);
-        app.Database = database;
+        Database = database;
 
         // Local accounts and the in-window Google chooser; the chooser signs its identity
         // tokens with a key of this install that the accounts check.
         var googleTokens = new LocalGoogleTokens(world.Credentials);
         var accounts = new LocalAccounts(paths.Root, googleTokens, log: log);
-        app._owned.Add(accounts);
-        app.Accounts = accounts;
-        app.GoogleSignIn = new LocalGoogleSignIn(world, world.Credentials, googleTokens, accounts.FindGoogleSubject);
+        _owned.Add(accounts);
+        Accounts = accounts;
+        GoogleSignIn = new LocalGoogleSignIn(world, world.Credentials, googleTokens, accounts.FindGoogleSubject);
         world.Services.Set<IAuthService>(accounts);
-        world.Services.Set<IGoogleSignIn>(app.GoogleSignIn);
-
-        GameScenes.Register(world);
-        return app;
+        world.Services.Set<IGoogleSignIn>(GoogleSignIn);
     }
 
     /// <summary>

@@ -39,9 +39,9 @@ public sealed class LoginWindowTests : IDisposable
         var png = Png.Load(shot);
         Assert.True(png.CountNear("#FFC83D", 100, 130, 440, 240) > 800, "no gold title");
         Assert.True(png.CountNear("#FFC83D", 70, 345, 260, 385) > 3000, "the sign-in tab is not the active one");
-        Assert.True(png.CountNear("#FFFFFF", 70, 495, 470, 540, 8) > 12000, "no white e-mail field");
-        Assert.True(png.CountNear("#FFFFFF", 70, 570, 470, 615, 8) > 12000, "no white password field");
-        Assert.True(png.CountNear("#FFC83D", 70, 650, 470, 700) > 12000, "no sign-in button");
+        Assert.True(png.CountNear("#FFFFFF", 70, 484, 470, 526, 8) > 12000, "no white e-mail field");
+        Assert.True(png.CountNear("#FFFFFF", 70, 553, 470, 595, 8) > 12000, "no white password field");
+        Assert.True(png.CountNear("#FFC83D", 70, 635, 470, 682) > 12000, "no sign-in button");
         Assert.True(png.CountNear("#FFFFFF", 70, 800, 470, 850, 8) > 10000, "no Google button");
         // no loading overlay left over the view: the card keeps its colour
         Assert.True(png.CountNear("#232852", 40, 730, 500, 760, 12) > 4000, "the card is covered");
@@ -113,9 +113,13 @@ public sealed class LoginWindowTests : IDisposable
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
 
         var png = Png.Load(shot);
-        Assert.True(png.CountNear("#FF8F9E", 70, 485, 470, 525, 12) > 10000, "the e-mail field is not marked");
-        Assert.True(png.CountNear("#FF8F9E", 70, 555, 470, 590, 12) > 10000, "the name field is not marked");
-        Assert.True(png.CountNear("#FFFFFF", 70, 625, 470, 660, 8) > 8000, "the password field should stay white");
+        Assert.True(png.CountNear("#FFDCE1", 70, 478, 470, 518, 12) > 10000, "the e-mail field is not marked");
+        Assert.True(png.CountNear("#FFDCE1", 70, 547, 470, 587, 12) > 10000, "the name field is not marked");
+        Assert.True(png.CountNear("#FFFFFF", 70, 616, 470, 656, 8) > 8000, "the password field should stay white");
+        // a line under each rejected field says why; none under the accepted one
+        Assert.True(png.CountNear("#FF8A98", 60, 524, 480, 540, 40) > 150, "no line says what is wrong with the e-mail address");
+        Assert.True(png.CountNear("#FF8A98", 60, 593, 480, 609, 40) > 150, "no line says what is wrong with the name");
+        Assert.True(png.CountNear("#FF8A98", 60, 662, 480, 678, 40) < 20, "the accepted password has a problem line");
         var log = File.ReadAllText(Path.Combine(dir, "data", "logs", "coinorbit.log"));
         Assert.Contains("Email is invalid", log, StringComparison.Ordinal);
         Assert.Contains("Name is invalid", log, StringComparison.Ordinal);
@@ -191,7 +195,7 @@ public sealed class LoginWindowTests : IDisposable
 
         var png = Png.Load(Path.Combine(Shots, "wrong-password.png"));
         Assert.True(png.CountNear("#FF5C70", 220, 330, 320, 420, 30) > 2000, "no error badge");
-        Assert.True(png.CountNear("#FFC83D", 150, 570, 390, 620) > 6000, "no OK button on the error view");
+        Assert.True(png.CountNear("#FFC83D", 150, 545, 390, 592) > 6000, "no OK button on the error view");
 
         string all = File.ReadAllText(logFile);
         Assert.DoesNotContain(Password, all, StringComparison.Ordinal);

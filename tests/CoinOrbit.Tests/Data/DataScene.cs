@@ -206,6 +206,7 @@ internal sealed class DataScene : IDisposable
     {
         World.Shutdown();
         Db.Dispose();
+        Checks.Allow("No ads SDK is configured: no banner and no rewarded video in this scene."); // this harness has no ads
         Checks.AssertNothingWentWrong();
         try
         {

@@ -41,8 +41,9 @@ public class RecordJsonTests
                 wallet = new CryptoWallet { myWallet = { new WalletCoin { name = "Tickets", id = "TK", balance = 1000f }, new WalletCoin { name = "Ethereum", id = "ETH", balance = 0.25f } } },
                 myTransactions = { new Transaction { _id = "k", status = "WithdrawRequested" } },
                 personelInfo = new PersonalInfo { Email = "a@b.c", Name = "Ana", PhoneNumber = "-", Country = "-", DOB = "-", Gender = "-" },
+                purchaseLedger = { "LOCAL.0A1B", "owned:coinorbit.vip" },
             },
-            """{"balance":4900,"level":2,"levelPoints":30,"spinsRemaining":1,"lastLoginAt":"1700000000001","createdAt":"1700000000000","isVerified":true,"isBlocked":false,"sessionID":"S1","wallet":{"myWallet":[{"name":"Tickets","id":"TK","balance":1000},{"name":"Ethereum","id":"ETH","balance":0.25}]},"myTransactions":[{"_id":"k","_time":"","userID":"","email":"","amount":"","cryptoID":"","walletAddress":"","status":"WithdrawRequested"}],"personelInfo":{"Email":"a@b.c","Name":"Ana","PhoneNumber":"-","Country":"-","DOB":"-","Gender":"-"}}"""
+            """{"balance":4900,"level":2,"levelPoints":30,"spinsRemaining":1,"lastLoginAt":"1700000000001","createdAt":"1700000000000","isVerified":true,"isBlocked":false,"sessionID":"S1","wallet":{"myWallet":[{"name":"Tickets","id":"TK","balance":1000},{"name":"Ethereum","id":"ETH","balance":0.25}]},"myTransactions":[{"_id":"k","_time":"","userID":"","email":"","amount":"","cryptoID":"","walletAddress":"","status":"WithdrawRequested"}],"personelInfo":{"Email":"a@b.c","Name":"Ana","PhoneNumber":"-","Country":"-","DOB":"-","Gender":"-"},"purchaseLedger":["LOCAL.0A1B","owned:coinorbit.vip"]}"""
         },
     };
 
@@ -84,7 +85,7 @@ public class RecordJsonTests
     public void A_new_player_record_writes_every_field_with_absent_texts_as_empty_strings()
     {
         Assert.Equal(
-            """{"balance":0,"level":0,"levelPoints":0,"spinsRemaining":0,"lastLoginAt":"","createdAt":"","isVerified":false,"isBlocked":false,"sessionID":"","wallet":{"myWallet":[]},"myTransactions":[],"personelInfo":{"Email":"","Name":"","PhoneNumber":"","Country":"","DOB":"","Gender":""}}""",
+            """{"balance":0,"level":0,"levelPoints":0,"spinsRemaining":0,"lastLoginAt":"","createdAt":"","isVerified":false,"isBlocked":false,"sessionID":"","wallet":{"myWallet":[]},"myTransactions":[],"personelInfo":{"Email":"","Name":"","PhoneNumber":"","Country":"","DOB":"","Gender":""},"purchaseLedger":[]}""",
             RecordJson.Serialize(new PlayerData()));
     }
 

@@ -32,10 +32,10 @@ internal static class GameProcess
     public static Result Run(IEnumerable<string> args, TimeSpan timeout) => Start(Executable, args, timeout);
 
     /// <summary>Runs a shell script inside a fresh virtual display; $GAME names the executable.</summary>
-    public static Result RunInDisplay(string script, TimeSpan timeout)
+    public static Result RunInDisplay(string script, TimeSpan timeout, string screen = "1280x1024x24")
     {
         if (!File.Exists("/usr/bin/xvfb-run")) throw new InvalidOperationException("xvfb-run is missing: run ./test.sh, which installs it.");
-        var psi = new List<string> { "-a", "-s", "-screen 0 1280x1024x24", "bash", "-c", script };
+        var psi = new List<string> { "-a", "-s", "-screen 0 " + screen, "bash", "-c", script };
         return Start("/usr/bin/xvfb-run", psi, timeout, ("GAME", Executable), ("LP_NUM_THREADS", "2"));
     }
 

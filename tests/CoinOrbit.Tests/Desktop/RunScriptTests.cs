@@ -2,7 +2,7 @@ using System.Diagnostics;
 
 namespace CoinOrbit.Tests.Desktop;
 
-/// <summary>./run.sh on a copy of the tree with a stand-in dotnet: it builds only when a source is newer.</summary>
+/// <summary>./run.sh on a copy of the tree with a stand-in dotnet: it publishes only when a source is newer.</summary>
 public sealed class RunScriptTests : IDisposable
 {
     private readonly string _tree = Directory.CreateTempSubdirectory("coinorbit-run-").FullName;
@@ -18,8 +18,8 @@ public sealed class RunScriptTests : IDisposable
         Write("assets/a.txt", "asset");
         Write("Directory.Build.props", "<Project/>");
         Write("CoinOrbit.sln", "");
-        var exe = Write("src/CoinOrbit.Desktop/bin/Release/net10.0/coinorbit", "#!/bin/sh\necho \"game ran with $*\"\n");
-        Write("bin/dotnet", "#!/bin/sh\necho \"build $*\" >> \"$(dirname \"$0\")/../builds.log\"\n");
+        var exe = Write("artifacts/run/coinorbit", "#!/bin/sh\necho \"game ran with $*\"\n");
+        Write("bin/dotnet", "#!/bin/sh\necho \"$*\" >> \"$(dirname \"$0\")/../builds.log\"\n");
         foreach (var f in new[] { "run.sh", "bin/dotnet", exe }) File.SetUnixFileMode(Path.Combine(_tree, f), (UnixFileMode)0b111_101_101);
         var old = DateTime.UtcNow.AddMinutes(-10);
         foreach (var f in Directory.GetFiles(_tree, "*", SearchOption.AllDirectories)) File.SetLastWriteTimeUtc(f, old);
@@ -34,7 +34,10 @@ public sealed class RunScriptTests : IDisposable
         var (built, builtOut) = Run("--help");
         Assert.Equal(0, built);
         Assert.Equal(["run.sh: building CoinOrbit (Release) ...", "game ran with --help"], builtOut.Trim().Split('\n'));
-        Assert.Single(File.ReadAllLines(Path.Combine(_tree, "builds.log")));
+        var build = Assert.Single(File.ReadAllLines(Path.Combine(_tree, "builds.log")));
+        Assert.StartsWith("publish src/CoinOrbit.Desktop ", build);
+        Assert.Contains("-p:PublishReadyToRun=true", build);
+        Assert.Contains("-o artifacts/run", build);
 
         var (again, againOut) = Run();
         Assert.Equal(0, again);

@@ -115,6 +115,7 @@ public sealed class CircleSetupTests
         public GameObject? RewardPopUp { get; init; }
         public string? CurrentBoxReward => "0.5";
         public string? CurrentBoxSymbol => "TRX";
+        public bool IsSpinning => false;
         public void ForwardButtonPressed() { }
     }
 

@@ -5,6 +5,11 @@ using CoinOrbit.Engine.Audio;
 using CoinOrbit.Engine.Core;
 using CoinOrbit.Engine.Services;
 using CoinOrbit.Game;
+using CoinOrbit.Platform;
+using CoinOrbit.Platform.Ads;
+using CoinOrbit.Platform.Purchasing;
+using CoinOrbit.Services.Embedded.Ads;
+using CoinOrbit.Services.Embedded.Store;
 using CoinOrbit.Scenes;
 
 namespace CoinOrbit.Tests.Gameplay;
@@ -19,7 +24,7 @@ internal sealed class GameplayScene : IDisposable
 
     /// <param name="storeSwitches">False leaves the sound and music switches absent, as on a first start.</param>
     public GameplayScene(float? tickets = null, int seed = 4321, bool storeSwitches = true, bool sound = true, bool music = true,
-        float screenWidth = 1080)
+        float screenWidth = 1080, DeploymentSettings? deployment = null, Action<World>? services = null)
     {
         if (storeSwitches)
         {
@@ -37,6 +42,14 @@ internal sealed class GameplayScene : IDisposable
             RethrowComponentExceptions = true,
             ScreenWidth = screenWidth,
         };
+        // short videos keep the tests quick
+        Deployment = deployment ?? new DeploymentSettings { HouseAdVideoSeconds = 3 };
+        World.Services.Set(Deployment);
+        Ads = new HouseAds(World, Deployment);
+        World.Services.Set<IMobileAds>(Ads);
+        Store = new LocalStore(World, DataDir, Deployment, LocalStore.ConfiguredProduct);
+        World.Services.Set<IPurchasing>(Store);
+        services?.Invoke(World);
         GameScenes.Register(World);
         Manager = LocalTestPlayer.SignIn(World, tickets);
         World.Scenes.LoadSceneNow(SceneIds.Game);
@@ -44,6 +57,15 @@ internal sealed class GameplayScene : IDisposable
     }
 
     public World World { get; }
+
+    public DeploymentSettings Deployment { get; }
+
+    public HouseAds Ads { get; }
+
+    public LocalStore Store { get; }
+
+    /// <summary>A data folder of this scene's own (the store keeps its receipts there).</summary>
+    public string DataDir { get; } = Directory.CreateTempSubdirectory("coinorbit-scene-").FullName;
 
     public LogCapture Log { get; } = new();
 
@@ -135,9 +157,20 @@ internal sealed class GameplayScene : IDisposable
         return this;
     }
 
+    /// <summary>Waits until the house ads have a rewarded video loaded.</summary>
+    public void UntilVideoLoaded() =>
+        Until(() => CoinOrbit.Monetization.ADSController.Instance?.IsRewardedVideoLoaded == true, 5, "a rewarded video loading");
+
     public void Dispose()
     {
         World.Shutdown();
+        try
+        {
+            Directory.Delete(DataDir, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
         Checks.AssertNothingWentWrong();
     }
 }

@@ -35,12 +35,14 @@ public sealed class HomeMenuTests
         switch (control)
         {
             case "btn_Quit": menu.OnClick_Quit(); break;
+            case "btn_AddTickets": menu.OnClick_Open(ScreenIds.Store); break;
             default: menu.OnClick_AddTickets(); break;
         }
 
         s.Frames(2);
         Assert.False(s.Gm.QuitPopup!.activeSelf);
-        Assert.False(s.World.FindObject("RewardedVideo")!.activeSelf);
+        Assert.Null(s.Ads.OpenOverlay);
+        Assert.False(s.Gm.GiftsScreen!.activeSelf);
         Assert.Equal(popup, s.Gm.previousPopup);
         Assert.True(s.Gm.circle!.activeSelf);
     }
@@ -87,6 +89,8 @@ public sealed class HomeMenuTests
         using var s = new GameplayScene();
         var gm = s.Gm;
         gm.SettingScreen = null;
+        gm.HomeScreen!.SetActive(false);
+        gm.HomeScreen.SetActive(true);
         var tile = Menu(s).tiles[ScreenIds.Settings];
 
         Assert.False(tile.interactable);

@@ -48,8 +48,9 @@ public sealed class TicketTests
         Assert.True(gm.noTicketScreen!.activeSelf);
         Assert.False(gm.circle!.activeSelf);
 
+        s.UntilVideoLoaded();
         s.Click("btn_WatchVideo");
-        Assert.True(s.World.FindObject("RewardedVideo")!.activeSelf);
+        Assert.NotNull(s.Ads.OpenOverlay);
         Assert.Equal(0f, s.Balance("TK"));
 
         var layer = gm.FlyingTicketLayer!;
@@ -61,7 +62,7 @@ public sealed class TicketTests
             return !gm.noTicketScreen.activeSelf;
         }, 15, "the no-ticket screen closing");
 
-        Assert.False(s.World.FindObject("RewardedVideo")!.activeSelf);
+        Assert.Null(s.Ads.OpenOverlay);
         Assert.Equal(100f, s.Balance("TK"));
         Assert.Equal(21, seen.Count);
         Assert.True(gm.circle.activeSelf);
@@ -84,6 +85,7 @@ public sealed class TicketTests
     {
         using var s = new GameplayScene(tickets: 1000);
         var gm = s.Gm;
+        s.UntilVideoLoaded();
         s.Click("btn_Video");
         s.Until(() => gm.previousPopup == 7, 15, "the end of the ticket animation");
         Assert.Equal(1100f, s.Balance("TK"));
@@ -100,9 +102,10 @@ public sealed class TicketTests
     public void A_video_closed_before_the_end_credits_nothing()
     {
         using var s = new GameplayScene(tickets: 0);
-        s.Click("btn_AddTickets");
+        s.UntilVideoLoaded();
+        s.Click("btn_Video");
         s.Seconds(1);
-        s.Click("btn_CloseVideo");
+        s.Click("btn_CloseAd");
         s.Seconds(4);
         Assert.Equal(0f, s.Balance("TK"));
         Assert.False(s.Gm.spawnTicketAnimBool);

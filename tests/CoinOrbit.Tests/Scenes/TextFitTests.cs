@@ -81,6 +81,7 @@ public sealed class TextFitTests : IDisposable
     {
         CultureInfo.CurrentCulture = new CultureInfo(culture);
         using var s = new GameplayScene(tickets: 99999);
+        s.Checks.ErrorLinesExpected = true; // the store screen starts the store, whose lines are all at error level
         var gm = s.Gm;
         s.Frames(2);
         var coins = s.Manager.gameSettings!.allCoinsData;
@@ -99,7 +100,14 @@ public sealed class TextFitTests : IDisposable
 
         gm.pickCounterTxt!.text = "16";
         gm.showNotificationMessage("Request Timeout", "The server did not answer in time. Check your connection and try again.");
-        s.World.FindObject("RewardedVideo")!.SetActive(true);
+        foreach (int number in new[] { ScreenIds.Info, ScreenIds.Settings, ScreenIds.Store, ScreenIds.RewardHistory, ScreenIds.Wallet, ScreenIds.Playing })
+        {
+            gm.ScreenFor(number)?.SetActive(true);
+        }
+
+        s.UntilVideoLoaded();
+        gm.AddMoreTickets(); // the rewarded video over everything
+        s.Frames(2);
         for (int coin = 0; coin < coins.Count; coin++)
         {
             gm.WinScreen!.SetActive(true);

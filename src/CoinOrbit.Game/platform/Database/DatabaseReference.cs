@@ -66,6 +66,18 @@ public sealed class DatabaseReference
     }
 
     /// <summary>
+    /// Reads the node once; <paramref name="prepare"/> runs on the database's worker where it has
+    /// one (it must not touch the scene), <paramref name="completion"/> on the main thread with
+    /// what it made.
+    /// </summary>
+    public void GetValueAsync<T>(Func<DatabaseReadResult, T> prepare, Action<DatabaseReadResult, T> completion)
+    {
+        ArgumentNullException.ThrowIfNull(prepare);
+        ArgumentNullException.ThrowIfNull(completion);
+        backend.Read(Path, prepare, completion);
+    }
+
+    /// <summary>
     /// Replaces the node with <paramref name="json"/>; null or an empty object removes it.
     /// Text that is not JSON throws <see cref="ArgumentException"/> here and writes nothing.
     /// </summary>

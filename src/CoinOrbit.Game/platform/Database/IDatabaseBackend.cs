@@ -14,6 +14,15 @@ public interface IDatabaseBackend
     void Read(string path, Action<DatabaseReadResult> completion);
 
     /// <summary>
+    /// Reads the node once and runs <paramref name="prepare"/> on the result off the main thread
+    /// where the implementation can (its worker, in order with its other operations), so that
+    /// <paramref name="completion"/> on the main thread gets the prepared value, such as the
+    /// records mapped from the JSON. Implementations without a worker prepare on the main thread.
+    /// </summary>
+    void Read<T>(string path, Func<DatabaseReadResult, T> prepare, Action<DatabaseReadResult, T> completion) =>
+        Read(path, result => completion(result, prepare(result)));
+
+    /// <summary>
     /// Replaces the node with what <paramref name="produce"/> makes; no leaves removes it. The
     /// producer runs on the implementation's own worker, in order with the other operations; if
     /// it throws, the task fails and nothing is written.

@@ -4,7 +4,8 @@ using CoinOrbit.Engine.Graphics;
 namespace CoinOrbit.Scenes.Art;
 
 /// <summary>
-/// Every picture the scenes draw, painted in code on first use and kept for the rest of the run
+/// Every picture the scenes draw, painted in code on first use (or read back from
+/// <see cref="CacheFolder"/>, where an earlier run kept it) and kept for the rest of the run
 /// (one <see cref="Sprite"/> per picture, so the host uploads each texture once). World sizes follow
 /// from each picture's pixels per unit; pictures marked "UI" take the size of their UI rectangle.
 /// </summary>
@@ -31,15 +32,15 @@ public static class GameArt
     internal const int IconPixels = 128;
     internal const float UiPixelsPerUnit = 100f;
 
-    private static readonly Lazy<Sprite> _circleBase = new(() => BoardArt.CircleBase().ToSprite("art/circle-base", CirclePixels / CircleWorldSize));
-    private static readonly Lazy<Sprite> _circleTrack = new(() => BoardArt.CircleTrack().ToSprite("art/circle-track", CirclePixels / CircleWorldSize));
-    private static readonly Lazy<Sprite> _picker = new(() => BoardArt.Picker().ToSprite("art/picker", PickerPixels / PickerWorldSize));
-    private static readonly Lazy<Sprite> _ticket = new(() => CoinArt.TicketPicture().ToSprite("art/ticket", 192 / TicketWorldSize));
-    private static readonly Lazy<Sprite> _sparkle = new(() => EffectArt.Sparkle().ToSprite("art/sparkle", 256f));
-    private static readonly Lazy<Sprite> _glowDot = new(() => EffectArt.GlowDot().ToSprite("art/glow-dot", 128f));
-    private static readonly Lazy<Sprite> _spinner = new(() => EffectArt.Spinner().ToSprite("art/spinner", UiPixelsPerUnit));
-    private static readonly Lazy<Sprite> _titleLogo = new(() => EffectArt.TitleLogo().ToSprite("art/title-logo", UiPixelsPerUnit));
-    private static readonly Lazy<Sprite> _giftBox = new(() => IconArt.GiftBox().ToSprite("art/gift-box", UiPixelsPerUnit));
+    private static readonly Lazy<Sprite> _circleBase = Cached("art/circle-base", CirclePixels / CircleWorldSize, BoardArt.CircleBase);
+    private static readonly Lazy<Sprite> _circleTrack = Cached("art/circle-track", CirclePixels / CircleWorldSize, BoardArt.CircleTrack);
+    private static readonly Lazy<Sprite> _picker = Cached("art/picker", PickerPixels / PickerWorldSize, BoardArt.Picker);
+    private static readonly Lazy<Sprite> _ticket = Cached("art/ticket", 192 / TicketWorldSize, CoinArt.TicketPicture);
+    private static readonly Lazy<Sprite> _sparkle = Cached("art/sparkle", 256f, EffectArt.Sparkle);
+    private static readonly Lazy<Sprite> _glowDot = Cached("art/glow-dot", 128f, EffectArt.GlowDot);
+    private static readonly Lazy<Sprite> _spinner = Cached("art/spinner", UiPixelsPerUnit, EffectArt.Spinner);
+    private static readonly Lazy<Sprite> _titleLogo = Cached("art/title-logo", UiPixelsPerUnit, EffectArt.TitleLogo);
+    private static readonly Lazy<Sprite> _giftBox = Cached("art/gift-box", UiPixelsPerUnit, IconArt.GiftBox);
     private static readonly Lazy<Sprite> _play = Icon("play", IconArt.Play);
     private static readonly Lazy<Sprite> _home = Icon("home", IconArt.Home);
     private static readonly Lazy<Sprite> _restart = Icon("restart", IconArt.Restart);
@@ -49,6 +50,16 @@ public static class GameArt
     private static readonly Lazy<Sprite> _wallet = Icon("wallet", IconArt.Wallet);
     private static readonly Lazy<Sprite> _settings = Icon("settings", IconArt.Settings);
     private static readonly ConcurrentDictionary<(int, string), Lazy<Sprite>> _coins = new();
+    private static readonly Lazy<Sprite> _music = Icon("music", IconArt.Music);
+    private static readonly Lazy<Sprite> _speaker = Icon("speaker", IconArt.Speaker);
+    private static readonly Lazy<Sprite> _switchOn = new(() => IconArt.SwitchTrack(true).ToSprite("art/switch-on", UiPixelsPerUnit));
+    private static readonly Lazy<Sprite> _switchOff = new(() => IconArt.SwitchTrack(false).ToSprite("art/switch-off", UiPixelsPerUnit));
+
+    /// <summary>
+    /// Where painted pictures are kept between runs (a folder of the player's data); null paints
+    /// every picture afresh. Set once at start-up, before any picture is asked for.
+    /// </summary>
+    public static string? CacheFolder { get; set; }
 
     /// <summary>512 px, 7 world units: the circle's fixed disc with its rim, track groove and centre plate.</summary>
     public static Sprite CircleBase => _circleBase.Value;
@@ -89,6 +100,12 @@ public static class GameArt
     public static Sprite IconBack => _back.Value;
     public static Sprite IconWallet => _wallet.Value;
     public static Sprite IconSettings => _settings.Value;
+    public static Sprite IconMusic => _music.Value;
+    public static Sprite IconSound => _speaker.Value;
+
+    /// <summary>192 × 96 px (UI): an on/off switch's track when on (mint) and off (muted).</summary>
+    public static Sprite SwitchOn => _switchOn.Value;
+    public static Sprite SwitchOff => _switchOff.Value;
 
     /// <summary>
     /// 256 px, 1.1 world units: the icon of coin <paramref name="index"/> of the coin table, painted with
@@ -100,7 +117,7 @@ public static class GameArt
         ArgumentOutOfRangeException.ThrowIfNegative(index);
         var key = (index, symbol ?? "");
         return _coins.GetOrAdd(key, k => new Lazy<Sprite>(() =>
-            CoinArt.CoinIcon(k.Item1, k.Item2).ToSprite($"art/coin-{k.Item1}-{k.Item2}", CoinPixels / ItemWorldSize))).Value;
+            ArtCache.Get(CacheFolder, $"art/coin-{k.Item1}-{k.Item2}", CoinPixels / ItemWorldSize, () => CoinArt.CoinIcon(k.Item1, k.Item2)))).Value;
     }
 
     /// <summary>The fixed pictures (every one but the coin icons), painted now if not yet.</summary>
@@ -109,6 +126,23 @@ public static class GameArt
         CircleBase, CircleTrack, Picker, Ticket, Sparkle, GlowDot, Spinner, TitleLogo, GiftBox,
         IconPlay, IconHome, IconRestart, IconVideo, IconClose, IconBack, IconWallet, IconSettings,
     ];
+
+    /// <summary>Every picture painted so far (fixed ones and coin icons), for a host to upload ahead of drawing.</summary>
+    public static IEnumerable<Sprite> Painted
+    {
+        get
+        {
+            Lazy<Sprite>[] fixedOnes =
+            [
+                _circleBase, _circleTrack, _picker, _ticket, _sparkle, _glowDot, _spinner, _titleLogo, _giftBox,
+                _play, _home, _restart, _video, _close, _back, _wallet, _settings,
+            ];
+            foreach (var lazy in fixedOnes)
+                if (lazy.IsValueCreated) yield return lazy.Value;
+            foreach (var lazy in _coins.Values)
+                if (lazy.IsValueCreated) yield return lazy.Value;
+        }
+    }
 
     /// <summary>
     /// Paints every fixed picture and the icons of the given coin symbols (by index) before the first
@@ -134,11 +168,14 @@ public static class GameArt
         Parallel.ForEach(jobs, job => job());
     }
 
-    private static Lazy<Sprite> Icon(string name, Action<SpritePainter> paint) => new(() =>
+    private static Lazy<Sprite> Icon(string name, Action<SpritePainter> paint) => Cached("art/icon-" + name, UiPixelsPerUnit, () =>
     {
         var p = new SpritePainter(IconPixels, IconPixels);
         paint(p);
         IconArt.Finish(p);
-        return p.ToSprite("art/icon-" + name, UiPixelsPerUnit);
+        return p;
     });
+
+    private static Lazy<Sprite> Cached(string name, float pixelsPerUnit, Func<SpritePainter> paint) =>
+        new(() => ArtCache.Get(CacheFolder, name, pixelsPerUnit, paint));
 }

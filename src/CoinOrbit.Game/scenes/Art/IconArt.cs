@@ -125,4 +125,31 @@ internal static class IconArt
         p.DropShadow(V(0, 6), 8, Alpha(Black, 0.45f));
         return p;
     }
+
+    public static void Music(SpritePainter p)
+    {
+        // two beamed eighth notes
+        p.FillPolygon(SpritePainter.EllipsePoints(V(40, 96), V(17, 13), 0, 360, -20, 40), Ink);
+        p.FillPolygon(SpritePainter.EllipsePoints(V(92, 86), V(17, 13), 0, 360, -20, 40), Ink);
+        p.Line(V(54, 94), V(54, 30), 9, Ink);
+        p.Line(V(106, 84), V(106, 20), 9, Ink);
+        p.FillPolygon([V(50, 24), V(110, 12), V(110, 32), V(50, 44)], Ink);
+    }
+
+    public static void Speaker(SpritePainter p)
+    {
+        p.FillRoundedPolygon([V(16, 48), V(40, 48), V(70, 22), V(70, 106), V(40, 80), V(16, 80)], 6, Ink);
+        p.StrokeArc(V(70, 64), 22, 9, -50, 100, Ink);
+        p.StrokeArc(V(70, 64), 40, 9, -50, 100, Ink);
+    }
+
+    /// <summary>The track of an on/off switch: a pill, bright when on, muted when off.</summary>
+    public static SpritePainter SwitchTrack(bool on)
+    {
+        var p = new SpritePainter(192, 96);
+        var c = on ? Palette.Mint : Palette.CardLight;
+        p.FillRoundedRect(V(2, 2), V(190, 94), 46, Paint.Linear(V(0, 2), V(0, 94), Shade(c, 0.15f), Shade(c, -0.15f)));
+        p.StrokeRoundedRect(V(2, 2), V(190, 94), 46, 3, Alpha(White, on ? 0.35f : 0.2f));
+        return p;
+    }
 }

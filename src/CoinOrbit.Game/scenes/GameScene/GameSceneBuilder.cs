@@ -2,6 +2,8 @@ using CoinOrbit.Data;
 using CoinOrbit.Engine.Core;
 using CoinOrbit.Engine.Graphics;
 using CoinOrbit.Game;
+using CoinOrbit.Menus;
+using CoinOrbit.Platform;
 using CoinOrbit.Scenes.Art;
 using CoinOrbit.Scenes.Kit;
 
@@ -56,7 +58,6 @@ public static class GameSceneBuilder
         gm.videoRewardButton = home.Video.gameObject;
         home.Menu.gm = gm;
         home.Quit.onClick.AddListener(home.Menu.OnClick_Quit);
-        home.AddTickets.onClick.AddListener(home.Menu.OnClick_AddTickets);
         home.Play.onClick.AddListener(home.Menu.OnClick_Play);
         home.Video.onClick.AddListener(home.Menu.OnClick_AddTickets);
         home.Animator.onStateEnd.AddListener(home.Menu.OnAnimationEnded);
@@ -107,11 +108,87 @@ public static class GameSceneBuilder
         gm.ticketAnimPrefab = effects.TicketTemplate;
 
         gm.loadingPanel = LoadingPanelBuilder.Build(world);
-        RewardedVideoBuilder.Build(world);
+
+        // ---- ads and the store: the "+" of the ticket balance opens the store ----------------
+        var deployment = world.DeploymentSettings();
+        gm.admobBannerID = deployment.AdmobBannerId;
+        gm.admobInterID = deployment.AdmobInterId;
+        gm.admobRewardID = deployment.AdmobRewardId;
+        var store = StoreScreenBuilder.Build(screens, uiPrefabs);
+        gm.GiftsScreen = store.Root;
+        store.Close.onClick.AddListener(gm.BackPopupClose);
+        home.AddTickets.onClick.AddListener(() => home.Menu.OnClick_Open(ScreenIds.Store));
+        AdsBuilder.Build(world, [hud.TicketBalance.gameObject.Parent!, home.Quit.gameObject, home.AddTickets.gameObject],
+            [home.Video, noTicket.WatchVideo]);
+        // ---- end of ads and the store ------------------------------------------------------
 
         var boxContent = world.CreateObject("BoxContent");
         boxContent.SetActive(false);
         gm.boxContent = boxContent;
+
+        BuildMenus(world, gm, home, note, uiPrefabs, icons);
+    }
+
+    /// <summary>
+    /// The menu screens the home tiles open (prize box reel, settings, info with the how-to-play
+    /// pager), the loading watchdog, the notification panel's quit button and the version notice.
+    /// </summary>
+    private static void BuildMenus(World world, GameManager gm, HomeScreenHandle home, NotificationPanelHandle note, GameObject templates,
+        List<Sprite> icons)
+    {
+        var settingsNow = FirebaseDatabaseManager.Instance?.gameSettings;
+        int spinCost = settingsNow?.basicSettings.SlotSpinValue ?? new BasicSettings().SlotSpinValue;
+        var deployment = world.DeploymentSettings();
+        var menus = UiKit.Canvas(world, "MenusCanvas", GameLayers.Menus);
+
+        var reel = PrizeReelBuilder.Build(menus, gm.boxContent!, SoundTable.Load(world.Log)[SoundIds.BoxTick].Clip, icons[0], spinCost);
+        gm.ScrollerScreen = reel.Root;
+        gm.snapController = reel.Reel;
+        gm.allSpawnedBoxes.AddRange(reel.Boxes);
+        reel.Screen.gm = gm;
+        reel.Screen.homeMenu = home.Menu;
+        reel.Close.onClick.AddListener(gm.BackPopupClose);
+        reel.Later.onClick.AddListener(gm.BackPopupClose);
+        reel.PlayFree.onClick.AddListener(reel.Screen.OnClick_PlayFreeGame);
+
+        var settings = SettingsScreenBuilder.Build(menus);
+        gm.SettingScreen = settings.Root;
+        settings.Close.onClick.AddListener(gm.BackPopupClose);
+        settings.Music.onClick.AddListener(settings.Settings.MusicOn);
+        settings.Sound.onClick.AddListener(settings.Settings.SoundOn);
+        settings.LogOut.onClick.AddListener(gm.LogOut);
+        settings.Quit.onClick.AddListener(settings.Settings.Quit);
+
+        var info = InfoScreenBuilder.Build(menus, templates, FirebaseDatabaseManager.CurrentGameVersion, deployment.SupportEmail, icons.Count);
+        gm.InfoScreen = info.Root;
+        info.CoinRows.gm = gm;
+        info.Close.onClick.AddListener(gm.BackPopupClose);
+        info.WriteToUs.onClick.AddListener(info.Email.OnButtonClick);
+        info.CopyAddress.onClick.AddListener(info.Copy.OnClick_Copy);
+        info.ShowCoins.onClick.AddListener(info.CoinList.ScrollItems);
+        info.InfoClick.cicle = gm.circle;
+        var guide = menus.AddComponent<HowToPlayGuide>();
+        guide.gm = gm;
+        guide.homeMenu = home.Menu;
+        guide.pager = info.Pager.gameObject;
+        guide.infoClick = info.InfoClick;
+        info.HowToPlay.onClick.AddListener(guide.OnClick_Show);
+        info.Done.onClick.AddListener(info.Pager.OnCloseBtnClick);
+        info.Done.onClick.AddListener(guide.OnClick_Done);
+
+        var watchdog = gm.loadingPanel!.AddComponent<LoadingScript>();
+        watchdog.closeBtn = note.Ok.gameObject;
+        watchdog.quitBtn = note.Quit.gameObject;
+        var noteButtons = note.Root.AddComponent<NotificationButtons>();
+        noteButtons.closeBtn = note.Ok.gameObject;
+        noteButtons.quitBtn = note.Quit.gameObject;
+        note.Quit.onClick.AddListener(gm.Quit);
+
+        var (notice, openStore) = VersionNoticeBuilder.Build(home.Root);
+        var version = menus.AddComponent<VersionChecker>();
+        version.CurVersion = FirebaseDatabaseManager.CurrentGameVersion;
+        version.newVersionAvailable = notice;
+        openStore.onClick.AddListener(version.OnClick_OpenStore);
     }
 
     /// <summary>One icon per coin of the current settings' table (the shipped seed's when there are none yet), in its order.</summary>

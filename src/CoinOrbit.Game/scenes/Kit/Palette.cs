@@ -29,7 +29,7 @@ public static class Palette
     public static readonly Color Paper = Color.white;
     public static readonly Color Ink = Color.Hex("#1F2333");
     public static readonly Color FieldInk = Color.Hex("#1C2040");
-    public static readonly Color FieldHint = Color.Hex("#8E94B5");
+    public static readonly Color FieldHint = Color.Hex("#6B7191");
     public static readonly Color PaperHint = Color.Hex("#8C92A6");
     public static readonly Color Muted = Color.Hex("#5F6577");
     public static readonly Color Line = Color.Hex("#E4E7EF");
@@ -40,8 +40,11 @@ public static class Palette
     public static readonly Color Accent = Color.Hex("#2F6FE4");
     public static readonly Color Problem = Color.Hex("#D93A4E");
 
-    /// <summary>The background of a rejected field.</summary>
-    public static readonly Color InvalidInput = Color.Hex("#FF8F9E");
+    /// <summary>The background of a rejected field: light, so its text and placeholder stay readable.</summary>
+    public static readonly Color InvalidInput = Color.Hex("#FFDCE1");
+
+    /// <summary>What is wrong, written on the night theme's cards.</summary>
+    public static readonly Color ProblemOnDark = Color.Hex("#FF8A98");
 
     /// <summary>The avatar colours of listed accounts.</summary>
     public static readonly Color[] Avatars =

@@ -27,6 +27,10 @@ internal static class ErrorViewBuilder
         var close = UiKit.CloseIcon(card, new Vector2(380, 260), dismissal.Close);
         view.txt_ErrorMessage = message;
         view.txt_ErrorSolution = solution;
+        var fit = root.AddComponent<ErrorCardFit>();
+        fit.card = card.rectTransform;
+        fit.shadow = root.Find("CardShadow")?.rectTransform;
+        fit.row = solution.gameObject.rectTransform;
         root.SetActive(false);
         return new ErrorViewHandle(view, dismissal, ok, close);
     }

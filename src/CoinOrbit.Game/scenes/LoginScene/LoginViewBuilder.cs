@@ -13,7 +13,11 @@ namespace CoinOrbit.Scenes.LoginScene;
 /// </summary>
 internal static class LoginViewBuilder
 {
-    private static readonly Vector2 FieldSize = new(840, 116);
+    // Each field has room under it for the line that says why it was rejected; the button sits
+    // the same distance under the last field on both forms.
+    private static readonly Vector2 FieldSize = new(840, 104);
+    private const float ProblemGap = 69;
+
 
     public static LoginView Build(GameObject canvas)
     {
@@ -34,24 +38,24 @@ internal static class LoginViewBuilder
 
         var signIn = UiKit.Fill(card, "SignInForm");
         Heading(signIn, "Welcome back", "Sign in to keep collecting coins");
-        var inEmail = Field(signIn, "IF_SignIn_Email", "E-mail address", 165, ContentType.Standard);
-        var inPassword = Field(signIn, "IF_SignIn_Password", "Password", 15, ContentType.Password);
-        UiKit.Button(signIn, "btn_SignIn", "Sign In", new Vector2(0, -150), new Vector2(840, 124), Palette.Gold, view.OnClick_SignIn, fontSize: 46);
+        var inEmail = Field(signIn, "IF_SignIn_Email", "E-mail address", 190, ContentType.Standard, EmailProblem);
+        var inPassword = Field(signIn, "IF_SignIn_Password", "Password", 52, ContentType.Password, PasswordProblem);
+        UiKit.Button(signIn, "btn_SignIn", "Sign In", new Vector2(0, -116), new Vector2(840, 116), Palette.Gold, view.OnClick_SignIn, fontSize: 46);
         var toSignUp = UiKit.LinkButton(signIn, "btn_GoToSignUp", "New here?  Create an account", new Vector2(0, -640));
 
         var signUp = UiKit.Fill(card, "SignUpForm");
         Heading(signUp, "Create your account", "It takes a few seconds");
-        var upEmail = Field(signUp, "IF_SignUp_Email", "E-mail address", 190, ContentType.Standard);
-        var upName = Field(signUp, "IF_SignUp_Name", "Your name", 55, ContentType.Standard);
-        var upPassword = Field(signUp, "IF_SignUp_Password", "Password (at least 6 characters)", -80, ContentType.Password);
-        UiKit.Button(signUp, "btn_SignUp", "Create Account", new Vector2(0, -218), new Vector2(840, 124), Palette.Gold, view.OnClick_SignUp, fontSize: 46);
+        var upEmail = Field(signUp, "IF_SignUp_Email", "E-mail address", 206, ContentType.Standard, EmailProblem);
+        var upName = Field(signUp, "IF_SignUp_Name", "Your name", 68, ContentType.Standard, "Enter your name");
+        var upPassword = Field(signUp, "IF_SignUp_Password", "Password (at least 6 characters)", -70, ContentType.Password, PasswordProblem);
+        UiKit.Button(signUp, "btn_SignUp", "Create Account", new Vector2(0, -238), new Vector2(840, 116), Palette.Gold, view.OnClick_SignUp, fontSize: 46);
         var toSignIn = UiKit.LinkButton(signUp, "btn_GoToSignIn", "Already have an account?  Sign in", new Vector2(0, -640));
 
-        var orLine = UiKit.Rect(card, "Or", new Vector2(0, -335), new Vector2(840, 50));
+        var orLine = UiKit.Rect(card, "Or", new Vector2(0, -345), new Vector2(840, 50));
         UiKit.Panel(orLine, "LineLeft", new Vector2(-250, 0), new Vector2(340, 3), Palette.CardLight).raycastTarget = false;
         UiKit.Panel(orLine, "LineRight", new Vector2(250, 0), new Vector2(340, 3), Palette.CardLight).raycastTarget = false;
         UiKit.Label(orLine, "Text", "or", 34, Palette.TextDim, Vector2.Zero, new Vector2(120, 50));
-        var google = UiKit.Button(card, "btn_Google", "", new Vector2(0, -450), new Vector2(840, 116), Color.white, view.OnClick_GoogleLogin);
+        var google = UiKit.Button(card, "btn_Google", "", new Vector2(0, -455), new Vector2(840, 116), Color.white, view.OnClick_GoogleLogin);
         var badge = UiKit.Panel(google.gameObject, "GoogleBadge", new Vector2(-250, 0), new Vector2(72, 72), Color.white, 36);
         badge.outlineColor = Palette.LineStrong;
         badge.outlineWidth = 3;
@@ -105,14 +109,25 @@ internal static class LoginViewBuilder
         UiKit.Label(form, "txt_Subheading", subtitle, 36, Palette.TextDim, new Vector2(0, 295), new Vector2(840, 52));
     }
 
-    /// <summary>A light one-line field with dark text, a rejection-coloured background and a focus ring.</summary>
-    private static InputField Field(GameObject form, string name, string placeholder, float y, ContentType type)
+    private const string EmailProblem = "Enter a valid e-mail address";
+    private const string PasswordProblem = "Use at least six characters";
+
+    /// <summary>
+    /// A light one-line field with dark text, a rejection-coloured background and a focus ring,
+    /// and under it the line that says why it was rejected (hidden until then).
+    /// </summary>
+    private static InputField Field(GameObject form, string name, string placeholder, float y, ContentType type, string problem)
     {
         var field = UiKit.Input(form, name, placeholder, new Vector2(0, y), FieldSize, UiKit.FieldStyle.Light, type);
         var ring = field.gameObject.AddComponent<InputFocusRing>();
         ring.target = (Image)field.targetGraphic!;
         ring.focusedColor = Palette.Gold;
         ring.focusedWidth = 8;
+        ring.problemColor = Palette.Coral;
+        var line = UiKit.Label(form, name + "_Problem", problem, 28, Palette.ProblemOnDark, new Vector2(0, y - ProblemGap), new Vector2(820, 34),
+            bold: true, align: TextAnchor.MiddleLeft);
+        line.gameObject.SetActive(false);
+        field.gameObject.AddComponent<FieldProblem>().line = line.gameObject;
         return field;
     }
 }

@@ -53,6 +53,7 @@ public sealed class GoogleAccountChooser : Component
         var chooser = root.AddComponent<GoogleAccountChooser>();
         chooser.accounts = accounts.Take(MaxListedAccounts).ToArray();
         chooser.done = done;
+        root.AddComponent<BackKeyHandler>().onBack.AddListener(chooser.Close);
 
         // The dimmed backdrop takes every press, so nothing under the dialog reacts.
         UiKit.Image(UiKit.Fill(root, "Backdrop"), Palette.PaperBackdrop);
@@ -140,14 +141,6 @@ public sealed class GoogleAccountChooser : Component
         }
 
         Finish((email, given));
-    }
-
-    protected override void Update()
-    {
-        if (Input.GetKeyDown(Key.Escape))
-        {
-            Close();
-        }
     }
 
     protected override void OnDestroy() => Finish(null);

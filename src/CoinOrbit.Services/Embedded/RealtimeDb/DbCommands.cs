@@ -8,15 +8,18 @@ using CoinOrbit.Engine.Services;
 using CoinOrbit.Platform;
 using CoinOrbit.Platform.Database;
 using CoinOrbit.Services.Embedded.Accounts;
+using CoinOrbit.Services.Embedded.Store;
+using CoinOrbit.Services.Firebase;
 
 namespace CoinOrbit.Services.Embedded.RealtimeDb;
 
 /// <summary>
-/// Operator commands on the embedded tree: db get PATH, db set PATH JSON, db import FILE,
-/// db export FILE. Input is checked before anything is touched: a refused command (bad path,
-/// bad JSON, a file that cannot be read or written) writes nothing, creates nothing and exits
-/// with <see cref="BadInput"/>. The store is seeded the way the game seeds it on a first start.
-/// Every message starts with "coinorbit:" and has its control characters escaped.
+/// Operator commands on the embedded tree or another store (the hosted one): db get PATH,
+/// db set PATH JSON, db import FILE, db export FILE, db withdrawals, db review KEY STATUS.
+/// Input is checked before anything is touched: a refused command (bad path, bad JSON, a file
+/// that cannot be read or written) writes nothing, creates nothing and exits with
+/// <see cref="BadInput"/>. The embedded store is seeded the way the game seeds it on a first
+/// start. Every message starts with "coinorbit:" and has its control characters escaped.
 /// </summary>
 public sealed class DbCommands
 {
@@ -27,7 +30,26 @@ public sealed class DbCommands
     /// <summary>The most an import reads: far above any real tree, far below what fills memory.</summary>
     public const long MaxImportBytes = 256L * 1024 * 1024;
 
-    private const string Usage = "usage: db get PATH | db set PATH JSON | db import FILE | db export FILE   (PATH \"/\" is the root)";
+    private const string Usage = "usage: db get PATH | db set PATH JSON | db import FILE | db export FILE | db withdrawals | db review KEY STATUS   (PATH \"/\" is the root)";
+
+    private readonly Func<ILog, IRealtimeDatabase>? openHosted;
+    private readonly string[] hostedOwnFiles = [];
+
+    /// <summary>Commands on the embedded store of the data folder.</summary>
+    public DbCommands()
+    {
+    }
+
+    /// <summary>
+    /// Commands on another store (the hosted one), opened by <paramref name="open"/> when first
+    /// needed. <paramref name="ownFiles"/> are files an export must never overwrite (the key the
+    /// commands are authorised by).
+    /// </summary>
+    public DbCommands(Func<ILog, IRealtimeDatabase> open, IEnumerable<string>? ownFiles = null)
+    {
+        openHosted = open;
+        hostedOwnFiles = ownFiles?.Select(Path.GetFullPath).ToArray() ?? [];
+    }
 
     private static readonly JsonWriterOptions PrettyOptions = new()
     {
@@ -56,11 +78,13 @@ public sealed class DbCommands
             ("set", 3) => Set(words[1], words[2], folder, say),
             ("import", 2) => Import(words[1], folder, say),
             ("export", 2) => Export(words[1], folder, say),
+            ("withdrawals", 1) => WithdrawalReview.List(() => Open(folder, say, seed: true), stdout, say),
+            ("review", 3) => WithdrawalReview.Review(words[1], words[2], () => StoreExists(folder) ? Open(folder, say, seed: true) : null, stdout, say),
             _ => say.Refuse(Usage),
         };
     }
 
-    private static int Get(string pathArgument, string dataDir, TextWriter stdout, Messages say)
+    private int Get(string pathArgument, string dataDir, TextWriter stdout, Messages say)
     {
         if (!TryParsePath(pathArgument, say, out var path))
         {
@@ -85,7 +109,7 @@ public sealed class DbCommands
         return Success;
     }
 
-    private static int Set(string pathArgument, string json, string dataDir, Messages say)
+    private int Set(string pathArgument, string json, string dataDir, Messages say)
     {
         if (!TryParsePath(pathArgument, say, out var path) || !TryCheckJson(json, path, "the JSON to set", say))
         {
@@ -106,7 +130,7 @@ public sealed class DbCommands
         return WriteAndWait(database, path, json, say);
     }
 
-    private static int Import(string file, string dataDir, Messages say)
+    private int Import(string file, string dataDir, Messages say)
     {
         if (!TryReadText(file, say, out var json))
         {
@@ -141,7 +165,7 @@ public sealed class DbCommands
         return WriteAndWait(database, string.Empty, json, say);
     }
 
-    private static int Export(string file, string dataDir, Messages say)
+    private int Export(string file, string dataDir, Messages say)
     {
         if (!TryPrepareExport(file, dataDir, say, out var target, out var temporary, out var stream))
         {
@@ -200,7 +224,7 @@ public sealed class DbCommands
     /// (reached through links or not) or a new name in an existing folder is taken; never a
     /// folder, a device, a pipe, nor one of the store's own files.
     /// </summary>
-    private static bool TryPrepareExport(string file, string dataDir, Messages say, out string target, out string temporary, out FileStream stream)
+    private bool TryPrepareExport(string file, string dataDir, Messages say, out string target, out string temporary, out FileStream stream)
     {
         target = temporary = string.Empty;
         stream = null!;
@@ -271,13 +295,14 @@ public sealed class DbCommands
     private static readonly string[] StoreFileNames =
     [
         EmbeddedRealtimeDatabase.FileName, LocalAccounts.FileName, FilePreferences.FileName, DataFolderLock.FileName, DeploymentSettings.FileName,
+        Outbox.FileName, ReceiptBook.FileName,
     ];
 
     // The file itself, SQLite's -wal, -shm and -journal files, and temporary copies.
     private static bool IsNameOf(string name, string file) =>
         name == file || name.StartsWith(file + "-", StringComparison.Ordinal) || name.StartsWith(file + ".", StringComparison.Ordinal);
 
-    private static bool IsStoreFile(string target, FileIdentity identity, string dataDir)
+    private bool IsStoreFile(string target, FileIdentity identity, string dataDir)
     {
         var paths = new DataPaths(dataDir);
         var folder = FileIdentity.Of(Path.GetDirectoryName(target)!);
@@ -294,6 +319,11 @@ public sealed class DbCommands
             return true;
         }
 
+        if (hostedOwnFiles.Any(f => string.Equals(f, target, StringComparison.Ordinal)))
+        {
+            return true;
+        }
+
         if (identity.Kind != FileKind.Regular)
         {
             return false;
@@ -303,7 +333,8 @@ public sealed class DbCommands
         var own = StoreFileNames.SelectMany(n => new[] { n, n + "-wal", n + "-shm" }).Select(n => Path.Combine(paths.Root, n))
             .Append(paths.LogFile)
             .Append(Path.Combine(paths.SecureFolder, ProtectedCredentialStore.KeyFileName))
-            .Append(Path.Combine(paths.SecureFolder, ProtectedCredentialStore.DataFileName));
+            .Append(Path.Combine(paths.SecureFolder, ProtectedCredentialStore.DataFileName))
+            .Concat(hostedOwnFiles);
         return own.Any(f => identity.IsSameFileAs(FileIdentity.Of(f)));
     }
 
@@ -384,9 +415,18 @@ public sealed class DbCommands
     private static string TooLarge(string file) =>
         $"{Quote(file)} is larger than {MaxImportBytes / (1024 * 1024)} MB, the most an import reads; nothing was imported.";
 
-    /// <summary>The store, its folder made when missing (and seeded if asked); null, with a message, when the folder cannot be made.</summary>
-    private static EmbeddedRealtimeDatabase? Open(string dataDir, Messages say, bool seed)
+    /// <summary>
+    /// The store. The embedded one has its folder made when missing (and is seeded if asked, as
+    /// the game's first start seeds it); null, with a message, when the folder cannot be made.
+    /// The hosted one is neither made nor seeded here: the game does not seed it either.
+    /// </summary>
+    private IRealtimeDatabase? Open(string dataDir, Messages say, bool seed)
     {
+        if (openHosted is not null)
+        {
+            return openHosted(say);
+        }
+
         try
         {
             DataPaths.CreateFolder(dataDir);
@@ -414,28 +454,33 @@ public sealed class DbCommands
         return database;
     }
 
-    private static DatabaseReadResult ReadOnce(EmbeddedRealtimeDatabase database, string path)
+    // A hosted store always exists; an embedded one only once its file does.
+    private bool StoreExists(string dataDir) => openHosted is not null || File.Exists(Path.Combine(dataDir, EmbeddedRealtimeDatabase.FileName));
+
+    internal static DatabaseReadResult ReadOnce(IRealtimeDatabase database, string path)
     {
         var done = new TaskCompletionSource<DatabaseReadResult>(TaskCreationOptions.RunContinuationsAsynchronously);
         Reference(database, path).GetValueAsync(done.SetResult);
         return done.Task.GetAwaiter().GetResult();
     }
 
-    private static int WriteAndWait(EmbeddedRealtimeDatabase database, string path, string json, Messages say)
+    private int WriteAndWait(IRealtimeDatabase database, string path, string json, Messages say)
     {
         try
         {
-            Reference(database, path).SetRawJsonValueAsync(json).GetAwaiter().GetResult();
+            var write = Reference(database, path).SetRawJsonValueAsync(json);
+            // A hosted write that cannot get through in a minute is reported, not waited for forever.
+            write.WaitAsync(openHosted is null ? Timeout.InfiniteTimeSpan : TimeSpan.FromSeconds(60)).GetAwaiter().GetResult();
             return Success;
         }
-        catch (Exception e) when (e is IOException or Microsoft.Data.Sqlite.SqliteException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or Microsoft.Data.Sqlite.SqliteException or UnauthorizedAccessException or FirebaseDatabaseException or TimeoutException)
         {
             say.Line($"the write failed: {e.Message}");
             return Failure;
         }
     }
 
-    private static DatabaseReference Reference(EmbeddedRealtimeDatabase database, string path) =>
+    private static DatabaseReference Reference(IRealtimeDatabase database, string path) =>
         path.Length == 0 ? database.RootReference : database.RootReference.Child(path);
 
     private static bool TryParsePath(string argument, Messages say, out string path)
@@ -488,10 +533,10 @@ public sealed class DbCommands
         return Encoding.UTF8.GetString(buffer.WrittenSpan);
     }
 
-    private static string Quote(string given) => "'" + given + "'";
+    internal static string Quote(string given) => "'" + given + "'";
 
     /// <summary>An argument error's own words, without the parameter name the framework appends.</summary>
-    private static string Plain(ArgumentException e)
+    internal static string Plain(ArgumentException e)
     {
         var message = e.Message;
         var suffix = e.ParamName is null ? null : $" (Parameter '{e.ParamName}')";
@@ -543,13 +588,13 @@ public sealed class DbCommands
     }
 
     // Commands have no frame loop: results are taken where they are made.
-    private sealed class InlineDispatcher : IMainThreadDispatcher
+    internal sealed class InlineDispatcher : IMainThreadDispatcher
     {
         public void Post(Action action) => action();
     }
 
     /// <summary>Every line to stderr with the one prefix, its control characters escaped as the log does.</summary>
-    private sealed class Messages(TextWriter stderr) : ILog
+    internal sealed class Messages(TextWriter stderr) : ILog
     {
         public void Line(string message) => stderr.WriteLine("coinorbit: " + LogLine.Escape(message));
 

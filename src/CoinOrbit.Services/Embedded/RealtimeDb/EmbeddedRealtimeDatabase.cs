@@ -14,7 +14,7 @@ namespace CoinOrbit.Services.Embedded.RealtimeDb;
 /// out and retried; only a failure that cannot pass (a damaged file, a full disk) drops it,
 /// with an error line. Dispose, and process exit, drain the queue first.
 /// </summary>
-public sealed class EmbeddedRealtimeDatabase : IRealtimeDatabase, IDatabaseBackend
+public sealed class EmbeddedRealtimeDatabase : IRealtimeDatabase, IDatabaseBackend, IMultiLocationUpdate
 {
     public const string FileName = "coinorbit.db";
 
@@ -102,6 +102,15 @@ public sealed class EmbeddedRealtimeDatabase : IRealtimeDatabase, IDatabaseBacke
         return done.Task;
     }
 
+    /// <summary>Replaces several nodes in one transaction (see <see cref="IMultiLocationUpdate"/>).</summary>
+    public Task UpdateChildrenAsync(IReadOnlyDictionary<string, string?> jsonByPath)
+    {
+        var writes = MultiLocation.Check(jsonByPath);
+        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        Enqueue(new UpdateOperation(writes, done));
+        return done.Task;
+    }
+
     /// <summary>Applies every queued operation, then closes the file.</summary>
     public void Dispose()
     {
@@ -126,7 +135,16 @@ public sealed class EmbeddedRealtimeDatabase : IRealtimeDatabase, IDatabaseBacke
     string IDatabaseBackend.NextPushKey() => pushIds.Next();
 
     void IDatabaseBackend.Read(string path, Action<DatabaseReadResult> completion) =>
-        Enqueue(new ReadOperation(path, completion));
+        Enqueue(new ReadOperation(path, result => () => completion(result)));
+
+    // The preparing (mapping JSON onto records) runs here on the worker; the main thread only
+    // gets the result.
+    void IDatabaseBackend.Read<T>(string path, Func<DatabaseReadResult, T> prepare, Action<DatabaseReadResult, T> completion) =>
+        Enqueue(new ReadOperation(path, result =>
+        {
+            var prepared = prepare(result);
+            return () => completion(result, prepared);
+        }));
 
     Task IDatabaseBackend.Write(string path, Func<DatabaseWrite> produce)
     {
@@ -232,8 +250,7 @@ public sealed class EmbeddedRealtimeDatabase : IRealtimeDatabase, IDatabaseBacke
                 ApplyWrite(write);
                 break;
             case ReadOperation read:
-                var result = ReadResult(read.Path, out _);
-                dispatcher.Post(() => read.Completion(result));
+                dispatcher.Post(read.Completion(ReadResult(read.Path, out _)));
                 break;
             case SubscribeOperation subscribe:
                 ApplySubscribe(subscribe.Subscription);
@@ -241,9 +258,28 @@ public sealed class EmbeddedRealtimeDatabase : IRealtimeDatabase, IDatabaseBacke
             case SeedOperation seed:
                 ApplySeed(seed);
                 break;
+            case UpdateOperation update:
+                ApplyUpdate(update);
+                break;
             case FlushOperation flush:
                 flush.Done.TrySetResult();
                 break;
+        }
+    }
+
+    private void ApplyUpdate(UpdateOperation update)
+    {
+        if (!Commit("a multi-location update", t => t.ReplaceAll(update.Writes, NowMs()), out var error))
+        {
+            log.Error($"Realtime database: a multi-location update was not saved: {error!.Message}");
+            update.Done.TrySetException(error);
+            return;
+        }
+
+        update.Done.TrySetResult();
+        foreach (var (path, _) in update.Writes)
+        {
+            NotifyChanged(path);
         }
     }
 
@@ -256,10 +292,27 @@ public sealed class EmbeddedRealtimeDatabase : IRealtimeDatabase, IDatabaseBacke
                 break;
             case ReadOperation read:
                 var result = DatabaseReadResult.Faulted(KeyOf(read.Path), e);
-                dispatcher.Post(() => read.Completion(result));
+                Action? deliver = null;
+                try
+                {
+                    deliver = read.Completion(result);
+                }
+                catch (Exception again)
+                {
+                    log.Error($"Realtime database: a failed read could not be delivered: {again.Message}");
+                }
+
+                if (deliver is not null)
+                {
+                    dispatcher.Post(deliver);
+                }
+
                 break;
             case SeedOperation seed:
                 seed.Done.TrySetException(e);
+                break;
+            case UpdateOperation update:
+                update.Done.TrySetException(e);
                 break;
             case FlushOperation flush:
                 flush.Done.TrySetException(e);
@@ -498,11 +551,12 @@ public sealed class EmbeddedRealtimeDatabase : IRealtimeDatabase, IDatabaseBacke
         public TaskCompletionSource Done { get; } = done;
     }
 
-    private sealed class ReadOperation(string path, Action<DatabaseReadResult> completion) : Operation
+    /// <summary>A read; <see cref="Completion"/> runs on the worker and gives what to post to the main thread.</summary>
+    private sealed class ReadOperation(string path, Func<DatabaseReadResult, Action> completion) : Operation
     {
         public string Path { get; } = path;
 
-        public Action<DatabaseReadResult> Completion { get; } = completion;
+        public Func<DatabaseReadResult, Action> Completion { get; } = completion;
     }
 
     private sealed class SubscribeOperation(Subscription subscription) : Operation
@@ -517,6 +571,13 @@ public sealed class EmbeddedRealtimeDatabase : IRealtimeDatabase, IDatabaseBacke
         public DatabaseWrite Settings { get; } = settings;
 
         public TaskCompletionSource<bool> Done { get; } = done;
+    }
+
+    private sealed class UpdateOperation(IReadOnlyList<(string Path, DatabaseWrite Data)> writes, TaskCompletionSource done) : Operation
+    {
+        public IReadOnlyList<(string Path, DatabaseWrite Data)> Writes { get; } = writes;
+
+        public TaskCompletionSource Done { get; } = done;
     }
 
     private sealed class FlushOperation(TaskCompletionSource done) : Operation

@@ -106,6 +106,18 @@ internal sealed class SqliteTree : IDisposable
         transaction.Commit();
     }
 
+    /// <summary>Replaces every (path, data) pair in one transaction.</summary>
+    public void ReplaceAll(IReadOnlyList<(string Path, DatabaseWrite Data)> writes, long nowMs)
+    {
+        using var transaction = connection.BeginTransaction(deferred: false);
+        foreach (var (path, data) in writes)
+        {
+            Replace(transaction, StoragePath(path), data, nowMs);
+        }
+
+        transaction.Commit();
+    }
+
     /// <summary>
     /// Writes every (path, data) pair in one transaction unless a node exists at
     /// <paramref name="guardPath"/>; tells whether it wrote.

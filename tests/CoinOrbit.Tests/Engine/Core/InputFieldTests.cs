@@ -169,4 +169,149 @@ public class InputFieldTests
         Assert.Equal(password.DisplayText, password.textComponent!.text);
         Assert.Equal(shown, password.DisplayCaret);
     }
+
+    /// <summary>Steps: a key name, "S-" + a key for Shift, or "'text" typed.</summary>
+    private static void Play(World world, IEnumerable<string> steps)
+    {
+        foreach (var step in steps)
+        {
+            if (step.StartsWith('\'')) world.Input.QueueText(step[1..]);
+            else if (step.StartsWith("S-", StringComparison.Ordinal)) world.Input.QueueKey(Enum.Parse<Key>(step[2..]), shift: true);
+            else world.Input.QueueKey(Enum.Parse<Key>(step));
+        }
+        world.Tick(Frame);
+    }
+
+    public static TheoryData<string, string, string, string, string?> SelectionCases => new()
+    {
+        // start text, steps, text after, selection after ("caret" or "start..end"), clipboard written
+        { "hello", "SelectAll 'x", "x", "1", null },
+        { "hello", "S-Left S-Left", "hello", "3..5", null },
+        { "hello", "S-Left S-Left Backspace", "hel", "3", null },
+        { "hello", "Home S-Right S-Right Delete", "llo", "0", null },
+        { "hello", "S-Home Left", "hello", "0", null },
+        { "hello", "SelectAll Right", "hello", "5", null },
+        { "hello", "Home S-End S-Left 'J", "Jo", "1", null },
+        { "hello", "End Home S-End", "hello", "0..5", null },
+        { "a😀b", "S-Left S-Left", "a😀b", "1..4", null },
+        { "a😀b", "S-Left S-Left Backspace", "a", "1", null },
+        // Ctrl+Backspace: the word before the caret, separators first
+        { "hello world", "DeleteWordBack", "hello ", "6", null },
+        { "john.doe@example.com", "DeleteWordBack", "john.doe@example.", "17", null },
+        { "john.doe@example.com", "DeleteWordBack DeleteWordBack", "john.doe@", "9", null },
+        { "a b  ", "DeleteWordBack", "a ", "2", null },
+        { "hello world", "Left Left Left DeleteWordBack", "hello rld", "6", null },
+        { "abc", "S-Left DeleteWordBack", "ab", "2", null },
+        { "", "DeleteWordBack", "", "0", null },
+        // copy, cut, paste
+        { "hello", "SelectAll Copy", "hello", "0..5", "hello" },
+        { "hello", "Copy", "hello", "5", null },
+        { "hello", "S-Left S-Left Cut", "hel", "3", "lo" },
+        { "hello", "Cut", "hello", "5", null },
+        { "hello", "SelectAll Paste", "pasted", "6", null },
+        { "hello", "Home S-Right Paste", "pastedello", "6", null },
+        // a copy is what the next paste gives, even in the same frame
+        { "hello", "S-Left S-Left Copy End Paste", "hellolo", "7", "lo" },
+    };
+
+    [Theory]
+    [MemberData(nameof(SelectionCases))]
+    public void Shift_keys_select_and_typing_deleting_cut_and_paste_replace_the_selection(string start, string steps, string expected, string selection, string? copied)
+    {
+        var (world, email, _, _) = Form();
+        email.text = start;
+        email.ActivateInputField();
+        world.Input.Clipboard = "pasted";
+        Play(world, steps.Split(' '));
+        Assert.Equal(expected, email.text);
+        string got = email.HasSelection ? $"{email.SelectionStart}..{email.SelectionEnd}" : email.caretPosition.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Equal(selection, got);
+        Assert.Equal(copied, world.Input.TakeClipboardWrite());
+    }
+
+    [Fact]
+    public void The_character_limit_counts_the_selection_as_room()
+    {
+        var (world, email, _, _) = Form();
+        email.characterLimit = 5;
+        email.text = "hello";
+        email.ActivateInputField();
+        Play(world, ["S-Left", "S-Left", "'XYZ"]);
+        Assert.Equal("helXY", email.text);
+        Play(world, ["SelectAll", "'😀😀😀"]); // a pair is never split at the limit
+        Assert.Equal("😀😀", email.text);
+    }
+
+    [Fact]
+    public void A_password_field_selects_and_replaces_but_never_copies_or_cuts_and_deletes_back_whole()
+    {
+        var (world, _, password, _) = Form();
+        password.contentType = ContentType.Password;
+        password.ActivateInputField();
+        world.Input.Clipboard = "before";
+        Play(world, ["'se.cr😀t", "SelectAll", "Copy", "Cut"]);
+        Assert.Equal("se.cr😀t", password.text);
+        Assert.Null(world.Input.TakeClipboardWrite());
+        Assert.Equal("before", world.Input.Clipboard);
+        Assert.Equal((0, 7), (password.DisplaySelectionStart, password.DisplaySelectionEnd)); // in mask characters
+
+        Play(world, ["End", "Left", "DeleteWordBack"]); // word breaks would tell what is under the mask
+        Assert.Equal("t", password.text);
+        Play(world, ["SelectAll", "'new"]);
+        Assert.Equal("new", password.text);
+        Assert.False(password.HasSelection);
+    }
+
+    /// <summary>Every character as wide as half the font size.</summary>
+    private sealed class HalfEm : ITextMeasure
+    {
+        public float MeasureWidth(string text, int start, int length, float fontSize, bool bold) => length * fontSize / 2;
+    }
+
+    [Fact]
+    public void A_long_text_scrolls_so_the_caret_stays_in_view_and_no_further()
+    {
+        var (world, email, _, _) = Form();
+        email.textComponent!.fontSize = 40; // 20 units a character
+        const float View = 200;
+        float room = InputField.CaretRoom * 40;
+        var measure = new HalfEm();
+        email.ActivateInputField();
+
+        float Scroll()
+        {
+            float offset = email.KeepCaretInView(measure, View);
+            float caretX = email.DisplayCaret * 20f - offset;
+            Assert.InRange(caretX, -0.01f, View - room + 0.01f);
+            return offset;
+        }
+
+        Play(world, ["'short"]);
+        Assert.Equal(0, Scroll());
+        foreach (var c in "er.address@example.com") { Play(world, ["'" + c]); Scroll(); }
+        Assert.Equal(27 * 20 - (View - room), Scroll(), 3); // caret at the right edge
+        float atEnd = Scroll();
+
+        Play(world, ["Left", "Left", "Left"]);
+        Assert.Equal(atEnd, Scroll()); // still in view: the text does not move
+        Play(world, ["Home"]);
+        Assert.Equal(0, Scroll());
+        Play(world, ["Right", "Right"]);
+        Assert.Equal(0, Scroll());
+        Play(world, ["End"]);
+        Assert.Equal(atEnd, Scroll(), 3);
+        Play(world, ["Home", "S-End"]);
+        Assert.Equal(atEnd, Scroll(), 3); // the moving end of a selection is kept in view
+
+        // going back past the left edge shows some text before the caret
+        Play(world, ["End"]);
+        for (int i = 0; i < 12; i++) Play(world, ["Left"]);
+        Assert.Equal(15 * 20 - View / 4, Scroll(), 3);
+
+        // deleting from the end pulls the text back: no empty room after it
+        Play(world, ["End", "Backspace", "Backspace", "Backspace", "Backspace"]);
+        Assert.Equal(23 * 20 + room - View, Scroll(), 3);
+        Play(world, ["SelectAll", "'ok"]);
+        Assert.Equal(0, Scroll());
+    }
 }

@@ -190,13 +190,20 @@ public sealed class DbCommandsTests : IDisposable
         "export: into a missing folder",
         "export: into a folder that takes no files",
         "export: control characters in the name",
+        "export: over the store's receipts",
+        "review: a status that is none of them",
+        "review: a number as the status",
+        "review: a list of statuses",
+        "review: a bad key",
+        "review: a request that does not exist",
     };
 
     [Theory]
     [MemberData(nameof(Refusals))]
     public void A_refused_command_exits_2_with_a_plain_message_and_changes_nothing(string attack)
     {
-        Db("db", "set", "Users/u1", """{"balance":5}""");
+        Db("db", "set", "Users/u1", """{"balance":5,"myTransactions":[{"_id":"k1","status":"WithdrawRequested"}]}""");
+        Db("db", "set", "Transactions/k1", """{"_id":"k1","userID":"u1","status":"WithdrawRequested"}""");
         var dir = store.Directory;
         var input = Path.Combine(dir, "in.json");
         var accountsLink = Path.Combine(dir, "accounts-link.json");
@@ -223,6 +230,12 @@ public sealed class DbCommandsTests : IDisposable
             "export: into a missing folder" => ["export", Path.Combine(dir, "no-such", "x.json")],
             "export: into a folder that takes no files" => ["export", "/proc/coinorbit-export.json"],
             "export: control characters in the name" => ["export", Path.Combine(dir, "a\nFAKE LINE\u001b[31m", "x.json")],
+            "export: over the store's receipts" => ["export", Write(Path.Combine(dir, "store-receipts.json"), "[]"u8)],
+            "review: a status that is none of them" => ["review", "k1", "Paid"],
+            "review: a number as the status" => ["review", "k1", "1"],
+            "review: a list of statuses" => ["review", "k1", "Rejected, Blocked"],
+            "review: a bad key" => ["review", "k1\u001b[31m.x", "Rejected"],
+            "review: a request that does not exist" => ["review", "nobody", "Rejected"],
             _ => throw new ArgumentOutOfRangeException(nameof(attack)),
         };
         if (attack.Contains("credentials key", StringComparison.Ordinal))
@@ -280,12 +293,27 @@ public sealed class DbCommandsTests : IDisposable
             ["db", "import", Path.Combine(store.Directory, "nothing-here.json")],
             ["db", "export", "/dev/full"],
             ["db", "frobnicate"],
+            ["db", "review", "k1", "Paid"],
+            ["db", "review", "k1", "Rejected"], // no store yet, so no request to review
         })
         {
             Assert.Equal(2, new DbCommands().Run(args, missing, stdout, stderr));
         }
 
         Assert.False(Directory.Exists(missing));
+    }
+
+    [Fact]
+    public void The_withdrawal_list_escapes_what_players_wrote()
+    {
+        Db("db", "set", "Transactions/k1", """{"_id":"k1","userID":"u1","amount":"2","cryptoID":"BTC","walletAddress":"bc1q\u001b[2J\nFAKE","email":"a@example.com","status":"WithdrawRequested"}""");
+        stdout.GetStringBuilder().Clear();
+
+        Assert.Equal(0, Db("db", "withdrawals"));
+
+        Assert.Equal(
+            ["k1  user u1  2 BTC  to bc1q\\u001b[2J\\nFAKE  (a@example.com)", "1 withdrawal requests wait for review."],
+            stdout.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.TrimEnd('\r')));
     }
 
     [Fact]

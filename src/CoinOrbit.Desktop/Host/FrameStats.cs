@@ -1,0 +1,122 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace CoinOrbit.Desktop.Host;
+
+/// <summary>
+/// What each frame of a scripted run costs: bytes allocated (main thread and whole process),
+/// CPU time of the whole process (the GL driver's threads included) and overdraw, per scene. The first
+/// frames after a scene load are left out, as they make the scene's caches.
+/// </summary>
+internal sealed class FrameStats
+{
+    /// <summary>Frames after a scene load that are not counted.</summary>
+    public const int SettleFrames = 60;
+
+    private readonly Dictionary<int, Scene> _scenes = new();
+    private readonly Process _self = Process.GetCurrentProcess();
+    private int _scene = int.MinValue;
+    private int _sinceLoad;
+    private long _thread;
+    private long _total;
+    private TimeSpan _cpu;
+    private long _wall;
+    private bool _open;
+
+    private sealed class Scene
+    {
+        public int Frames;
+        public long ThreadBytes;
+        public long TotalBytes;
+        public long MaxThreadBytes;
+        public int FramesAllocating;
+        public TimeSpan Cpu;
+        public double Overdraw;
+        public double MaxOverdraw;
+        public readonly int[] OverdrawCounts = new int[1001]; // in hundredths, 10x and over in the last
+
+        public double MedianOverdraw()
+        {
+            int seen = 0;
+            for (int i = 0; i < OverdrawCounts.Length; i++)
+                if ((seen += OverdrawCounts[i]) * 2 >= Frames) return i / 100.0;
+            return double.NaN;
+        }
+        public long WallTicks;
+    }
+
+    /// <summary>Call before the frame's work, with the scene it runs in.</summary>
+    public void BeginFrame(int scene)
+    {
+        if (scene != _scene)
+        {
+            _scene = scene;
+            _sinceLoad = 0;
+        }
+        _open = _sinceLoad++ >= SettleFrames;
+        if (!_open) return;
+        _self.Refresh();
+        _cpu = _self.TotalProcessorTime;
+        _wall = Stopwatch.GetTimestamp();
+        _total = GC.GetTotalAllocatedBytes(precise: true);
+        _thread = GC.GetAllocatedBytesForCurrentThread();
+    }
+
+    /// <summary>Call after the frame is shown. A scene load during the frame voids it.</summary>
+    public void EndFrame(int scene, double overdraw)
+    {
+        long thread = GC.GetAllocatedBytesForCurrentThread() - _thread;
+        long total = GC.GetTotalAllocatedBytes(precise: true) - _total;
+        if (!_open || scene != _scene) return;
+        _self.Refresh();
+        var cpu = _self.TotalProcessorTime - _cpu;
+        if (!_scenes.TryGetValue(scene, out var s)) _scenes[scene] = s = new Scene();
+        s.Frames++;
+        s.ThreadBytes += thread;
+        s.TotalBytes += total;
+        s.MaxThreadBytes = Math.Max(s.MaxThreadBytes, thread);
+        if (thread > 0) s.FramesAllocating++;
+        s.Cpu += cpu;
+        s.Overdraw += overdraw;
+        s.MaxOverdraw = Math.Max(s.MaxOverdraw, overdraw);
+        s.OverdrawCounts[Math.Clamp((int)Math.Round(overdraw * 100), 0, s.OverdrawCounts.Length - 1)]++;
+        s.WallTicks += Stopwatch.GetTimestamp() - _wall;
+    }
+
+    public IEnumerable<string> Report()
+    {
+        var inv = CultureInfo.InvariantCulture;
+        foreach (var (index, s) in _scenes.OrderBy(p => p.Key))
+        {
+            if (s.Frames == 0) continue;
+            yield return string.Format(inv,
+                "Frame stats, scene {0}: {1} frames; main thread {2:F1} B per frame ({3} frames allocated, most {4} B; goal 0); " +
+                "whole process {5:F1} B per frame; CPU {6:F2} ms per frame; wall {7:F2} ms per frame; " +
+                "overdraw median {10:F2}x the canvas (mean {8:F2}x, most {9:F2}x; goal < 1.5)",
+                index, s.Frames, (double)s.ThreadBytes / s.Frames, s.FramesAllocating, s.MaxThreadBytes,
+                (double)s.TotalBytes / s.Frames, s.Cpu.TotalMilliseconds / s.Frames,
+                Stopwatch.GetElapsedTime(0, s.WallTicks).TotalMilliseconds / s.Frames, s.Overdraw / s.Frames, s.MaxOverdraw, s.MedianOverdraw());
+        }
+        var gc = GC.GetGCMemoryInfo();
+        yield return string.Format(inv, "Peak memory: {0:F1} MiB (VmHWM); managed heap {1:F1} MiB, committed by the GC {2:F1} MiB",
+            PeakMiB(), gc.HeapSizeBytes / 1048576.0, gc.TotalCommittedBytes / 1048576.0);
+    }
+
+    /// <summary>The process's peak resident memory, from the kernel.</summary>
+    public static double PeakMiB()
+    {
+        try
+        {
+            foreach (var line in File.ReadLines("/proc/self/status"))
+            {
+                if (!line.StartsWith("VmHWM:", StringComparison.Ordinal)) continue;
+                var kb = line["VmHWM:".Length..].Replace("kB", "", StringComparison.Ordinal).Trim();
+                return long.Parse(kb, CultureInfo.InvariantCulture) / 1024.0;
+            }
+        }
+        catch (IOException)
+        {
+        }
+        return double.NaN;
+    }
+}

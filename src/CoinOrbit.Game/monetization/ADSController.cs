@@ -1,0 +1,265 @@
+using System.Globalization;
+using CoinOrbit.Data;
+using CoinOrbit.Engine.Core;
+using CoinOrbit.Game;
+using CoinOrbit.Platform;
+using CoinOrbit.Platform.Ads;
+
+namespace CoinOrbit.Monetization;
+
+/// <summary>
+/// Drives the ads SDK in the game scene: a banner at the top and a preloaded rewarded video;
+/// every video watched to the end credits 100 tickets and starts the ticket animation.
+/// </summary>
+public sealed class ADSController : Component
+{
+    /// <summary>Tickets one watched video credits, whatever the ad unit reports.</summary>
+    public const int RewardTickets = 100;
+
+    public InterstitialAd? interstitialAd;
+    public BannerView? bannerView;
+    private RewardedAd? rewardedAd;
+
+    // One per thread: each world runs on its own thread, so parallel tests keep their scenes apart.
+    [ThreadStatic]
+    public static ADSController? Instance;
+
+    private bool interstitialLoaded;
+    private bool rewardedLoaded;
+
+    // The video now on screen; it may outlive this controller and still earn its reward.
+    private RewardedAd? showing;
+
+    /// <summary>Whether a rewarded video is loaded and can show now.</summary>
+    public bool IsRewardedVideoLoaded => rewardedAd is not null && rewardedLoaded && rewardedAd.IsLoaded();
+
+    /// <summary>Height the banner takes at the top of the screen, canvas units; 0 without one.</summary>
+    public float BannerHeight => bannerView is { IsShowing: true } banner ? banner.ScreenHeight : 0f;
+
+    private IMobileAds? Ads => World.Ads();
+
+    protected override void Awake() => Instance = this;
+
+    protected override void Start()
+    {
+        if (Ads is not { } ads)
+        {
+            Log.Error("No ads SDK is configured: no banner and no rewarded video in this scene.");
+            return;
+        }
+
+        ads.Initialize(OnSdkInitialized);
+    }
+
+    protected override void OnDestroy()
+    {
+        // The banner belongs to this scene; left behind, every reload would add one.
+        DestroyBanner();
+        interstitialAd?.Destroy();
+        interstitialAd = null;
+        if (rewardedAd is not null && !ReferenceEquals(rewardedAd, showing))
+        {
+            rewardedAd.Destroy();
+        }
+
+        rewardedAd = null;
+        if (Instance == this)
+        {
+            Instance = null;
+        }
+    }
+
+    private void OnSdkInitialized(InitializationStatus status)
+    {
+        // The scene may have gone while the SDK started: a banner made now would outlive it.
+        if (IsDestroyed)
+        {
+            return;
+        }
+
+        foreach (var (adapter, state) in status.getAdapterStatusMap())
+        {
+            if (state.InitializationState == AdapterState.NotReady)
+            {
+                Log.Info("Adapter: " + adapter + " not ready.");
+            }
+            else if (state.InitializationState == AdapterState.Ready)
+            {
+                Log.Info("Adapter: " + adapter + " is initialized.");
+            }
+        }
+
+        RequestBanner();
+        RequestRewardBasedVideo();
+    }
+
+    private string Unit(Func<GameManager, string> pick, string fallback) =>
+        GameManager.instance is { } gm ? pick(gm) : fallback;
+
+    public AdRequest CreateAdRequest() => new();
+
+    // ---- banner -----------------------------------------------------------------------------
+
+    public void RequestBanner()
+    {
+        if (IsDestroyed || Ads is not { } ads)
+        {
+            return;
+        }
+
+        DestroyBanner();
+        bannerView = ads.CreateBanner(Unit(g => g.admobBannerID, DeploymentSettings.Defaults.AdmobBannerId), AdSize.Banner, AdPosition.Top);
+        bannerView.LoadAd(CreateAdRequest());
+    }
+
+    public void DestroyBanner()
+    {
+        bannerView?.Destroy();
+        bannerView = null;
+    }
+
+    public void HideBanner() => bannerView?.Hide();
+
+    public void ShowBanner() => bannerView?.Show();
+
+    // ---- interstitial -----------------------------------------------------------------------
+
+    public void RequestInterstitial()
+    {
+        if (interstitialAd is not null && interstitialLoaded && interstitialAd.IsLoaded())
+        {
+            return;
+        }
+
+        if (IsDestroyed || Ads is not { } ads)
+        {
+            return;
+        }
+
+        interstitialAd?.Destroy();
+        interstitialLoaded = false;
+        var ad = ads.CreateInterstitial(Unit(g => g.admobInterID, DeploymentSettings.Defaults.AdmobInterId));
+        ad.OnAdLoaded += (_, _) => interstitialLoaded = ReferenceEquals(ad, interstitialAd);
+        interstitialAd = ad;
+        ad.LoadAd(CreateAdRequest());
+    }
+
+    public void ShowInterstitial()
+    {
+        if (interstitialAd is not null && interstitialAd.IsLoaded())
+        {
+            interstitialLoaded = false;
+            interstitialAd.Show();
+        }
+        else
+        {
+            RequestInterstitial();
+        }
+    }
+
+    public void DestroyInterstitial()
+    {
+    }
+
+    // ---- rewarded video ----------------------------------------------------------------------
+
+    public void RequestRewardBasedVideo()
+    {
+        if (IsDestroyed || Ads is not { } ads)
+        {
+            return;
+        }
+
+        // Only one video loads at a time; the one it replaces is finished with (a video on
+        // screen is left to end by itself).
+        if (rewardedAd is not null && !ReferenceEquals(rewardedAd, showing))
+        {
+            rewardedAd.Destroy();
+        }
+
+        rewardedLoaded = false;
+        var ad = ads.CreateRewardedAd(Unit(g => g.admobRewardID, DeploymentSettings.Defaults.AdmobRewardId));
+        rewardedAd = ad;
+        ad.OnAdLoaded += HandleRewardedAdLoaded;
+        ad.OnAdFailedToLoad += HandleRewardedAdFailedToLoad;
+        ad.OnAdOpening += HandleRewardedAdOpening;
+        ad.OnAdFailedToShow += HandleRewardedAdFailedToShow;
+        ad.OnUserEarnedReward += HandleUserEarnedReward;
+        ad.OnAdClosed += HandleRewardedAdClosed;
+        ad.LoadAd(CreateAdRequest());
+    }
+
+    public void ShowRewardBasedVideo()
+    {
+        if (rewardedAd is not null && rewardedAd.IsLoaded())
+        {
+            rewardedLoaded = false;
+            rewardedAd.Show();
+        }
+        else
+        {
+            RequestRewardBasedVideo();
+        }
+    }
+
+    public void HandleRewardedAdLoaded(object? sender, EventArgs args)
+    {
+        if (ReferenceEquals(sender, rewardedAd))
+        {
+            rewardedLoaded = true;
+        }
+
+        Log.Info("HandleRewardedAdLoaded event received");
+    }
+
+    public void HandleRewardedAdFailedToLoad(object? sender, AdErrorEventArgs args)
+    {
+    }
+
+    public void HandleRewardedAdOpening(object? sender, EventArgs args)
+    {
+        showing = sender as RewardedAd;
+        Log.Info("HandleRewardedAdOpening event received");
+    }
+
+    public void HandleRewardedAdFailedToShow(object? sender, AdErrorEventArgs args)
+    {
+        ArgumentNullException.ThrowIfNull(args);
+        Log.Info("HandleRewardedAdFailedToShow event received with message: " + args.Message);
+    }
+
+    public void HandleRewardedAdClosed(object? sender, EventArgs args)
+    {
+        if (ReferenceEquals(sender, showing))
+        {
+            showing = null;
+        }
+
+        Log.Info("HandleRewardedAdClosed event received");
+        // a controller whose scene has gone makes no new video
+        if (!IsDestroyed)
+        {
+            RequestRewardBasedVideo();
+        }
+        else if (sender is RewardedAd ad)
+        {
+            ad.Destroy();
+        }
+    }
+
+    public void HandleUserEarnedReward(object? sender, Reward args)
+    {
+        ArgumentNullException.ThrowIfNull(args);
+        Log.Info("HandleRewardedAdRewarded event received for " + args.Amount.ToString(CultureInfo.CurrentCulture) + " " + args.Type);
+        var gm = GameManager.instance;
+        if (!IsDestroyed && gm is { IsDestroyed: false })
+        {
+            gm.UpdateTicketsAmount(RewardTickets);
+            gm.spawnTicketAnimBool = true;
+            return;
+        }
+
+        // The scene went while the video played: the persistent manager's wallet still takes it.
+        FirebaseDatabaseManager.Instance?.playerData?.wallet.AddReward(GameManager.TicketSymbol, RewardTickets);
+    }
+}

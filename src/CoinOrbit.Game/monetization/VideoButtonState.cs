@@ -1,0 +1,54 @@
+using CoinOrbit.Engine.Core;
+using CoinOrbit.Engine.Graphics;
+using CoinOrbit.Engine.UI;
+
+namespace CoinOrbit.Monetization;
+
+/// <summary>
+/// Makes the rewarded-video controls look disabled while no video is loaded. They stay
+/// pressable: a press then asks for a new video, which is how a failed load is tried again.
+/// </summary>
+public sealed class VideoButtonState : Component
+{
+    public List<Button> buttons = new();
+
+    /// <summary>The background of a control while no video is loaded.</summary>
+    public Color waitingColor = new(0.3f, 0.32f, 0.42f);
+
+    private readonly List<Color> ready = new();
+
+    /// <summary>Whether the controls show a video as ready.</summary>
+    public bool LooksReady { get; private set; } = true;
+
+    protected override void Start()
+    {
+        ready.Clear();
+        foreach (var b in buttons)
+        {
+            ready.Add(b.targetGraphic?.color ?? Color.white);
+        }
+
+        Apply(false);
+    }
+
+    protected override void LateUpdate()
+    {
+        bool loaded = ADSController.Instance?.IsRewardedVideoLoaded == true;
+        if (loaded != LooksReady)
+        {
+            Apply(loaded);
+        }
+    }
+
+    private void Apply(bool loaded)
+    {
+        LooksReady = loaded;
+        for (int i = 0; i < buttons.Count && i < ready.Count; i++)
+        {
+            if (buttons[i].targetGraphic is { } g)
+            {
+                g.color = loaded ? ready[i] : waitingColor;
+            }
+        }
+    }
+}

@@ -1,0 +1,160 @@
+using System.Globalization;
+using System.Numerics;
+using CoinOrbit.Engine.Core;
+using CoinOrbit.Engine.Graphics;
+using CoinOrbit.Engine.UI;
+using CoinOrbit.Scenes.Art;
+using CoinOrbit.Scenes.Kit;
+
+namespace CoinOrbit.Services.Embedded.Ads;
+
+/// <summary>
+/// A full-screen house ad on its own canvas over the game: a card of this game, and for a video a
+/// countdown in real seconds. The close control ends it at any time; a video watched to the end
+/// reports its reward and closes by itself a moment later.
+/// </summary>
+public sealed class HouseAdOverlay : Component
+{
+    private HouseAds? sdk;
+    private Action? finished;
+    private Action? closed;
+    private float left;
+    private float total;
+    private float endCard;
+    private bool rewarded;
+    private bool done;
+    private bool isClosed;
+
+    public Text? SecondsText { get; private set; }
+
+    public Text? StatusText { get; private set; }
+
+    public Image? Progress { get; private set; }
+
+    /// <summary>The close control: a plain button, so anything that closes overlays can press it.</summary>
+    public Button? CloseButton { get; private set; }
+
+    /// <summary>Whether the video has run to its end.</summary>
+    public bool Finished => done;
+
+    internal static HouseAdOverlay Open(HouseAds sdk, bool rewarded, float seconds, Action? finished, Action closed)
+    {
+        var world = sdk.World;
+        var root = UiKit.Canvas(world, rewarded ? "HouseVideo" : "HouseInterstitial", sdk.FullScreenSortingOrder);
+        // an ad on screen is the SDK's, not the scene's: it ends by itself even if the scene goes
+        world.DontDestroyOnLoad(root);
+        var overlay = root.AddComponent<HouseAdOverlay>();
+        overlay.sdk = sdk;
+        overlay.rewarded = rewarded;
+        overlay.left = overlay.total = seconds;
+        overlay.finished = finished;
+        overlay.closed = closed;
+        overlay.Build(root);
+        sdk.OpenOverlay = overlay;
+        return overlay;
+    }
+
+    private static readonly Color Backdrop = new(0.03f, 0.035f, 0.08f);
+
+    private void Build(GameObject root)
+    {
+        UiKit.Image(UiKit.Fill(root, "Backdrop"), Backdrop);
+        var tag = UiKit.Panel(root, "AdTag", new Vector2(170, 1830), new Vector2(250, 72), Palette.Gold, 36, anchor: Vector2.Zero);
+        tag.raycastTarget = false;
+        UiKit.Label(tag.gameObject, "Text", "HOUSE AD", 36, Palette.Night, Vector2.Zero, new Vector2(250, 72), bold: true);
+        CloseButton = UiKit.Button(root, "btn_CloseAd", "", new Vector2(880, 1830), new Vector2(300, 96), Palette.CardLight, Close,
+            anchor: Vector2.Zero);
+        // the back key closes the ad the way its close control does, and goes no further
+        root.AddComponent<BackKeyHandler>().closeControl = CloseButton;
+        var icon = UiKit.Image(UiKit.Rect(CloseButton.gameObject, "Icon", new Vector2(-95, 0), new Vector2(48, 48)), Palette.Text, raycast: false);
+        icon.sprite = GameArt.IconClose;
+        UiKit.Label(CloseButton.gameObject, "Caption", "Close", 44, Palette.Text, new Vector2(30, 0), new Vector2(180, 80), bold: true);
+
+        var card = UiKit.At(root, "Card", 540, 1180, 960, 760);
+        UiKit.Image(card, Palette.Deep, 36, raycast: false);
+        UiKit.Picture(card, "Logo", GameArt.TitleLogo, new Vector2(0, 100), new Vector2(760, 285), preserveAspect: true);
+        UiKit.Label(card, "Tagline", "Tap in time. Collect coins.", 50, Palette.Text, new Vector2(0, -140), new Vector2(900, 70), bold: true);
+        UiKit.Label(card, "About", "An ad for this game, made by this game.\nNo network, no tracking.", 36, Palette.TextDim,
+            new Vector2(0, -265), new Vector2(900, 110));
+
+        if (!rewarded)
+        {
+            return;
+        }
+
+        var ring = UiKit.At(root, "Countdown", 540, 560, 220, 220);
+        var back = UiKit.Image(ring, Color.white.WithAlpha(0.12f), raycast: false);
+        back.type = ImageType.Filled;
+        back.fillMethod = FillMethod.Radial360;
+        back.outlineWidth = 16;
+        Progress = UiKit.Image(UiKit.Rect(ring, "Fill", Vector2.Zero, new Vector2(220, 220)), Palette.Mint, raycast: false);
+        Progress.type = ImageType.Filled;
+        Progress.fillMethod = FillMethod.Radial360;
+        Progress.outlineWidth = 16;
+        SecondsText = UiKit.Label(ring, "Seconds", SecondsLeft(), 90, Palette.Text, Vector2.Zero, new Vector2(200, 120), bold: true);
+        StatusText = UiKit.Label(root, "Status", "Watch to the end for your reward", 42, Palette.Gold, new Vector2(540, 330),
+            new Vector2(960, 64), bold: true, anchor: Vector2.Zero);
+        UiKit.Label(root, "Hint", "Closing before the end gives no reward", 34, Palette.TextDim, new Vector2(540, 250),
+            new Vector2(960, 56), anchor: Vector2.Zero);
+    }
+
+    private string SecondsLeft() => ((int)MathF.Ceiling(Math.Max(0f, left))).ToString(CultureInfo.InvariantCulture);
+
+    protected override void Update()
+    {
+        if (!rewarded || isClosed)
+        {
+            return;
+        }
+
+        if (done)
+        {
+            endCard -= Time.unscaledDeltaTime;
+            if (endCard <= 0f)
+            {
+                Close();
+            }
+
+            return;
+        }
+
+        left -= Time.unscaledDeltaTime;
+        SecondsText!.text = SecondsLeft();
+        Progress!.fillAmount = total > 0 ? Math.Max(0f, left) / total : 0f;
+        if (left > 0f)
+        {
+            return;
+        }
+
+        done = true;
+        endCard = sdk?.EndCardSeconds ?? 1f;
+        StatusText!.text = "Reward earned!";
+        finished?.Invoke();
+    }
+
+    /// <summary>Ends the ad now; a video not yet at its end earns nothing.</summary>
+    public void Close()
+    {
+        if (isClosed)
+        {
+            return;
+        }
+
+        isClosed = true;
+        if (sdk is not null && sdk.OpenOverlay == this)
+        {
+            sdk.OpenOverlay = null;
+        }
+
+        World.Destroy(gameObject);
+        closed?.Invoke();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (sdk is not null && sdk.OpenOverlay == this)
+        {
+            sdk.OpenOverlay = null;
+        }
+    }
+}

@@ -1,0 +1,134 @@
+using CoinOrbit.Engine.Core;
+using CoinOrbit.Platform;
+using CoinOrbit.Platform.Ads;
+using CoinOrbit.Scenes.GameScene;
+
+namespace CoinOrbit.Services.Embedded.Ads;
+
+/// <summary>
+/// The ads SDK of the default backend: house ads of this game, drawn in the game's own window on
+/// their own canvases. Nothing is fetched and nothing is tracked. Loading takes a moment, so a
+/// video asked for too early really is not there yet; each ad shows once. Time runs in real
+/// seconds. Main thread only.
+/// </summary>
+public sealed class HouseAds : IMobileAds
+{
+    /// <summary>The one adapter initialisation reports.</summary>
+    public const string AdapterName = "CoinOrbit.HouseAds";
+
+    /// <summary>Canvas units per SDK size unit: a 320×50 banner is 720×112 on the 1080-wide canvas.</summary>
+    public const float UnitsPerSizeUnit = 2.25f;
+
+    private readonly World world;
+    private readonly DeploymentSettings settings;
+    private HouseAdsClock? clock;
+    private bool initialised;
+    private bool initialising;
+    private readonly List<Action<InitializationStatus>> waiting = new();
+
+    public HouseAds(World world, DeploymentSettings settings)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        ArgumentNullException.ThrowIfNull(settings);
+        this.world = world;
+        this.settings = settings;
+    }
+
+    /// <summary>Seconds initialisation takes.</summary>
+    public float InitSeconds { get; init; } = 0.4f;
+
+    /// <summary>Seconds an ad takes to load.</summary>
+    public float LoadSeconds { get; init; } = 1.0f;
+
+    public float VideoSeconds => Math.Max(1f, settings.HouseAdVideoSeconds);
+
+    /// <summary>Seconds a watched video stays on screen after its reward before it closes by itself.</summary>
+    public float EndCardSeconds { get; init; } = 1.2f;
+
+    public bool FailLoad => settings.HouseAdFailLoad;
+
+    public bool FailShow => settings.HouseAdFailShow;
+
+    /// <summary>Sorting order of the banner's canvas: over the HUD, under the game's screens.</summary>
+    public int BannerSortingOrder { get; init; } = GameLayers.Banner;
+
+    /// <summary>Sorting order of full-screen ads: over the whole game scene.</summary>
+    public int FullScreenSortingOrder { get; init; } = GameLayers.Video;
+
+    internal World World => world;
+
+    /// <summary>The full-screen ad now on screen, if any.</summary>
+    public HouseAdOverlay? OpenOverlay { get; internal set; }
+
+    /// <summary>Banners that exist now (made and not destroyed).</summary>
+    public int LiveBanners { get; internal set; }
+
+    public void Initialize(Action<InitializationStatus> done)
+    {
+        ArgumentNullException.ThrowIfNull(done);
+        waiting.Add(done);
+        if (initialising)
+        {
+            return;
+        }
+
+        // The SDK starts once per process; a later caller hears the same answer a frame later.
+        initialising = true;
+        After(initialised ? 0f : InitSeconds, () =>
+        {
+            initialised = true;
+            initialising = false;
+            var status = new InitializationStatus([new(AdapterName, new AdapterStatus(AdapterState.Ready, "House ads of this game", 0))]);
+            var callers = waiting.ToArray();
+            waiting.Clear();
+            foreach (var caller in callers)
+            {
+                caller(status);
+            }
+        });
+    }
+
+    public BannerView CreateBanner(string adUnitId, AdSize size, AdPosition position) => new HouseBanner(this, adUnitId, size, position);
+
+    public InterstitialAd CreateInterstitial(string adUnitId) => new HouseInterstitial(this, adUnitId);
+
+    public RewardedAd CreateRewardedAd(string adUnitId) => new HouseRewardedAd(this, adUnitId);
+
+    /// <summary>Runs <paramref name="action"/> on the main thread after so many real seconds (at the earliest the next frame).</summary>
+    internal void After(float seconds, Action action)
+    {
+        if (clock is null || clock.IsDestroyed)
+        {
+            var host = world.CreateObject("HouseAdsClock");
+            world.DontDestroyOnLoad(host);
+            clock = host.AddComponent<HouseAdsClock>();
+        }
+
+        clock.Schedule(seconds, action);
+    }
+}
+
+/// <summary>The house ads' timer: runs what is due each frame, in real time.</summary>
+public sealed class HouseAdsClock : Component
+{
+    private readonly List<(double at, long frame, Action action)> due = new();
+
+    internal void Schedule(float seconds, Action action) => due.Add((Time.unscaledTime + seconds, Time.frameCount, action));
+
+    protected override void Update()
+    {
+        double now = Time.unscaledTime;
+        for (int i = 0; i < due.Count; i++)
+        {
+            if (due[i].at > now || due[i].frame == Time.frameCount)
+            {
+                continue;
+            }
+
+            var action = due[i].action;
+            due.RemoveAt(i);
+            i--;
+            action();
+        }
+    }
+}

@@ -1,0 +1,196 @@
+using System.Security.Cryptography;
+using CoinOrbit.Engine.Core;
+using CoinOrbit.Platform;
+using CoinOrbit.Platform.Purchasing;
+
+namespace CoinOrbit.Services.Embedded.Store;
+
+/// <summary>
+/// The purchasing service of the default backend: a store on this machine that charges nothing.
+/// Every registered product is on sale. A purchase asks the player in a dialog; Buy writes a
+/// receipt to the data folder before the listener hears of it, and the receipt stays until the
+/// listener has finished with it, so a purchase a crash interrupted is delivered again at the next
+/// initialisation. Main thread only; every answer comes on a later frame.
+/// </summary>
+public sealed class LocalStore : IPurchasing, IStoreController, IExtensionProvider
+{
+    private readonly World world;
+    private readonly ReceiptBook book;
+    private readonly Func<string, ProductMetadata?> catalogue;
+    private readonly DeploymentSettings settings;
+    private IStoreListener? listener;
+    private ProductCollection collection = new([]);
+    private PurchaseDialog? dialog;
+
+    /// <param name="catalogue">name and price of a product id, for the dialog; null for an unknown id.</param>
+    public LocalStore(World world, string dataFolder, DeploymentSettings settings, Func<string, ProductMetadata?> catalogue)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        ArgumentNullException.ThrowIfNull(settings);
+        ArgumentNullException.ThrowIfNull(catalogue);
+        this.world = world;
+        this.settings = settings;
+        this.catalogue = catalogue;
+        book = new ReceiptBook(dataFolder, out var error);
+        if (error is not null)
+        {
+            world.Log.Error(error);
+        }
+    }
+
+    /// <summary>Name and price of a product as the game's settings configure it; null for an id they do not list.</summary>
+    public static ProductMetadata? ConfiguredProduct(string productId) =>
+        Data.FirebaseDatabaseManager.Instance?.list_AllProdoucts.FirstOrDefault(p => p.productID == productId) is { } p
+            ? new ProductMetadata(p.name ?? productId, p.price ?? "")
+            : null;
+
+    /// <summary>Sorting order of the purchase dialog: over every scene canvas.</summary>
+    public const int DialogSortingOrder = 900;
+
+    public ReceiptBook Receipts => book;
+
+    /// <summary>The purchase dialog now on screen, if any.</summary>
+    public PurchaseDialog? OpenDialog => dialog is { IsDestroyed: false } d ? d : null;
+
+    public bool IsInitialized { get; private set; }
+
+    public ConfigurationBuilder CreateConfiguration() => new();
+
+    public void Initialize(IStoreListener listener, ConfigurationBuilder builder)
+    {
+        ArgumentNullException.ThrowIfNull(listener);
+        ArgumentNullException.ThrowIfNull(builder);
+        this.listener = listener;
+        var registered = builder.Products
+            .Select(d => new Product(d, catalogue(d.id) ?? new ProductMetadata(d.id, ""), availableToPurchase: true))
+            .ToList();
+        world.Dispatcher.Post(() =>
+        {
+            if (registered.Count == 0)
+            {
+                listener.OnInitializeFailed(InitializationFailureReason.NoProductsAvailable);
+                return;
+            }
+
+            collection = new ProductCollection(registered);
+            IsInitialized = true;
+            listener.OnInitialized(this, this);
+            // what an earlier run left unfinished comes again now
+            foreach (var receipt in book.Unfinished.ToArray())
+            {
+                Deliver(receipt);
+            }
+        });
+    }
+
+    public ProductCollection products => collection;
+
+    public void InitiatePurchase(Product product)
+    {
+        ArgumentNullException.ThrowIfNull(product);
+        var known = collection.WithID(product.definition.id);
+        if (OpenDialog is not null)
+        {
+            Fail(product, PurchaseFailureReason.ExistingPurchasePending);
+            return;
+        }
+
+        if (!IsInitialized || known is null)
+        {
+            Fail(product, IsInitialized ? PurchaseFailureReason.ProductUnavailable : PurchaseFailureReason.PurchasingUnavailable);
+            return;
+        }
+
+        dialog = PurchaseDialog.Open(world, DialogSortingOrder, known.metadata.localizedTitle, known.metadata.localizedPriceString,
+            buy => Answered(known, buy));
+    }
+
+    public void ConfirmPendingPurchase(Product product)
+    {
+        ArgumentNullException.ThrowIfNull(product);
+        var receipt = book.Unfinished.FirstOrDefault(r => r.transactionId == product.transactionID)
+            ?? (product.transactionID is null ? book.Unfinished.FirstOrDefault(r => r.productId == product.definition.id) : null);
+        if (receipt is not null)
+        {
+            Finish(receipt);
+        }
+    }
+
+    public T? GetExtension<T>() where T : class => this as T;
+
+    private void Answered(Product product, bool buy)
+    {
+        dialog = null;
+        if (!buy)
+        {
+            Fail(product, PurchaseFailureReason.UserCancelled);
+            return;
+        }
+
+        if (Enum.TryParse<PurchaseFailureReason>(settings.LocalStoreFailPurchase, out var forced) &&
+            forced is PurchaseFailureReason.PaymentDeclined or PurchaseFailureReason.Unknown)
+        {
+            Fail(product, forced);
+            return;
+        }
+
+        var receipt = new StoreReceipt
+        {
+            transactionId = "LOCAL." + Convert.ToHexString(RandomNumberGenerator.GetBytes(12)),
+            productId = product.definition.id,
+            purchasedAt = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(),
+        };
+        try
+        {
+            book.Add(receipt);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Nothing was taken, so nothing is owed: the purchase fails.
+            world.Log.Error($"The store could not keep the receipt in {book.FilePath} ({e.Message}); the purchase did not happen.");
+            Fail(product, PurchaseFailureReason.Unknown);
+            return;
+        }
+
+        world.Dispatcher.Post(() => Deliver(receipt));
+    }
+
+    private void Deliver(StoreReceipt receipt)
+    {
+        if (listener is null || !book.Unfinished.Contains(receipt))
+        {
+            return;
+        }
+
+        var known = collection.WithID(receipt.productId);
+        var definition = known?.definition ?? new ProductDefinition(receipt.productId, receipt.productId, ProductType.Consumable);
+        var purchased = new Product(definition, known?.metadata ?? new ProductMetadata(receipt.productId, ""), known is not null,
+            receipt.transactionId, $"{{\"Store\":\"LocalStore\",\"TransactionID\":\"{receipt.transactionId}\",\"Payload\":\"{receipt.productId}\"}}");
+        if (listener.ProcessPurchase(new PurchaseEventArgs(purchased)) == PurchaseProcessingResult.Complete)
+        {
+            Finish(receipt);
+        }
+    }
+
+    private void Finish(StoreReceipt receipt)
+    {
+        try
+        {
+            book.Finish(receipt.transactionId);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // it stays unfinished and comes again next time; the game's ledger keeps it from crediting twice
+            world.Log.Error($"The store could not finish the receipt {receipt.transactionId} ({e.Message}); it will be delivered again.");
+        }
+    }
+
+    private void Fail(Product product, PurchaseFailureReason reason)
+    {
+        var to = listener;
+        if (to is not null)
+        {
+            world.Dispatcher.Post(() => to.OnPurchaseFailed(product, reason));
+        }
+    }
+}

@@ -1,0 +1,397 @@
+using System.Globalization;
+using System.Net;
+using System.Text;
+using System.Text.Json;
+using CoinOrbit.Engine.Services;
+using CoinOrbit.Platform.Auth;
+
+namespace CoinOrbit.Services.Firebase;
+
+/// <summary>
+/// Accounts on the hosted identity platform over REST: e-mail sign-up and sign-in, Google
+/// credential sign-in, ID-token refresh shortly before expiry, sign-out. Every failure carries
+/// the authentication service's code. The refresh token lives only in protected storage and in
+/// memory; the ID token only in memory; neither is ever put in a message or a log line. The
+/// signed-in player's ID token is also what the database requests carry.
+/// </summary>
+public sealed class FirebaseAuthClient : IAuthService, IDatabaseCredentials
+{
+    /// <summary>The protected-storage key of the session (user id, e-mail, refresh token).</summary>
+    public const string SessionKey = "FirebaseSession";
+
+    private static readonly TimeSpan RefreshAhead = TimeSpan.FromMinutes(5);
+
+    private readonly FirebaseSettings settings;
+    private readonly HttpClient http;
+    private readonly ICredentialStore store;
+    private readonly ILog log;
+    private readonly TimeProvider clock;
+    private readonly TimeSpan requestTimeout;
+    private readonly SemaphoreSlim refreshing = new(1, 1);
+    private readonly Lock gate = new();
+    private Session? session;
+
+    public FirebaseAuthClient(FirebaseSettings settings, HttpClient http, ICredentialStore store, ILog log, TimeProvider? clock = null, TimeSpan? requestTimeout = null)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        ArgumentNullException.ThrowIfNull(http);
+        ArgumentNullException.ThrowIfNull(store);
+        ArgumentNullException.ThrowIfNull(log);
+        if (string.IsNullOrEmpty(settings.ApiKey))
+        {
+            throw new ArgumentException("The hosted accounts need the project's API key.", nameof(settings));
+        }
+
+        this.settings = settings;
+        this.http = http;
+        this.store = store;
+        this.log = log;
+        this.clock = clock ?? TimeProvider.System;
+        this.requestTimeout = requestTimeout ?? TimeSpan.FromSeconds(30);
+        session = LoadSession();
+    }
+
+    public AuthUser? CurrentUser
+    {
+        get
+        {
+            lock (gate)
+            {
+                return session?.User;
+            }
+        }
+    }
+
+    string? IDatabaseCredentials.UserId => CurrentUser?.UserId;
+
+    public Task<AuthUser> CreateUserWithEmailAndPasswordAsync(string email, string password)
+    {
+        if (MissingField(email, password) is { } missing)
+        {
+            return Task.FromException<AuthUser>(missing);
+        }
+
+        return SignInAsync("accounts:signUp", new Dictionary<string, object?>
+        {
+            ["email"] = email,
+            ["password"] = password,
+            ["returnSecureToken"] = true,
+        });
+    }
+
+    public Task<AuthUser> SignInWithEmailAndPasswordAsync(string email, string password)
+    {
+        if (MissingField(email, password) is { } missing)
+        {
+            return Task.FromException<AuthUser>(missing);
+        }
+
+        return SignInAsync("accounts:signInWithPassword", new Dictionary<string, object?>
+        {
+            ["email"] = email,
+            ["password"] = password,
+            ["returnSecureToken"] = true,
+        });
+    }
+
+    public Task<AuthUser> SignInWithCredentialAsync(Credential credential)
+    {
+        ArgumentNullException.ThrowIfNull(credential);
+        if (credential.Provider != GoogleAuthProvider.ProviderId)
+        {
+            return Task.FromException<AuthUser>(new AuthException(AuthError.InvalidProviderId, $"Sign-in with the provider '{credential.Provider}' is not offered."));
+        }
+
+        string postBody;
+        if (!string.IsNullOrEmpty(credential.IdToken))
+        {
+            postBody = "id_token=" + Uri.EscapeDataString(credential.IdToken) + "&providerId=google.com";
+        }
+        else if (!string.IsNullOrEmpty(credential.AccessToken))
+        {
+            postBody = "access_token=" + Uri.EscapeDataString(credential.AccessToken) + "&providerId=google.com";
+        }
+        else
+        {
+            return Task.FromException<AuthUser>(new AuthException(AuthError.InvalidCredential, "The Google credential holds no token."));
+        }
+
+        return SignInAsync("accounts:signInWithIdp", new Dictionary<string, object?>
+        {
+            ["requestUri"] = "http://localhost",
+            ["postBody"] = postBody,
+            ["returnSecureToken"] = true,
+            ["returnIdpCredential"] = true,
+        });
+    }
+
+    public void SignOut()
+    {
+        lock (gate)
+        {
+            session = null;
+        }
+
+        store.Delete(SessionKey);
+    }
+
+    async Task<DatabaseCredential?> IDatabaseCredentials.GetAsync(bool refresh, CancellationToken cancel)
+    {
+        var current = CurrentSessionOrNull();
+        if (current is null)
+        {
+            return null;
+        }
+
+        if (!refresh && current.IdToken is not null && current.ExpiresAt - RefreshAhead > clock.GetUtcNow())
+        {
+            return new DatabaseCredential("auth", current.IdToken);
+        }
+
+        await refreshing.WaitAsync(cancel).ConfigureAwait(false);
+        try
+        {
+            var now = CurrentSessionOrNull();
+            if (now is null)
+            {
+                return null;
+            }
+
+            // Another caller may have refreshed while this one waited.
+            if (!ReferenceEquals(now, current) && now.IdToken is not null && now.ExpiresAt - RefreshAhead > clock.GetUtcNow())
+            {
+                return new DatabaseCredential("auth", now.IdToken);
+            }
+
+            var renewed = await RefreshAsync(now, cancel).ConfigureAwait(false);
+            return renewed?.IdToken is { } token ? new DatabaseCredential("auth", token) : null;
+        }
+        finally
+        {
+            refreshing.Release();
+        }
+    }
+
+    /// <summary>A new ID token from the refresh token; null when the session is no longer valid (it is then signed out).</summary>
+    private async Task<Session?> RefreshAsync(Session current, CancellationToken cancel)
+    {
+        using var content = new FormUrlEncodedContent(new Dictionary<string, string>
+        {
+            ["grant_type"] = "refresh_token",
+            ["refresh_token"] = current.RefreshToken,
+        });
+        JsonElement answer;
+        try
+        {
+            answer = await PostAsync(Endpoint(settings.TokenUrl, "token"), content, cancel).ConfigureAwait(false);
+        }
+        catch (AuthException e) when (e.ErrorCode == (int)AuthError.NetworkRequestFailed)
+        {
+            // Not a verdict on the session: the caller tries again later.
+            throw new FirebaseDatabaseException("The sign-in token could not be refreshed: " + e.Message, e);
+        }
+        catch (AuthException e)
+        {
+            log.Error($"Firebase auth: the stored sign-in is no longer valid ({AuthException.NameOf(e.ErrorCode)}); the player must sign in again.");
+            lock (gate)
+            {
+                if (ReferenceEquals(session, current))
+                {
+                    session = null;
+                    store.Delete(SessionKey);
+                }
+            }
+
+            return null;
+        }
+
+        var renewed = current with
+        {
+            IdToken = Text(answer, "id_token"),
+            RefreshToken = Text(answer, "refresh_token") ?? current.RefreshToken,
+            ExpiresAt = clock.GetUtcNow() + Seconds(Text(answer, "expires_in")),
+        };
+        lock (gate)
+        {
+            if (!ReferenceEquals(session, current))
+            {
+                return session; // signed out or in again meanwhile
+            }
+
+            session = renewed;
+        }
+
+        if (renewed.RefreshToken != current.RefreshToken)
+        {
+            SaveSession(renewed);
+        }
+
+        return renewed;
+    }
+
+    private Session? CurrentSessionOrNull()
+    {
+        lock (gate)
+        {
+            return session;
+        }
+    }
+
+    private static AuthException? MissingField(string? email, string? password)
+    {
+        if (string.IsNullOrEmpty(email))
+        {
+            return new AuthException(AuthError.MissingEmail, "An e-mail address is required.");
+        }
+
+        return string.IsNullOrEmpty(password) ? new AuthException(AuthError.MissingPassword, "A password is required.") : null;
+    }
+
+    private async Task<AuthUser> SignInAsync(string method, Dictionary<string, object?> body)
+    {
+        using var content = new StringContent(JsonSerializer.Serialize(body), Encoding.UTF8, "application/json");
+        var answer = await PostAsync(Endpoint(settings.AuthUrl, method), content, CancellationToken.None).ConfigureAwait(false);
+        if (answer.TryGetProperty("needConfirmation", out var confirm) && confirm.ValueKind == JsonValueKind.True)
+        {
+            throw new AuthException(AuthError.AccountExistsWithDifferentCredentials, "An account already exists with this e-mail under another sign-in method.");
+        }
+
+        var uid = Text(answer, "localId");
+        var idToken = Text(answer, "idToken");
+        var refreshToken = Text(answer, "refreshToken");
+        if (uid is null || idToken is null || refreshToken is null)
+        {
+            throw new AuthException(AuthError.Failure, "The authentication service answered without the account's tokens.");
+        }
+
+        var user = new AuthUser(uid, EmptyToNull(Text(answer, "displayName")), EmptyToNull(Text(answer, "email")));
+        var signedIn = new Session(user, refreshToken, idToken, clock.GetUtcNow() + Seconds(Text(answer, "expiresIn")));
+        lock (gate)
+        {
+            session = signedIn;
+        }
+
+        SaveSession(signedIn);
+        return user;
+    }
+
+    private Uri Endpoint(Uri baseUrl, string method) =>
+        new(baseUrl.ToString().TrimEnd('/') + "/" + method + "?key=" + Uri.EscapeDataString(settings.ApiKey!));
+
+    /// <summary>Posts and returns the JSON answer; every failure is an <see cref="AuthException"/> with its code.</summary>
+    private async Task<JsonElement> PostAsync(Uri url, HttpContent content, CancellationToken outer)
+    {
+        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(outer);
+        timeout.CancelAfter(requestTimeout);
+        HttpResponseMessage response;
+        string text;
+        try
+        {
+            response = await http.PostAsync(url, content, timeout.Token).ConfigureAwait(false);
+            text = await response.Content.ReadAsStringAsync(timeout.Token).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is HttpRequestException or IOException || (e is OperationCanceledException && !outer.IsCancellationRequested))
+        {
+            throw new AuthException(AuthError.NetworkRequestFailed, "The authentication service could not be reached: " + (e is OperationCanceledException ? "no answer in time." : e.Message));
+        }
+
+        using (response)
+        {
+            JsonElement root = default;
+            var isJson = false;
+            try
+            {
+                using var document = JsonDocument.Parse(text);
+                root = document.RootElement.Clone();
+                isJson = root.ValueKind == JsonValueKind.Object;
+            }
+            catch (JsonException)
+            {
+            }
+
+            if (response.IsSuccessStatusCode && isJson)
+            {
+                return root;
+            }
+
+            if (isJson && root.TryGetProperty("error", out var error) && error.ValueKind == JsonValueKind.Object)
+            {
+                var message = error.TryGetProperty("message", out var m) && m.ValueKind == JsonValueKind.String ? m.GetString() : null;
+                string? reason = null;
+                if (error.TryGetProperty("errors", out var list) && list.ValueKind == JsonValueKind.Array)
+                {
+                    foreach (var item in list.EnumerateArray())
+                    {
+                        if (item.ValueKind == JsonValueKind.Object && item.TryGetProperty("reason", out var r) && r.ValueKind == JsonValueKind.String)
+                        {
+                            reason = r.GetString();
+                            break;
+                        }
+                    }
+                }
+
+                var code = AuthErrors.FromMessage(message, reason);
+                throw new AuthException(code, $"The authentication service refused the request: {message ?? "no message"} ({(int)response.StatusCode}).");
+            }
+
+            var status = response.StatusCode;
+            throw new AuthException(
+                status is HttpStatusCode.ServiceUnavailable or HttpStatusCode.BadGateway or HttpStatusCode.GatewayTimeout ? AuthError.NetworkRequestFailed : AuthError.Failure,
+                $"The authentication service answered {(int)status} without a readable error.");
+        }
+    }
+
+    private static string? Text(JsonElement element, string name) =>
+        element.TryGetProperty(name, out var value) && value.ValueKind == JsonValueKind.String ? value.GetString() : null;
+
+    private static string? EmptyToNull(string? text) => string.IsNullOrEmpty(text) ? null : text;
+
+    private static TimeSpan Seconds(string? text) =>
+        long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var s) && s > 0 ? TimeSpan.FromSeconds(s) : TimeSpan.FromHours(1);
+
+    private Session? LoadSession()
+    {
+        var text = store.Get(SessionKey);
+        if (string.IsNullOrEmpty(text))
+        {
+            return null;
+        }
+
+        try
+        {
+            var saved = JsonSerializer.Deserialize<SavedSession>(text);
+            if (saved?.Uid is { Length: > 0 } uid && saved.RefreshToken is { Length: > 0 } refresh)
+            {
+                // No ID token yet: the first request refreshes it.
+                return new Session(new AuthUser(uid, saved.DisplayName, saved.Email), refresh, null, DateTimeOffset.MinValue);
+            }
+        }
+        catch (JsonException)
+        {
+        }
+
+        log.Error("Firebase auth: the stored session could not be read; the player must sign in again.");
+        store.Delete(SessionKey);
+        return null;
+    }
+
+    private void SaveSession(Session s) =>
+        store.Set(SessionKey, JsonSerializer.Serialize(new SavedSession { Uid = s.User.UserId, Email = s.User.Email, DisplayName = s.User.DisplayName, RefreshToken = s.RefreshToken }));
+
+    private sealed record Session(AuthUser User, string RefreshToken, string? IdToken, DateTimeOffset ExpiresAt)
+    {
+        // Keeps the tokens out of any text made from a session.
+        public override string ToString() => "Session(" + User.UserId + ")";
+    }
+
+    private sealed class SavedSession
+    {
+        public string? Uid { get; set; }
+
+        public string? Email { get; set; }
+
+        public string? DisplayName { get; set; }
+
+        public string? RefreshToken { get; set; }
+    }
+}

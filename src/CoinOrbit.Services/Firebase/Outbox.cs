@@ -1,0 +1,155 @@
+using Microsoft.Data.Sqlite;
+
+namespace CoinOrbit.Services.Firebase;
+
+/// <summary>
+/// Writes not yet accepted by the hosted database, in the order they were made, in a SQLite
+/// file of the data folder ("firebase-outbox.db"). An entry is committed (synchronous=FULL)
+/// before the write counts as made, so it survives a lost network, a crash and a restart;
+/// it leaves only once the server has taken it, or refused it for good.
+/// </summary>
+internal sealed class Outbox : IDisposable
+{
+    public const string FileName = "firebase-outbox.db";
+
+    private readonly SqliteConnection connection;
+    private readonly Lock gate = new();
+    private bool disposed;
+
+    public Outbox(string dataDirectory)
+    {
+        Directory.CreateDirectory(dataDirectory);
+        File = Path.Combine(Path.GetFullPath(dataDirectory), FileName);
+        connection = new SqliteConnection(new SqliteConnectionStringBuilder
+        {
+            DataSource = File,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Pooling = false,
+            DefaultTimeout = 30,
+        }.ToString());
+        connection.Open();
+        if (!OperatingSystem.IsWindows())
+        {
+            // The player's data waiting to be sent is theirs alone.
+            System.IO.File.SetUnixFileMode(File, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        }
+
+        Execute("PRAGMA journal_mode = WAL;");
+        Execute("PRAGMA synchronous = FULL;");
+        Execute("PRAGMA busy_timeout = 30000;");
+        Execute("""
+            CREATE TABLE IF NOT EXISTS outbox (
+                seq INTEGER PRIMARY KEY AUTOINCREMENT,
+                method TEXT NOT NULL,
+                path TEXT NOT NULL,
+                body TEXT,
+                uid TEXT
+            );
+            """);
+    }
+
+    public string File { get; }
+
+    public sealed record Entry(long Seq, string Method, string Path, string? Body, string? UserId);
+
+    /// <summary>Stores one write; returns its place in the order.</summary>
+    public long Append(string method, string path, string? body, string? userId)
+    {
+        lock (gate)
+        {
+            ObjectDisposedException.ThrowIf(disposed, this);
+            using var command = connection.CreateCommand();
+            command.CommandText = "INSERT INTO outbox (method, path, body, uid) VALUES ($m, $p, $b, $u); SELECT last_insert_rowid();";
+            command.Parameters.AddWithValue("$m", method);
+            command.Parameters.AddWithValue("$p", path);
+            command.Parameters.AddWithValue("$b", (object?)body ?? DBNull.Value);
+            command.Parameters.AddWithValue("$u", (object?)userId ?? DBNull.Value);
+            return (long)command.ExecuteScalar()!;
+        }
+    }
+
+    /// <summary>The oldest write still to send, or null.</summary>
+    public Entry? First()
+    {
+        lock (gate)
+        {
+            if (disposed)
+            {
+                return null;
+            }
+
+            using var command = connection.CreateCommand();
+            command.CommandText = "SELECT seq, method, path, body, uid FROM outbox ORDER BY seq LIMIT 1;";
+            using var reader = command.ExecuteReader();
+            return reader.Read()
+                ? new Entry(reader.GetInt64(0), reader.GetString(1), reader.GetString(2), reader.IsDBNull(3) ? null : reader.GetString(3), reader.IsDBNull(4) ? null : reader.GetString(4))
+                : null;
+        }
+    }
+
+    public void Remove(long seq)
+    {
+        lock (gate)
+        {
+            if (disposed)
+            {
+                return;
+            }
+
+            using var command = connection.CreateCommand();
+            command.CommandText = "DELETE FROM outbox WHERE seq = $s;";
+            command.Parameters.AddWithValue("$s", seq);
+            command.ExecuteNonQuery();
+        }
+    }
+
+    /// <summary>The place of the newest write still waiting; 0 when none is.</summary>
+    public long LastSeq()
+    {
+        lock (gate)
+        {
+            using var command = connection.CreateCommand();
+            command.CommandText = "SELECT COALESCE(MAX(seq), 0) FROM outbox;";
+            return (long)command.ExecuteScalar()!;
+        }
+    }
+
+    public int Count
+    {
+        get
+        {
+            lock (gate)
+            {
+                if (disposed)
+                {
+                    return 0;
+                }
+
+                using var command = connection.CreateCommand();
+                command.CommandText = "SELECT COUNT(*) FROM outbox;";
+                return Convert.ToInt32(command.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        lock (gate)
+        {
+            if (disposed)
+            {
+                return;
+            }
+
+            disposed = true;
+            connection.Dispose();
+        }
+    }
+
+    private void Execute(string sql)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        command.ExecuteNonQuery();
+    }
+}

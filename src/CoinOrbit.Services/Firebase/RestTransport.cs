@@ -1,0 +1,184 @@
+using System.Net;
+using System.Net.Http.Headers;
+using System.Text;
+using CoinOrbit.Platform.Database;
+
+namespace CoinOrbit.Services.Firebase;
+
+/// <summary>
+/// The database's REST protocol: a node is its URL with ".json", methods GET/PUT/PATCH/DELETE,
+/// the caller's credential as a query parameter (an ID token as "auth", an operator's OAuth
+/// token as "access_token"). Tokens go only into the request, never into a message or a log line.
+/// </summary>
+internal sealed class RestTransport
+{
+    private static readonly MediaTypeHeaderValue Json = new("application/json") { CharSet = "utf-8" };
+
+    private readonly HttpClient http;
+    private readonly Uri baseUrl;
+    private readonly IDatabaseCredentials credentials;
+    private readonly TimeSpan requestTimeout;
+
+    public RestTransport(HttpClient http, Uri baseUrl, IDatabaseCredentials credentials, TimeSpan requestTimeout)
+    {
+        this.http = http;
+        this.requestTimeout = requestTimeout;
+        this.baseUrl = baseUrl;
+        this.credentials = credentials;
+    }
+
+    public IDatabaseCredentials Credentials => credentials;
+
+    public HttpClient Http => http;
+
+    /// <summary>The value at <paramref name="path"/> as JSON text ("null" when nothing is there).</summary>
+    public async Task<string> GetAsync(string path, CancellationToken cancel)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Get, await UrlAsync(path, null, false, cancel).ConfigureAwait(false));
+        return await SendAsync(request, path, cancel).ConfigureAwait(false);
+    }
+
+    /// <summary>PUT, PATCH or DELETE; the server's echo is not wanted (print=silent).</summary>
+    public async Task WriteAsync(string method, string path, string? body, bool requireCredential, CancellationToken cancel)
+    {
+        using var request = new HttpRequestMessage(new HttpMethod(method), await UrlAsync(path, "print=silent", requireCredential, cancel).ConfigureAwait(false));
+        if (body is not null)
+        {
+            request.Content = new StringContent(body, Encoding.UTF8);
+            request.Content.Headers.ContentType = Json;
+        }
+
+        await SendAsync(request, path, cancel).ConfigureAwait(false);
+    }
+
+    /// <summary>
+    /// The node's URL, with the credential when there is one; with none and
+    /// <paramref name="requireCredential"/>, a <see cref="NotSignedInException"/>.
+    /// </summary>
+    public async Task<Uri> UrlAsync(string path, string? query, bool requireCredential, CancellationToken cancel)
+    {
+        var builder = new StringBuilder(baseUrl.GetLeftPart(UriPartial.Path));
+        if (path.Length > 0)
+        {
+            builder.Append(string.Join('/', path.Split('/').Select(Uri.EscapeDataString)));
+        }
+
+        builder.Append(".json");
+        var separator = '?';
+        if (query is not null)
+        {
+            builder.Append(separator).Append(query);
+            separator = '&';
+        }
+
+        if (await credentials.GetAsync(false, cancel).ConfigureAwait(false) is { } c)
+        {
+            builder.Append(separator).Append(c.Parameter).Append('=').Append(Uri.EscapeDataString(c.Token));
+        }
+        else if (requireCredential)
+        {
+            throw new NotSignedInException();
+        }
+
+        return new Uri(builder.ToString());
+    }
+
+    private async Task<string> SendAsync(HttpRequestMessage request, string path, CancellationToken outer)
+    {
+        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(outer);
+        timeout.CancelAfter(requestTimeout);
+        var cancel = timeout.Token;
+        HttpResponseMessage response;
+        try
+        {
+            response = await http.SendAsync(request, cancel).ConfigureAwait(false);
+        }
+        catch (HttpRequestException e)
+        {
+            throw new FirebaseDatabaseException($"{request.Method} /{path}: no answer from the database ({e.Message})", e);
+        }
+        catch (OperationCanceledException e) when (!outer.IsCancellationRequested)
+        {
+            throw new FirebaseDatabaseException($"{request.Method} /{path}: the database did not answer in time", e);
+        }
+
+        using (response)
+        {
+            string body;
+            try
+            {
+                body = await response.Content.ReadAsStringAsync(cancel).ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is HttpRequestException or IOException || (e is OperationCanceledException && !outer.IsCancellationRequested))
+            {
+                throw new FirebaseDatabaseException($"{request.Method} /{path}: the answer was cut off ({e.Message})", e);
+            }
+
+            if (!response.IsSuccessStatusCode)
+            {
+                var error = FirebaseDatabaseException.FromResponse(response.StatusCode, body);
+                throw new FirebaseDatabaseException(response.StatusCode, $"{request.Method} /{path}: {error.Message}");
+            }
+
+            return response.StatusCode == HttpStatusCode.NoContent || body.Length == 0 ? "null" : body;
+        }
+    }
+
+    /// <summary>
+    /// The JSON a write sends for <paramref name="data"/>: its leaves as nested objects (index
+    /// keys stay object keys, which the database stores the same as an array), the server-time
+    /// placeholder as {".sv":"timestamp"}; null when the write removes the node.
+    /// </summary>
+    public static string? Body(DatabaseWrite data)
+    {
+        if (data.RemovesNode)
+        {
+            return null;
+        }
+
+        var tree = new Embedded.RealtimeDb.JsonTree();
+        foreach (var leaf in data.Leaves)
+        {
+            tree.Add(leaf.RelativePath, leaf.IsServerTimestamp ? ServerValue.Timestamp.ToString()! : leaf.Json!);
+        }
+
+        return tree.ToJson(indented: false);
+    }
+
+    /// <summary>The server's JSON in the same canonical form the embedded store gives; null for no value.</summary>
+    public static string? Canonical(string json, string path)
+    {
+        var data = DatabaseWrite.FromJson(json, path);
+        if (data.RemovesNode)
+        {
+            return null;
+        }
+
+        var tree = new Embedded.RealtimeDb.JsonTree();
+        foreach (var leaf in data.Leaves)
+        {
+            tree.Add(leaf.RelativePath, leaf.Json ?? "null");
+        }
+
+        return tree.ToJson(indented: false);
+    }
+}
+
+/// <summary>A player's write waits for a signed-in player's token.</summary>
+internal sealed class NotSignedInException : Exception
+{
+    public NotSignedInException()
+        : base("No player is signed in.")
+    {
+    }
+
+    public NotSignedInException(string message)
+        : base(message)
+    {
+    }
+
+    public NotSignedInException(string message, Exception innerException)
+        : base(message, innerException)
+    {
+    }
+}

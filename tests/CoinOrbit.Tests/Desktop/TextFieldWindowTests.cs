@@ -1,0 +1,68 @@
+namespace CoinOrbit.Tests.Desktop;
+
+/// <summary>
+/// The sign-in e-mail field in the real window: a text longer than the field scrolls so its end
+/// and the caret show, and Ctrl+A draws the selection. Screenshots go to artifacts/screens/fields.
+/// </summary>
+[Trait("Category", "Window")]
+public sealed class TextFieldWindowTests : IDisposable
+{
+    // the e-mail field's text area in window pixels (the field is 60..480 × 495..540)
+    private const int Left = 82, Right = 458, Top = 500, Bottom = 536, Middle = (Left + Right) / 2;
+    private const string Ink = "#1C2040";
+
+    private readonly string _dir = Directory.CreateTempSubdirectory("coinorbit-fields-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    private static string Shots
+    {
+        get
+        {
+            var path = Path.Combine(GameProcess.RepoRoot, "artifacts", "screens", "fields");
+            Directory.CreateDirectory(path);
+            return path;
+        }
+    }
+
+    private Png TypeInto(string shot, string keys)
+    {
+        string script = $$"""
+            "$GAME" --data-dir '{{Path.Combine(_dir, "data")}}' --frames 420 --screenshot '{{shot}}' &
+            game=$!
+            wid=$(timeout 30 xdotool search --sync --onlyvisible --name '^CoinOrbit$' | head -1)
+            sleep 2
+            xdotool mousemove --window "$wid" 270 517 click 1
+            sleep 0.2
+            {{keys}}
+            wait $game
+            """;
+        var r = GameProcess.RunInDisplay(script, TimeSpan.FromMinutes(2));
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
+        return Png.Load(shot);
+    }
+
+    [Fact]
+    public void A_text_longer_than_the_field_scrolls_to_show_its_end()
+    {
+        // thin dots first, wide letters last: the left half of the field holds about 90 ink
+        // pixels while the start (dots) shows, about 590 once the text has scrolled to its end
+        var png = TypeInto(Path.Combine(Shots, "long-text.png"), "xdotool type --delay 15 '" + new string('.', 40) + new string('W', 40) + "'");
+        int leftInk = png.CountNear(Ink, Left, Top, Middle, Bottom, 90);
+        int rightInk = png.CountNear(Ink, Middle, Top, Right, Bottom, 90);
+        Assert.True(leftInk > 300, $"the start of the text shows, not its end ({leftInk} ink pixels left of the middle)");
+        Assert.True(rightInk > 300, $"the end of the text is not drawn ({rightInk} ink pixels)");
+    }
+
+    [Fact]
+    public void Ctrl_a_selects_the_whole_text_and_the_selection_is_drawn()
+    {
+        var png = TypeInto(Path.Combine(Shots, "select-all.png"),
+            "xdotool type --delay 15 'player@example.com'; sleep 0.2; xdotool keydown ctrl+a sleep 0.05 keyup ctrl+a");
+        // the highlight over the white field, from the text's start to its end
+        int shade = png.CountNear("#B4D8FF", Left, Top, Right, Bottom, 40);
+        Assert.True(shade > 2000, $"no selection drawn ({shade} pixels)");
+        Assert.True(png.CountNear("#B4D8FF", Left, Top, Left + 20, Bottom, 40) > 100, "the selection does not start at the text's start");
+        Assert.True(png.CountNear("#B4D8FF", Right - 80, Top, Right, Bottom, 40) < 50, "the selection runs past the text's end");
+    }
+}

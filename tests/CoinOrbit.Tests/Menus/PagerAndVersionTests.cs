@@ -1,0 +1,143 @@
+using System.Numerics;
+using CoinOrbit.Engine.Core;
+using CoinOrbit.Engine.Services;
+using CoinOrbit.Game;
+using CoinOrbit.Menus;
+using CoinOrbit.Scenes;
+using CoinOrbit.Tests.Gameplay;
+
+namespace CoinOrbit.Tests.Menus;
+
+public sealed class PagerAndVersionTests
+{
+    private static _Scroller OpenPager(GameplayScene s)
+    {
+        s.Click("btn_Info");
+        s.Click("btn_HowToPlay");
+        var pager = s.World.FindObject("HowToPlay")!.GetComponent<_Scroller>()!;
+        Assert.True(pager.gameObject.activeSelf);
+        return pager;
+    }
+
+    private static bool DotActive(_Scroller pager, int i) => pager.dots[i].GetChild(1).activeSelf && !pager.dots[i].GetChild(0).activeSelf;
+
+    [Fact]
+    public void The_pager_settles_on_the_nearest_page_and_keeps_Done_once_the_third_page_was_reached()
+    {
+        using var s = new GameplayScene();
+        var pager = OpenPager(s);
+        int pitch = pager.PagePitch;
+        Assert.True(pitch > 0);
+        Assert.False(pager.btnDone!.gameObject.activeSelf);
+
+        pager.scrollPanel!.anchoredPosition = new Vector2(-pitch * 0.8f, 0);
+        s.Seconds(0.5f);
+        Assert.Equal(1, pager.ActivePage);
+        Assert.Equal(-pitch, pager.scrollPanel.anchoredPosition.X, 1);
+        Assert.True(DotActive(pager, 1));
+        Assert.False(DotActive(pager, 0));
+        Assert.False(pager.btnDone.gameObject.activeSelf);
+
+        pager.scrollPanel.anchoredPosition = new Vector2(-pitch * 1.7f, 0);
+        s.Seconds(0.5f);
+        Assert.Equal(2, pager.ActivePage);
+        Assert.True(pager.btnDone.gameObject.activeSelf);
+        pager.scrollPanel.anchoredPosition = Vector2.Zero;
+        s.Seconds(0.5f);
+        Assert.Equal(0, pager.ActivePage);
+        Assert.True(pager.btnDone.gameObject.activeSelf);
+
+        // Done puts the pager back on page 0 and hides it; the info screen stays
+        s.Click("btn_Done");
+        Assert.False(pager.gameObject.activeSelf);
+        Assert.Equal(Vector2.Zero, pager.scrollPanel.anchoredPosition);
+        Assert.True(s.Gm.InfoScreen!.activeSelf);
+    }
+
+    [Fact]
+    public void Equal_distances_make_the_higher_page_active_and_a_drag_leaves_panel_and_dots_alone()
+    {
+        using var s = new GameplayScene();
+        var pager = OpenPager(s);
+        int pitch = pager.PagePitch;
+        pager.scrollPanel!.anchoredPosition = new Vector2(-pitch / 2f, 0);
+        s.Frames(1);
+        Assert.Equal(1, pager.ActivePage);
+
+        pager.StartDrag();
+        pager.scrollPanel.anchoredPosition = new Vector2(-pitch * 1.9f, 0);
+        s.Seconds(0.3f);
+        Assert.Equal(-pitch * 1.9f, pager.scrollPanel.anchoredPosition.X, 3);
+        Assert.True(DotActive(pager, 1));
+        Assert.False(pager.btnDone!.gameObject.activeSelf);
+        pager.EndDrag();
+        s.Seconds(0.5f);
+        Assert.Equal(-2f * pitch, pager.scrollPanel.anchoredPosition.X, 1);
+    }
+
+    [Fact]
+    public void The_pager_is_swiped_through_the_pointer()
+    {
+        using var s = new GameplayScene();
+        var pager = OpenPager(s);
+        s.Drag(new Vector2(800, 1000), new Vector2(200, 1000), steps: 6);
+        s.Seconds(0.5f);
+        Assert.Equal(1, pager.ActivePage);
+    }
+
+    [Fact]
+    public void The_first_visit_of_an_install_shows_the_guide_over_the_info_screen_and_Done_closes_both()
+    {
+        using var s = new GameplayScene();
+        s.Prefs.DeleteKey(HowToPlayGuide.ShownKey);
+        s.World.Scenes.LoadSceneNow(SceneIds.Game);
+        s.Frames(2);
+        var pager = s.World.FindObject("HowToPlay")!.GetComponent<_Scroller>()!;
+        Assert.True(pager.gameObject.activeInHierarchy);
+        Assert.Equal(ScreenIds.Info, s.Gm.previousPopup);
+        Assert.False(s.Gm.circle!.activeSelf);
+        pager.scrollPanel!.anchoredPosition = new Vector2(-2f * pager.PagePitch, 0);
+        s.Seconds(0.3f);
+        s.Click("btn_Done");
+        Assert.False(s.Gm.InfoScreen!.activeSelf);
+        Assert.Equal(ScreenIds.None, s.Gm.previousPopup);
+        Assert.True(s.Gm.circle.activeSelf);
+
+        s.World.Scenes.LoadSceneNow(SceneIds.Game);
+        s.Frames(2);
+        Assert.False(s.Gm.InfoScreen!.activeSelf);
+        Assert.Equal(ScreenIds.None, s.Gm.previousPopup);
+    }
+
+    public static TheoryData<HttpResult, bool, string?> VersionFiles => new()
+    {
+        { FakePlatform.Ok("0.1"), false, "0.1" },
+        { FakePlatform.Ok("0.1\n"), true, "0.1\n" },
+        { FakePlatform.Ok("0.2"), true, "0.2" },
+        { new HttpResult(false, 404, "0.2", "HTTP 404 Not Found"), false, null },
+        { FakePlatform.Failed("Name or service not known"), false, null },
+        { FakePlatform.Ok(new string('9', 500)), true, new string('9', VersionChecker.MaxBodyLength) },
+    };
+
+    [Theory]
+    [MemberData(nameof(VersionFiles))]
+    public void The_version_notice_shows_only_for_a_read_version_that_differs(HttpResult file, bool shown, string? latest)
+    {
+        using var s = new GameplayScene();
+        s.Checks.ErrorLinesExpected = !file.Succeeded; // a failed fetch is logged as an error
+        var fake = (FakePlatform)s.World.Platform;
+        var checker = s.World.FindComponent<VersionChecker>()!;
+        Assert.Contains(checker.URL, fake.PendingRequests);
+        fake.Respond(checker.URL, file);
+        s.Frames(2);
+        Assert.Equal(latest, checker.latsetVersion);
+        Assert.Equal(shown, s.World.FindObject("NewVersionNotice")!.activeSelf);
+        Assert.Equal(!file.Succeeded, s.Log.Contains(LogLevel.Error, "error get page"));
+        Assert.True(s.Log.ContainsAnywhere("Current Version0.1Lastest Version" + latest));
+        if (shown)
+        {
+            s.Click("NewVersionNotice");
+            Assert.Equal(CoinOrbit.Platform.DeploymentSettings.Defaults.StoreListingUrl, fake.OpenedUrls[^1]);
+        }
+    }
+}
