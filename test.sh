@@ -12,6 +12,10 @@ command -v xdotool >/dev/null 2>&1 || missing+=(xdotool)
 command -v xprop >/dev/null 2>&1 || missing+=(x11-utils)
 command -v pulseaudio >/dev/null 2>&1 || missing+=(pulseaudio)
 command -v parecord >/dev/null 2>&1 || missing+=(pulseaudio-utils)
+# The credential key test talks to a real Secret Service on a private session bus.
+command -v dbus-run-session >/dev/null 2>&1 || missing+=(dbus-daemon)
+command -v gnome-keyring-daemon >/dev/null 2>&1 || missing+=(gnome-keyring)
+command -v secret-tool >/dev/null 2>&1 || missing+=(libsecret-tools)
 if ((${#missing[@]})); then
   if [ "$(id -u)" = 0 ] && command -v apt-get >/dev/null 2>&1; then
     echo "test.sh: installing ${missing[*]}"

@@ -52,14 +52,15 @@ internal static class CommandLine
         };
         root.SetAction(parse =>
         {
+            if (CheckDataDir(parse.GetValue(dataDir), stderr) is { } refused) return refused;
             var chosen = parse.GetValue(backend) ?? "embedded";
             if (chosen == Services.Firebase.FirebaseBackend.Name && HostedSettingsProblem(parse.GetValue(dataDir)) is { } problem)
             {
-                stderr.WriteLine($"coinorbit: {problem}");
+                Say(stderr, problem);
                 return UsageError;
             }
 
-            return DesktopHost.Run(new HostOptions(parse.GetValue(dataDir), parse.GetValue(frames), parse.GetValue(screenshot), chosen, parse.GetValue(msaa)));
+            return DesktopHost.Run(new HostOptions(parse.GetValue(dataDir), parse.GetValue(frames), parse.GetValue(screenshot), chosen, parse.GetValue(msaa)), stderr);
         });
         root.Subcommands.Add(DbCommandLine.Build(dataDir, backend, stdout, stderr));
         root.Subcommands.Add(AdminCommandLine.Build(dataDir, stdout, stderr));
@@ -67,11 +68,55 @@ internal static class CommandLine
         var result = root.Parse(args);
         if (result.Errors.Count > 0)
         {
-            foreach (var error in result.Errors) stderr.WriteLine($"coinorbit: {error.Message}");
+            foreach (var error in result.Errors) Say(stderr, error.Message);
             stderr.WriteLine("Run 'coinorbit --help' for the flags.");
             return UsageError;
         }
         return result.Invoke(new InvocationConfiguration { Output = stdout, Error = stderr });
+    }
+
+    /// <summary>One line of the command line's own, with its one prefix and control characters escaped.</summary>
+    public static void Say(TextWriter stderr, string message) =>
+        stderr.WriteLine("coinorbit: " + Engine.Services.LogLine.Escape(message));
+
+    /// <summary>
+    /// Refuses a <c>--data-dir</c> that is given but names no usable folder: empty, a file, or
+    /// below a file. Null when it may be used (missing folders are made later).
+    /// </summary>
+    public static int? CheckDataDir(string? given, TextWriter stderr)
+    {
+        if (given is null) return null;
+        if (string.IsNullOrWhiteSpace(given))
+        {
+            Say(stderr, "--data-dir needs the name of a folder.");
+            return UsageError;
+        }
+
+        string full;
+        try
+        {
+            full = Path.GetFullPath(given);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            Say(stderr, $"--data-dir '{given}' is not a usable folder name.");
+            return UsageError;
+        }
+
+        // The nearest part that exists must be a folder.
+        for (string? part = full; !string.IsNullOrEmpty(part); part = Path.GetDirectoryName(part))
+        {
+            if (Directory.Exists(part)) return null;
+            if (File.Exists(part) || new FileInfo(part).LinkTarget is not null)
+            {
+                Say(stderr, ReferenceEquals(part, full)
+                    ? $"--data-dir '{given}' names a file, not a folder."
+                    : $"--data-dir '{given}' cannot be a folder: '{part}' is a file.");
+                return UsageError;
+            }
+        }
+
+        return null;
     }
 
     /// <summary>Why the hosted backend cannot start from this data folder's config.json; null when it can.</summary>
@@ -79,7 +124,7 @@ internal static class CommandLine
     {
         try
         {
-            Services.Firebase.FirebaseBackend.LoadSettings(Engine.Services.DataPaths.Resolve(dataDir));
+            Services.Firebase.FirebaseBackend.LoadSettings(Engine.Services.DataPaths.Locate(dataDir));
             return null;
         }
         catch (Services.Firebase.FirebaseConfigurationException e)

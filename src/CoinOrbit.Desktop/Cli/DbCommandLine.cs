@@ -2,7 +2,7 @@ using System.CommandLine;
 
 namespace CoinOrbit.Desktop.Cli;
 
-/// <summary>`coinorbit db get|set|import|export`: the operator's way into the game's database.</summary>
+/// <summary>`coinorbit db get|set|import|export|withdrawals|review`: the operator's way into the game's database.</summary>
 internal static class DbCommandLine
 {
     public static Command Build(Option<string?> dataDir, Option<string> backend, TextWriter stdout, TextWriter stderr)
@@ -39,8 +39,13 @@ internal static class DbCommandLine
 
     private static int Run(string? dataDir, string? backend, TextWriter stdout, TextWriter stderr, params string[] args)
     {
-        var paths = Engine.Services.DataPaths.Resolve(dataDir);
-        paths.EnsureCreated();
+        if (CommandLine.CheckDataDir(dataDir, stderr) is { } refused)
+        {
+            return refused;
+        }
+
+        // The folder is made only once the command is known to be good (the hosted commands make none).
+        var paths = Engine.Services.DataPaths.Locate(dataDir);
         if (backend == Services.Firebase.FirebaseBackend.Name)
             return Services.Firebase.FirebaseDbCommands.Run(args, paths, stdout, stderr);
         return new Services.Embedded.RealtimeDb.DbCommands().Run(args, paths.Root, stdout, stderr);

@@ -1,6 +1,7 @@
 using CoinOrbit.Desktop.Audio;
 using CoinOrbit.Desktop.Input;
 using CoinOrbit.Desktop.Rendering;
+using CoinOrbit.Engine.Services;
 using CoinOrbit.Services.Composition;
 using Raylib_cs;
 
@@ -13,15 +14,48 @@ internal static class DesktopHost
     public const int WindowHeight = 960;
     public const string Title = "CoinOrbit";
 
-    public static int Run(HostOptions options)
+    /// <summary>Exit status of a second start on a data folder that a running game holds.</summary>
+    public const int AlreadyRunning = 3;
+
+    public static int Run(HostOptions options, TextWriter stderr)
+    {
+        var paths = DataPaths.Locate(options.DataDir);
+        DataFolderLock? folderLock;
+        try
+        {
+            paths.EnsureCreated();
+            folderLock = DataFolderLock.TryAcquire(paths);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Cli.CommandLine.Say(stderr, $"the data folder '{options.DataDir ?? paths.Root}' cannot be used: {e.Message}");
+            return Cli.CommandLine.UsageError;
+        }
+
+        if (folderLock is null)
+        {
+            // Two games on one folder would sign in to one account and overwrite each other's saves.
+            Cli.CommandLine.Say(stderr, $"CoinOrbit is already running on the data folder '{options.DataDir ?? paths.Root}'; close it first.");
+            return AlreadyRunning;
+        }
+
+        using (folderLock)
+        {
+            return RunWindow(options, paths);
+        }
+    }
+
+    private static int RunWindow(HostOptions options, DataPaths paths)
     {
         string assets = Path.Combine(AppContext.BaseDirectory, "assets");
+        RaylibTrace.Install();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // hidden until it has its size and place; the pictures carry their own smoothing, and multisampling doubles the fill cost
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow | (options.Multisampling ? ConfigFlags.Msaa4xHint : 0));
         Raylib.InitWindow(WindowWidth, WindowHeight, Title);
         if (!Raylib.IsWindowReady())
         {
+            RaylibTrace.Flush(Console.Error);
             Console.Error.WriteLine("coinorbit: the window could not be opened (is a display available?).");
             return 1;
         }
@@ -31,8 +65,10 @@ internal static class DesktopHost
         IDisposable? audioToDispose = null;
         var app = GameApp.Create(new GameAppOptions
         {
-            DataDir = options.DataDir,
+            DataDir = paths.Root,
             Backend = options.Backend,
+            Window = $"{Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}",
+            KeyVault = () => new SecretServiceKeyVault(),
             Audio = log =>
             {
                 var backend = RaylibAudio.Create(assets, log);
@@ -40,6 +76,7 @@ internal static class DesktopHost
                 return backend;
             },
         });
+        RaylibTrace.Attach(app.Log);
         // pictures painted by an earlier run are read back instead of painted again
         Scenes.Art.GameArt.CacheFolder = Path.Combine(app.Paths.Root, "cache", "art");
         var world = app.World;
@@ -93,12 +130,14 @@ internal static class DesktopHost
             foreach (var line in stats.Report()) app.Log.Info(line);
             app.Log.Info($"Backdrop painted {renderer.BackdropPaints} times.");
         }
+        // The window goes first, so the player sees the game end at once; the saves drain after.
         input.Dispose();
         renderer.Dispose();
         fonts.Dispose();
+        Raylib.CloseWindow();
+        RaylibTrace.Detach();
         app.Dispose();
         audioToDispose?.Dispose();
-        Raylib.CloseWindow();
         return 0;
     }
 

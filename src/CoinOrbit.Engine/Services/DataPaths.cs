@@ -23,23 +23,40 @@ public sealed class DataPaths
 
     public string SecureFolder => Path.Combine(Root, ProtectedCredentialStore.FolderName);
 
+    /// <summary>Held by the running game: one copy per data folder.</summary>
+    public string LockFile => Path.Combine(Root, DataFolderLock.FileName);
+
+    /// <summary>Mode of every folder the game makes: the user's only.</summary>
+    public const UnixFileMode PrivateFolderMode = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
+
+    /// <summary>Mode of every file the game makes: the user's only.</summary>
+    public const UnixFileMode PrivateFileMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+
     /// <summary>Resolves the data folder and creates it when missing.</summary>
     /// <param name="explicitDir">the <c>--data-dir</c> value, or null/empty for the XDG default.</param>
     public static DataPaths Resolve(string? explicitDir) => Resolve(explicitDir, Environment.GetEnvironmentVariable);
 
     internal static DataPaths Resolve(string? explicitDir, Func<string, string?> getEnv)
     {
-        var paths = new DataPaths(string.IsNullOrWhiteSpace(explicitDir) ? XdgRoot(getEnv) : explicitDir);
+        var paths = Locate(explicitDir, getEnv);
         paths.EnsureCreated();
         return paths;
     }
 
-    public void EnsureCreated()
+    /// <summary>Resolves the data folder without creating anything.</summary>
+    public static DataPaths Locate(string? explicitDir) => Locate(explicitDir, Environment.GetEnvironmentVariable);
+
+    internal static DataPaths Locate(string? explicitDir, Func<string, string?> getEnv) =>
+        new(string.IsNullOrWhiteSpace(explicitDir) ? XdgRoot(getEnv) : explicitDir);
+
+    public void EnsureCreated() => CreateFolder(Root);
+
+    /// <summary>Creates <paramref name="folder"/> and any missing parents, each private to the user.</summary>
+    public static void CreateFolder(string folder)
     {
-        if (Directory.Exists(Root)) return;
-        // Folders made for user data are private to the user.
-        if (OperatingSystem.IsWindows()) Directory.CreateDirectory(Root);
-        else Directory.CreateDirectory(Root, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        if (Directory.Exists(folder)) return;
+        if (OperatingSystem.IsWindows()) Directory.CreateDirectory(folder);
+        else Directory.CreateDirectory(folder, PrivateFolderMode);
     }
 
     private static string XdgRoot(Func<string, string?> getEnv)

@@ -59,14 +59,19 @@ public sealed class EngineLog : ILog, IDisposable
         lock (_gate) _sinks = _sinks.Where(s => !ReferenceEquals(s, sink)).ToArray();
     }
 
-    public void Write(LogLevel level, string message)
+    public void Write(LogLevel level, string message) => Write(level, message, toConsole: true);
+
+    /// <summary>A line for the log file (and sinks) only: native libraries' own chatter, not meant for the player.</summary>
+    public void WriteFileOnly(LogLevel level, string message) => Write(level, message, toConsole: false);
+
+    private void Write(LogLevel level, string message, bool toConsole)
     {
         message ??= "";
         string line = LogLine.Format(_time.GetUtcNow(), level, message);
         lock (_gate)
         {
             WriteToFile(line);
-            var console = level == LogLevel.Error ? _stderr : _stdout;
+            var console = !toConsole ? null : level == LogLevel.Error ? _stderr : _stdout;
             console?.WriteLine(line);
             foreach (var sink in _sinks)
             {
@@ -109,8 +114,16 @@ public sealed class EngineLog : ILog, IDisposable
         try
         {
             string? folder = Path.GetDirectoryName(path);
-            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-            var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+            if (!string.IsNullOrEmpty(folder)) DataPaths.CreateFolder(folder);
+            var options = new FileStreamOptions
+            {
+                Mode = FileMode.Append,
+                Access = FileAccess.Write,
+                Share = FileShare.ReadWrite | FileShare.Delete,
+            };
+            // The log names the player's e-mail: the user's eyes only.
+            if (!OperatingSystem.IsWindows()) options.UnixCreateMode = DataPaths.PrivateFileMode;
+            var stream = new FileStream(path, options);
             return new StreamWriter(stream, new System.Text.UTF8Encoding(encoderShouldEmitUTF8Identifier: false))
             {
                 AutoFlush = true,

@@ -38,6 +38,9 @@ public sealed class FilePreferences : IPreferences
     /// <summary>Test seam: runs after the temp file is written, before it replaces the old file.</summary>
     internal Action? BeforeReplace { get; set; }
 
+    /// <summary>Test seam: the temp file of the next writes, instead of a fresh name each.</summary>
+    internal string? TempPath { get; set; }
+
     public int GetInt(string key, int defaultValue = 0) => _values.GetInt(key, defaultValue);
 
     public void SetInt(string key, int value)
@@ -62,7 +65,7 @@ public sealed class FilePreferences : IPreferences
     private void Load()
     {
         // A temp file left by a crash mid-write is never the truth: the rename did not happen.
-        AtomicFile.TryDelete(AtomicFile.TempPathFor(FilePath));
+        AtomicFile.DeleteStaleTemps(FilePath, _time.GetUtcNow());
         if (!File.Exists(FilePath)) return;
 
         try
@@ -127,8 +130,9 @@ public sealed class FilePreferences : IPreferences
         try
         {
             string? folder = Path.GetDirectoryName(FilePath);
-            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-            AtomicFile.Write(FilePath, buffer.WrittenSpan, beforeReplace: BeforeReplace);
+            if (!string.IsNullOrEmpty(folder)) DataPaths.CreateFolder(folder);
+            // The file holds the player's e-mail: the user's eyes only.
+            AtomicFile.Write(FilePath, buffer.WrittenSpan, DataPaths.PrivateFileMode, BeforeReplace, TempPath);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

@@ -4,10 +4,13 @@ using System.Text.Json;
 namespace CoinOrbit.Engine.Services;
 
 /// <summary>
-/// Secrets encrypted at rest with AES-GCM under a random 256-bit key kept in its own file.
-/// Both files are readable and writable by the user only, and are replaced atomically.
-/// A damaged or undecryptable file is an error line and an empty store, never a crash.
-/// No stored value or key name ever reaches the log.
+/// Secrets encrypted at rest with AES-GCM under a random 256-bit key. The key is kept by the
+/// platform's protected storage when one is given and answers (the Secret Service); otherwise
+/// in its own file beside the data, which is then only as safe as the folder. Files are
+/// readable and writable by the user only, and are replaced atomically. A damaged or
+/// undecryptable file is an error line and an empty store, never a crash. A key that could not
+/// be kept is never used: the values then live for this run only. No stored value or key name
+/// ever reaches the log.
 /// </summary>
 public sealed class ProtectedCredentialStore : ICredentialStore
 {
@@ -27,10 +30,12 @@ public sealed class ProtectedCredentialStore : ICredentialStore
     private readonly Dictionary<string, string> _values = new(StringComparer.Ordinal);
     private readonly ILog _log;
     private readonly TimeProvider _time;
-    private readonly byte[] _key;
+    private byte[]? _key;
+    private bool _unsavedReported;
 
-    /// <param name="folder">the folder holding the key and the data file; created 0700 when missing.</param>
-    public ProtectedCredentialStore(string folder, ILog log, TimeProvider? time = null)
+    /// <param name="folder">the folder holding the data file (and the key file); created 0700 when missing.</param>
+    /// <param name="vault">the platform's protected storage for the key; the key file when null or when it does not answer.</param>
+    public ProtectedCredentialStore(string folder, ILog log, TimeProvider? time = null, IKeyVault? vault = null)
     {
         ArgumentNullException.ThrowIfNull(folder);
         ArgumentNullException.ThrowIfNull(log);
@@ -38,14 +43,15 @@ public sealed class ProtectedCredentialStore : ICredentialStore
         _log = log;
         _time = time ?? TimeProvider.System;
         EnsureFolder();
-        _key = LoadOrCreateKey();
-        LoadValues();
+        AtomicFile.DeleteStaleTemps(DataFilePath, _time.GetUtcNow());
+        AtomicFile.DeleteStaleTemps(KeyFilePath, _time.GetUtcNow());
+        Open(vault);
     }
 
-    public static ProtectedCredentialStore ForDataFolder(DataPaths paths, ILog log, TimeProvider? time = null)
+    public static ProtectedCredentialStore ForDataFolder(DataPaths paths, ILog log, TimeProvider? time = null, IKeyVault? vault = null)
     {
         ArgumentNullException.ThrowIfNull(paths);
-        return new ProtectedCredentialStore(paths.SecureFolder, log, time);
+        return new ProtectedCredentialStore(paths.SecureFolder, log, time, vault);
     }
 
     public string Folder { get; }
@@ -53,6 +59,9 @@ public sealed class ProtectedCredentialStore : ICredentialStore
     public string KeyFilePath => Path.Combine(Folder, KeyFileName);
 
     public string DataFilePath => Path.Combine(Folder, DataFileName);
+
+    /// <summary>Where the key is kept: the vault's name, the key file, or null when nowhere (values last this run only).</summary>
+    public string? KeyLocation { get; private set; }
 
     public string? Get(string key)
     {
@@ -95,57 +104,161 @@ public sealed class ProtectedCredentialStore : ICredentialStore
         }
     }
 
-    private byte[] LoadOrCreateKey()
+    /// <summary>
+    /// Finds the key that opens the data file (the vault's, else the key file's), keeps it where
+    /// it belongs, and reads the values with it.
+    /// </summary>
+    private void Open(IKeyVault? vault)
     {
-        string path = KeyFilePath;
-        if (File.Exists(path))
+        byte[]? vaultKey = null;
+        if (vault != null)
         {
             try
             {
-                byte[] key = File.ReadAllBytes(path);
-                if (key.Length == KeySize) return key;
-                CryptographicOperations.ZeroMemory(key);
-                _log.Error($"Protected storage key '{path}' is damaged; a new key is made and earlier credentials are lost.");
+                vaultKey = vault.Load(Folder);
+                if (vaultKey is { Length: not KeySize })
+                {
+                    _log.Error($"Protected storage: the key kept by {vault.Name} is damaged; a new key is made and earlier credentials are lost.");
+                    vaultKey = null;
+                }
             }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            catch (KeyVaultException ex)
             {
-                _log.Error($"Protected storage key '{path}' could not be read ({ex.Message}); a new key is made and earlier credentials are lost.");
+                _log.Info($"Protected storage: {vault.Name} is not available ({ex.Message}); the key is kept in '{KeyFilePath}', so the credentials are only as safe as the folder '{Folder}'.");
+                vault = null;
             }
         }
 
-        byte[] fresh = RandomNumberGenerator.GetBytes(KeySize);
+        byte[]? fileKey = ReadKeyFile();
+        byte[]? data = ReadDataFile();
+        var candidates = new[] { vaultKey, fileKey }.Where(k => k != null).Cast<byte[]>().ToList();
+        byte[]? key = null;
+        if (data != null)
+        {
+            foreach (var candidate in candidates)
+            {
+                var values = Decode(data, candidate);
+                if (values == null) continue;
+                foreach (var (k, v) in values) _values[k] = v;
+                key = candidate;
+                break;
+            }
+
+            if (key == null) SetAside("could not be decrypted");
+        }
+
+        key ??= vaultKey ?? fileKey;
+        if (vault != null)
+        {
+            if (KeepInVault(vault, key ?? RandomNumberGenerator.GetBytes(KeySize), vaultKey)) return;
+            vault = null;
+        }
+
+        KeepInFile(key, fileKey);
+    }
+
+    private bool KeepInVault(IKeyVault vault, byte[] key, byte[]? held)
+    {
+        if (held == null || !CryptographicOperations.FixedTimeEquals(held, key))
+        {
+            try
+            {
+                vault.Save(Folder, key);
+            }
+            catch (KeyVaultException ex)
+            {
+                _log.Info($"Protected storage: {vault.Name} did not keep the key ({ex.Message}); the key is kept in '{KeyFilePath}', so the credentials are only as safe as the folder '{Folder}'.");
+                return false;
+            }
+        }
+
+        _key = key;
+        KeyLocation = vault.Name;
+        // The key no longer needs to sit beside the data.
+        if (File.Exists(KeyFilePath)) AtomicFile.TryDelete(KeyFilePath);
+        return true;
+    }
+
+    private void KeepInFile(byte[]? key, byte[]? fileKey)
+    {
+        string path = KeyFilePath;
+        if (key != null && fileKey != null && CryptographicOperations.FixedTimeEquals(key, fileKey))
+        {
+            _key = key;
+            KeyLocation = path;
+            return;
+        }
+
+        key ??= RandomNumberGenerator.GetBytes(KeySize);
         try
         {
-            AtomicFile.Write(path, fresh, FileMode0600);
+            if (File.Exists(path))
+            {
+                // Damaged, or the data was opened by the vault's key: this key replaces it.
+                AtomicFile.Write(path, key, FileMode0600);
+            }
+            else if (!AtomicFile.TryCreate(path, key, FileMode0600))
+            {
+                // Another start made the key first: use that one, so neither locks the other out.
+                byte[]? theirs = ReadKeyFile();
+                if (theirs == null) throw new IOException("the key written at the same moment by another start cannot be read");
+                key = theirs;
+                if (ReadDataFile() is { } data && Decode(data, key) is { } values)
+                {
+                    _values.Clear();
+                    foreach (var (k, v) in values) _values[k] = v;
+                }
+            }
+
+            _key = key;
+            KeyLocation = path;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            _log.Error($"Protected storage key '{path}' could not be written: {ex.Message}");
+            // Data encrypted under a key that is kept nowhere could never be read again.
+            _log.Error($"Protected storage key '{path}' could not be written ({ex.Message}); credentials are kept for this run only.");
         }
-        return fresh;
     }
 
-    private void LoadValues()
+    private byte[]? ReadKeyFile()
     {
-        AtomicFile.TryDelete(AtomicFile.TempPathFor(DataFilePath));
-        AtomicFile.TryDelete(AtomicFile.TempPathFor(KeyFilePath));
-        if (!File.Exists(DataFilePath)) return;
-
-        byte[]? plain = null;
+        string path = KeyFilePath;
+        if (!File.Exists(path)) return null;
         try
         {
-            plain = Decrypt(File.ReadAllBytes(DataFilePath));
-            var values = plain is null ? null : ParseValues(plain);
-            if (values is null)
-            {
-                SetAside("could not be decrypted");
-                return;
-            }
-            foreach (var (k, v) in values) _values[k] = v;
+            byte[] key = File.ReadAllBytes(path);
+            if (key.Length == KeySize) return key;
+            CryptographicOperations.ZeroMemory(key);
+            _log.Error($"Protected storage key '{path}' is damaged; a new key is made and earlier credentials are lost.");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            _log.Error($"Protected storage key '{path}' could not be read ({ex.Message}); a new key is made and earlier credentials are lost.");
+        }
+
+        return null;
+    }
+
+    private byte[]? ReadDataFile()
+    {
+        if (!File.Exists(DataFilePath)) return null;
+        try
+        {
+            return File.ReadAllBytes(DataFilePath);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             _log.Error($"Protected credentials '{DataFilePath}' could not be read ({ex.Message}); starting with none.");
+            return null;
+        }
+    }
+
+    private Dictionary<string, string>? Decode(byte[] data, byte[] key)
+    {
+        byte[]? plain = Decrypt(data, key);
+        try
+        {
+            return plain is null ? null : ParseValues(plain);
         }
         finally
         {
@@ -179,7 +292,7 @@ public sealed class ProtectedCredentialStore : ICredentialStore
         }
     }
 
-    private byte[]? Decrypt(byte[] file)
+    private static byte[]? Decrypt(byte[] file, byte[] key)
     {
         int header = Magic.Length + NonceSize + TagSize;
         if (file.Length < header || !file.AsSpan(0, Magic.Length).SequenceEqual(Magic)) return null;
@@ -189,7 +302,7 @@ public sealed class ProtectedCredentialStore : ICredentialStore
         byte[] plain = new byte[cipher.Length];
         try
         {
-            using var aes = new AesGcm(_key, TagSize);
+            using var aes = new AesGcm(key, TagSize);
             aes.Decrypt(nonce, cipher, tag, plain, Magic);
             return plain;
         }
@@ -202,6 +315,13 @@ public sealed class ProtectedCredentialStore : ICredentialStore
 
     private void Save()
     {
+        if (_key == null)
+        {
+            if (!_unsavedReported) _log.Error("Protected storage has no key that could be kept; credentials are kept for this run only.");
+            _unsavedReported = true;
+            return;
+        }
+
         byte[] plain = JsonSerializer.SerializeToUtf8Bytes(_values);
         byte[] file = new byte[Magic.Length + NonceSize + TagSize + plain.Length];
         try

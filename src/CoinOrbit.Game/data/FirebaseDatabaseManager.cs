@@ -213,7 +213,8 @@ public sealed partial class FirebaseDatabaseManager : Component
 
             // A missing node, a value that is not an object or a field of the wrong type:
             // there are no settings to go on with.
-            if (!RecordJson.TryDeserialize<GameSettings>(result.Snapshot.GetRawJsonValue(), out var settings, out var error))
+            if (!RecordJson.TryDeserialize<GameSettings>(result.Snapshot.GetRawJsonValue(), out var settings, out var error) ||
+                (error = settings.CannotFeedAGame()) is not null)
             {
                 Log.Error("The game settings could not be read: " + error);
                 ShowError(ReadFailedMessage, TryAgain);

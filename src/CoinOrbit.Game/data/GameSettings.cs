@@ -9,6 +9,18 @@ public sealed class GameSettings
     public BasicSettings basicSettings = new();
     public List<InAppProduct> allProdoucts = new();
 
+    /// <summary>Why these settings cannot feed a game (every item and prize is drawn from the coin table), or null when they can.</summary>
+    public string? CannotFeedAGame()
+    {
+        if (allCoinsData is null || allCoinsData.Count == 0)
+        {
+            return "the coin table (allCoinsData) is empty";
+        }
+
+        int missing = allCoinsData.IndexOf(null!);
+        return missing >= 0 ? $"entry {missing} of the coin table (allCoinsData) is null" : null;
+    }
+
     /// <summary>The reward of the first coin with that symbol; 0 when none has it.</summary>
     public float GetCoinRewardValue(string? coinSymbol)
     {

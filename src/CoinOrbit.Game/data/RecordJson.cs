@@ -1,5 +1,6 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
+using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Serialization;
@@ -9,7 +10,9 @@ namespace CoinOrbit.Data;
 /// <summary>
 /// The stored JSON form of the records: public fields in declared order, every field written,
 /// absent texts as "", keys read without regard to case, unknown keys ignored, missing keys
-/// leave the constructor's value. A value of the wrong JSON type fails the whole read.
+/// leave the constructor's value. A value of the wrong JSON type, or a number that does not fit
+/// its field (1e300 in a float), fails the whole read. No save ever writes a number that is not
+/// finite: JSON has none, and the one bad field would stop every later save.
 /// </summary>
 public static class RecordJson
 {
@@ -67,8 +70,74 @@ public static class RecordJson
             Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
         };
         options.Converters.Add(new RecordTextConverter());
+        options.Converters.Add(new FiniteSingleConverter());
+        options.Converters.Add(new FiniteDoubleConverter());
         options.MakeReadOnly(populateMissingResolver: true);
         return options;
+    }
+
+    /// <summary>Floats: a number out of their range is a failed read; a non-finite value is saved as the nearest finite one.</summary>
+    private sealed class FiniteSingleConverter : JsonConverter<float>
+    {
+        public override float Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+        {
+            if (reader.TokenType != JsonTokenType.Number)
+            {
+                throw new JsonException($"Expected a number, found {reader.TokenType}.");
+            }
+
+            if (!reader.TryGetSingle(out var value) || !float.IsFinite(value))
+            {
+                throw new JsonException($"The number {Encoding.UTF8.GetString(reader.ValueSpan)} does not fit a float.");
+            }
+
+            return value;
+        }
+
+        public override void Write(Utf8JsonWriter writer, float value, JsonSerializerOptions options)
+        {
+            ArgumentNullException.ThrowIfNull(writer);
+            if (!float.IsFinite(value))
+            {
+                float kept = float.IsNaN(value) ? 0f : value > 0 ? float.MaxValue : float.MinValue;
+                FirebaseDatabaseManager.RecordLog.Error($"A record number was {value.ToString(CultureInfo.InvariantCulture)}; saved as {kept.ToString("R", CultureInfo.InvariantCulture)}.");
+                value = kept;
+            }
+
+            writer.WriteNumberValue(value);
+        }
+    }
+
+    /// <summary>Doubles: the same rules as floats.</summary>
+    private sealed class FiniteDoubleConverter : JsonConverter<double>
+    {
+        public override double Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+        {
+            if (reader.TokenType != JsonTokenType.Number)
+            {
+                throw new JsonException($"Expected a number, found {reader.TokenType}.");
+            }
+
+            if (!reader.TryGetDouble(out var value) || !double.IsFinite(value))
+            {
+                throw new JsonException($"The number {Encoding.UTF8.GetString(reader.ValueSpan)} does not fit a double.");
+            }
+
+            return value;
+        }
+
+        public override void Write(Utf8JsonWriter writer, double value, JsonSerializerOptions options)
+        {
+            ArgumentNullException.ThrowIfNull(writer);
+            if (!double.IsFinite(value))
+            {
+                double kept = double.IsNaN(value) ? 0d : value > 0 ? double.MaxValue : double.MinValue;
+                FirebaseDatabaseManager.RecordLog.Error($"A record number was {value.ToString(CultureInfo.InvariantCulture)}; saved as {kept.ToString("R", CultureInfo.InvariantCulture)}.");
+                value = kept;
+            }
+
+            writer.WriteNumberValue(value);
+        }
     }
 
     /// <summary>

@@ -24,6 +24,13 @@ public sealed partial class GameManager
     /// </summary>
     public void StartGame()
     {
+        // Checked before any ticket is taken: a game that cannot place its items must cost nothing.
+        if (WhyNoGameCanStart() is { } why)
+        {
+            Log.Error("A game cannot start: " + why);
+            return;
+        }
+
         // A won box's game is free even for a player who could pay: the popup promised it.
         if (isScrollComplete || GetTotalTicketAmount() < GameCost)
         {
@@ -56,6 +63,27 @@ public sealed partial class GameManager
 
         HomeScreen?.GetComponent<Animator>()?.Play("GamePlayStart");
         StartCoroutine(ReadySound());
+    }
+
+    /// <summary>What a game needs and is missing: coins to draw, item places and a picture per coin.</summary>
+    private string? WhyNoGameCanStart()
+    {
+        if (FirebaseDatabaseManager.Instance is null || Settings is not { } settings)
+        {
+            return "there are no game settings";
+        }
+
+        if (settings.CannotFeedAGame() is { } problem)
+        {
+            return problem;
+        }
+
+        if (allSpawnPositions.Count == 0)
+        {
+            return "the circle has no item places";
+        }
+
+        return allSpawnedBoxesSprites.Count < settings.allCoinsData.Count ? "some coins of the coin table have no picture" : null;
     }
 
     /// <summary>The ready and go captions, on game time.</summary>

@@ -28,6 +28,10 @@ public sealed class GameAppOptions
     public bool ConsoleLog { get; init; } = true;
     /// <summary>An extra log sink, for tests.</summary>
     public ILog? ExtraLog { get; init; }
+    /// <summary>The window's size for the start line ("540x960"); null when headless.</summary>
+    public string? Window { get; init; }
+    /// <summary>The platform's protected storage for the credential key; the key file when null.</summary>
+    public Func<IKeyVault?>? KeyVault { get; init; }
 }
 
 /// <summary>
@@ -62,13 +66,16 @@ public sealed class GameApp : IDisposable
         paths.EnsureCreated();
         var log = options.ConsoleLog ? EngineLog.ForDataFolder(paths) : new EngineLog(paths.LogFile, TextWriter.Null, TextWriter.Null);
         if (options.ExtraLog != null) log.AddSink(options.ExtraLog);
+        // Names the backend composed below: anything but the hosted one runs embedded.
+        var backend = options.Backend == FirebaseBackend.Name ? FirebaseBackend.Name : "embedded";
+        log.Info($"CoinOrbit {FirebaseDatabaseManager.CurrentGameVersion} starting: backend {backend}, data folder '{paths.Root}', window {options.Window ?? "none (headless)"}.");
         var dispatcher = new MainThreadDispatcher(log);
         var platform = new DesktopPlatform(dispatcher, log);
         var world = new World(new WorldServices
         {
             Log = log,
             Preferences = FilePreferences.ForDataFolder(paths, log),
-            Credentials = ProtectedCredentialStore.ForDataFolder(paths, log),
+            Credentials = ProtectedCredentialStore.ForDataFolder(paths, log, vault: options.KeyVault?.Invoke()),
             Platform = platform,
             Audio = options.Audio?.Invoke(log) ?? new HeadlessAudio(),
             Dispatcher = dispatcher,
@@ -115,10 +122,10 @@ public sealed class GameApp : IDisposable
         // Local accounts and the in-window Google chooser; the chooser signs its identity
         // tokens with a key of this install that the accounts check.
         var googleTokens = new LocalGoogleTokens(world.Credentials);
-        var accounts = new LocalAccounts(paths.Root, googleTokens);
+        var accounts = new LocalAccounts(paths.Root, googleTokens, log: log);
         _owned.Add(accounts);
         Accounts = accounts;
-        GoogleSignIn = new LocalGoogleSignIn(world, world.Credentials, googleTokens);
+        GoogleSignIn = new LocalGoogleSignIn(world, world.Credentials, googleTokens, accounts.FindGoogleSubject);
         world.Services.Set<IAuthService>(accounts);
         world.Services.Set<IGoogleSignIn>(GoogleSignIn);
     }

@@ -165,6 +165,53 @@ public sealed class GoogleChooserTests
         Assert.NotNull(google.OpenDialog);
     }
 
+    [Fact]
+    public void A_lost_protected_storage_signs_the_same_google_account_back_in()
+    {
+        using var dir = new TempFolder();
+        using var accounts = new CoinOrbit.Services.Embedded.Accounts.LocalAccounts(dir.Path, tokens);
+        var first = new LocalGoogleSignIn(world, store, tokens, accounts.FindGoogleSubject)
+        {
+            Configuration = google.Configuration,
+        };
+        var before = AddAccountWith(first, "kim@example.com", "Kim");
+        var account = Signed(accounts.SignInWithCredentialAsync(GoogleAuthProvider.GetCredential(before.IdToken, "")));
+
+        // A new key: the chooser's list and the token key are gone, the accounts file is not.
+        var lostStore = new MemoryCredentialStore();
+        var newTokens = new LocalGoogleTokens(lostStore);
+        using var restarted = new CoinOrbit.Services.Embedded.Accounts.LocalAccounts(dir.Path, newTokens);
+        var again = new LocalGoogleSignIn(world, lostStore, newTokens, restarted.FindGoogleSubject)
+        {
+            Configuration = google.Configuration,
+        };
+        var after = AddAccountWith(again, "Kim@example.com", "Kim");
+
+        Assert.Equal(before.UserId, after.UserId);
+        Assert.Equal(account.UserId, Signed(restarted.SignInWithCredentialAsync(GoogleAuthProvider.GetCredential(after.IdToken, ""))).UserId);
+    }
+
+    private GoogleSignInUser AddAccountWith(LocalGoogleSignIn signIn, string email, string given)
+    {
+        var task = signIn.SignIn();
+        var dialog = signIn.OpenDialog!;
+        if (dialog.EmailField is null)
+        {
+            Tap(dialog.Rows[^1].gameObject);
+        }
+
+        Type(dialog.EmailField!, email);
+        Type(dialog.GivenNameField!, given);
+        Tap(dialog.NextButton!.gameObject);
+        return Finished(task);
+    }
+
+    private static AuthUser Signed(Task<AuthUser> task)
+    {
+        Assert.True(task.Wait(TimeSpan.FromSeconds(30)), "the sign-in did not end");
+        return task.Result;
+    }
+
     private GoogleSignInUser AddAccount(Task<GoogleSignInUser> signIn, string email, string given)
     {
         if (Dialog.EmailField is null)

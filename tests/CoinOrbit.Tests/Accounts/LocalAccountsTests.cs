@@ -171,6 +171,71 @@ public sealed class LocalAccountsTests : IDisposable
         Assert.Equal("kim@example.com", claims.Email);
     }
 
+    [Theory]
+    [InlineData("random bytes")]
+    [InlineData("truncated")]
+    [InlineData("a folder in its place")]
+    public void A_damaged_accounts_file_is_left_untouched_logged_by_name_and_sign_in_fails_clearly(string damage)
+    {
+        var dir = System.IO.Path.Combine(folder.Path, "damaged");
+        Directory.CreateDirectory(dir);
+        var file = System.IO.Path.Combine(dir, LocalAccounts.FileName);
+        switch (damage)
+        {
+            case "random bytes":
+                var noise = new byte[8192];
+                new Random(7).NextBytes(noise);
+                File.WriteAllBytes(file, noise);
+                break;
+            case "truncated":
+                using (var good = new LocalAccounts(dir, tokens, clock))
+                {
+                    for (int i = 0; i < 40; i++) Wait(good.CreateUserWithEmailAndPasswordAsync($"p{i}@example.com", "secret1"));
+                }
+
+                SqliteConnection.ClearAllPools();
+                var whole = File.ReadAllBytes(file);
+                Assert.True(whole.Length > 3 * 4096, "the account file is too small to cut");
+                File.WriteAllBytes(file, whole[..(2 * 4096 + 100)]);
+                break;
+            default:
+                Directory.CreateDirectory(file);
+                break;
+        }
+
+        var before = File.Exists(file) ? File.ReadAllBytes(file) : null;
+        var log = new LogCapture();
+
+        using var damaged = new LocalAccounts(dir, tokens, clock, log);
+
+        Assert.Contains(log.Errors, e => e.Contains(file, StringComparison.Ordinal));
+        Assert.NotNull(damaged.BrokenReason);
+        Assert.Equal((int)AuthError.Failure, CodeOf(damaged.SignInWithEmailAndPasswordAsync("p1@example.com", "secret1")));
+        Assert.Equal((int)AuthError.Failure, CodeOf(damaged.CreateUserWithEmailAndPasswordAsync("new@example.com", "secret1")));
+        Assert.Null(damaged.FindGoogleSubject("p1@example.com"));
+        damaged.Dispose();
+        SqliteConnection.ClearAllPools();
+        if (before is null)
+        {
+            Assert.True(Directory.Exists(file));
+            Assert.Empty(Directory.GetFileSystemEntries(file));
+        }
+        else
+        {
+            Assert.Equal(before, File.ReadAllBytes(file));
+        }
+    }
+
+    [Fact]
+    public void The_accounts_file_is_private_to_the_user_from_its_first_byte()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var dir = System.IO.Path.Combine(folder.Path, "fresh");
+        Directory.CreateDirectory(dir);
+        using var fresh = new LocalAccounts(dir, tokens, clock);
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(fresh.DatabaseFile));
+    }
+
     private Credential Google(string subject, string email, string given) =>
         GoogleAuthProvider.GetCredential(tokens.Issue(subject, email, given, "client"), "");
 

@@ -189,12 +189,37 @@ public class RecordJsonTests
     [InlineData("5")]
     [InlineData("null")]
     [InlineData("{")]
+    [InlineData("""{"wallet":{"myWallet":[{"id":"TK","balance":1e300}]}}""")]
+    [InlineData("""{"wallet":{"myWallet":[{"id":"TK","balance":-4e38}]}}""")]
+    [InlineData("""{"balance":1e300}""")]
+    [InlineData("""{"balance":3000000000}""")]
     public void A_value_of_the_wrong_type_fails_the_whole_read(string json)
     {
         Assert.Throws<JsonException>(() => RecordJson.Deserialize<PlayerData>(json));
         Assert.False(RecordJson.TryDeserialize<PlayerData>(json, out var record, out var error));
         Assert.Null(record);
         Assert.False(string.IsNullOrEmpty(error));
+    }
+
+    [Fact]
+    public void A_coin_amount_too_large_for_a_float_fails_the_settings_read()
+    {
+        Assert.False(RecordJson.TryDeserialize<GameSettings>("""{"allCoinsData":[{"CryptoSymbol":"TK","RewardAmount":1e300}]}""", out _, out var error));
+        Assert.Contains("1e300", error, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData(float.PositiveInfinity, float.MaxValue)]
+    [InlineData(float.NegativeInfinity, float.MinValue)]
+    [InlineData(float.NaN, 0f)]
+    public void A_record_never_saves_a_number_that_is_not_finite(float bad, float saved)
+    {
+        var record = new PlayerData();
+        record.wallet.myWallet.Add(new WalletCoin { id = "TK", balance = bad });
+
+        var json = RecordJson.Serialize(record);
+
+        Assert.Equal(saved, RecordJson.Deserialize<PlayerData>(json).wallet.myWallet[0].balance);
     }
 
     [Fact]

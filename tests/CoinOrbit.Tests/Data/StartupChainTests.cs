@@ -86,6 +86,9 @@ public class StartupChainTests
         { "GameSettings a text", "\"settings\"" },
         { "GameSettings a list", "[1,2]" },
         { "GameSettings with a wrong type", """{"allCoinsData":[{"CryptoSymbol":"TK","DropRate":"many"}]}""" },
+        { "GameSettings with an empty coin table", """{"allCoinsData":[],"allSlotData":[{"PayoutAmount":50,"DropRate":1}]}""" },
+        { "GameSettings without a coin table", """{"allSlotData":[{"PayoutAmount":50,"DropRate":1}]}""" },
+        { "GameSettings with a coin amount no float holds", """{"allCoinsData":[{"CryptoSymbol":"TK","RewardAmount":1e300,"DropRate":1}]}""" },
     };
 
     [Theory]

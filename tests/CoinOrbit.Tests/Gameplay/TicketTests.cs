@@ -25,6 +25,21 @@ public sealed class TicketTests
     }
 
     [Fact]
+    public void Play_charges_nothing_for_a_game_that_cannot_start()
+    {
+        using var s = new GameplayScene(tickets: 500).ExpectErrors();
+        // Settings that lost their coin table: no item could ever be placed.
+        s.Manager.gameSettings!.allCoinsData.Clear();
+
+        s.Click("btn_Play");
+        s.Seconds(2.5f);
+
+        Assert.Equal(500f, s.Balance("TK"));
+        Assert.False(s.Playable);
+        Assert.Contains(s.Log.Errors, e => e.Contains("A game cannot start", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_watched_video_credits_100_and_21_flying_tickets_close_the_no_ticket_screen()
     {
         using var s = new GameplayScene(tickets: 0);

@@ -17,8 +17,21 @@ public static class DatabaseKeys
             return "a key must not be empty";
         }
 
-        foreach (var c in key)
+        for (var i = 0; i < key.Length; i++)
         {
+            var c = key[i];
+            if (char.IsSurrogate(c))
+            {
+                // A pair is one character; half of one is not text and has no UTF-8 form.
+                if (char.IsHighSurrogate(c) && i + 1 < key.Length && char.IsLowSurrogate(key[i + 1]))
+                {
+                    i++;
+                    continue;
+                }
+
+                return $"a key must be valid Unicode text (U+{(int)c:X4} is half of a surrogate pair)";
+            }
+
             switch (c)
             {
                 case '.':

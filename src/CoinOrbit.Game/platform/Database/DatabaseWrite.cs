@@ -29,6 +29,8 @@ public sealed class DatabaseWrite
 
     private static readonly JsonReaderOptions ReaderOptions = new() { MaxDepth = 256 };
 
+    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
     private const double MaxExactInteger = 9007199254740992d; // 2^53
 
     private readonly Lazy<IReadOnlyList<DatabaseLeaf>> leaves;
@@ -99,10 +101,20 @@ public sealed class DatabaseWrite
     // large-object allocation, and with it a full collection, on the main thread.
     private static void WithUtf8(string json, Action<ReadOnlyMemory<byte>> use)
     {
-        var buffer = ArrayPool<byte>.Shared.Rent(Encoding.UTF8.GetMaxByteCount(json.Length));
+        var buffer = ArrayPool<byte>.Shared.Rent(StrictUtf8.GetMaxByteCount(json.Length));
         try
         {
-            var length = Encoding.UTF8.GetBytes(json, buffer);
+            int length;
+            try
+            {
+                length = StrictUtf8.GetBytes(json, buffer);
+            }
+            catch (EncoderFallbackException e)
+            {
+                // The lenient encoder would store U+FFFD in place of the character: refuse instead.
+                throw new ArgumentException($"Invalid JSON: the text holds half of a surrogate pair (U+{(int)e.CharUnknown:X4}), which is not Unicode text.", nameof(json), e);
+            }
+
             use(buffer.AsMemory(0, length));
         }
         finally
@@ -169,9 +181,9 @@ public sealed class DatabaseWrite
                     default:
                         var (leafPath, leafBytes, leafDepth) = Slot(stack, root, ref pendingKey, leaves is not null);
                         AddLeaf(leaves, leafPath, leafBytes, leafDepth, leaves is null ? null : Literal(ref reader), false);
-                        if (leaves is null && reader.TokenType == JsonTokenType.Number)
+                        if (leaves is null && (reader.TokenType == JsonTokenType.Number || reader.ValueIsEscaped))
                         {
-                            Literal(ref reader); // range check
+                            Literal(ref reader); // range check; an escaped text must decode
                         }
 
                         break;
@@ -181,6 +193,11 @@ public sealed class DatabaseWrite
         catch (JsonException e)
         {
             throw new ArgumentException($"Invalid JSON: {e.Message}", nameof(utf8), e);
+        }
+        catch (InvalidOperationException e)
+        {
+            // GetString refuses an escape such as "\ud800" that stands for half a surrogate pair.
+            throw new ArgumentException("Invalid JSON: a text or key holds an escape for half of a surrogate pair (such as \\ud800), which is not Unicode text.", nameof(utf8), e);
         }
     }
 

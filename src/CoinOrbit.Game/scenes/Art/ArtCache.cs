@@ -55,14 +55,18 @@ internal static class ArtCache
     {
         try
         {
-            Directory.CreateDirectory(folder);
+            // like everything else in the data folder: the user's only
+            Engine.Services.DataPaths.CreateFolder(folder);
             var data = new byte[8 + sprite.Pixels.Length];
             BitConverter.TryWriteBytes(data.AsSpan(0, 4), sprite.Width);
             BitConverter.TryWriteBytes(data.AsSpan(4, 4), sprite.Height);
             sprite.Pixels.CopyTo(data, 8);
             // written whole, then moved in, so a reader never sees half a file
             var temp = file + "." + Environment.ProcessId + ".tmp";
-            File.WriteAllBytes(temp, data);
+            File.Delete(temp); // a crashed run's copy may carry other permissions
+            var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
+            if (!OperatingSystem.IsWindows()) options.UnixCreateMode = Engine.Services.DataPaths.PrivateFileMode;
+            using (var stream = new FileStream(temp, options)) stream.Write(data);
             File.Move(temp, file, overwrite: true);
             // earlier builds' copies of the same picture
             foreach (var old in Directory.EnumerateFiles(folder, Stem(name) + "-*.rgba"))

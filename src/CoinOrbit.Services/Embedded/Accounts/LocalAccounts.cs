@@ -25,10 +25,11 @@ public sealed class LocalAccounts : IAuthService, IDisposable
     private readonly SqliteConnection connection;
     private readonly LocalGoogleTokens googleTokens;
     private readonly TimeProvider clock;
+    private readonly string? brokenReason;
     private AuthUser? currentUser;
     private bool disposed;
 
-    public LocalAccounts(string dataDirectory, LocalGoogleTokens googleTokens, TimeProvider? clock = null)
+    public LocalAccounts(string dataDirectory, LocalGoogleTokens googleTokens, TimeProvider? clock = null, ILog? log = null)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(dataDirectory);
         ArgumentNullException.ThrowIfNull(googleTokens);
@@ -43,7 +44,51 @@ public sealed class LocalAccounts : IAuthService, IDisposable
             DefaultTimeout = 5,
         };
         connection = new SqliteConnection(builder.ToString());
+        try
+        {
+            Open();
+        }
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
+        {
+            // The file may still hold the player's accounts: leave it exactly as it is.
+            connection.Dispose();
+            brokenReason = $"The accounts file {DatabaseFile} is damaged or cannot be opened ({e.Message}); it is left untouched and signing in is unavailable.";
+            (log ?? NullLog.Instance).Error("Local accounts: " + brokenReason);
+        }
+    }
+
+    /// <summary>Why the accounts cannot be used (a damaged file), or null when they can.</summary>
+    public string? BrokenReason => brokenReason;
+
+    private void Open()
+    {
+        if (!File.Exists(DatabaseFile) && !Directory.Exists(DatabaseFile))
+        {
+            // Made empty first, so password hashes are never readable by others, not even for a moment.
+            var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
+            if (!OperatingSystem.IsWindows()) options.UnixCreateMode = DataPaths.PrivateFileMode;
+            try
+            {
+                new FileStream(DatabaseFile, options).Dispose();
+            }
+            catch (IOException) when (File.Exists(DatabaseFile))
+            {
+                // Made by another start at the same moment.
+            }
+        }
+
         connection.Open();
+        // Read the whole file before anything could write to it: a damaged one fails here.
+        using (var check = connection.CreateCommand())
+        {
+            check.CommandText = "PRAGMA quick_check;";
+            var verdict = check.ExecuteScalar() as string;
+            if (!string.Equals(verdict, "ok", StringComparison.Ordinal))
+            {
+                throw new IOException($"the integrity check says: {verdict}");
+            }
+        }
+
         if (!OperatingSystem.IsWindows())
         {
             // Password hashes are for this user's eyes only; SQLite gives its side files the same mode.
@@ -81,13 +126,48 @@ public sealed class LocalAccounts : IAuthService, IDisposable
     }
 
     public Task<AuthUser> CreateUserWithEmailAndPasswordAsync(string email, string password) =>
-        Task.Run(() => CreateUser(email, password));
+        Task.Run(() => Usable(() => CreateUser(email, password)));
 
     public Task<AuthUser> SignInWithEmailAndPasswordAsync(string email, string password) =>
-        Task.Run(() => SignIn(email, password));
+        Task.Run(() => Usable(() => SignIn(email, password)));
 
     public Task<AuthUser> SignInWithCredentialAsync(Credential credential) =>
-        Task.Run(() => SignInWithGoogle(credential));
+        Task.Run(() => Usable(() => SignInWithGoogle(credential)));
+
+    /// <summary>
+    /// The subject of the Google account with this address made on this machine, or null. It
+    /// lets the chooser sign the same account in again after its own list was lost.
+    /// </summary>
+    public string? FindGoogleSubject(string email)
+    {
+        ArgumentNullException.ThrowIfNull(email);
+        if (brokenReason is not null)
+        {
+            return null;
+        }
+
+        lock (gate)
+        {
+            if (disposed)
+            {
+                return null;
+            }
+
+            using var select = Command("SELECT google_subject FROM accounts WHERE email = $email AND google_subject IS NOT NULL LIMIT 1;");
+            select.Parameters.AddWithValue("$email", NormalizeEmail(email));
+            return select.ExecuteScalar() as string;
+        }
+    }
+
+    private AuthUser Usable(Func<AuthUser> call)
+    {
+        if (brokenReason is not null)
+        {
+            throw new AuthException(AuthError.Failure, brokenReason);
+        }
+
+        return call();
+    }
 
     public void SignOut()
     {
@@ -107,7 +187,10 @@ public sealed class LocalAccounts : IAuthService, IDisposable
             }
 
             disposed = true;
-            connection.Dispose();
+            if (brokenReason is null)
+            {
+                connection.Dispose();
+            }
         }
     }
 

@@ -33,9 +33,12 @@ public sealed class LocalGoogleSignIn : IGoogleSignIn
     private readonly World world;
     private readonly ICredentialStore store;
     private readonly LocalGoogleTokens tokens;
+    private readonly Func<string, string?>? knownSubject;
     private GoogleAccountChooser? openDialog;
 
-    public LocalGoogleSignIn(World world, ICredentialStore store, LocalGoogleTokens tokens)
+    /// <param name="knownSubject">the subject the accounts already hold for an address, so an
+    /// account chosen again after this device's list was lost is the same account.</param>
+    public LocalGoogleSignIn(World world, ICredentialStore store, LocalGoogleTokens tokens, Func<string, string?>? knownSubject = null)
     {
         ArgumentNullException.ThrowIfNull(world);
         ArgumentNullException.ThrowIfNull(store);
@@ -43,6 +46,7 @@ public sealed class LocalGoogleSignIn : IGoogleSignIn
         this.world = world;
         this.store = store;
         this.tokens = tokens;
+        this.knownSubject = knownSubject;
     }
 
     public GoogleSignInConfiguration? Configuration { get; set; }
@@ -111,7 +115,7 @@ public sealed class LocalGoogleSignIn : IGoogleSignIn
         var account = accounts.FirstOrDefault(a => string.Equals(a.Email, email, StringComparison.OrdinalIgnoreCase));
         if (account is null)
         {
-            account = new LocalGoogleAccount { Subject = NewSubject(), Email = email };
+            account = new LocalGoogleAccount { Subject = knownSubject?.Invoke(email) ?? NewSubject(), Email = email };
         }
         else
         {

@@ -452,7 +452,8 @@ public sealed class EmbeddedRealtimeDatabase : IRealtimeDatabase, IDatabaseBacke
             {
                 if (tree is null)
                 {
-                    Directory.CreateDirectory(dataDirectory);
+                    DataPaths.CreateFolder(dataDirectory);
+                    CreatePrivateFile(DatabaseFile);
                     tree = new SqliteTree(DatabaseFile, busyTimeout);
                 }
 
@@ -488,6 +489,31 @@ public sealed class EmbeddedRealtimeDatabase : IRealtimeDatabase, IDatabaseBacke
                 error = e;
                 return false;
             }
+        }
+    }
+
+    /// <summary>An empty file for the user only, so SQLite (and its side files, which take the
+    /// database's mode) never make it readable by others.</summary>
+    private static void CreatePrivateFile(string file)
+    {
+        if (File.Exists(file) || Directory.Exists(file))
+        {
+            return;
+        }
+
+        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
+        if (!OperatingSystem.IsWindows())
+        {
+            options.UnixCreateMode = DataPaths.PrivateFileMode;
+        }
+
+        try
+        {
+            new FileStream(file, options).Dispose();
+        }
+        catch (IOException) when (File.Exists(file))
+        {
+            // Another process made it at the same moment.
         }
     }
 

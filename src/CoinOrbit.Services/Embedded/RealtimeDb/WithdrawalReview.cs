@@ -1,5 +1,6 @@
 using System.Text.Json;
 using CoinOrbit.Data;
+using CoinOrbit.Engine.Services;
 using CoinOrbit.Platform.Database;
 
 namespace CoinOrbit.Services.Embedded.RealtimeDb;
@@ -7,18 +8,24 @@ namespace CoinOrbit.Services.Embedded.RealtimeDb;
 /// <summary>
 /// The operator's side of withdrawals, on either store: list the requests still waiting, and
 /// give one a new status, in "Transactions" and in the player's own history together (one
-/// multi-location update, so the two never disagree).
+/// multi-location update, so the two never disagree). What players wrote (addresses, e-mails)
+/// is listed with its control characters escaped, so it cannot steer the operator's terminal.
 /// </summary>
 internal static class WithdrawalReview
 {
-    public static int List(IRealtimeDatabase database, TextWriter stdout, TextWriter stderr)
+    public static int List(Func<IRealtimeDatabase?> open, TextWriter stdout, DbCommands.Messages say)
     {
-        using (database)
+        using var database = open();
+        if (database is null)
+        {
+            return DbCommands.BadInput;
+        }
+
         {
             var result = DbCommands.ReadOnce(database, "Transactions");
             if (result.IsFaulted)
             {
-                stderr.WriteLine($"db withdrawals: the read failed: {result.ErrorMessage}");
+                say.Line($"the read failed: {result.ErrorMessage}");
                 return DbCommands.Failure;
             }
 
@@ -36,7 +43,7 @@ internal static class WithdrawalReview
                         }
 
                         waiting++;
-                        stdout.WriteLine($"{request.Name}  user {Text(request.Value, "userID")}  {Text(request.Value, "amount")} {Text(request.Value, "cryptoID")}  to {Text(request.Value, "walletAddress")}  ({Text(request.Value, "email")})");
+                        stdout.WriteLine(LogLine.Escape($"{request.Name}  user {Text(request.Value, "userID")}  {Text(request.Value, "amount")} {Text(request.Value, "cryptoID")}  to {Text(request.Value, "walletAddress")}  ({Text(request.Value, "email")})"));
                     }
                 }
             }
@@ -46,12 +53,13 @@ internal static class WithdrawalReview
         }
     }
 
-    public static int Review(string key, string status, Func<IRealtimeDatabase> open, TextWriter stdout, TextWriter stderr)
+    /// <param name="open">the store; null when there is none yet (and so no request).</param>
+    public static int Review(string key, string status, Func<IRealtimeDatabase?> open, TextWriter stdout, DbCommands.Messages say)
     {
-        if (!Enum.TryParse<TransactionType>(status, ignoreCase: false, out var parsed) || parsed == TransactionType.None || !Enum.IsDefined(parsed) || char.IsDigit(status[0]))
+        // Exactly a name: Enum.TryParse would also take numbers, spaces and comma lists, and the text is stored as given.
+        if (status == nameof(TransactionType.None) || !Enum.GetNames<TransactionType>().Contains(status, StringComparer.Ordinal))
         {
-            stderr.WriteLine($"db review: the status must be one of {string.Join(", ", Enum.GetNames<TransactionType>().Where(n => n != nameof(TransactionType.None)))}.");
-            return DbCommands.BadInput;
+            return say.Refuse($"the status must be one of {string.Join(", ", Enum.GetNames<TransactionType>().Where(n => n != nameof(TransactionType.None)))}.");
         }
 
         try
@@ -60,22 +68,26 @@ internal static class WithdrawalReview
         }
         catch (InvalidDatabaseKeyException e)
         {
-            stderr.WriteLine($"db review: bad key '{key}': {e.Message}");
-            return DbCommands.BadInput;
+            return say.Refuse($"bad key {DbCommands.Quote(key)}: {DbCommands.Plain(e)}");
         }
 
+        // A store that does not exist yet holds no request: refused without making one.
         using var database = open();
+        if (database is null)
+        {
+            return say.Refuse($"there is no request {DbCommands.Quote(key)}.");
+        }
+
         var request = DbCommands.ReadOnce(database, "Transactions/" + key);
         if (request.IsFaulted)
         {
-            stderr.WriteLine($"db review: the read failed: {request.ErrorMessage}");
+            say.Line($"the read failed: {request.ErrorMessage}");
             return DbCommands.Failure;
         }
 
         if (request.Snapshot.GetRawJsonValue() is not { } requestJson)
         {
-            stderr.WriteLine($"db review: there is no request {key}.");
-            return DbCommands.BadInput;
+            return say.Refuse($"there is no request {DbCommands.Quote(key)}.");
         }
 
         using var requestDocument = JsonDocument.Parse(requestJson);
@@ -83,11 +95,20 @@ internal static class WithdrawalReview
         var uid = Text(requestDocument.RootElement, "userID");
         if (!string.IsNullOrEmpty(uid))
         {
-            DatabaseKeys.ValidateKey(uid, "userID");
+            try
+            {
+                DatabaseKeys.ValidateKey(uid, "userID");
+            }
+            catch (InvalidDatabaseKeyException e)
+            {
+                say.Line($"the request {DbCommands.Quote(key)} names a player that cannot exist: {DbCommands.Plain(e)}");
+                return DbCommands.Failure;
+            }
+
             var history = DbCommands.ReadOnce(database, "Users/" + uid + "/myTransactions");
             if (history.IsFaulted)
             {
-                stderr.WriteLine($"db review: the read failed: {history.ErrorMessage}");
+                say.Line($"the read failed: {history.ErrorMessage}");
                 return DbCommands.Failure;
             }
 
@@ -115,11 +136,11 @@ internal static class WithdrawalReview
         }
         catch (Exception e) when (e is IOException or Microsoft.Data.Sqlite.SqliteException or Firebase.FirebaseDatabaseException or TimeoutException or UnauthorizedAccessException)
         {
-            stderr.WriteLine($"db review: the update failed: {e.Message}");
+            say.Line($"the update failed: {e.Message}");
             return DbCommands.Failure;
         }
 
-        stdout.WriteLine($"{key}: {status} ({updates.Count - 1} entries of the player's history changed too).");
+        stdout.WriteLine(LogLine.Escape($"{key}: {status} ({updates.Count - 1} entries of the player's history changed too)."));
         return DbCommands.Success;
     }
 

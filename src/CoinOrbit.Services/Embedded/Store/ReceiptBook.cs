@@ -86,7 +86,9 @@ public sealed class ReceiptBook
         var bytes = JsonSerializer.SerializeToUtf8Bytes(receipts, Options);
         string temp = path + ".tmp";
         File.Delete(temp);
-        using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
+        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = Engine.Services.DataPaths.PrivateFileMode; // the player's purchases
+        using (var stream = new FileStream(temp, options))
         {
             stream.Write(bytes);
             stream.Flush(flushToDisk: true);

@@ -166,5 +166,119 @@ public sealed class CredentialStoreTests : IDisposable
         store.Delete("Password");
     }
 
+    [Fact]
+    public void Two_stores_started_at_once_on_an_empty_folder_agree_on_one_key()
+    {
+        // Two game starts at the same moment: each must end up with the key the other uses.
+        for (int attempt = 0; attempt < 40; attempt++)
+        {
+            string folder = _root.Combine("race" + attempt, "secure");
+            using var start = new Barrier(2);
+            var stores = new ProtectedCredentialStore?[2];
+            var workers = Enumerable.Range(0, 2).Select(i => new Thread(() =>
+            {
+                start.SignalAndWait();
+                stores[i] = new ProtectedCredentialStore(folder, _log);
+                stores[i]!.Set("Password", Secret + i);
+            })).ToArray();
+            foreach (var w in workers) w.Start();
+            foreach (var w in workers) w.Join();
+
+            var reopened = new ProtectedCredentialStore(folder, _log);
+            Assert.True(reopened.Get("Password") is (Secret + "0") or (Secret + "1"), $"attempt {attempt}: the credentials were lost");
+            Assert.Empty(_log.Errors);
+            Assert.Equal(["credentials.bin", "credentials.key"], Directory.GetFiles(folder).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        }
+    }
+
+    [Fact]
+    public void A_key_that_could_not_be_written_is_never_used_and_the_old_data_is_kept()
+    {
+        var store = Open();
+        store.Set("Password", Secret);
+        byte[] before = File.ReadAllBytes(store.DataFilePath);
+        // The key cannot be read or replaced: a folder stands where the file was.
+        File.Delete(store.KeyFilePath);
+        Directory.CreateDirectory(store.KeyFilePath);
+
+        var reopened = Open();
+        reopened.Set("Password", OtherSecret);
+
+        Assert.Equal(OtherSecret, reopened.Get("Password")); // kept for this run
+        Assert.Contains(_log.Errors, e => e.Contains("for this run only", StringComparison.Ordinal));
+        Assert.Null(reopened.KeyLocation);
+        // Nothing was encrypted under a key that is kept nowhere.
+        string[] data = Directory.GetFiles(Folder, "credentials.bin*");
+        Assert.Single(data, f => File.ReadAllBytes(f).AsSpan().SequenceEqual(before));
+    }
+
+    [Fact]
+    public void With_a_vault_the_key_is_kept_there_and_no_key_file_is_left_beside_the_data()
+    {
+        var vault = new FakeVault();
+        var first = new ProtectedCredentialStore(Folder, _log, vault: vault);
+        first.Set("Password", Secret);
+
+        Assert.False(File.Exists(first.KeyFilePath));
+        Assert.Equal("the fake vault", first.KeyLocation);
+        Assert.True(vault.Keys.ContainsKey(Folder));
+        Assert.Equal(Secret, new ProtectedCredentialStore(Folder, _log, vault: vault).Get("Password"));
+        // The data folder alone, copied elsewhere, opens nothing.
+        Assert.Null(new ProtectedCredentialStore(Folder, _log).Get("Password"));
+    }
+
+    [Fact]
+    public void A_key_file_from_before_moves_into_the_vault_with_the_credentials_intact()
+    {
+        var old = Open();
+        old.Set("Password", Secret);
+        byte[] fileKey = File.ReadAllBytes(old.KeyFilePath);
+
+        var vault = new FakeVault();
+        var moved = new ProtectedCredentialStore(Folder, _log, vault: vault);
+
+        Assert.Equal(Secret, moved.Get("Password"));
+        Assert.Equal(fileKey, vault.Keys[Folder]);
+        Assert.False(File.Exists(moved.KeyFilePath));
+        Assert.Empty(_log.Errors);
+    }
+
+    [Theory]
+    [InlineData("load")]
+    [InlineData("save")]
+    public void A_vault_that_does_not_answer_falls_back_to_the_key_file_with_one_line(string failing)
+    {
+        var vault = new FakeVault { FailLoad = failing == "load", FailSave = failing == "save" };
+        var store = new ProtectedCredentialStore(Folder, _log, vault: vault);
+        store.Set("Password", Secret);
+
+        Assert.True(File.Exists(store.KeyFilePath));
+        Assert.Equal(store.KeyFilePath, store.KeyLocation);
+        var lines = _log.Entries.Where(e => e.Text.Contains("only as safe as the folder", StringComparison.Ordinal)).ToList();
+        Assert.Single(lines);
+        Assert.Empty(_log.Errors);
+        Assert.Equal(Secret, new ProtectedCredentialStore(Folder, _log).Get("Password"));
+    }
+
+    private sealed class FakeVault : IKeyVault
+    {
+        public Dictionary<string, byte[]> Keys { get; } = new(StringComparer.Ordinal);
+
+        public bool FailLoad { get; init; }
+
+        public bool FailSave { get; init; }
+
+        public string Name => "the fake vault";
+
+        public byte[]? Load(string id) =>
+            FailLoad ? throw new KeyVaultException("no bus") : Keys.TryGetValue(id, out var k) ? k.ToArray() : null;
+
+        public void Save(string id, byte[] key)
+        {
+            if (FailSave) throw new KeyVaultException("locked");
+            Keys[id] = key.ToArray();
+        }
+    }
+
     private static bool Contains(byte[] haystack, byte[] needle) => haystack.AsSpan().IndexOf(needle) >= 0;
 }

@@ -145,7 +145,10 @@ public sealed class PreferencesTests : IDisposable
         if (fault == "fault before the rename")
             prefs.BeforeReplace = () => throw new IOException("disk pulled");
         else
+        {
+            prefs.TempPath = PrefsPath + ".tmp";
             Directory.CreateDirectory(PrefsPath + ".tmp");
+        }
 
         prefs.SetInt("MusicCount", 0);
         prefs.SetString("Email", "new@b.co");

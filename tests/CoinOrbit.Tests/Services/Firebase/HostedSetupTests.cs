@@ -126,6 +126,57 @@ public sealed class HostedSetupTests : IDisposable
     }
 
     [Fact]
+    public void Hosted_operator_commands_refuse_as_the_embedded_ones_do_and_never_export_onto_their_key()
+    {
+        using var server = new FakeFirebase();
+        using var rsa = RSA.Create(2048);
+        server.ServiceAccountKey = rsa;
+        var keyFile = Path.Combine(dir, "operator.json");
+        var key = JsonSerializer.Serialize(new Dictionary<string, string>
+        {
+            ["type"] = "service_account",
+            ["client_email"] = "ops@demo.iam.gserviceaccount.com",
+            ["private_key"] = rsa.ExportPkcs8PrivateKeyPem(),
+            ["token_uri"] = server.ServiceTokenUrl.ToString(),
+        });
+        File.WriteAllText(keyFile, key);
+        File.WriteAllText(Config, JsonSerializer.Serialize(new Dictionary<string, string>
+        {
+            ["firebaseDatabaseUrl"] = server.DatabaseUrl.ToString(),
+            ["firebaseServiceAccountFile"] = "operator.json",
+        }));
+        var import = Path.Combine(dir, "in.json");
+        File.WriteAllBytes(import, [.. """{"a":"caf"""u8, 0xE9, .. "\"}"u8]);
+        int Db(params string[] args) => CommandLine.Run(["--data-dir", dir, "--backend", "firebase", "db", .. args], stdout, stderr);
+
+        foreach (var refused in new[]
+        {
+            new[] { "set", "/", "5" },
+            ["set", "Users/\u001b[31m", "1"],
+            ["import", import],
+            ["export", keyFile],
+            ["export", Path.Combine(dir, "config.json")],
+            ["review", "-Oabc", "Paid"],
+        })
+        {
+            stderr.GetStringBuilder().Clear();
+            Assert.Equal(2, Db(refused));
+            var lines = stderr.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            Assert.NotEmpty(lines);
+            Assert.All(lines, l => Assert.StartsWith("coinorbit: ", l, StringComparison.Ordinal));
+            Assert.DoesNotContain('\u001b', stderr.ToString());
+        }
+
+        Assert.Equal(key, File.ReadAllText(keyFile));
+        Assert.DoesNotContain(server.Requests, r => r.Method is "PUT" or "PATCH");
+        // The hosted store is not seeded (the game does not seed it) and nothing is made beside config.json.
+        stdout.GetStringBuilder().Clear();
+        Assert.Equal(0, Db("get", "GameSettings"));
+        Assert.Equal("null", stdout.ToString().Trim());
+        Assert.Equal(["config.json", "in.json", "operator.json"], Directory.GetFileSystemEntries(dir).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+    }
+
+    [Fact]
     public void The_withdrawal_review_works_on_the_embedded_store_too()
     {
         var db = new DbCommands();

@@ -18,6 +18,15 @@ public sealed class DbCommandsTests : IDisposable
 
     private int Db(params string[] args) => new DbCommands().Run(args, store.Directory, stdout, stderr);
 
+    /// <summary>What a tree is once the commands have seeded the store as the game does.</summary>
+    private static JsonNode Seeded(string json)
+    {
+        var tree = JsonNode.Parse(json)!.AsObject();
+        tree["GameVersion"] ??= "0.1";
+        tree["GameSettings"] ??= JsonNode.Parse(CoinOrbit.Data.GameSettingsSeed.Json);
+        return tree;
+    }
+
     private string Get(string path)
     {
         stdout.GetStringBuilder().Clear();
@@ -35,17 +44,24 @@ public sealed class DbCommandsTests : IDisposable
         Assert.Equal("2", Get("Users/u1/list/1"));
         Assert.Equal("\"0.1\"", Get("GameVersion"));
         Assert.Equal("null", Get("Nobody/here"));
-        Assert.True(JsonNode.DeepEquals(JsonNode.Parse("""{"GameVersion":"0.1","Users":{"u1":{"balance":5,"list":[1,2]}}}"""), JsonNode.Parse(Get("/"))));
+        Assert.True(JsonNode.DeepEquals(Seeded("""{"GameVersion":"0.1","Users":{"u1":{"balance":5,"list":[1,2]}}}"""), JsonNode.Parse(Get("/"))));
         Assert.Equal(string.Empty, stderr.ToString());
     }
 
     [Fact]
-    public void Get_on_a_folder_without_a_database_prints_null_and_creates_nothing()
+    public void Get_on_a_fresh_folder_prints_the_seed_the_game_would_write()
     {
-        Assert.Equal(0, Db("db", "get", "/"));
+        var fresh = Path.Combine(store.Directory, "not-yet");
 
-        Assert.Equal("null", stdout.ToString().Trim());
-        Assert.False(File.Exists(store.File));
+        Assert.Equal(0, new DbCommands().Run(["db", "get", "GameSettings"], fresh, stdout, stderr));
+
+        Assert.True(JsonNode.DeepEquals(JsonNode.Parse(CoinOrbit.Data.GameSettingsSeed.Json), JsonNode.Parse(stdout.ToString())));
+        Assert.Equal(string.Empty, stderr.ToString());
+        if (!OperatingSystem.IsWindows())
+        {
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(fresh));
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Path.Combine(fresh, EmbeddedRealtimeDatabase.FileName)));
+        }
     }
 
     [Fact]
@@ -58,7 +74,7 @@ public sealed class DbCommandsTests : IDisposable
         Assert.Equal(0, Db("db", "export", exported));
         var text = File.ReadAllText(exported);
         Assert.Contains("\n  \"GameVersion\": \"0.1\"", text, StringComparison.Ordinal);
-        Assert.True(JsonNode.DeepEquals(JsonNode.Parse("""{"GameVersion":"0.1","Users":{"u1":{"balance":5}}}"""), JsonNode.Parse(text)));
+        Assert.True(JsonNode.DeepEquals(Seeded("""{"GameVersion":"0.1","Users":{"u1":{"balance":5}}}"""), JsonNode.Parse(text)));
         Assert.Equal(["tree.json"], Directory.GetFiles(store.Directory, "*tree.json*").Select(Path.GetFileName));
 
         var import = Path.Combine(store.Directory, "new.json");
@@ -68,7 +84,7 @@ public sealed class DbCommandsTests : IDisposable
 
         store.Reopen();
         Assert.Equal(0, Db("db", "import", exported));
-        Assert.Equal("""{"GameVersion":"0.1","Users":{"u1":{"balance":5}}}""", store.ReadJson(string.Empty));
+        Assert.True(JsonNode.DeepEquals(Seeded("""{"GameVersion":"0.1","Users":{"u1":{"balance":5}}}"""), JsonNode.Parse(store.ReadJson(string.Empty)!)));
     }
 
     [Fact]
@@ -80,7 +96,7 @@ public sealed class DbCommandsTests : IDisposable
 
         Assert.Equal(0, Db("db", "export", exported));
 
-        Assert.True(JsonNode.DeepEquals(JsonNode.Parse("""{"a":1}"""), JsonNode.Parse(File.ReadAllText(exported))));
+        Assert.True(JsonNode.DeepEquals(Seeded("""{"a":1}"""), JsonNode.Parse(File.ReadAllText(exported))));
     }
 
     [Theory]
@@ -114,13 +130,16 @@ public sealed class DbCommandsTests : IDisposable
     public void Import_of_anything_but_a_valid_object_exits_2_and_keeps_the_tree(string content)
     {
         Db("db", "set", "keep", "true");
+        var before = store.ReadJson(string.Empty);
+        store.Reopen();
         var file = Path.Combine(store.Directory, "in.json");
         File.WriteAllText(file, content);
 
         Assert.Equal(2, Db("db", "import", file));
         Assert.Equal(2, Db("db", "import", Path.Combine(store.Directory, "missing.json")));
 
-        Assert.Equal("""{"keep":true}""", store.ReadJson(string.Empty));
+        Assert.Contains("\"keep\":true", before, StringComparison.Ordinal);
+        Assert.Equal(before, store.ReadJson(string.Empty));
     }
 
     [Fact]
@@ -145,4 +164,226 @@ public sealed class DbCommandsTests : IDisposable
         Assert.Contains(store.File, stderr.ToString(), StringComparison.Ordinal);
         Assert.Equal(garbage, File.ReadAllBytes(store.File));
     }
+
+    // ---- hostile input: every refusal exits 2, says why on lines with one prefix, changes nothing ----
+
+    public static TheoryData<string> Refusals => new()
+    {
+        "set: a lone surrogate escape as a key",
+        "set: a lone surrogate escape as a value",
+        "set: a lone surrogate in the path",
+        "set: a lone surrogate in the JSON text",
+        "set: a number at the root",
+        "set: null at the root",
+        "set: a list at the root",
+        "import: a lone surrogate escape",
+        "import: invalid UTF-8",
+        "import: a file over the size cap",
+        "import: an endless device",
+        "import: a folder",
+        "export: a device node",
+        "export: over the database",
+        "export: over the database's log of writes",
+        "export: over the credentials key",
+        "export: over the accounts through a link",
+        "export: onto a folder",
+        "export: into a missing folder",
+        "export: into a folder that takes no files",
+        "export: control characters in the name",
+        "export: over the store's receipts",
+        "review: a status that is none of them",
+        "review: a number as the status",
+        "review: a list of statuses",
+        "review: a bad key",
+        "review: a request that does not exist",
+    };
+
+    [Theory]
+    [MemberData(nameof(Refusals))]
+    public void A_refused_command_exits_2_with_a_plain_message_and_changes_nothing(string attack)
+    {
+        Db("db", "set", "Users/u1", """{"balance":5,"myTransactions":[{"_id":"k1","status":"WithdrawRequested"}]}""");
+        Db("db", "set", "Transactions/k1", """{"_id":"k1","userID":"u1","status":"WithdrawRequested"}""");
+        var dir = store.Directory;
+        var input = Path.Combine(dir, "in.json");
+        var accountsLink = Path.Combine(dir, "accounts-link.json");
+        string[] args = attack switch
+        {
+            "set: a lone surrogate escape as a key" => ["set", "Users/u1", """{"\ud800":1}"""],
+            "set: a lone surrogate escape as a value" => ["set", "Users/u1", "\"\\udc00 tail\""],
+            "set: a lone surrogate in the path" => ["set", "Users/\ud800", "1"],
+            "set: a lone surrogate in the JSON text" => ["set", "Users/u1", "\"a\ud800b\""],
+            "set: a number at the root" => ["set", "/", "5"],
+            "set: null at the root" => ["set", "/", "null"],
+            "set: a list at the root" => ["set", "", "[1]"],
+            "import: a lone surrogate escape" => ["import", Write(input, """{"a":"\ud83d"}"""u8)],
+            "import: invalid UTF-8" => ["import", Write(input, [.. """{"a":"caf"""u8, 0xE9, .. "\"}"u8])],
+            "import: a file over the size cap" => ["import", Sparse(input, DbCommands.MaxImportBytes + 1)],
+            "import: an endless device" => ["import", "/dev/zero"],
+            "import: a folder" => ["import", dir],
+            "export: a device node" => ["export", "/dev/full"],
+            "export: over the database" => ["export", store.File],
+            "export: over the database's log of writes" => ["export", store.File + "-wal"],
+            "export: over the credentials key" => ["export", Path.Combine(dir, "secure", "credentials.key")],
+            "export: over the accounts through a link" => ["export", Link(accountsLink, Write(Path.Combine(dir, "accounts.db"), "accounts"u8))],
+            "export: onto a folder" => ["export", Directory.CreateDirectory(Path.Combine(dir, "out")).FullName],
+            "export: into a missing folder" => ["export", Path.Combine(dir, "no-such", "x.json")],
+            "export: into a folder that takes no files" => ["export", "/proc/coinorbit-export.json"],
+            "export: control characters in the name" => ["export", Path.Combine(dir, "a\nFAKE LINE\u001b[31m", "x.json")],
+            "export: over the store's receipts" => ["export", Write(Path.Combine(dir, "store-receipts.json"), "[]"u8)],
+            "review: a status that is none of them" => ["review", "k1", "Paid"],
+            "review: a number as the status" => ["review", "k1", "1"],
+            "review: a list of statuses" => ["review", "k1", "Rejected, Blocked"],
+            "review: a bad key" => ["review", "k1\u001b[31m.x", "Rejected"],
+            "review: a request that does not exist" => ["review", "nobody", "Rejected"],
+            _ => throw new ArgumentOutOfRangeException(nameof(attack)),
+        };
+        if (attack.Contains("credentials key", StringComparison.Ordinal))
+        {
+            Directory.CreateDirectory(Path.Combine(dir, "secure"));
+            File.WriteAllBytes(Path.Combine(dir, "secure", "credentials.key"), new byte[32]);
+        }
+
+        var files = Snapshot(dir);
+        var tree = store.ReadJson(string.Empty);
+        store.Reopen();
+        stderr.GetStringBuilder().Clear();
+
+        int exit = Db(["db", .. args]);
+
+        Assert.Equal(2, exit);
+        var lines = stderr.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.NotEmpty(lines);
+        Assert.All(lines, l => Assert.StartsWith("coinorbit: ", l, StringComparison.Ordinal));
+        Assert.DoesNotContain("(Parameter", stderr.ToString(), StringComparison.Ordinal);
+        Assert.DoesNotContain('\u001b', stderr.ToString());
+        Assert.Equal(files, Snapshot(dir));
+        Assert.Equal(tree, store.ReadJson(string.Empty));
+        if (attack.StartsWith("export: over", StringComparison.Ordinal))
+        {
+            Assert.Contains("the game's own files", stderr.ToString(), StringComparison.Ordinal);
+        }
+
+        if (attack == "import: a file over the size cap")
+        {
+            Assert.Contains("256 MB", stderr.ToString(), StringComparison.Ordinal);
+        }
+
+        if (attack == "export: control characters in the name")
+        {
+            Assert.Single(lines);
+            Assert.Contains("a\\nFAKE LINE\\u001b[31m", lines[0], StringComparison.Ordinal);
+        }
+
+        if (attack == "export: a device node")
+        {
+            Assert.Equal(FileKind.Special, FileIdentity.Of("/dev/full").Kind);
+        }
+    }
+
+    [Fact]
+    public void A_refused_command_on_a_missing_data_folder_creates_nothing()
+    {
+        var missing = Path.Combine(store.Directory, "never");
+        foreach (var args in new[]
+        {
+            new[] { "db", "set", "a", "{oops" },
+            ["db", "get", "a.b"],
+            ["db", "set", "/", "5"],
+            ["db", "import", Path.Combine(store.Directory, "nothing-here.json")],
+            ["db", "export", "/dev/full"],
+            ["db", "frobnicate"],
+            ["db", "review", "k1", "Paid"],
+            ["db", "review", "k1", "Rejected"], // no store yet, so no request to review
+        })
+        {
+            Assert.Equal(2, new DbCommands().Run(args, missing, stdout, stderr));
+        }
+
+        Assert.False(Directory.Exists(missing));
+    }
+
+    [Fact]
+    public void The_withdrawal_list_escapes_what_players_wrote()
+    {
+        Db("db", "set", "Transactions/k1", """{"_id":"k1","userID":"u1","amount":"2","cryptoID":"BTC","walletAddress":"bc1q\u001b[2J\nFAKE","email":"a@example.com","status":"WithdrawRequested"}""");
+        stdout.GetStringBuilder().Clear();
+
+        Assert.Equal(0, Db("db", "withdrawals"));
+
+        Assert.Equal(
+            ["k1  user u1  2 BTC  to bc1q\\u001b[2J\\nFAKE  (a@example.com)", "1 withdrawal requests wait for review."],
+            stdout.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.TrimEnd('\r')));
+    }
+
+    [Fact]
+    public void Export_takes_the_longest_legal_file_name_and_follows_a_link_to_a_regular_file()
+    {
+        Db("db", "set", "a", "1");
+        var longName = Path.Combine(store.Directory, new string('x', 250) + ".json");
+        Assert.Equal(0, Db("db", "export", longName));
+        Assert.True(JsonNode.DeepEquals(Seeded("""{"a":1}"""), JsonNode.Parse(File.ReadAllText(longName))));
+
+        var real = Path.Combine(store.Directory, "real.json");
+        File.WriteAllText(real, "old");
+        var link = Link(Path.Combine(store.Directory, "link.json"), real);
+        Assert.Equal(0, Db("db", "export", link));
+        Assert.NotNull(new FileInfo(link).LinkTarget); // the link is still a link
+        Assert.True(JsonNode.DeepEquals(Seeded("""{"a":1}"""), JsonNode.Parse(File.ReadAllText(real))));
+        Assert.Empty(Directory.GetFiles(store.Directory, "*.tmp"));
+        if (!OperatingSystem.IsWindows())
+        {
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(longName));
+        }
+    }
+
+    [Fact]
+    public void Root_set_takes_an_object_and_what_export_writes_imports_again()
+    {
+        Assert.Equal(0, Db("db", "set", "/", """{"GameVersion":"0.1","a":{"b":2}}"""));
+        var file = Path.Combine(store.Directory, "tree.json");
+
+        Assert.Equal(0, Db("db", "export", file));
+        Assert.Equal(0, Db("db", "import", file));
+
+        Assert.Equal("""{"GameVersion":"0.1","a":{"b":2}}""", store.ReadJson(string.Empty));
+    }
+
+    [Fact]
+    public void A_bad_json_message_says_where_in_plain_words()
+    {
+        Assert.Equal(2, Db("db", "set", "a", "{\"x\": tru}"));
+
+        var message = stderr.ToString().Trim();
+        Assert.StartsWith("coinorbit: ", message, StringComparison.Ordinal);
+        Assert.Contains("(line 1, byte", message, StringComparison.Ordinal);
+        Assert.DoesNotContain("LineNumber", message, StringComparison.Ordinal);
+        Assert.DoesNotContain("(Parameter", message, StringComparison.Ordinal);
+    }
+
+    private static string Write(string file, ReadOnlySpan<byte> bytes)
+    {
+        File.WriteAllBytes(file, bytes.ToArray());
+        return file;
+    }
+
+    private static string Sparse(string file, long length)
+    {
+        using var stream = File.Create(file);
+        stream.SetLength(length);
+        return file;
+    }
+
+    private static string Link(string link, string target)
+    {
+        File.CreateSymbolicLink(link, target);
+        return link;
+    }
+
+    /// <summary>Every entry under the folder with its kind, size and content hash.</summary>
+    private static string Snapshot(string dir) => string.Join("\n", Directory
+        .EnumerateFileSystemEntries(dir, "*", SearchOption.AllDirectories)
+        .Where(p => !p.EndsWith("-shm", StringComparison.Ordinal) && !p.EndsWith("-wal", StringComparison.Ordinal))
+        .Order(StringComparer.Ordinal)
+        .Select(p => Directory.Exists(p) ? p + "/" : $"{p} {new FileInfo(p).Length} {(new FileInfo(p).Length > 1 << 20 ? "big" : Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(File.ReadAllBytes(p))))}"));
 }

@@ -1,0 +1,67 @@
+using System.Diagnostics;
+
+namespace CoinOrbit.Tests.Desktop;
+
+/// <summary>./run.sh on a copy of the tree with a stand-in dotnet: it publishes only when a source is newer.</summary>
+public sealed class RunScriptTests : IDisposable
+{
+    private readonly string _tree = Directory.CreateTempSubdirectory("coinorbit-run-").FullName;
+
+    public void Dispose() => Directory.Delete(_tree, recursive: true);
+
+    [Fact]
+    public void The_built_game_starts_at_once_and_a_newer_source_builds_first_with_one_line()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        File.Copy(Path.Combine(GameProcess.RepoRoot, "run.sh"), Path.Combine(_tree, "run.sh"));
+        var source = Write("src/CoinOrbit.Game/Thing.cs", "// a source");
+        Write("assets/a.txt", "asset");
+        Write("Directory.Build.props", "<Project/>");
+        Write("CoinOrbit.sln", "");
+        var exe = Write("artifacts/run/coinorbit", "#!/bin/sh\necho \"game ran with $*\"\n");
+        Write("bin/dotnet", "#!/bin/sh\necho \"$*\" >> \"$(dirname \"$0\")/../builds.log\"\n");
+        foreach (var f in new[] { "run.sh", "bin/dotnet", exe }) File.SetUnixFileMode(Path.Combine(_tree, f), (UnixFileMode)0b111_101_101);
+        var old = DateTime.UtcNow.AddMinutes(-10);
+        foreach (var f in Directory.GetFiles(_tree, "*", SearchOption.AllDirectories)) File.SetLastWriteTimeUtc(f, old);
+        File.SetLastWriteTimeUtc(Path.Combine(_tree, exe), old.AddMinutes(1));
+
+        var (fresh, freshOut) = Run("--frames", "5");
+        Assert.Equal(0, fresh);
+        Assert.Equal("game ran with --frames 5", freshOut.Trim());
+        Assert.False(File.Exists(Path.Combine(_tree, "builds.log")));
+
+        File.SetLastWriteTimeUtc(Path.Combine(_tree, source), DateTime.UtcNow);
+        var (built, builtOut) = Run("--help");
+        Assert.Equal(0, built);
+        Assert.Equal(["run.sh: building CoinOrbit (Release) ...", "game ran with --help"], builtOut.Trim().Split('\n'));
+        var build = Assert.Single(File.ReadAllLines(Path.Combine(_tree, "builds.log")));
+        Assert.StartsWith("publish src/CoinOrbit.Desktop ", build);
+        Assert.Contains("-p:PublishReadyToRun=true", build);
+        Assert.Contains("-o artifacts/run", build);
+
+        var (again, againOut) = Run();
+        Assert.Equal(0, again);
+        Assert.Equal("game ran with", againOut.Trim());
+        Assert.Single(File.ReadAllLines(Path.Combine(_tree, "builds.log")));
+    }
+
+    private string Write(string relative, string text)
+    {
+        var path = Path.Combine(_tree, relative);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, text);
+        return relative;
+    }
+
+    private (int Code, string Stdout) Run(params string[] args)
+    {
+        var psi = new ProcessStartInfo(Path.Combine(_tree, "run.sh")) { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["PATH"] = Path.Combine(_tree, "bin") + ":" + Environment.GetEnvironmentVariable("PATH");
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        Assert.True(p.WaitForExit(TimeSpan.FromSeconds(30)), "run.sh did not finish");
+        return (p.ExitCode, stdout.Result + stderr.Result);
+    }
+}
