@@ -48,6 +48,13 @@ public sealed class Purchaser : Component, IStoreListener
             return;
         }
 
+        if (insatnce != this)
+        {
+            // a store started by another world on this thread is not this world's
+            m_StoreController = null;
+            m_StoreExtensionProvider = null;
+        }
+
         insatnce = this;
         World.DontDestroyOnLoad(gameObject);
     }
