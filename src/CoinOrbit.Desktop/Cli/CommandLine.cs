@@ -63,7 +63,6 @@ internal static class CommandLine
             return DesktopHost.Run(new HostOptions(parse.GetValue(dataDir), parse.GetValue(frames), parse.GetValue(screenshot), chosen, parse.GetValue(msaa)), stderr);
         });
         root.Subcommands.Add(DbCommandLine.Build(dataDir, backend, stdout, stderr));
-        root.Subcommands.Add(AdminCommandLine.Build(dataDir, stdout, stderr));
 
         var result = root.Parse(args);
         if (result.Errors.Count > 0)

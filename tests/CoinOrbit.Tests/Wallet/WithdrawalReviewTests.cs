@@ -4,7 +4,7 @@ using CoinOrbit.Tests.Data;
 
 namespace CoinOrbit.Tests.Wallet;
 
-/// <summary>`coinorbit admin withdrawals ...` on a data folder holding a player's requests.</summary>
+/// <summary>`coinorbit db withdrawals` and `db review` on a data folder holding a player's requests.</summary>
 public class WithdrawalReviewTests
 {
     private const string Uid = "uid-R1";
@@ -42,31 +42,33 @@ public class WithdrawalReviewTests
     }
 
     [Fact]
-    public void The_list_shows_pending_requests_first_with_their_details()
+    public void The_list_shows_the_requests_that_wait_with_their_details()
     {
         var (scene, first, second) = TwoRequests();
         using (scene)
         {
-            Assert.Equal(0, Cli(scene, "admin", "withdrawals", "complete", first).Code);
-            var (code, output, _) = Cli(scene, "admin", "withdrawals", "list");
+            Assert.Equal(0, Cli(scene, "db", "review", first, "WithdrawComplete").Code);
+            var (code, output, _) = Cli(scene, "db", "withdrawals");
             Assert.Equal(0, code);
-            var lines = output.Trim().Split('\n');
-            Assert.Equal("KEY\tE-MAIL\tCOIN\tAMOUNT\tADDRESS\tSTATUS\tTIME", lines[0]);
-            Assert.StartsWith(second + "\trui@example.com\tETH\t2\taddr-two\tWithdrawRequested\t20", lines[1], StringComparison.Ordinal);
-            Assert.StartsWith(first + "\trui@example.com\tETH\t3\taddr-one\tWithdrawComplete\t", lines[2], StringComparison.Ordinal);
+            Assert.Contains(second, output, StringComparison.Ordinal);
+            Assert.Contains("addr-two", output, StringComparison.Ordinal);
+            Assert.DoesNotContain(first, output, StringComparison.Ordinal);
+            Assert.Contains("1 withdrawal requests wait for review.", output, StringComparison.Ordinal);
         }
     }
 
     [Theory]
-    [InlineData("complete", "WithdrawComplete", 5f)]
-    [InlineData("reject", "Rejected", 7f)]
-    public void A_decision_sets_both_statuses_and_a_rejection_gives_the_amount_back_once(string command, string status, float balance)
+    [InlineData("WithdrawComplete", 5f)]
+    [InlineData("Rejected", 7f)]
+    [InlineData("Blocked", 5f)]
+    public void A_decision_sets_both_statuses_and_a_rejection_gives_the_amount_back_once(string status, float balance)
     {
         var (scene, _, second) = TwoRequests();
         using (scene)
         {
-            var (code, output, _) = Cli(scene, "admin", "withdrawals", command, second);
-            Assert.Equal((0, second + ": " + status), (code, output.Trim()));
+            var (code, output, _) = Cli(scene, "db", "review", second, status);
+            Assert.Equal(0, code);
+            Assert.StartsWith(second + ": " + status, output.Trim(), StringComparison.Ordinal);
             Assert.Equal(status, Stored(scene, "Transactions/" + second)["status"]!.GetValue<string>());
             var record = Stored(scene, "Users/" + Uid);
             Assert.Equal(status, record["myTransactions"]![1]!["status"]!.GetValue<string>());
@@ -74,9 +76,9 @@ public class WithdrawalReviewTests
             Assert.Equal(balance, record["wallet"]!["myWallet"]![2]!["balance"]!.GetValue<float>());
 
             // A second decision on the same request changes nothing.
-            var again = Cli(scene, "admin", "withdrawals", "reject", second);
+            var again = Cli(scene, "db", "review", second, "Rejected");
             Assert.Equal(2, again.Code);
-            Assert.Contains("already " + status, again.Err, StringComparison.Ordinal);
+            Assert.Contains("already '" + status + "'", again.Err, StringComparison.Ordinal);
             Assert.Equal(balance, Stored(scene, "Users/" + Uid)["wallet"]!["myWallet"]![2]!["balance"]!.GetValue<float>());
         }
     }
@@ -94,7 +96,7 @@ public class WithdrawalReviewTests
             scene.ReopenDatabase();
             var before = scene.Stored("");
             scene.Db.Dispose();
-            var (code, _, err) = Cli(scene, "admin", "withdrawals", "complete", key);
+            var (code, _, err) = Cli(scene, "db", "review", key, "WithdrawComplete");
             Assert.Equal(2, code);
             Assert.NotEmpty(err);
             scene.ReopenDatabase();

@@ -91,6 +91,13 @@ internal static class WithdrawalReview
         }
 
         using var requestDocument = JsonDocument.Parse(requestJson);
+        var current = Text(requestDocument.RootElement, "status");
+        if (current is not (nameof(TransactionType.WithdrawRequested) or nameof(TransactionType.Processing)))
+        {
+            // a decided request stays decided: a second rejection would refund twice
+            return say.Refuse($"the request {DbCommands.Quote(key)} is already {DbCommands.Quote(current ?? "")}; nothing changed.");
+        }
+
         var updates = new Dictionary<string, string?> { ["Transactions/" + key + "/status"] = JsonSerializer.Serialize(status) };
         var uid = Text(requestDocument.RootElement, "userID");
         if (!string.IsNullOrEmpty(uid))
@@ -128,6 +135,20 @@ internal static class WithdrawalReview
                     }
                 }
             }
+
+            // A rejected request gives its amount back, in the same update as its status.
+            if (status == nameof(TransactionType.Rejected))
+            {
+                if (Refund(database, uid, requestDocument.RootElement, say, out var refund) is { } failed)
+                {
+                    return failed;
+                }
+
+                if (refund is { } back)
+                {
+                    updates[back.Path] = back.Json;
+                }
+            }
         }
 
         try
@@ -142,6 +163,52 @@ internal static class WithdrawalReview
 
         stdout.WriteLine(LogLine.Escape($"{key}: {status} ({updates.Count - 1} entries of the player's history changed too)."));
         return DbCommands.Success;
+    }
+
+    /// <summary>The wallet entry of the request's coin with the amount added back; null (and no refund) when the player holds no such entry.</summary>
+    private static int? Refund(IRealtimeDatabase database, string uid, JsonElement request, DbCommands.Messages say, out (string Path, string Json)? refund)
+    {
+        refund = null;
+        var coin = Text(request, "cryptoID");
+        double amount = request.TryGetProperty("amount", out var a) && a.ValueKind == JsonValueKind.Number ? a.GetDouble()
+            : double.TryParse(Text(request, "amount"), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var parsed) ? parsed : double.NaN;
+        if (!double.IsFinite(amount) || amount <= 0)
+        {
+            say.Line($"the request names no amount to give back; nothing changed.");
+            return DbCommands.Failure;
+        }
+
+        var wallet = DbCommands.ReadOnce(database, "Users/" + uid + "/wallet/myWallet");
+        if (wallet.IsFaulted)
+        {
+            say.Line($"the read failed: {wallet.ErrorMessage}");
+            return DbCommands.Failure;
+        }
+
+        if (wallet.Snapshot.GetRawJsonValue() is not { } walletJson)
+        {
+            return null;
+        }
+
+        using var walletDocument = JsonDocument.Parse(walletJson);
+        var entries = walletDocument.RootElement.ValueKind == JsonValueKind.Array
+            ? walletDocument.RootElement.EnumerateArray().Select((e, i) => (Index: i.ToString(System.Globalization.CultureInfo.InvariantCulture), Entry: e))
+            : walletDocument.RootElement.ValueKind == JsonValueKind.Object
+                ? walletDocument.RootElement.EnumerateObject().Select(p => (Index: p.Name, Entry: p.Value))
+                : [];
+        foreach (var (index, entry) in entries)
+        {
+            if (Text(entry, "id") != coin)
+            {
+                continue;
+            }
+
+            double balance = entry.TryGetProperty("balance", out var b) && b.ValueKind == JsonValueKind.Number ? b.GetDouble() : 0;
+            refund = ($"Users/{uid}/wallet/myWallet/{index}/balance", ((float)(balance + amount)).ToString("R", System.Globalization.CultureInfo.InvariantCulture));
+            return null;
+        }
+
+        return null;
     }
 
     private static string? Text(JsonElement element, string name) =>
