@@ -46,17 +46,18 @@ internal static class EffectsBuilder
         UiKit.Image(back, Palette.Night.WithAlpha(0.6f), 60, raycast: false);
         var icon = UiKit.Image(UiKit.Rect(effect, "Icon", new Vector2(-130, 0), new Vector2(100, 100)), Color.white, raycast: false);
         icon.preserveAspect = true;
-        UiKit.Label(effect, "Plus", "+", 60, Palette.Mint, new Vector2(-55, 2), new Vector2(50, 100), bold: true);
+        var plus = UiKit.Label(effect, "Plus", "+", 60, Palette.Mint, new Vector2(-55, 2), new Vector2(50, 100), bold: true);
         var amount = UiKit.Label(effect, "TxtRewardAmount", "", 52, Palette.Gold, new Vector2(70, 0), new Vector2(220, 100), bold: true,
             align: TextAnchor.MiddleLeft);
-        amount.bestFit = true;
-        amount.wrap = false;
+        amount.wrap = false; // one size for every amount: the pill grows to the text instead
         amount.shadowColor = Palette.Shadow;
         var reward = effect.AddComponent<RewardItem>();
         reward.CG = cg;
         reward.RT = effect.rectTransform;
         reward.TxtRewardAmount = amount;
         reward.ImgRewardIcon = icon;
+        reward.Back = back.rectTransform;
+        reward.Plus = plus.gameObject.rectTransform;
         return reward;
     }
 

@@ -33,12 +33,13 @@ internal static class HudBuilder
         Follow(canvas, circle, prize);
         Follow(canvas, circle, prizeCaption.gameObject);
 
-        var pill = UiKit.At(canvas, "TicketBalance", 850, 1830, 330, 96);
+        // the "+" of the home screen sits just right of the pill, so the pill has no empty part while it is hidden
+        var pill = UiKit.At(canvas, "TicketBalance", 795, 1830, 260, 96);
         var pillImg = UiKit.Image(pill, Palette.Card, 48, raycast: false);
         pillImg.outlineColor = Palette.CardLight;
         pillImg.outlineWidth = 3;
-        var ticketIcon = UiKit.Picture(pill, "TicketIcon", GameArt.Ticket, new Vector2(-105, 0), new Vector2(96, 64), preserveAspect: true);
-        var balance = UiKit.Label(pill, "totalTicketTxt", "0", 46, Palette.Text, new Vector2(5, 0), new Vector2(130, 80), bold: true,
+        var ticketIcon = UiKit.Picture(pill, "TicketIcon", GameArt.Ticket, new Vector2(-77, 0), new Vector2(84, 56), preserveAspect: true);
+        var balance = UiKit.Label(pill, "totalTicketTxt", "0", 46, Palette.Text, new Vector2(50, 0), new Vector2(140, 80), bold: true,
             align: TextAnchor.MiddleLeft);
         balance.bestFit = true;
         balance.wrap = false;
