@@ -46,6 +46,13 @@ if ! dotnet build CoinOrbit.sln -c Release -nologo -v quiet; then
   exit 1
 fi
 
+# The house style (.editorconfig): a file the formatter would change counts as one failure.
+style_failed=0
+if ! dotnet format CoinOrbit.sln --verify-no-changes --no-restore -v quiet; then
+  echo "test.sh: dotnet format would change the files above (run: dotnet format CoinOrbit.sln)"
+  style_failed=1
+fi
+
 results="$PWD/artifacts/test-results"
 rm -rf "$results"
 dotnet test tests/CoinOrbit.Tests/CoinOrbit.Tests.csproj -c Release --no-build -nologo \
@@ -57,7 +64,9 @@ if [ -f "$trx" ]; then
   counters=$(grep -o '<Counters [^>]*>' "$trx" | head -1)
   passed=$(sed -n 's/.* passed="\([0-9]*\)".*/\1/p' <<<"$counters")
   failed=$(sed -n 's/.* failed="\([0-9]*\)".*/\1/p' <<<"$counters")
-  echo "${passed:-0} passed, ${failed:-0} failed"
+  failed=$(( ${failed:-0} + style_failed ))
+  [ "$style_failed" = 1 ] && [ "$rc" = 0 ] && rc=1
+  echo "${passed:-0} passed, ${failed} failed"
 else
   echo "0 passed, 1 failed"
   [ "$rc" = 0 ] && rc=1

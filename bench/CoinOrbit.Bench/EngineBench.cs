@@ -216,11 +216,14 @@ public static class EngineBench
         int size = radius * 2;
         var rgba = new byte[size * size * 4];
         for (int y = 0; y < size; y++)
+        {
             for (int x = 0; x < size; x++)
             {
                 float dx = x + 0.5f - radius, dy = y + 0.5f - radius;
                 if (dx * dx + dy * dy <= radius * radius) rgba[(y * size + x) * 4 + 3] = 255;
             }
+        }
+
         return new Sprite("disc", size, size, rgba, 64f);
     }
 

@@ -77,7 +77,7 @@ public static class GameplayBench
     /// <summary>The game scene for a test player with tickets enough for every game.</summary>
     private sealed class Session : IDisposable
     {
-        private readonly StepTimer steps;
+        private readonly StepTimer _steps;
 
         public Session(int seed)
         {
@@ -92,7 +92,7 @@ public static class GameplayBench
             GameScenes.Register(World);
             LocalTestPlayer.SignIn(World, tickets: 10_000_000);
             World.Scenes.LoadSceneNow(SceneIds.Game);
-            steps = World.CreateObject("StepTimer").AddComponent<StepTimer>();
+            _steps = World.CreateObject("StepTimer").AddComponent<StepTimer>();
             World.Tick(Frame);
         }
 
@@ -107,7 +107,7 @@ public static class GameplayBench
             var r = new Result();
             long steps0 = world.Time.fixedStepCount;
             double time0 = world.Time.time;
-            steps.Reset();
+            _steps.Reset();
             var started = Stopwatch.GetTimestamp();
 
             for (int game = 0; game < games; game++)
@@ -191,8 +191,8 @@ public static class GameplayBench
             r.Wall = Stopwatch.GetElapsedTime(started);
             r.PhysicsSteps = world.Time.fixedStepCount - steps0;
             r.GameSeconds = world.Time.time - time0;
-            r.StepsTimed = steps.Count;
-            r.NsPerStep = steps.Count == 0 ? 0 : Stopwatch.GetElapsedTime(0, steps.Ticks).TotalNanoseconds / steps.Count;
+            r.StepsTimed = _steps.Count;
+            r.NsPerStep = _steps.Count == 0 ? 0 : Stopwatch.GetElapsedTime(0, _steps.Ticks).TotalNanoseconds / _steps.Count;
             return r;
         }
 

@@ -140,8 +140,8 @@ public static class RestDataBench
     /// <summary>Takes every request and answers 204, as the database does for print=silent.</summary>
     private sealed class Sink : IDisposable
     {
-        private readonly HttpListener listener = new();
-        private int requests;
+        private readonly HttpListener _listener = new();
+        private int _requests;
 
         public Sink()
         {
@@ -150,25 +150,25 @@ public static class RestDataBench
             var port = ((IPEndPoint)probe.LocalEndpoint).Port;
             probe.Stop();
             Url = new Uri($"http://127.0.0.1:{port}/");
-            listener.Prefixes.Add(Url.ToString());
-            listener.Start();
+            _listener.Prefixes.Add(Url.ToString());
+            _listener.Start();
             _ = Task.Run(Serve);
         }
 
         public Uri Url { get; }
 
-        public int Requests => requests;
+        public int Requests => _requests;
 
-        public void Dispose() => listener.Close();
+        public void Dispose() => _listener.Close();
 
         private async Task Serve()
         {
-            while (listener.IsListening)
+            while (_listener.IsListening)
             {
                 HttpListenerContext context;
                 try
                 {
-                    context = await listener.GetContextAsync().ConfigureAwait(false);
+                    context = await _listener.GetContextAsync().ConfigureAwait(false);
                 }
                 catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or InvalidOperationException)
                 {
@@ -176,7 +176,7 @@ public static class RestDataBench
                 }
 
                 await context.Request.InputStream.CopyToAsync(Stream.Null).ConfigureAwait(false);
-                Interlocked.Increment(ref requests);
+                Interlocked.Increment(ref _requests);
                 context.Response.StatusCode = 204;
                 context.Response.Close();
             }

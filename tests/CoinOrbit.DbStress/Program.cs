@@ -26,63 +26,63 @@ var database = new EmbeddedRealtimeDatabase(args[1], new InlineDispatcher(), log
 switch (args[0])
 {
     case "storm":
-    {
-        var record = database.RootReference.Child(StressRecord.Path);
-        var inFlight = new Queue<(int Version, Task Write)>();
-        for (var version = 1; ; version++)
         {
-            inFlight.Enqueue((version, record.SetRawJsonValueAsync(StressRecord.Json(version))));
-            if (inFlight.Count >= 4)
+            var record = database.RootReference.Child(StressRecord.Path);
+            var inFlight = new Queue<(int Version, Task Write)>();
+            for (var version = 1; ; version++)
             {
-                var (done, write) = inFlight.Dequeue();
-                write.Wait();
-                Console.WriteLine($"committed {done}");
+                inFlight.Enqueue((version, record.SetRawJsonValueAsync(StressRecord.Json(version))));
+                if (inFlight.Count >= 4)
+                {
+                    var (done, write) = inFlight.Dequeue();
+                    write.Wait();
+                    Console.WriteLine($"committed {done}");
+                }
             }
         }
-    }
 
     case "writer":
-    {
-        var name = args[2];
-        var count = int.Parse(args[3], CultureInfo.InvariantCulture);
-        var mine = database.RootReference.Child("Writers").Child(name);
-        for (var i = 0; i < count; i++)
         {
-            _ = mine.Child(i.ToString(CultureInfo.InvariantCulture)).SetRawJsonValueAsync($$"""{"by":"{{name}}","i":{{i}}}""");
-            if (i % 10 == 0)
+            var name = args[2];
+            var count = int.Parse(args[3], CultureInfo.InvariantCulture);
+            var mine = database.RootReference.Child("Writers").Child(name);
+            for (var i = 0; i < count; i++)
             {
-                _ = database.RootReference.Child("Shared").SetRawJsonValueAsync(StressRecord.Json(i));
+                _ = mine.Child(i.ToString(CultureInfo.InvariantCulture)).SetRawJsonValueAsync($$"""{"by":"{{name}}","i":{{i}}}""");
+                if (i % 10 == 0)
+                {
+                    _ = database.RootReference.Child("Shared").SetRawJsonValueAsync(StressRecord.Json(i));
+                }
             }
-        }
 
-        database.FlushAsync().Wait();
-        database.Dispose();
-        Console.WriteLine($"done {log.Errors} errors");
-        return log.Errors == 0 ? 0 : 1;
-    }
+            database.FlushAsync().Wait();
+            database.Dispose();
+            Console.WriteLine($"done {log.Errors} errors");
+            return log.Errors == 0 ? 0 : 1;
+        }
 
     case "read":
-    {
-        var finished = new TaskCompletionSource<string>();
-        database.RootReference.Child(args[2]).GetValueAsync(r =>
-            finished.SetResult(r.IsFaulted ? "faulted: " + r.ErrorMessage : "value: " + r.Snapshot.GetRawJsonValue()));
-        Console.WriteLine(finished.Task.Result);
-        _ = database.RootReference.Child(args[2]).SetValueAsync("overwrite attempt");
-        database.Dispose();
-        return 0;
-    }
-
-    case "exit-early":
-    {
-        var count = int.Parse(args[2], CultureInfo.InvariantCulture);
-        for (var i = 0; i < count; i++)
         {
-            _ = database.RootReference.Child("Early").Child(i.ToString(CultureInfo.InvariantCulture)).SetValueAsync(i);
+            var finished = new TaskCompletionSource<string>();
+            database.RootReference.Child(args[2]).GetValueAsync(r =>
+                finished.SetResult(r.IsFaulted ? "faulted: " + r.ErrorMessage : "value: " + r.Snapshot.GetRawJsonValue()));
+            Console.WriteLine(finished.Task.Result);
+            _ = database.RootReference.Child(args[2]).SetValueAsync("overwrite attempt");
+            database.Dispose();
+            return 0;
         }
 
-        Console.WriteLine("issued");
-        return 0;
-    }
+    case "exit-early":
+        {
+            var count = int.Parse(args[2], CultureInfo.InvariantCulture);
+            for (var i = 0; i < count; i++)
+            {
+                _ = database.RootReference.Child("Early").Child(i.ToString(CultureInfo.InvariantCulture)).SetValueAsync(i);
+            }
+
+            Console.WriteLine("issued");
+            return 0;
+        }
 
     default:
         Console.Error.WriteLine("unknown mode " + args[0]);
@@ -96,15 +96,15 @@ internal sealed class InlineDispatcher : IMainThreadDispatcher
 
 internal sealed class ConsoleLog : ILog
 {
-    private int errors;
+    private int _errors;
 
-    public int Errors => errors;
+    public int Errors => _errors;
 
     public void Info(string message) => Console.WriteLine("log info: " + message);
 
     public void Error(string message)
     {
-        Interlocked.Increment(ref errors);
+        Interlocked.Increment(ref _errors);
         Console.WriteLine("log error: " + message);
     }
 }

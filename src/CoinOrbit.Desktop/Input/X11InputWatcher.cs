@@ -304,12 +304,12 @@ internal sealed unsafe class X11InputWatcher : IDisposable
                     xkb_compose_state_reset(_state);
                     return null;
                 case Composed:
-                {
-                    byte* buf = stackalloc byte[64];
-                    int n = xkb_compose_state_get_utf8(_state, buf, 64);
-                    xkb_compose_state_reset(_state);
-                    return n > 0 ? Encoding.UTF8.GetString(buf, Math.Min(n, 63)) : null;
-                }
+                    {
+                        byte* buf = stackalloc byte[64];
+                        int n = xkb_compose_state_get_utf8(_state, buf, 64);
+                        xkb_compose_state_reset(_state);
+                        return n > 0 ? Encoding.UTF8.GetString(buf, Math.Min(n, 63)) : null;
+                    }
                 default:
                     uint cp = xkb_keysym_to_utf32(keysym);
                     return cp != 0 && Rune.IsValid((int)cp) ? new Rune((int)cp).ToString() : null;

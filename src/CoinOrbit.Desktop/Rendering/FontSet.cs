@@ -33,7 +33,11 @@ internal sealed class FontSet : IDisposable, ITextMeasure
                 logError($"Font {path} could not be loaded; using the built-in font.");
                 f = Raylib.GetFontDefault();
             }
-            else Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
+            else
+            {
+                Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
+            }
+
             fonts[i] = f;
         }
         return fonts;

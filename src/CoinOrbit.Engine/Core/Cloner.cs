@@ -101,27 +101,27 @@ internal static class Cloner
             case EngineEvent ev:
                 return ev.CloneRemapped(map);
             case Array arr when IsReferenceElement(arr.GetType().GetElementType()!):
-            {
-                var copy = (Array)arr.Clone();
-                for (int i = 0; i < copy.Length; i++)
-                    if (copy.GetValue(i) is { } e) copy.SetValue(Remap(e, map), i);
-                return copy;
-            }
+                {
+                    var copy = (Array)arr.Clone();
+                    for (int i = 0; i < copy.Length; i++)
+                        if (copy.GetValue(i) is { } e) copy.SetValue(Remap(e, map), i);
+                    return copy;
+                }
             case Array arr:
                 return arr.Clone();
             case IList list when value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(List<>):
-            {
-                var copy = (IList)Activator.CreateInstance(value.GetType(), list.Count)!;
-                foreach (var e in list) copy.Add(e == null ? null : Remap(e, map));
-                return copy;
-            }
+                {
+                    var copy = (IList)Activator.CreateInstance(value.GetType(), list.Count)!;
+                    foreach (var e in list) copy.Add(e == null ? null : Remap(e, map));
+                    return copy;
+                }
             case IDictionary dict when value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(Dictionary<,>):
-            {
-                var comparer = value.GetType().GetProperty("Comparer")!.GetValue(value);
-                var copy = (IDictionary)Activator.CreateInstance(value.GetType(), comparer)!;
-                foreach (DictionaryEntry e in dict) copy[Remap(e.Key, map)] = e.Value == null ? null : Remap(e.Value, map);
-                return copy;
-            }
+                {
+                    var comparer = value.GetType().GetProperty("Comparer")!.GetValue(value);
+                    var copy = (IDictionary)Activator.CreateInstance(value.GetType(), comparer)!;
+                    foreach (DictionaryEntry e in dict) copy[Remap(e.Key, map)] = e.Value == null ? null : Remap(e.Value, map);
+                    return copy;
+                }
             default:
                 return value;
         }

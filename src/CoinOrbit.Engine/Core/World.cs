@@ -120,7 +120,10 @@ public sealed class World
     private void AttachNew(GameObject go, GameObject? parent)
     {
         if (parent != null) { go.SetParentSilently(parent); }
-        else Roots.Add(go);
+        else
+        {
+            Roots.Add(go);
+        }
     }
 
     /// <summary>Keeps a root object alive across scene loads.</summary>
@@ -476,8 +479,10 @@ public sealed class World
     {
         IsPaused = paused;
         foreach (var list in new[] { AllComponents() })
+        {
             foreach (var c in list)
                 if (c.isActiveAndEnabled) Safe(c, x => x.CallOnApplicationPause(paused));
+        }
     }
 
     public List<Component> AllComponents()

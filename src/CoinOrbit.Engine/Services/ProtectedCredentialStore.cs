@@ -129,6 +129,7 @@ public sealed class ProtectedCredentialStore : ICredentialStore
             }
         }
 
+        bool keyFileSeen = File.Exists(KeyFilePath);
         byte[]? fileKey = ReadKeyFile();
         byte[]? data = ReadDataFile();
         var candidates = new[] { vaultKey, fileKey }.Where(k => k != null).Cast<byte[]>().ToList();
@@ -154,7 +155,7 @@ public sealed class ProtectedCredentialStore : ICredentialStore
             vault = null;
         }
 
-        KeepInFile(key, fileKey);
+        KeepInFile(key, fileKey, keyFileSeen);
     }
 
     private bool KeepInVault(IKeyVault vault, byte[] key, byte[]? held)
@@ -179,7 +180,8 @@ public sealed class ProtectedCredentialStore : ICredentialStore
         return true;
     }
 
-    private void KeepInFile(byte[]? key, byte[]? fileKey)
+    /// <param name="keyFileSeen">whether a key file was there when this store looked: one that appeared since was made by another start at the same moment.</param>
+    private void KeepInFile(byte[]? key, byte[]? fileKey, bool keyFileSeen)
     {
         string path = KeyFilePath;
         if (key != null && fileKey != null && CryptographicOperations.FixedTimeEquals(key, fileKey))
@@ -192,7 +194,7 @@ public sealed class ProtectedCredentialStore : ICredentialStore
         key ??= RandomNumberGenerator.GetBytes(KeySize);
         try
         {
-            if (File.Exists(path))
+            if (keyFileSeen && File.Exists(path))
             {
                 // Damaged, or the data was opened by the vault's key: this key replaces it.
                 AtomicFile.Write(path, key, FileMode0600);

@@ -225,9 +225,14 @@ public sealed class EventSystem
     {
         var fields = new List<InputField>();
         foreach (var canvas in _canvases)
+        {
             if (canvas.isActiveAndEnabled)
+            {
                 foreach (var f in canvas.gameObject.GetComponentsInChildren<InputField>())
                     if (f.isActiveAndEnabled && f.IsInteractable()) fields.Add(f);
+            }
+        }
+
         if (fields.Count == 0) return;
         int i = fields.IndexOf(from);
         int next = i < 0 ? 0 : ((i + direction) % fields.Count + fields.Count) % fields.Count;

@@ -177,6 +177,9 @@ public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEn
             if (velocity.Length() < 1) velocity = Vector2.Zero;
             Scroll(velocity * dt);
         }
-        else if (!_dragging) Clamp();
+        else if (!_dragging)
+        {
+            Clamp();
+        }
     }
 }

@@ -27,7 +27,7 @@ public sealed class AuthManager : Component
     public string googleWebClientId = DefaultGoogleWebClientId;
     public GoogleSignInConfiguration? configuration;
 
-    private bool started;
+    private bool _started;
 
     private static FirebaseDatabaseManager? Database => FirebaseDatabaseManager.Instance;
 
@@ -49,12 +49,12 @@ public sealed class AuthManager : Component
 
     protected override void Start()
     {
-        if (Instance != this || started)
+        if (Instance != this || _started)
         {
             return;
         }
 
-        started = true;
+        _started = true;
         configuration = new GoogleSignInConfiguration
         {
             WebClientId = googleWebClientId,

@@ -18,17 +18,17 @@ public sealed class ErrorCardFit : Component
     /// <summary>How much shorter the card is without the row.</summary>
     public float rowHeight = 80;
 
-    private bool compact;
+    private bool _compact;
 
     public void Fit(bool withRow)
     {
-        if (card is null || row is null || compact == !withRow)
+        if (card is null || row is null || _compact == !withRow)
         {
             return;
         }
 
-        compact = !withRow;
-        float half = (compact ? -rowHeight : rowHeight) / 2;
+        _compact = !withRow;
+        float half = (_compact ? -rowHeight : rowHeight) / 2;
         float rowY = row.anchoredPosition.Y;
         foreach (var child in card.GameObject.children)
         {

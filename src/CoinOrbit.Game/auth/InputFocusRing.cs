@@ -18,9 +18,9 @@ public sealed class InputFocusRing : Component
     public float focusedWidth = 5;
     public bool problem;
 
-    private InputField? field;
+    private InputField? _field;
 
-    protected override void Awake() => field = GetComponent<InputField>();
+    protected override void Awake() => _field = GetComponent<InputField>();
 
     protected override void Update()
     {
@@ -29,7 +29,7 @@ public sealed class InputFocusRing : Component
             return;
         }
 
-        bool focused = field is { isFocused: true };
+        bool focused = _field is { isFocused: true };
         target.outlineColor = problem ? problemColor : focused ? focusedColor : idleColor;
         target.outlineWidth = problem || focused ? focusedWidth : idleWidth;
     }

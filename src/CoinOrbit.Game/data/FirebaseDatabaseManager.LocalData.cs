@@ -44,8 +44,8 @@ public sealed partial class FirebaseDatabaseManager
         World.Preferences.SetString(EmailKey, email ?? string.Empty);
         World.Credentials.Set(PasswordKey, pass ?? string.Empty);
         World.Preferences.DeleteKey(PasswordKey);
-        signInEmail = email;
-        signInName = null;
+        _signInEmail = email;
+        _signInName = null;
     }
 
     /// <summary>

@@ -117,23 +117,23 @@ public sealed partial class FirebaseDatabaseManager
             CancellationToken.None,
             TaskContinuationOptions.ExecuteSynchronously,
             TaskScheduler.Default);
-        lock (withdrawalsAnswering)
+        lock (_withdrawalsAnswering)
         {
-            withdrawalsAnswering.RemoveAll(t => t.IsCompleted);
-            withdrawalsAnswering.Add(answered);
+            _withdrawalsAnswering.RemoveAll(t => t.IsCompleted);
+            _withdrawalsAnswering.Add(answered);
         }
     }
 
     // The hand-overs of stored requests to the main thread that may still be under way.
-    private readonly List<Task> withdrawalsAnswering = new();
+    private readonly List<Task> _withdrawalsAnswering = new();
 
     /// <summary>Completes once every withdrawal outcome so far has been posted to the main thread.</summary>
     private Task WithdrawalsAnswered()
     {
-        lock (withdrawalsAnswering)
+        lock (_withdrawalsAnswering)
         {
-            withdrawalsAnswering.RemoveAll(t => t.IsCompleted);
-            return withdrawalsAnswering.Count == 0 ? Task.CompletedTask : Task.WhenAll(withdrawalsAnswering.ToArray());
+            _withdrawalsAnswering.RemoveAll(t => t.IsCompleted);
+            return _withdrawalsAnswering.Count == 0 ? Task.CompletedTask : Task.WhenAll(_withdrawalsAnswering.ToArray());
         }
     }
 

@@ -80,14 +80,14 @@ public sealed partial class FirebaseDatabaseManager : Component
     public PlayerData? playerData;
     public List<InAppProduct> list_AllProdoucts = new();
 
-    private readonly PlayerDataSnapshots saveCopies = new();
-    private DatabaseReference? userReference;
-    private string? userReferenceFor;
-    private DatabaseReference? userReferenceUnder;
+    private readonly PlayerDataSnapshots _saveCopies = new();
+    private DatabaseReference? _userReference;
+    private string? _userReferenceFor;
+    private DatabaseReference? _userReferenceUnder;
 
     // What the last sign-in said about the player, for a record that has to be made afresh.
-    private string? signInEmail;
-    private string? signInName;
+    private string? _signInEmail;
+    private string? _signInName;
 
     /// <summary>The log of the current manager, for the records' own lines.</summary>
     internal static ILog RecordLog => Instance?.Log ?? NullLog.Instance;
@@ -289,8 +289,8 @@ public sealed partial class FirebaseDatabaseManager : Component
             return;
         }
 
-        signInEmail = email;
-        signInName = username;
+        _signInEmail = email;
+        _signInName = username;
         ReadOnce(UserReference()?.Child("createdAt"), result =>
         {
             if (result.IsFaulted)
@@ -330,14 +330,14 @@ public sealed partial class FirebaseDatabaseManager : Component
             return;
         }
 
-        signInEmail = email;
-        signInName = username;
+        _signInEmail = email;
+        _signInName = username;
         var settings = gameSettings
             ?? throw new InvalidOperationException("The settings are needed before a player record can be made.");
         var record = new PlayerData();
         record.SetInitialData(settings.basicSettings.StartBalance, email, username, sessionID);
         playerData = record;
-        var snapshot = saveCopies.Take(record);
+        var snapshot = _saveCopies.Take(record);
         WriteJson(user, () => RecordJson.Serialize(snapshot));
         WriteValue(user.Child("createdAt"), ServerValue.Timestamp);
     }
@@ -391,7 +391,7 @@ public sealed partial class FirebaseDatabaseManager : Component
                     // The account exists but its record was never written: make one and read it
                     // back, so the server times come from the database.
                     Log.Info("User Not Found Creating new one.");
-                    CreateUserInDB(signInEmail ?? string.Empty, signInName ?? "-", currentSession);
+                    CreateUserInDB(_signInEmail ?? string.Empty, _signInName ?? "-", currentSession);
                     UpdateUserLogInTime();
                     ReadPlayerData(makeMissingRecord: false);
                     return;
@@ -519,7 +519,7 @@ public sealed partial class FirebaseDatabaseManager : Component
             return;
         }
 
-        var snapshot = saveCopies.Take(record);
+        var snapshot = _saveCopies.Take(record);
         WriteJson(user, () => RecordJson.Serialize(snapshot));
     }
 
@@ -550,7 +550,7 @@ public sealed partial class FirebaseDatabaseManager : Component
                 : Task.FromException(new InvalidOperationException("No realtime database is configured."));
         }
 
-        var snapshot = saveCopies.Take(record);
+        var snapshot = _saveCopies.Take(record);
         return user.SetRawJsonValueAsync(() => RecordJson.Serialize(snapshot));
     }
 
@@ -609,14 +609,14 @@ public sealed partial class FirebaseDatabaseManager : Component
         }
 
         // Every save goes to the same node; make its reference once per user.
-        if (userReference is null || !ReferenceEquals(userReferenceFor, UserID) || !ReferenceEquals(userReferenceUnder, Users_reference))
+        if (_userReference is null || !ReferenceEquals(_userReferenceFor, UserID) || !ReferenceEquals(_userReferenceUnder, Users_reference))
         {
-            userReference = Users_reference.Child(UserID);
-            userReferenceFor = UserID;
-            userReferenceUnder = Users_reference;
+            _userReference = Users_reference.Child(UserID);
+            _userReferenceFor = UserID;
+            _userReferenceUnder = Users_reference;
         }
 
-        return userReference;
+        return _userReference;
     }
 
     private void ShowError(string message, string solution) =>

@@ -11,9 +11,9 @@ internal sealed class PlayerDataSnapshots
 {
     // What each request held when it was last copied, side by side in one array so the
     // compare reads memory in order.
-    private Seen[] seen = [];
-    private int seenCount;
-    private List<Transaction> copies = new();
+    private Seen[] _seen = [];
+    private int _seenCount;
+    private List<Transaction> _copies = new();
 
     public PlayerData Take(PlayerData record)
     {
@@ -25,75 +25,75 @@ internal sealed class PlayerDataSnapshots
         return copy;
     }
 
-    private List<string> ledgerCopy = new();
+    private List<string> _ledgerCopy = new();
 
     // The ledger only grows and its ids never change, so an unchanged one hands out the same copy.
     private List<string> Ledger(List<string> ledger)
     {
-        if (ledger.Count != ledgerCopy.Count || (ledger.Count > 0 && !ReferenceEquals(ledger[^1], ledgerCopy[^1])))
+        if (ledger.Count != _ledgerCopy.Count || (ledger.Count > 0 && !ReferenceEquals(ledger[^1], _ledgerCopy[^1])))
         {
-            ledgerCopy = new List<string>(ledger);
+            _ledgerCopy = new List<string>(ledger);
         }
 
-        return ledgerCopy;
+        return _ledgerCopy;
     }
 
     private List<Transaction> History(List<Transaction> history)
     {
         var same = 0;
-        while (same < history.Count && same < seenCount && seen[same].Matches(history[same]))
+        while (same < history.Count && same < _seenCount && _seen[same].Matches(history[same]))
         {
             same++;
         }
 
-        if (same == history.Count && same == seenCount)
+        if (same == history.Count && same == _seenCount)
         {
-            return copies;
+            return _copies;
         }
 
         // The list handed out before stays as it is; the new one shares the unchanged copies.
-        if (seen.Length < history.Count)
+        if (_seen.Length < history.Count)
         {
-            Array.Resize(ref seen, Math.Max(history.Count, seen.Length * 2));
+            Array.Resize(ref _seen, Math.Max(history.Count, _seen.Length * 2));
         }
 
         var next = new List<Transaction>(history.Count);
         for (var i = 0; i < history.Count; i++)
         {
             var transaction = history[i];
-            if (i < same || (i < seenCount && seen[i].Matches(transaction)))
+            if (i < same || (i < _seenCount && _seen[i].Matches(transaction)))
             {
-                next.Add(copies[i]);
+                next.Add(_copies[i]);
                 continue;
             }
 
-            seen[i] = new Seen(transaction);
+            _seen[i] = new Seen(transaction);
             next.Add(transaction.Snapshot());
         }
 
-        Array.Clear(seen, history.Count, Math.Max(0, seenCount - history.Count));
-        seenCount = history.Count;
-        copies = next;
+        Array.Clear(_seen, history.Count, Math.Max(0, _seenCount - history.Count));
+        _seenCount = history.Count;
+        _copies = next;
         return next;
     }
 
     private readonly struct Seen(Transaction t)
     {
-        private readonly Transaction source = t;
-        private readonly string? id = t._id;
-        private readonly string? time = t._time;
-        private readonly string? user = t.userID;
-        private readonly string? email = t.email;
-        private readonly string? amount = t.amount;
-        private readonly string? crypto = t.cryptoID;
-        private readonly string? address = t.walletAddress;
-        private readonly string? status = t.status;
+        private readonly Transaction _source = t;
+        private readonly string? _id = t._id;
+        private readonly string? _time = t._time;
+        private readonly string? _user = t.userID;
+        private readonly string? _email = t.email;
+        private readonly string? _amount = t.amount;
+        private readonly string? _crypto = t.cryptoID;
+        private readonly string? _address = t.walletAddress;
+        private readonly string? _status = t.status;
 
         // The very same text objects: texts are immutable, so nothing in the request changed.
         public bool Matches(Transaction t) =>
-            ReferenceEquals(source, t) && ReferenceEquals(id, t._id) && ReferenceEquals(time, t._time) &&
-            ReferenceEquals(user, t.userID) && ReferenceEquals(email, t.email) &&
-            ReferenceEquals(amount, t.amount) && ReferenceEquals(crypto, t.cryptoID) &&
-            ReferenceEquals(address, t.walletAddress) && ReferenceEquals(status, t.status);
+            ReferenceEquals(_source, t) && ReferenceEquals(_id, t._id) && ReferenceEquals(_time, t._time) &&
+            ReferenceEquals(_user, t.userID) && ReferenceEquals(_email, t.email) &&
+            ReferenceEquals(_amount, t.amount) && ReferenceEquals(_crypto, t.cryptoID) &&
+            ReferenceEquals(_address, t.walletAddress) && ReferenceEquals(_status, t.status);
     }
 }

@@ -55,9 +55,9 @@ public sealed partial class GameManager
             videoRewardButton?.SetActive(false);
             previousPopup = ScreenIds.Playing;
             NewNumber(allSpawnPositions.Count);
-            rotationSpeed = defaultRotationSpeed;
-            speedIncrement = defaultIncrementSpeed;
-            backRotationSpeed = defaultRotationBackSpeed;
+            rotationSpeed = _defaultRotationSpeed;
+            speedIncrement = _defaultIncrementSpeed;
+            backRotationSpeed = _defaultRotationBackSpeed;
             UpdateTicketsAmount(-GameCost);
         }
 
@@ -144,7 +144,7 @@ public sealed partial class GameManager
     public void InitItems()
     {
         RemoveItem();
-        var place = allSpawnPositions[numbers[itemCount]];
+        var place = allSpawnPositions[numbers[_itemCount]];
         var at = place.transform.position;
         var copy = World.Instantiate(ItemPrefab!);
         copy.transform.localAngle = 0f;
@@ -165,10 +165,10 @@ public sealed partial class GameManager
         var area = copy.AddComponent<PolygonCollider2D>();
         area.isTrigger = true;
         var shape = (icon, picture.size);
-        if (!itemOutlines.TryGetValue(shape, out var outline))
+        if (!_itemOutlines.TryGetValue(shape, out var outline))
         {
             area.ShapeFromSprite(icon, drawnSize: picture.size);
-            itemOutlines[shape] = area.points;
+            _itemOutlines[shape] = area.points;
         }
         else
         {
@@ -180,7 +180,7 @@ public sealed partial class GameManager
         record.amount = coin.RewardAmount;
         item = record;
 
-        itemCount = itemCount >= numbers.Count - 1 ? 0 : itemCount + 1;
+        _itemCount = _itemCount >= numbers.Count - 1 ? 0 : _itemCount + 1;
     }
 
     /// <summary>Chooses the prize of the next game: one game in ten pays tickets.</summary>
@@ -278,13 +278,13 @@ public sealed partial class GameManager
             PlaySound(SoundIds.GoodPick);
             isPickerReady = false;
             InitItems();
-            if (touchesCount < totalTouchesSpeedUp)
+            if (_touchesCount < totalTouchesSpeedUp)
             {
-                touchesCount++;
+                _touchesCount++;
             }
             else
             {
-                touchesCount = 0;
+                _touchesCount = 0;
                 rotationSpeed += speedIncrement;
             }
 
@@ -332,11 +332,11 @@ public sealed partial class GameManager
     /// <summary>q_z of the rotating part's world orientation: sin(θ/2), θ its signed total turn.</summary>
     public float RotatingPartQz()
     {
-        if (rotatingPart is null && circle is not null && circle.ChildCount > 0)
+        if (_rotatingPart is null && circle is not null && circle.ChildCount > 0)
         {
-            rotatingPart = circle.GetChild(0).transform;
+            _rotatingPart = circle.GetChild(0).transform;
         }
 
-        return rotatingPart?.rotation.Z ?? 0f;
+        return _rotatingPart?.rotation.Z ?? 0f;
     }
 }

@@ -40,12 +40,12 @@ public sealed partial class GameManager
     /// <summary>One spawn step of the ticket animation.</summary>
     public IEnumerator spawnTickets()
     {
-        spawn = true;
+        _spawn = true;
         yield return new WaitForSeconds(0.1f);
-        if (countTicketAnim > ticketAnimSpawn)
+        if (_countTicketAnim > ticketAnimSpawn)
         {
             spawnTicketAnimBool = false;
-            countTicketAnim = 0;
+            _countTicketAnim = 0;
         }
         else
         {
@@ -56,10 +56,10 @@ public sealed partial class GameManager
             copy.transform.localAngle = 0f;
             copy.transform.position = at;
             copy.GetComponent<TicketAnim>()?.anim?.Play("Increase");
-            countTicketAnim++;
+            _countTicketAnim++;
         }
 
-        spawn = false;
+        _spawn = false;
     }
 
     /// <summary>Where flying tickets are drawn: a canvas over every screen, set by the scene.</summary>

@@ -94,7 +94,7 @@ public sealed partial class GameManager : Component
     public Item? item;
 
     // contact outlines of the items, by picture and drawn size
-    private readonly Dictionary<(Sprite, System.Numerics.Vector2?), System.Numerics.Vector2[]> itemOutlines = new();
+    private readonly Dictionary<(Sprite, System.Numerics.Vector2?), System.Numerics.Vector2[]> _itemOutlines = new();
     public List<GameObject> allSpawnPositions = new();
     public GameObject? ItemPrefab;
     public GameObject? videoRewardButton;
@@ -141,9 +141,9 @@ public sealed partial class GameManager : Component
     public IPrizeReel? snapController;
 
     // The scene's starting speeds; every paid game start restores them.
-    private float defaultRotationSpeed = 0.5f;
-    private float defaultIncrementSpeed = 0.5f;
-    private float defaultRotationBackSpeed = 0.5f;
+    private float _defaultRotationSpeed = 0.5f;
+    private float _defaultIncrementSpeed = 0.5f;
+    private float _defaultRotationBackSpeed = 0.5f;
 
     // ---- scaling --------------------------------------------------------------------------------------
 
@@ -152,27 +152,27 @@ public sealed partial class GameManager : Component
 
     // ---- run state --------------------------------------------------------------------------------------
 
-    private bool spawn;
-    private int countTicketAnim;
+    private bool _spawn;
+    private int _countTicketAnim;
 #pragma warning disable CS0169 // kept with the controller's data; nothing reads it
-    private bool isInternet;
+    private bool _isInternet;
 #pragma warning restore CS0169
-    private int touchesCount;
-    private int itemCount;
+    private int _touchesCount;
+    private int _itemCount;
 
     public List<int> numbers = new();
     public List<int> numbers2 = new();
 #pragma warning disable CS0169 // kept with the controller's data; nothing reads it
-    private int a;
+    private int _a;
 #pragma warning restore CS0169
 
     // The texts are refreshed every frame; they are rebuilt only when what they show changes,
     // so a frame of play allocates nothing.
-    private string? shownReward;
-    private string? shownSymbol;
-    private int shownPicksLeft = int.MinValue;
-    private int shownTickets = int.MinValue;
-    private Transform? rotatingPart;
+    private string? _shownReward;
+    private string? _shownSymbol;
+    private int _shownPicksLeft = int.MinValue;
+    private int _shownTickets = int.MinValue;
+    private Transform? _rotatingPart;
 
     // ---- lifecycle ----------------------------------------------------------------------------------------
 
@@ -200,9 +200,9 @@ public sealed partial class GameManager : Component
 
     protected override void Start()
     {
-        defaultRotationSpeed = rotationSpeed;
-        defaultIncrementSpeed = speedIncrement;
-        defaultRotationBackSpeed = backRotationSpeed;
+        _defaultRotationSpeed = rotationSpeed;
+        _defaultIncrementSpeed = speedIncrement;
+        _defaultRotationBackSpeed = backRotationSpeed;
         circle?.SetActive(false);
         particle?.gameObject.SetActive(false);
         OnLoginSuccessful();
@@ -218,7 +218,7 @@ public sealed partial class GameManager : Component
 
     protected override void Update()
     {
-        if (spawnTicketAnimBool && !spawn)
+        if (spawnTicketAnimBool && !_spawn)
         {
             StartCoroutine(spawnTickets());
         }
@@ -445,10 +445,10 @@ public sealed partial class GameManager : Component
     private void ResetForNextGame()
     {
         RemoveItem();
-        touchesCount = 0;
+        _touchesCount = 0;
         StopSound(SoundIds.Lose);
         totalPicks = 0;
-        itemCount = 0;
+        _itemCount = 0;
         WinScreen?.SetActive(false);
         FailedScreen?.SetActive(false);
         isBackRotation = true;
@@ -494,24 +494,24 @@ public sealed partial class GameManager : Component
 
     private void RefreshTexts()
     {
-        if (rewardToWinTxt is not null && (!ReferenceEquals(shownReward, userReward) || !ReferenceEquals(shownSymbol, userRewardSymbol)))
+        if (rewardToWinTxt is not null && (!ReferenceEquals(_shownReward, userReward) || !ReferenceEquals(_shownSymbol, userRewardSymbol)))
         {
-            shownReward = userReward;
-            shownSymbol = userRewardSymbol;
+            _shownReward = userReward;
+            _shownSymbol = userRewardSymbol;
             rewardToWinTxt.text = userReward + " " + userRewardSymbol;
         }
 
         int picksLeft = itemsToPick - totalPicks;
-        if (pickCounterTxt is not null && picksLeft != shownPicksLeft)
+        if (pickCounterTxt is not null && picksLeft != _shownPicksLeft)
         {
-            shownPicksLeft = picksLeft;
+            _shownPicksLeft = picksLeft;
             pickCounterTxt.text = picksLeft.ToString(CultureInfo.CurrentCulture);
         }
 
         int tickets = GetTotalTicketAmount();
-        if (totalTicketTxt is not null && tickets != shownTickets)
+        if (totalTicketTxt is not null && tickets != _shownTickets)
         {
-            shownTickets = tickets;
+            _shownTickets = tickets;
             totalTicketTxt.text = tickets.ToString(CultureInfo.CurrentCulture);
         }
     }

@@ -39,17 +39,17 @@ public sealed class ParticleEffect : Component
         public bool Alive;
     }
 
-    private Particle[] particles = [];
-    private SpriteRenderer[] renderers = [];
-    private float owed;
-    private readonly Random random = new(20240611);
+    private Particle[] _particles = [];
+    private SpriteRenderer[] _renderers = [];
+    private float _owed;
+    private readonly Random _random = new(20240611);
 
     public int AliveCount { get; private set; }
 
     protected override void Awake()
     {
-        particles = new Particle[maxParticles];
-        renderers = new SpriteRenderer[maxParticles];
+        _particles = new Particle[maxParticles];
+        _renderers = new SpriteRenderer[maxParticles];
         for (int i = 0; i < maxParticles; i++)
         {
             var go = World.CreateObject("Particle", gameObject);
@@ -57,18 +57,18 @@ public sealed class ParticleEffect : Component
             sr.sprite = sprite;
             sr.sortingOrder = sortingOrder;
             sr.enabled = false;
-            renderers[i] = sr;
+            _renderers[i] = sr;
         }
     }
 
     protected override void OnEnable()
     {
-        owed = 0;
+        _owed = 0;
         AliveCount = 0;
-        for (int i = 0; i < particles.Length; i++)
+        for (int i = 0; i < _particles.Length; i++)
         {
-            particles[i].Alive = false;
-            renderers[i].enabled = false;
+            _particles[i].Alive = false;
+            _renderers[i].enabled = false;
         }
     }
 
@@ -80,25 +80,25 @@ public sealed class ParticleEffect : Component
             return;
         }
 
-        owed += rate * dt;
+        _owed += rate * dt;
         var origin = (source ?? gameObject).transform.position;
-        while (owed >= 1f)
+        while (_owed >= 1f)
         {
-            owed -= 1f;
+            _owed -= 1f;
             Emit(new Vector2(origin.X, origin.Y));
         }
 
         int alive = 0;
-        for (int i = 0; i < particles.Length; i++)
+        for (int i = 0; i < _particles.Length; i++)
         {
-            ref var p = ref particles[i];
+            ref var p = ref _particles[i];
             if (!p.Alive)
             {
                 continue;
             }
 
             p.Age += dt;
-            var sr = renderers[i];
+            var sr = _renderers[i];
             if (p.Age >= p.Life)
             {
                 p.Alive = false;
@@ -122,28 +122,28 @@ public sealed class ParticleEffect : Component
 
     private void Emit(Vector2 at)
     {
-        for (int i = 0; i < particles.Length; i++)
+        for (int i = 0; i < _particles.Length; i++)
         {
-            if (particles[i].Alive)
+            if (_particles[i].Alive)
             {
                 continue;
             }
 
-            float angle = (float)(random.NextDouble() * Math.PI * 2);
-            float r = (float)random.NextDouble() * spread;
-            float v = (float)(0.3 + random.NextDouble() * 0.7) * speed;
-            float dir = (float)(random.NextDouble() * Math.PI * 2);
-            particles[i] = new Particle
+            float angle = (float)(_random.NextDouble() * Math.PI * 2);
+            float r = (float)_random.NextDouble() * spread;
+            float v = (float)(0.3 + _random.NextDouble() * 0.7) * speed;
+            float dir = (float)(_random.NextDouble() * Math.PI * 2);
+            _particles[i] = new Particle
             {
                 Position = at + new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * r,
                 Velocity = new Vector2(MathF.Cos(dir), MathF.Sin(dir)) * v,
                 Age = 0f,
-                Life = lifetime * (float)(0.6 + random.NextDouble() * 0.4),
-                Spin = (float)(random.NextDouble() * 360 - 180),
+                Life = lifetime * (float)(0.6 + _random.NextDouble() * 0.4),
+                Spin = (float)(_random.NextDouble() * 360 - 180),
                 Alive = true,
             };
-            var sr = renderers[i];
-            sr.transform.localPosition = new Vector3(particles[i].Position, 0f);
+            var sr = _renderers[i];
+            sr.transform.localPosition = new Vector3(_particles[i].Position, 0f);
             sr.size = new Vector2(startSize, startSize);
             sr.color = startColor;
             sr.enabled = true;

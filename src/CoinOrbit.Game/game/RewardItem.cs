@@ -22,14 +22,14 @@ public sealed class RewardItem : Component
     public RectTransform? Back;
     public RectTransform? Plus;
 
-    private Vector2 StartPos;
+    private Vector2 _startPos;
 
     private const float Padding = 26, IconSize = 100, Gap = 6;
 
     protected override void Awake()
     {
         transform.localScale = Vector3.Zero;
-        StartPos = RT?.anchoredPosition ?? Vector2.Zero;
+        _startPos = RT?.anchoredPosition ?? Vector2.Zero;
     }
 
     public void StartEffect(float RewardAmount, Sprite S_RewardIcon)
@@ -46,8 +46,8 @@ public sealed class RewardItem : Component
         }
 
         transform.DOScale(Vector3.One, 0.2f).SetEase(Ease.OutBack);
-        StartPos.X -= 300f;
-        RT?.DOAnchorPos(StartPos, 1f).SetEase(Ease.OutSine).SetDelay(0.7f);
+        _startPos.X -= 300f;
+        RT?.DOAnchorPos(_startPos, 1f).SetEase(Ease.OutSine).SetDelay(0.7f);
         CG?.DOFade(0f, 1f).SetEase(Ease.OutSine).SetDelay(0.7f);
         World.Destroy(gameObject, 2f);
     }

@@ -27,10 +27,10 @@ public static class SoundTable
     {
         ArgumentNullException.ThrowIfNull(log);
         // The files do not change while the game runs; each scene load reuses the first reading.
-        return loaded ??= Read(log);
+        return _loaded ??= Read(log);
     }
 
-    private static IReadOnlyList<Entry>? loaded;
+    private static IReadOnlyList<Entry>? _loaded;
 
     private static Entry[] Read(ILog log)
     {

@@ -12,7 +12,7 @@ public sealed class TicketAnim : Component
 {
     public bool isLerpStart;
     public Animator? anim;
-    private bool play;
+    private bool _play;
 
     protected override void Update()
     {
@@ -35,10 +35,10 @@ public sealed class TicketAnim : Component
             else
             {
                 isLerpStart = false;
-                play = true;
+                _play = true;
             }
         }
-        else if (play)
+        else if (_play)
         {
             anim?.PlayIfNotPlaying("Decrease");
         }

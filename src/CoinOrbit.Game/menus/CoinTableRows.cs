@@ -15,11 +15,11 @@ public sealed class CoinTableRows : Component
     public GameObject? content;
     public GameManager? gm;
 
-    private bool filled;
+    private bool _filled;
 
     protected override void Update()
     {
-        if (filled || content is null || gm is null)
+        if (_filled || content is null || gm is null)
         {
             return;
         }
@@ -30,7 +30,7 @@ public sealed class CoinTableRows : Component
             return;
         }
 
-        filled = true;
+        _filled = true;
         for (int k = 0; k < coins.Count; k++)
         {
             var row = content.GetChild(k);

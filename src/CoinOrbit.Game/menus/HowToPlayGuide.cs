@@ -18,18 +18,18 @@ public sealed class HowToPlayGuide : Component
     public GameObject? pager;
     public Info_click? infoClick;
 
-    private bool checkedFirstVisit;
-    private bool openedInfo;
+    private bool _checkedFirstVisit;
+    private bool _openedInfo;
 
     protected override void Update()
     {
         // After the controller's first run has shown the circle, so the guide's hiding of it stays.
-        if (checkedFirstVisit)
+        if (_checkedFirstVisit)
         {
             return;
         }
 
-        checkedFirstVisit = true;
+        _checkedFirstVisit = true;
         var prefs = World.Preferences;
         if (prefs.HasKey(ShownKey) || gm is null || gm.isGameStart)
         {
@@ -38,7 +38,7 @@ public sealed class HowToPlayGuide : Component
 
         prefs.SetInt(ShownKey, 1);
         homeMenu?.OnClick_Open(ScreenIds.Info);
-        openedInfo = gm.previousPopup == ScreenIds.Info;
+        _openedInfo = gm.previousPopup == ScreenIds.Info;
         pager?.SetActive(true);
     }
 
@@ -46,18 +46,18 @@ public sealed class HowToPlayGuide : Component
     public void OnClick_Show()
     {
         infoClick?.click_button();
-        openedInfo = false;
+        _openedInfo = false;
         pager?.SetActive(true);
     }
 
     /// <summary>Done, after the pager has closed itself.</summary>
     public void OnClick_Done()
     {
-        if (openedInfo && gm is not null && gm.previousPopup == ScreenIds.Info)
+        if (_openedInfo && gm is not null && gm.previousPopup == ScreenIds.Info)
         {
             gm.BackPopupClose();
         }
 
-        openedInfo = false;
+        _openedInfo = false;
     }
 }

@@ -13,17 +13,17 @@ public sealed class LoadingScript : Component
     public const string TimeoutTitle = "Error";
     public const string TimeoutText = "Request TimeOut! Server Busy Please Try Again";
 
-    private int count;
-    private bool check;
+    private int _count;
+    private bool _check;
     public GameObject? closeBtn;
     public GameObject? quitBtn;
 
     /// <summary>Whole seconds waited in the current cycle.</summary>
-    public int Count => count;
+    public int Count => _count;
 
     protected override void Update()
     {
-        if (!check)
+        if (!_check)
         {
             StartCoroutine(delayLoading());
         }
@@ -31,21 +31,21 @@ public sealed class LoadingScript : Component
 
     protected override void OnDisable()
     {
-        count = 0;
-        check = false;
+        _count = 0;
+        _check = false;
     }
 
     public IEnumerator delayLoading()
     {
-        check = true;
+        _check = true;
         yield return new WaitForSeconds(1f);
-        if (count < 10)
+        if (_count < 10)
         {
-            count++;
+            _count++;
         }
         else
         {
-            count = 0;
+            _count = 0;
             var gm = GameManager.instance;
             gm?.showNotificationMessage(TimeoutTitle, TimeoutText);
             closeBtn?.SetActive(false);
@@ -56,6 +56,6 @@ public sealed class LoadingScript : Component
             }
         }
 
-        check = false;
+        _check = false;
     }
 }

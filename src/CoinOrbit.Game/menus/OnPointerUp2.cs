@@ -12,7 +12,7 @@ namespace CoinOrbit.Menus;
 /// </summary>
 public sealed class OnPointerUp2 : Component, IPointerDownHandler, IPointerUpHandler
 {
-    private Vector2 startPos;
+    private Vector2 _startPos;
     public ScrollRect? scrollRect;
     public GameObject? tutorialImage;
     public GameObject? touchPanel;
@@ -20,13 +20,13 @@ public sealed class OnPointerUp2 : Component, IPointerDownHandler, IPointerUpHan
     public void OnPointerDown(PointerEventData e)
     {
         ArgumentNullException.ThrowIfNull(e);
-        startPos = e.position;
+        _startPos = e.position;
     }
 
     public void OnPointerUp(PointerEventData e)
     {
         ArgumentNullException.ThrowIfNull(e);
-        if (e.position.Y - startPos.Y >= 0f)
+        if (e.position.Y - _startPos.Y >= 0f)
         {
             return;
         }

@@ -23,7 +23,7 @@ public sealed class PrizeReelScreen : Component
     /// <summary>The player's points balance.</summary>
     public Text? pointsTxt;
 
-    private int shownPoints = int.MinValue;
+    private int _shownPoints = int.MinValue;
 
     protected override void OnEnable()
     {
@@ -43,7 +43,7 @@ public sealed class PrizeReelScreen : Component
         }
 
         reel?.SpawnedAllBoxes();
-        shownPoints = int.MinValue;
+        _shownPoints = int.MinValue;
         RefreshPoints();
     }
 
@@ -75,12 +75,12 @@ public sealed class PrizeReelScreen : Component
     private void RefreshPoints()
     {
         int points = FirebaseDatabaseManager.Instance?.playerData?.balance ?? 0;
-        if (pointsTxt is null || points == shownPoints)
+        if (pointsTxt is null || points == _shownPoints)
         {
             return;
         }
 
-        shownPoints = points;
+        _shownPoints = points;
         pointsTxt.text = "Points: " + points.ToString("N0", CultureInfo.CurrentCulture);
     }
 }

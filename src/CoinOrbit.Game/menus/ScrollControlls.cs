@@ -9,39 +9,39 @@ public sealed class ScrollControlls : Component
     /// <summary>Share of the scroll range moved per second.</summary>
     public const float DriftPerSecond = 0.3f;
 
-    private bool buttonNext;
-    private bool buttonPrev;
-    private ScrollRect? view;
+    private bool _buttonNext;
+    private bool _buttonPrev;
+    private ScrollRect? _view;
 
-    public bool IsNext => buttonNext;
+    public bool IsNext => _buttonNext;
 
-    public bool IsPrev => buttonPrev;
+    public bool IsPrev => _buttonPrev;
 
-    protected override void Awake() => view = GetComponent<ScrollRect>();
+    protected override void Awake() => _view = GetComponent<ScrollRect>();
 
     protected override void Update()
     {
-        if (view is not null)
+        if (_view is not null)
         {
-            view.verticalNormalizedPosition -= DriftPerSecond * Time.deltaTime;
+            _view.verticalNormalizedPosition -= DriftPerSecond * Time.deltaTime;
         }
     }
 
     public void Next()
     {
-        buttonNext = true;
-        buttonPrev = false;
+        _buttonNext = true;
+        _buttonPrev = false;
     }
 
     public void Prev()
     {
-        buttonNext = false;
-        buttonPrev = true;
+        _buttonNext = false;
+        _buttonPrev = true;
     }
 
     public void NotClicked()
     {
-        buttonNext = false;
-        buttonPrev = false;
+        _buttonNext = false;
+        _buttonPrev = false;
     }
 }

@@ -27,11 +27,11 @@ public sealed class ScrollRectSnapController : Component, IPrizeReel
     public float cellSizeX;
     public float cellSizeY;
     public float spacing;
-    private float currentCharCheckTemp;
+    private float _currentCharCheckTemp;
     public Vector3 newLerpPosition;
-    private bool lerping;
+    private bool _lerping;
     public float lerpingSpeed;
-    private bool holdingRect;
+    private bool _holdingRect;
     public float focusedElementScale = 1f;
     public float unfocusedElementsScale = 0.6f;
     public List<GameObject> listOfCharacters = new();
@@ -47,11 +47,11 @@ public sealed class ScrollRectSnapController : Component, IPrizeReel
     public GameObject? rewardPopUp;
     public bool isScroll;
 
-    private GridLayoutGroup? grid;
-    private ScrollRect? window;
+    private GridLayoutGroup? _grid;
+    private ScrollRect? _window;
 
     // The box whose sound was started last; a sound starts when the current box changes.
-    private int soundBox = -1;
+    private int _soundBox = -1;
 
     /// <summary>The scene's reel; empty when none lives (a destroyed reel of an earlier load counts as none).</summary>
     public static ScrollRectSnapController? instance
@@ -69,10 +69,10 @@ public sealed class ScrollRectSnapController : Component, IPrizeReel
     public bool IsSpinning => buttonPressed;
 
     /// <summary>Whether the reel is gliding toward a target.</summary>
-    public bool IsGliding => lerping;
+    public bool IsGliding => _lerping;
 
     /// <summary>Half the pitch: the half-width of a snap window.</summary>
-    public float SnapHalfWidth => currentCharCheckTemp;
+    public float SnapHalfWidth => _currentCharCheckTemp;
 
     /// <summary>The current box's prize data, if the reel holds one.</summary>
     public ScrollViewItems? CurrentBox =>
@@ -100,8 +100,8 @@ public sealed class ScrollRectSnapController : Component, IPrizeReel
     // The screen may lay the reel out before this component's own first activation.
     private void FindLayout()
     {
-        grid ??= GetComponent<GridLayoutGroup>();
-        window ??= gameObject.Parent?.GetComponent<ScrollRect>();
+        _grid ??= GetComponent<GridLayoutGroup>();
+        _window ??= gameObject.Parent?.GetComponent<ScrollRect>();
     }
 
     protected override void OnDestroy()
@@ -140,71 +140,71 @@ public sealed class ScrollRectSnapController : Component, IPrizeReel
             }
         }
 
-        lerping = false;
+        _lerping = false;
         buttonPressed = false;
-        soundBox = -1;
+        _soundBox = -1;
 
-        if (grid is not null)
+        if (_grid is not null)
         {
-            if (grid.cellSize.LengthSquared() < 1e-10f)
+            if (_grid.cellSize.LengthSquared() < 1e-10f)
             {
-                grid.cellSize = new Vector2(cellSizeX, cellSizeY);
+                _grid.cellSize = new Vector2(cellSizeX, cellSizeY);
             }
             else
             {
-                cellSizeX = grid.cellSize.X;
-                cellSizeY = grid.cellSize.Y;
+                cellSizeX = _grid.cellSize.X;
+                cellSizeY = _grid.cellSize.Y;
             }
         }
 
-        if (window?.gameObject.rectTransform is { } view)
+        if (_window?.gameObject.rectTransform is { } view)
         {
             view.SetSize(new Vector2(cellSizeX, cellSizeY));
         }
 
-        if (window is not null)
+        if (_window is not null)
         {
-            window.horizontal = horizontalList;
-            window.vertical = !horizontalList;
+            _window.horizontal = horizontalList;
+            _window.vertical = !horizontalList;
         }
 
-        if (grid is not null)
+        if (_grid is not null)
         {
             if (horizontalList)
             {
-                if (grid.spacing.LengthSquared() < 1e-10f)
+                if (_grid.spacing.LengthSquared() < 1e-10f)
                 {
-                    grid.spacing = new Vector2(spacing, 0);
+                    _grid.spacing = new Vector2(spacing, 0);
                 }
-                else if (grid.spacing.X != 0)
+                else if (_grid.spacing.X != 0)
                 {
-                    spacing = grid.spacing.X;
+                    spacing = _grid.spacing.X;
                 }
 
-                grid.startAxis = GridAxis.Vertical;
-                grid.constraint = GridConstraint.FixedRowCount;
+                _grid.startAxis = GridAxis.Vertical;
+                _grid.constraint = GridConstraint.FixedRowCount;
             }
             else
             {
-                if (grid.spacing.LengthSquared() < 1e-10f)
+                if (_grid.spacing.LengthSquared() < 1e-10f)
                 {
-                    grid.spacing = new Vector2(0, spacing);
+                    _grid.spacing = new Vector2(0, spacing);
                 }
-                else if (grid.spacing.Y != 0)
+                else if (_grid.spacing.Y != 0)
                 {
-                    spacing = grid.spacing.Y;
+                    spacing = _grid.spacing.Y;
                 }
 
-                grid.startAxis = GridAxis.Horizontal;
-                grid.constraint = GridConstraint.FixedColumnCount;
+                _grid.startAxis = GridAxis.Horizontal;
+                _grid.constraint = GridConstraint.FixedColumnCount;
             }
 
-            grid.constraintCount = 1;
+            _grid.constraintCount = 1;
         }
 
         float cell = horizontalList ? cellSizeX : cellSizeY;
         float pitch = cell + spacing;
-        currentCharCheckTemp = pitch * 0.5f;
+        _currentCharCheckTemp = pitch * 0.5f;
 
         snapPositions = new List<float>();
         // A rebuild starts from an empty list, so no box is listed twice.
@@ -252,7 +252,7 @@ public sealed class ScrollRectSnapController : Component, IPrizeReel
             }
         }
 
-        grid?.LayoutNow();
+        _grid?.LayoutNow();
     }
 
     /// <summary>Starts a spin: paid with points, refused while a won free game waits or the reel cannot spin.</summary>
@@ -299,7 +299,7 @@ public sealed class ScrollRectSnapController : Component, IPrizeReel
         buttonPressed = true;
         currentIndex = World.Random.Range(FirstStopIndex, n - 3);
         newLerpPosition = new Vector3(ReelPosition.X, snapPositions[currentIndex], 0);
-        lerping = true;
+        _lerping = true;
     }
 
     /// <summary>Hands the boxes back to the game, hidden, and empties the reel. A won free game stays won.</summary>
@@ -312,7 +312,7 @@ public sealed class ScrollRectSnapController : Component, IPrizeReel
 
         StopBoxSound();
         buttonPressed = false;
-        lerping = false;
+        _lerping = false;
         var gm = GameManager.instance;
         if (gm is not null)
         {
@@ -338,9 +338,9 @@ public sealed class ScrollRectSnapController : Component, IPrizeReel
     /// <summary>Scrolls the window to the top; the argument is not used.</summary>
     public void SnapToPosition(Vector2 rectNew)
     {
-        if (window is not null)
+        if (_window is not null)
         {
-            window.verticalNormalizedPosition = 1f;
+            _window.verticalNormalizedPosition = 1f;
         }
     }
 
@@ -386,7 +386,7 @@ public sealed class ScrollRectSnapController : Component, IPrizeReel
             }
 
             newLerpPosition = horizontalList ? new Vector3(snapPositions[a], 0, 0) : new Vector3(0, snapPositions[a], 0);
-            lerping = true;
+            _lerping = true;
             currentCharacter = box;
             return;
         }
@@ -395,7 +395,7 @@ public sealed class ScrollRectSnapController : Component, IPrizeReel
     private bool InWindow(int a, float at)
     {
         float s = snapPositions[a];
-        return at > s - currentCharCheckTemp - 1f && at <= s + currentCharCheckTemp;
+        return at > s - _currentCharCheckTemp - 1f && at <= s + _currentCharCheckTemp;
     }
 
     protected override void Update()
@@ -409,19 +409,19 @@ public sealed class ScrollRectSnapController : Component, IPrizeReel
         // 1. pointer
         if ((Input.GetMouseButtonDown(0) || Input.GetMouseButton(0)) && !buttonPressed)
         {
-            holdingRect = true;
+            _holdingRect = true;
             SetCurrentCharacter();
             newLerpPosition = ReelPosition;
         }
 
         if (Input.GetMouseButtonUp(0))
         {
-            holdingRect = false;
+            _holdingRect = false;
         }
 
         // 2. snap or track
-        float speed = window is null ? 0f : MathF.Abs(horizontalList ? window.velocity.X : window.velocity.Y);
-        if (!lerping && !holdingRect && speed < 100f)
+        float speed = _window is null ? 0f : MathF.Abs(horizontalList ? _window.velocity.X : _window.velocity.Y);
+        if (!_lerping && !_holdingRect && speed < 100f)
         {
             SetLerpPositionToClosestSnapPoint();
         }
@@ -435,7 +435,7 @@ public sealed class ScrollRectSnapController : Component, IPrizeReel
         PlayBoxSounds();
 
         // 4. glide
-        if (lerping)
+        if (_lerping)
         {
             Glide();
         }
@@ -450,7 +450,7 @@ public sealed class ScrollRectSnapController : Component, IPrizeReel
             return;
         }
 
-        float pitch = 2f * currentCharCheckTemp;
+        float pitch = 2f * _currentCharCheckTemp;
         var p = ReelPosition;
         // Distance of box i from the window centre; boxes i - 1 and i + 1 are one pitch either side.
         float offset = horizontalList ? snapPositions[i] - p.X : snapPositions[i] + p.Y;
@@ -478,15 +478,15 @@ public sealed class ScrollRectSnapController : Component, IPrizeReel
     private void PlayBoxSounds()
     {
         int i = currentCharacter;
-        bool moving = horizontalList ? lerping : buttonPressed;
-        if (!moving || i == soundBox || i < 0 || i >= listOfCharacters.Count)
+        bool moving = horizontalList ? _lerping : buttonPressed;
+        if (!moving || i == _soundBox || i < 0 || i >= listOfCharacters.Count)
         {
             return;
         }
 
         // A box's sound starts once, when it becomes the current box, so each tick plays whole.
         StopBoxSound();
-        soundBox = i;
+        _soundBox = i;
         var audio = listOfCharacters[i].GetComponent<ScrollViewItems>()?.audio;
         if (audio is not null && World.Preferences.GetInt(SoundManager.SoundCountKey, 0) == 1)
         {
@@ -496,12 +496,12 @@ public sealed class ScrollRectSnapController : Component, IPrizeReel
 
     private void StopBoxSound()
     {
-        if (soundBox >= 0 && soundBox < listOfCharacters.Count)
+        if (_soundBox >= 0 && _soundBox < listOfCharacters.Count)
         {
-            listOfCharacters[soundBox].GetComponent<ScrollViewItems>()?.audio?.Stop();
+            listOfCharacters[_soundBox].GetComponent<ScrollViewItems>()?.audio?.Stop();
         }
 
-        soundBox = -1;
+        _soundBox = -1;
     }
 
     private void Glide()
@@ -516,12 +516,12 @@ public sealed class ScrollRectSnapController : Component, IPrizeReel
         }
 
         ReelPosition = newLerpPosition;
-        if (window is not null)
+        if (_window is not null)
         {
-            window.velocity = Vector2.Zero;
+            _window.velocity = Vector2.Zero;
         }
 
-        lerping = false;
+        _lerping = false;
         // The box in the window after the last step is the one won, however long that step was.
         SetCurrentCharacter();
         for (int k = 0; k < listOfCharacters.Count; k++)

@@ -21,11 +21,11 @@ public sealed class _Scroller : Component, IBeginDragHandler, IEndDragHandler
     public Button? btnDone;
     public List<GameObject> images = new();
     public List<GameObject> dots = new();
-    private bool dragging;
-    private int imgDistance;
-    private int minBtnNum;
+    private bool _dragging;
+    private int _imgDistance;
+    private int _minBtnNum;
 #pragma warning disable CS0414 // kept with the pager's data; nothing reads it
-    private int mapAmount;
+    private int _mapAmount;
 #pragma warning restore CS0414
 
     /// <summary>The scene's pager; empty when none lives (a destroyed one of an earlier load counts as none).</summary>
@@ -36,13 +36,13 @@ public sealed class _Scroller : Component, IBeginDragHandler, IEndDragHandler
     }
 
     /// <summary>The page nearest the centre.</summary>
-    public int ActivePage => minBtnNum;
+    public int ActivePage => _minBtnNum;
 
-    public int PagePitch => imgDistance;
+    public int PagePitch => _imgDistance;
 
     protected override void Start()
     {
-        mapAmount = 4;
+        _mapAmount = 4;
         CreateInstance();
         InitializeItems();
     }
@@ -57,9 +57,9 @@ public sealed class _Scroller : Component, IBeginDragHandler, IEndDragHandler
 
     protected override void Update() => HandleScrolling();
 
-    public void StartDrag() => dragging = true;
+    public void StartDrag() => _dragging = true;
 
-    public void EndDrag() => dragging = false;
+    public void EndDrag() => _dragging = false;
 
     public void OnBeginDrag(PointerEventData e) => StartDrag();
 
@@ -89,7 +89,7 @@ public sealed class _Scroller : Component, IBeginDragHandler, IEndDragHandler
         distance = new float[images.Count];
         if (images.Count > 1 && images[0].rectTransform is { } first && images[1].rectTransform is { } second)
         {
-            imgDistance = (int)MathF.Abs(second.anchoredPosition.X - first.anchoredPosition.X);
+            _imgDistance = (int)MathF.Abs(second.anchoredPosition.X - first.anchoredPosition.X);
         }
     }
 
@@ -112,16 +112,16 @@ public sealed class _Scroller : Component, IBeginDragHandler, IEndDragHandler
         {
             if (distance[i] == m)
             {
-                minBtnNum = i;
+                _minBtnNum = i;
             }
         }
 
-        if (dragging)
+        if (_dragging)
         {
             return;
         }
 
-        LerpToBtn(-imgDistance * minBtnNum);
+        LerpToBtn(-_imgDistance * _minBtnNum);
         HandleActiveDots();
     }
 
@@ -143,7 +143,7 @@ public sealed class _Scroller : Component, IBeginDragHandler, IEndDragHandler
                 continue;
             }
 
-            bool active = i == minBtnNum;
+            bool active = i == _minBtnNum;
             dot.GetChild(0).SetActive(!active);
             dot.GetChild(1).SetActive(active);
             if (active && i == 2)

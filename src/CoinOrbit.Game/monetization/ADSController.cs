@@ -18,20 +18,20 @@ public sealed class ADSController : Component
 
     public InterstitialAd? interstitialAd;
     public BannerView? bannerView;
-    private RewardedAd? rewardedAd;
+    private RewardedAd? _rewardedAd;
 
     // One per thread: each world runs on its own thread, so parallel tests keep their scenes apart.
     [ThreadStatic]
     public static ADSController? Instance;
 
-    private bool interstitialLoaded;
-    private bool rewardedLoaded;
+    private bool _interstitialLoaded;
+    private bool _rewardedLoaded;
 
     // The video now on screen; it may outlive this controller and still earn its reward.
-    private RewardedAd? showing;
+    private RewardedAd? _showing;
 
     /// <summary>Whether a rewarded video is loaded and can show now.</summary>
-    public bool IsRewardedVideoLoaded => rewardedAd is not null && rewardedLoaded && rewardedAd.IsLoaded();
+    public bool IsRewardedVideoLoaded => _rewardedAd is not null && _rewardedLoaded && _rewardedAd.IsLoaded();
 
     /// <summary>Height the banner takes at the top of the screen, canvas units; 0 without one.</summary>
     public float BannerHeight => bannerView is { IsShowing: true } banner ? banner.ScreenHeight : 0f;
@@ -57,12 +57,12 @@ public sealed class ADSController : Component
         DestroyBanner();
         interstitialAd?.Destroy();
         interstitialAd = null;
-        if (rewardedAd is not null && !ReferenceEquals(rewardedAd, showing))
+        if (_rewardedAd is not null && !ReferenceEquals(_rewardedAd, _showing))
         {
-            rewardedAd.Destroy();
+            _rewardedAd.Destroy();
         }
 
-        rewardedAd = null;
+        _rewardedAd = null;
         if (Instance == this)
         {
             Instance = null;
@@ -126,7 +126,7 @@ public sealed class ADSController : Component
 
     public void RequestInterstitial()
     {
-        if (interstitialAd is not null && interstitialLoaded && interstitialAd.IsLoaded())
+        if (interstitialAd is not null && _interstitialLoaded && interstitialAd.IsLoaded())
         {
             return;
         }
@@ -137,9 +137,9 @@ public sealed class ADSController : Component
         }
 
         interstitialAd?.Destroy();
-        interstitialLoaded = false;
+        _interstitialLoaded = false;
         var ad = ads.CreateInterstitial(Unit(g => g.admobInterID, DeploymentSettings.Defaults.AdmobInterId));
-        ad.OnAdLoaded += (_, _) => interstitialLoaded = ReferenceEquals(ad, interstitialAd);
+        ad.OnAdLoaded += (_, _) => _interstitialLoaded = ReferenceEquals(ad, interstitialAd);
         interstitialAd = ad;
         ad.LoadAd(CreateAdRequest());
     }
@@ -148,7 +148,7 @@ public sealed class ADSController : Component
     {
         if (interstitialAd is not null && interstitialAd.IsLoaded())
         {
-            interstitialLoaded = false;
+            _interstitialLoaded = false;
             interstitialAd.Show();
         }
         else
@@ -172,14 +172,14 @@ public sealed class ADSController : Component
 
         // Only one video loads at a time; the one it replaces is finished with (a video on
         // screen is left to end by itself).
-        if (rewardedAd is not null && !ReferenceEquals(rewardedAd, showing))
+        if (_rewardedAd is not null && !ReferenceEquals(_rewardedAd, _showing))
         {
-            rewardedAd.Destroy();
+            _rewardedAd.Destroy();
         }
 
-        rewardedLoaded = false;
+        _rewardedLoaded = false;
         var ad = ads.CreateRewardedAd(Unit(g => g.admobRewardID, DeploymentSettings.Defaults.AdmobRewardId));
-        rewardedAd = ad;
+        _rewardedAd = ad;
         ad.OnAdLoaded += HandleRewardedAdLoaded;
         ad.OnAdFailedToLoad += HandleRewardedAdFailedToLoad;
         ad.OnAdOpening += HandleRewardedAdOpening;
@@ -191,10 +191,10 @@ public sealed class ADSController : Component
 
     public void ShowRewardBasedVideo()
     {
-        if (rewardedAd is not null && rewardedAd.IsLoaded())
+        if (_rewardedAd is not null && _rewardedAd.IsLoaded())
         {
-            rewardedLoaded = false;
-            rewardedAd.Show();
+            _rewardedLoaded = false;
+            _rewardedAd.Show();
         }
         else
         {
@@ -204,9 +204,9 @@ public sealed class ADSController : Component
 
     public void HandleRewardedAdLoaded(object? sender, EventArgs args)
     {
-        if (ReferenceEquals(sender, rewardedAd))
+        if (ReferenceEquals(sender, _rewardedAd))
         {
-            rewardedLoaded = true;
+            _rewardedLoaded = true;
         }
 
         Log.Info("HandleRewardedAdLoaded event received");
@@ -218,7 +218,7 @@ public sealed class ADSController : Component
 
     public void HandleRewardedAdOpening(object? sender, EventArgs args)
     {
-        showing = sender as RewardedAd;
+        _showing = sender as RewardedAd;
         Log.Info("HandleRewardedAdOpening event received");
     }
 
@@ -230,9 +230,9 @@ public sealed class ADSController : Component
 
     public void HandleRewardedAdClosed(object? sender, EventArgs args)
     {
-        if (ReferenceEquals(sender, showing))
+        if (ReferenceEquals(sender, _showing))
         {
-            showing = null;
+            _showing = null;
         }
 
         Log.Info("HandleRewardedAdClosed event received");

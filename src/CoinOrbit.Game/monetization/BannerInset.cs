@@ -14,17 +14,17 @@ public sealed class BannerInset : Component
     /// <summary>The free space the targets already have above them, canvas units.</summary>
     public float topMargin = 30f;
 
-    private readonly List<Vector2> home = new();
+    private readonly List<Vector2> _home = new();
 
     /// <summary>How far the targets are moved down now.</summary>
     public float Offset { get; private set; }
 
     protected override void Start()
     {
-        home.Clear();
+        _home.Clear();
         foreach (var t in targets)
         {
-            home.Add(t.anchoredPosition);
+            _home.Add(t.anchoredPosition);
         }
     }
 
@@ -38,9 +38,9 @@ public sealed class BannerInset : Component
         }
 
         Offset = offset;
-        for (int i = 0; i < targets.Count && i < home.Count; i++)
+        for (int i = 0; i < targets.Count && i < _home.Count; i++)
         {
-            targets[i].anchoredPosition = home[i] - new Vector2(0, offset);
+            targets[i].anchoredPosition = _home[i] - new Vector2(0, offset);
         }
     }
 }

@@ -15,17 +15,17 @@ public sealed class VideoButtonState : Component
     /// <summary>The background of a control while no video is loaded.</summary>
     public Color waitingColor = new(0.3f, 0.32f, 0.42f);
 
-    private readonly List<Color> ready = new();
+    private readonly List<Color> _ready = new();
 
     /// <summary>Whether the controls show a video as ready.</summary>
     public bool LooksReady { get; private set; } = true;
 
     protected override void Start()
     {
-        ready.Clear();
+        _ready.Clear();
         foreach (var b in buttons)
         {
-            ready.Add(b.targetGraphic?.color ?? Color.white);
+            _ready.Add(b.targetGraphic?.color ?? Color.white);
         }
 
         Apply(false);
@@ -43,11 +43,11 @@ public sealed class VideoButtonState : Component
     private void Apply(bool loaded)
     {
         LooksReady = loaded;
-        for (int i = 0; i < buttons.Count && i < ready.Count; i++)
+        for (int i = 0; i < buttons.Count && i < _ready.Count; i++)
         {
             if (buttons[i].targetGraphic is { } g)
             {
-                g.color = loaded ? ready[i] : waitingColor;
+                g.color = loaded ? _ready[i] : waitingColor;
             }
         }
     }

@@ -20,17 +20,17 @@ public sealed class inappItems : Component, IStoreScreen
     /// <summary>Shown when the store could not start.</summary>
     public GameObject? unavailableMessage;
 
-    private readonly List<InappProduct> rows = new();
-    private bool built;
+    private readonly List<InappProduct> _rows = new();
+    private bool _built;
 
-    public IReadOnlyList<InappProduct> Rows => rows;
+    public IReadOnlyList<InappProduct> Rows => _rows;
 
     protected override void OnEnable()
     {
         loading?.SetActive(false);
         noInappMessage?.SetActive(false);
         inappSection?.SetActive(true);
-        if (built)
+        if (_built)
         {
             ShowState();
         }
@@ -68,13 +68,13 @@ public sealed class inappItems : Component, IStoreScreen
                 row.reward = product.reward;
                 row.InitProducts();
                 copy.transform.localScale = System.Numerics.Vector3.One;
-                rows.Add(row);
+                _rows.Add(row);
             }
 
             content.GetComponent<Engine.UI.VerticalLayoutGroup>()?.LayoutNow();
         }
 
-        built = true;
+        _built = true;
         Purchaser.insatnce?.initInAppPurchases();
     }
 
@@ -88,7 +88,7 @@ public sealed class inappItems : Component, IStoreScreen
         var purchaser = Purchaser.insatnce;
         bool ready = purchaser?.IsInitialized() == true;
         bool failed = !ready && (purchaser is null || purchaser.initializeFailure is not null);
-        bool empty = rows.Count == 0;
+        bool empty = _rows.Count == 0;
         SetActive(noInappMessage, empty);
         SetActive(unavailableMessage, !empty && failed);
         SetActive(loading, !empty && !ready && !failed);

@@ -17,10 +17,10 @@ public sealed class TestPilot : Component
     /// <summary>Seconds the captured screen is left to settle before quitting.</summary>
     public float settle = 1.2f;
 
-    private bool pressedPlay;
-    private int picksSeen;
-    private double doneAt = double.NaN;
-    private bool tappedThisGame;
+    private bool _pressedPlay;
+    private int _picksSeen;
+    private double _doneAt = double.NaN;
+    private bool _tappedThisGame;
 
     protected override void Update()
     {
@@ -30,9 +30,9 @@ public sealed class TestPilot : Component
             return;
         }
 
-        if (!double.IsNaN(doneAt))
+        if (!double.IsNaN(_doneAt))
         {
-            if (Time.time >= doneAt)
+            if (Time.time >= _doneAt)
             {
                 World.Quit();
             }
@@ -40,7 +40,7 @@ public sealed class TestPilot : Component
             return;
         }
 
-        if (!pressedPlay)
+        if (!_pressedPlay)
         {
             // The home screen shows for a moment first, as a player would see it.
             if (Time.time < 0.8)
@@ -57,7 +57,7 @@ public sealed class TestPilot : Component
                 Input.QueueTap((c[0] + c[2]) / 2);
             }
 
-            pressedPlay = true;
+            _pressedPlay = true;
             return;
         }
 
@@ -65,10 +65,10 @@ public sealed class TestPilot : Component
         switch (mode)
         {
             case "lose":
-                if (playable && !gm.isPickerReady && !tappedThisGame)
+                if (playable && !gm.isPickerReady && !_tappedThisGame)
                 {
                     Input.QueueTap(new Vector2(540, 960));
-                    tappedThisGame = true;
+                    _tappedThisGame = true;
                 }
 
                 if (gm.FailedScreen is { activeInHierarchy: true })
@@ -78,23 +78,23 @@ public sealed class TestPilot : Component
 
                 break;
             case "play":
-                if (playable && gm.isPickerReady && gm.totalPicks == picksSeen)
+                if (playable && gm.isPickerReady && gm.totalPicks == _picksSeen)
                 {
                     Input.QueueTap(new Vector2(540, 960));
-                    picksSeen++;
+                    _picksSeen++;
                 }
 
-                if (picksSeen >= 3 && gm.totalPicks >= 3)
+                if (_picksSeen >= 3 && gm.totalPicks >= 3)
                 {
                     Finish(0.3f);
                 }
 
                 break;
             default:
-                if (playable && gm.isPickerReady && gm.totalPicks == picksSeen)
+                if (playable && gm.isPickerReady && gm.totalPicks == _picksSeen)
                 {
                     Input.QueueTap(new Vector2(540, 960));
-                    picksSeen++;
+                    _picksSeen++;
                 }
 
                 if (gm.WinScreen is { activeInHierarchy: true })
@@ -106,5 +106,5 @@ public sealed class TestPilot : Component
         }
     }
 
-    private void Finish(float after) => doneAt = Time.time + after;
+    private void Finish(float after) => _doneAt = Time.time + after;
 }

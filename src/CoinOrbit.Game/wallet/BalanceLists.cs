@@ -101,13 +101,13 @@ public abstract class TemplateList<TRow> : Component
 /// <summary>The balance list: one row per withdrawable coin the wallet holds, in coin-table order.</summary>
 public sealed class PlayerBalanceView : TemplateList<CryptoBalanceBox>
 {
-    private bool filled;
+    private bool _filled;
 
     protected override void Start() => Fill();
 
     protected override void OnEnable()
     {
-        if (filled)
+        if (_filled)
         {
             SetBalances();
         }
@@ -131,7 +131,7 @@ public sealed class PlayerBalanceView : TemplateList<CryptoBalanceBox>
             row.index = pair.WalletIndex;
         }
 
-        filled = true;
+        _filled = true;
     }
 
     /// <summary>Refreshes the balance texts of the rows, after a withdrawal or when the list is shown again.</summary>

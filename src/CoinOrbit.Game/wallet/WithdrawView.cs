@@ -40,8 +40,8 @@ public sealed class WithdrawView : Component
 
     // Requests sent and not answered yet, and how many of their answers belong to an earlier
     // opening of the popup (they are not shown).
-    private int pending;
-    private int stale;
+    private int _pending;
+    private int _stale;
 
     /// <summary>Whether the popup is open for a coin.</summary>
     public bool IsOpen => selectedCrypto != -1 && gameObject.activeInHierarchy;
@@ -84,7 +84,7 @@ public sealed class WithdrawView : Component
 
         popup_withdrawSuccess?.SetActive(false);
         popup_withdrawFailed?.SetActive(false);
-        stale = pending;
+        _stale = _pending;
     }
 
     /// <summary>Shows the chosen coin and empties the form.</summary>
@@ -186,7 +186,7 @@ public sealed class WithdrawView : Component
             return;
         }
 
-        pending++;
+        _pending++;
         manager.RequestWithdrawal(amount, selectedCrypto, address);
     }
 
@@ -249,12 +249,12 @@ public sealed class WithdrawView : Component
     private bool TakeOutcome()
     {
         var fromEarlier = false;
-        if (pending > 0)
+        if (_pending > 0)
         {
-            pending--;
-            if (stale > 0)
+            _pending--;
+            if (_stale > 0)
             {
-                stale--;
+                _stale--;
                 fromEarlier = true;
             }
         }

@@ -21,15 +21,15 @@ public sealed class FirebaseAuthClient : IAuthService, IDatabaseCredentials
 
     private static readonly TimeSpan RefreshAhead = TimeSpan.FromMinutes(5);
 
-    private readonly FirebaseSettings settings;
-    private readonly HttpClient http;
-    private readonly ICredentialStore store;
-    private readonly ILog log;
-    private readonly TimeProvider clock;
-    private readonly TimeSpan requestTimeout;
-    private readonly SemaphoreSlim refreshing = new(1, 1);
-    private readonly Lock gate = new();
-    private Session? session;
+    private readonly FirebaseSettings _settings;
+    private readonly HttpClient _http;
+    private readonly ICredentialStore _store;
+    private readonly ILog _log;
+    private readonly TimeProvider _clock;
+    private readonly TimeSpan _requestTimeout;
+    private readonly SemaphoreSlim _refreshing = new(1, 1);
+    private readonly Lock _gate = new();
+    private Session? _session;
 
     public FirebaseAuthClient(FirebaseSettings settings, HttpClient http, ICredentialStore store, ILog log, TimeProvider? clock = null, TimeSpan? requestTimeout = null)
     {
@@ -42,22 +42,22 @@ public sealed class FirebaseAuthClient : IAuthService, IDatabaseCredentials
             throw new ArgumentException("The hosted accounts need the project's API key.", nameof(settings));
         }
 
-        this.settings = settings;
-        this.http = http;
-        this.store = store;
-        this.log = log;
-        this.clock = clock ?? TimeProvider.System;
-        this.requestTimeout = requestTimeout ?? TimeSpan.FromSeconds(30);
-        session = LoadSession();
+        this._settings = settings;
+        this._http = http;
+        this._store = store;
+        this._log = log;
+        this._clock = clock ?? TimeProvider.System;
+        this._requestTimeout = requestTimeout ?? TimeSpan.FromSeconds(30);
+        _session = LoadSession();
     }
 
     public AuthUser? CurrentUser
     {
         get
         {
-            lock (gate)
+            lock (_gate)
             {
-                return session?.User;
+                return _session?.User;
             }
         }
     }
@@ -127,12 +127,12 @@ public sealed class FirebaseAuthClient : IAuthService, IDatabaseCredentials
 
     public void SignOut()
     {
-        lock (gate)
+        lock (_gate)
         {
-            session = null;
+            _session = null;
         }
 
-        store.Delete(SessionKey);
+        _store.Delete(SessionKey);
     }
 
     async Task<DatabaseCredential?> IDatabaseCredentials.GetAsync(bool refresh, CancellationToken cancel)
@@ -143,12 +143,12 @@ public sealed class FirebaseAuthClient : IAuthService, IDatabaseCredentials
             return null;
         }
 
-        if (!refresh && current.IdToken is not null && current.ExpiresAt - RefreshAhead > clock.GetUtcNow())
+        if (!refresh && current.IdToken is not null && current.ExpiresAt - RefreshAhead > _clock.GetUtcNow())
         {
             return new DatabaseCredential("auth", current.IdToken);
         }
 
-        await refreshing.WaitAsync(cancel).ConfigureAwait(false);
+        await _refreshing.WaitAsync(cancel).ConfigureAwait(false);
         try
         {
             var now = CurrentSessionOrNull();
@@ -158,7 +158,7 @@ public sealed class FirebaseAuthClient : IAuthService, IDatabaseCredentials
             }
 
             // Another caller may have refreshed while this one waited.
-            if (!ReferenceEquals(now, current) && now.IdToken is not null && now.ExpiresAt - RefreshAhead > clock.GetUtcNow())
+            if (!ReferenceEquals(now, current) && now.IdToken is not null && now.ExpiresAt - RefreshAhead > _clock.GetUtcNow())
             {
                 return new DatabaseCredential("auth", now.IdToken);
             }
@@ -168,7 +168,7 @@ public sealed class FirebaseAuthClient : IAuthService, IDatabaseCredentials
         }
         finally
         {
-            refreshing.Release();
+            _refreshing.Release();
         }
     }
 
@@ -183,7 +183,7 @@ public sealed class FirebaseAuthClient : IAuthService, IDatabaseCredentials
         JsonElement answer;
         try
         {
-            answer = await PostAsync(Endpoint(settings.TokenUrl, "token"), content, cancel).ConfigureAwait(false);
+            answer = await PostAsync(Endpoint(_settings.TokenUrl, "token"), content, cancel).ConfigureAwait(false);
         }
         catch (AuthException e) when (e.ErrorCode == (int)AuthError.NetworkRequestFailed)
         {
@@ -192,13 +192,13 @@ public sealed class FirebaseAuthClient : IAuthService, IDatabaseCredentials
         }
         catch (AuthException e)
         {
-            log.Error($"Firebase auth: the stored sign-in is no longer valid ({AuthException.NameOf(e.ErrorCode)}); the player must sign in again.");
-            lock (gate)
+            _log.Error($"Firebase auth: the stored sign-in is no longer valid ({AuthException.NameOf(e.ErrorCode)}); the player must sign in again.");
+            lock (_gate)
             {
-                if (ReferenceEquals(session, current))
+                if (ReferenceEquals(_session, current))
                 {
-                    session = null;
-                    store.Delete(SessionKey);
+                    _session = null;
+                    _store.Delete(SessionKey);
                 }
             }
 
@@ -209,16 +209,16 @@ public sealed class FirebaseAuthClient : IAuthService, IDatabaseCredentials
         {
             IdToken = Text(answer, "id_token"),
             RefreshToken = Text(answer, "refresh_token") ?? current.RefreshToken,
-            ExpiresAt = clock.GetUtcNow() + Seconds(Text(answer, "expires_in")),
+            ExpiresAt = _clock.GetUtcNow() + Seconds(Text(answer, "expires_in")),
         };
-        lock (gate)
+        lock (_gate)
         {
-            if (!ReferenceEquals(session, current))
+            if (!ReferenceEquals(_session, current))
             {
-                return session; // signed out or in again meanwhile
+                return _session; // signed out or in again meanwhile
             }
 
-            session = renewed;
+            _session = renewed;
         }
 
         if (renewed.RefreshToken != current.RefreshToken)
@@ -231,9 +231,9 @@ public sealed class FirebaseAuthClient : IAuthService, IDatabaseCredentials
 
     private Session? CurrentSessionOrNull()
     {
-        lock (gate)
+        lock (_gate)
         {
-            return session;
+            return _session;
         }
     }
 
@@ -250,7 +250,7 @@ public sealed class FirebaseAuthClient : IAuthService, IDatabaseCredentials
     private async Task<AuthUser> SignInAsync(string method, Dictionary<string, object?> body)
     {
         using var content = new StringContent(JsonSerializer.Serialize(body), Encoding.UTF8, "application/json");
-        var answer = await PostAsync(Endpoint(settings.AuthUrl, method), content, CancellationToken.None).ConfigureAwait(false);
+        var answer = await PostAsync(Endpoint(_settings.AuthUrl, method), content, CancellationToken.None).ConfigureAwait(false);
         if (answer.TryGetProperty("needConfirmation", out var confirm) && confirm.ValueKind == JsonValueKind.True)
         {
             throw new AuthException(AuthError.AccountExistsWithDifferentCredentials, "An account already exists with this e-mail under another sign-in method.");
@@ -265,10 +265,10 @@ public sealed class FirebaseAuthClient : IAuthService, IDatabaseCredentials
         }
 
         var user = new AuthUser(uid, EmptyToNull(Text(answer, "displayName")), EmptyToNull(Text(answer, "email")));
-        var signedIn = new Session(user, refreshToken, idToken, clock.GetUtcNow() + Seconds(Text(answer, "expiresIn")));
-        lock (gate)
+        var signedIn = new Session(user, refreshToken, idToken, _clock.GetUtcNow() + Seconds(Text(answer, "expiresIn")));
+        lock (_gate)
         {
-            session = signedIn;
+            _session = signedIn;
         }
 
         SaveSession(signedIn);
@@ -276,18 +276,18 @@ public sealed class FirebaseAuthClient : IAuthService, IDatabaseCredentials
     }
 
     private Uri Endpoint(Uri baseUrl, string method) =>
-        new(baseUrl.ToString().TrimEnd('/') + "/" + method + "?key=" + Uri.EscapeDataString(settings.ApiKey!));
+        new(baseUrl.ToString().TrimEnd('/') + "/" + method + "?key=" + Uri.EscapeDataString(_settings.ApiKey!));
 
     /// <summary>Posts and returns the JSON answer; every failure is an <see cref="AuthException"/> with its code.</summary>
     private async Task<JsonElement> PostAsync(Uri url, HttpContent content, CancellationToken outer)
     {
         using var timeout = CancellationTokenSource.CreateLinkedTokenSource(outer);
-        timeout.CancelAfter(requestTimeout);
+        timeout.CancelAfter(_requestTimeout);
         HttpResponseMessage response;
         string text;
         try
         {
-            response = await http.PostAsync(url, content, timeout.Token).ConfigureAwait(false);
+            response = await _http.PostAsync(url, content, timeout.Token).ConfigureAwait(false);
             text = await response.Content.ReadAsStringAsync(timeout.Token).ConfigureAwait(false);
         }
         catch (Exception e) when (e is HttpRequestException or IOException || (e is OperationCanceledException && !outer.IsCancellationRequested))
@@ -351,7 +351,7 @@ public sealed class FirebaseAuthClient : IAuthService, IDatabaseCredentials
 
     private Session? LoadSession()
     {
-        var text = store.Get(SessionKey);
+        var text = _store.Get(SessionKey);
         if (string.IsNullOrEmpty(text))
         {
             return null;
@@ -370,13 +370,13 @@ public sealed class FirebaseAuthClient : IAuthService, IDatabaseCredentials
         {
         }
 
-        log.Error("Firebase auth: the stored session could not be read; the player must sign in again.");
-        store.Delete(SessionKey);
+        _log.Error("Firebase auth: the stored session could not be read; the player must sign in again.");
+        _store.Delete(SessionKey);
         return null;
     }
 
     private void SaveSession(Session s) =>
-        store.Set(SessionKey, JsonSerializer.Serialize(new SavedSession { Uid = s.User.UserId, Email = s.User.Email, DisplayName = s.User.DisplayName, RefreshToken = s.RefreshToken }));
+        _store.Set(SessionKey, JsonSerializer.Serialize(new SavedSession { Uid = s.User.UserId, Email = s.User.Email, DisplayName = s.User.DisplayName, RefreshToken = s.RefreshToken }));
 
     private sealed record Session(AuthUser User, string RefreshToken, string? IdToken, DateTimeOffset ExpiresAt)
     {

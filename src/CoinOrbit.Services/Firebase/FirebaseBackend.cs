@@ -26,11 +26,11 @@ public sealed class FirebaseBackend : IDisposable
 {
     public const string Name = "firebase";
 
-    private readonly HttpClient http;
+    private readonly HttpClient _http;
 
     private FirebaseBackend(HttpClient http, FirebaseSettings settings, FirebaseRealtimeDatabase database, FirebaseAuthClient auth, GoogleDesktopSignIn googleSignIn)
     {
-        this.http = http;
+        this._http = http;
         Settings = settings;
         Database = database;
         Auth = auth;
@@ -76,7 +76,7 @@ public sealed class FirebaseBackend : IDisposable
     public void Dispose()
     {
         Database.Dispose();
-        http.Dispose();
+        _http.Dispose();
     }
 
     /// <summary>The desktop's browser, given the URL as one argument (never through a shell).</summary>

@@ -20,30 +20,30 @@ namespace CoinOrbit.Services.Firebase;
 /// </summary>
 public sealed class FirebaseRealtimeDatabase : IRealtimeDatabase, IDatabaseBackend
 {
-    private readonly RestTransport transport;
-    private readonly IDatabaseCredentials credentials;
-    private readonly IMainThreadDispatcher dispatcher;
-    private readonly ILog log;
-    private readonly RetryTimings timings;
-    private readonly bool ownsHttp;
-    private readonly PushIdGenerator pushIds;
-    private readonly Outbox outbox;
-    private readonly ValueStreams streams;
-    private readonly BlockingCollection<Operation> queue = new(new ConcurrentQueue<Operation>());
-    private readonly ConcurrentDictionary<long, TaskCompletionSource> waitingWrites = new();
-    private readonly List<BarrierItem> barrierItems = [];
-    private readonly SemaphoreSlim wake = new(0);
-    private readonly CancellationTokenSource stop = new();
-    private readonly Lock gate = new();
-    private readonly Thread worker;
-    private readonly Task sender;
-    private readonly Timer deadlines;
-    private readonly ResiliencePipeline writePipeline;
-    private readonly ResiliencePipeline readPipeline;
-    private readonly EventHandler processExitHandler;
-    private long lastAppended;
-    private bool disposed;
-    private volatile bool outage;
+    private readonly RestTransport _transport;
+    private readonly IDatabaseCredentials _credentials;
+    private readonly IMainThreadDispatcher _dispatcher;
+    private readonly ILog _log;
+    private readonly RetryTimings _timings;
+    private readonly bool _ownsHttp;
+    private readonly PushIdGenerator _pushIds;
+    private readonly Outbox _outbox;
+    private readonly ValueStreams _streams;
+    private readonly BlockingCollection<Operation> _queue = new(new ConcurrentQueue<Operation>());
+    private readonly ConcurrentDictionary<long, TaskCompletionSource> _waitingWrites = new();
+    private readonly List<BarrierItem> _barrierItems = [];
+    private readonly SemaphoreSlim _wake = new(0);
+    private readonly CancellationTokenSource _stop = new();
+    private readonly Lock _gate = new();
+    private readonly Thread _worker;
+    private readonly Task _sender;
+    private readonly Timer _deadlines;
+    private readonly ResiliencePipeline _writePipeline;
+    private readonly ResiliencePipeline _readPipeline;
+    private readonly EventHandler _processExitHandler;
+    private long _lastAppended;
+    private bool _disposed;
+    private volatile bool _outage;
 
     public FirebaseRealtimeDatabase(
         Uri databaseUrl,
@@ -59,57 +59,57 @@ public sealed class FirebaseRealtimeDatabase : IRealtimeDatabase, IDatabaseBacke
         ArgumentNullException.ThrowIfNull(credentials);
         ArgumentNullException.ThrowIfNull(dispatcher);
         ArgumentNullException.ThrowIfNull(log);
-        this.credentials = credentials;
-        this.dispatcher = dispatcher;
-        this.log = log;
-        this.timings = timings ?? RetryTimings.Default;
-        ownsHttp = http is null;
+        this._credentials = credentials;
+        this._dispatcher = dispatcher;
+        this._log = log;
+        this._timings = timings ?? RetryTimings.Default;
+        _ownsHttp = http is null;
         http ??= FirebaseHttp.CreateClient();
         var baseUrl = databaseUrl.AbsolutePath.EndsWith('/') ? databaseUrl : new Uri(databaseUrl.GetLeftPart(UriPartial.Path) + "/");
-        transport = new RestTransport(http, baseUrl, credentials, this.timings.RequestTimeout);
-        pushIds = new PushIdGenerator(() => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
-        outbox = new Outbox(dataDirectory);
-        streams = new ValueStreams(transport, dispatcher, log, this.timings);
+        _transport = new RestTransport(http, baseUrl, credentials, this._timings.RequestTimeout);
+        _pushIds = new PushIdGenerator(() => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
+        _outbox = new Outbox(dataDirectory);
+        _streams = new ValueStreams(_transport, dispatcher, log, this._timings);
         RootReference = DatabaseReference.Root(this);
-        writePipeline = Pipeline(int.MaxValue, "a write");
-        readPipeline = Pipeline(int.MaxValue, "a read");
+        _writePipeline = Pipeline(int.MaxValue, "a write");
+        _readPipeline = Pipeline(int.MaxValue, "a read");
 
         // Reads of this run see the writes an earlier run left, too.
-        lastAppended = outbox.LastSeq();
-        var waiting = outbox.Count;
+        _lastAppended = _outbox.LastSeq();
+        var waiting = _outbox.Count;
         if (waiting > 0)
         {
             log.Info($"Firebase database: {waiting} writes from an earlier run wait in the outbox and are sent first.");
         }
 
-        processExitHandler = (_, _) => Dispose();
-        AppDomain.CurrentDomain.ProcessExit += processExitHandler;
-        worker = new Thread(Work) { Name = "Firebase database", IsBackground = true };
-        worker.Start();
-        sender = Task.Run(SendLoop);
-        deadlines = new Timer(_ => ExpireReads(), null, TimeSpan.FromMilliseconds(200), TimeSpan.FromMilliseconds(200));
+        _processExitHandler = (_, _) => Dispose();
+        AppDomain.CurrentDomain.ProcessExit += _processExitHandler;
+        _worker = new Thread(Work) { Name = "Firebase database", IsBackground = true };
+        _worker.Start();
+        _sender = Task.Run(SendLoop);
+        _deadlines = new Timer(_ => ExpireReads(), null, TimeSpan.FromMilliseconds(200), TimeSpan.FromMilliseconds(200));
     }
 
     public DatabaseReference RootReference { get; }
 
     /// <summary>The outbox's file, for tests and the operator.</summary>
-    public string OutboxFile => outbox.File;
+    public string OutboxFile => _outbox.File;
 
     /// <summary>Writes made but not yet taken by the server.</summary>
-    public int PendingWrites => outbox.Count;
+    public int PendingWrites => _outbox.Count;
 
     /// <summary>Completes once every write issued before it has reached the server (or been refused).</summary>
     public Task FlushAsync()
     {
         var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        lock (gate)
+        lock (_gate)
         {
-            if (disposed)
+            if (_disposed)
             {
                 return Task.CompletedTask;
             }
 
-            queue.Add(new FlushOperation(done));
+            _queue.Add(new FlushOperation(done));
         }
 
         return done.Task;
@@ -119,51 +119,51 @@ public sealed class FirebaseRealtimeDatabase : IRealtimeDatabase, IDatabaseBacke
     {
         var body = UpdateBody(jsonByPath);
         var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        Enqueue(new WriteOperation("PATCH", string.Empty, () => body, credentials.UserId, done));
+        Enqueue(new WriteOperation("PATCH", string.Empty, () => body, _credentials.UserId, done));
         return done.Task;
     }
 
     /// <summary>Sends what it can within the grace period; the rest stays in the outbox for the next start.</summary>
     public void Dispose()
     {
-        lock (gate)
+        lock (_gate)
         {
-            if (disposed)
+            if (_disposed)
             {
                 return;
             }
 
-            disposed = true;
-            queue.CompleteAdding();
+            _disposed = true;
+            _queue.CompleteAdding();
         }
 
-        AppDomain.CurrentDomain.ProcessExit -= processExitHandler;
-        if (Thread.CurrentThread != worker)
+        AppDomain.CurrentDomain.ProcessExit -= _processExitHandler;
+        if (Thread.CurrentThread != _worker)
         {
-            worker.Join();
+            _worker.Join();
         }
 
-        deadlines.Dispose();
-        streams.Dispose();
-        wake.Release();
-        var left = outbox.Count;
-        if (left > 0 && !sender.Wait(timings.CloseGrace))
+        _deadlines.Dispose();
+        _streams.Dispose();
+        _wake.Release();
+        var left = _outbox.Count;
+        if (left > 0 && !_sender.Wait(_timings.CloseGrace))
         {
-            log.Info($"Firebase database: {outbox.Count} writes stay in the outbox and are sent at the next start.");
+            _log.Info($"Firebase database: {_outbox.Count} writes stay in the outbox and are sent at the next start.");
         }
 
-        stop.Cancel();
+        _stop.Cancel();
         try
         {
-            sender.Wait(TimeSpan.FromSeconds(5));
+            _sender.Wait(TimeSpan.FromSeconds(5));
         }
         catch (AggregateException)
         {
         }
 
-        lock (gate)
+        lock (_gate)
         {
-            foreach (var item in barrierItems)
+            foreach (var item in _barrierItems)
             {
                 if (item is ReadItem read && read.TryExpire())
                 {
@@ -173,19 +173,19 @@ public sealed class FirebaseRealtimeDatabase : IRealtimeDatabase, IDatabaseBacke
                 item.Abandon();
             }
 
-            barrierItems.Clear();
+            _barrierItems.Clear();
         }
 
-        outbox.Dispose();
-        if (ownsHttp)
+        _outbox.Dispose();
+        if (_ownsHttp)
         {
-            transport.Http.Dispose();
+            _transport.Http.Dispose();
         }
 
-        stop.Dispose();
+        _stop.Dispose();
     }
 
-    string IDatabaseBackend.NextPushKey() => pushIds.Next();
+    string IDatabaseBackend.NextPushKey() => _pushIds.Next();
 
     void IDatabaseBackend.Read(string path, Action<DatabaseReadResult> completion) =>
         Enqueue(new ReadOperation(path, completion));
@@ -194,22 +194,22 @@ public sealed class FirebaseRealtimeDatabase : IRealtimeDatabase, IDatabaseBacke
     {
         var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         // The player is the one signed in when the write is made, not when it is sent.
-        Enqueue(new WriteOperation(null, path, () => RestTransport.Body(produce()), credentials.UserId, done));
+        Enqueue(new WriteOperation(null, path, () => RestTransport.Body(produce()), _credentials.UserId, done));
         return done.Task;
     }
 
     void IDatabaseBackend.AddValueChanged(DatabaseReference reference, EventHandler<ValueChangedEventArgs> handler)
     {
-        lock (gate)
+        lock (_gate)
         {
-            ObjectDisposedException.ThrowIf(disposed, this);
+            ObjectDisposedException.ThrowIf(_disposed, this);
         }
 
-        streams.Add(reference, handler);
+        _streams.Add(reference, handler);
     }
 
     void IDatabaseBackend.RemoveValueChanged(string path, EventHandler<ValueChangedEventArgs> handler) =>
-        streams.Remove(path, handler);
+        _streams.Remove(path, handler);
 
     private static string UpdateBody(IReadOnlyDictionary<string, string?> jsonByPath)
     {
@@ -233,20 +233,20 @@ public sealed class FirebaseRealtimeDatabase : IRealtimeDatabase, IDatabaseBacke
             ShouldHandle = new PredicateBuilder().Handle<FirebaseDatabaseException>(e => e.IsTransient).Handle<NotSignedInException>(),
             BackoffType = DelayBackoffType.Exponential,
             UseJitter = true,
-            Delay = timings.FirstDelay,
-            MaxDelay = timings.LongestDelay,
+            Delay = _timings.FirstDelay,
+            MaxDelay = _timings.LongestDelay,
             MaxRetryAttempts = attempts,
             OnRetry = async args =>
             {
                 if (args.Outcome.Exception is FirebaseDatabaseException { IsExpiredToken: true })
                 {
-                    await credentials.GetAsync(true, args.Context.CancellationToken).ConfigureAwait(false);
+                    await _credentials.GetAsync(true, args.Context.CancellationToken).ConfigureAwait(false);
                 }
 
-                if (!outage && args.Outcome.Exception is FirebaseDatabaseException e)
+                if (!_outage && args.Outcome.Exception is FirebaseDatabaseException e)
                 {
-                    outage = true;
-                    log.Info($"Firebase database: {what} did not get through ({e.Message}); writes wait in the outbox and are sent again with backoff.");
+                    _outage = true;
+                    _log.Info($"Firebase database: {what} did not get through ({e.Message}); writes wait in the outbox and are sent again with backoff.");
                 }
             },
         })
@@ -254,10 +254,10 @@ public sealed class FirebaseRealtimeDatabase : IRealtimeDatabase, IDatabaseBacke
 
     private void Enqueue(Operation operation)
     {
-        lock (gate)
+        lock (_gate)
         {
-            ObjectDisposedException.ThrowIf(disposed, this);
-            queue.Add(operation);
+            ObjectDisposedException.ThrowIf(_disposed, this);
+            _queue.Add(operation);
         }
     }
 
@@ -268,9 +268,9 @@ public sealed class FirebaseRealtimeDatabase : IRealtimeDatabase, IDatabaseBacke
     private void Work()
     {
         long lastWork = Stopwatch.GetTimestamp();
-        while (!queue.IsCompleted)
+        while (!_queue.IsCompleted)
         {
-            if (!queue.TryTake(out var operation))
+            if (!_queue.TryTake(out var operation))
             {
                 if (Stopwatch.GetElapsedTime(lastWork) < IdleLookout)
                 {
@@ -280,7 +280,7 @@ public sealed class FirebaseRealtimeDatabase : IRealtimeDatabase, IDatabaseBacke
 
                 try
                 {
-                    operation = queue.Take();
+                    operation = _queue.Take();
                 }
                 catch (InvalidOperationException)
                 {
@@ -294,7 +294,7 @@ public sealed class FirebaseRealtimeDatabase : IRealtimeDatabase, IDatabaseBacke
             }
             catch (Exception e)
             {
-                log.Error($"Firebase database: unexpected failure: {e}");
+                _log.Error($"Firebase database: unexpected failure: {e}");
                 Fail(operation, e);
             }
 
@@ -314,7 +314,7 @@ public sealed class FirebaseRealtimeDatabase : IRealtimeDatabase, IDatabaseBacke
                 }
                 catch (Exception e) when (e is ArgumentException or InvalidOperationException or FormatException or JsonException or NotSupportedException)
                 {
-                    log.Error($"Firebase database: the write at /{write.Path} was not saved: {e.Message}");
+                    _log.Error($"Firebase database: the write at /{write.Path} was not saved: {e.Message}");
                     write.Done.TrySetException(e);
                     return;
                 }
@@ -323,24 +323,24 @@ public sealed class FirebaseRealtimeDatabase : IRealtimeDatabase, IDatabaseBacke
                 long seq;
                 try
                 {
-                    seq = outbox.Append(method, write.Path, body, write.UserId);
+                    seq = _outbox.Append(method, write.Path, body, write.UserId);
                 }
                 catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or IOException or UnauthorizedAccessException)
                 {
-                    log.Error($"Firebase database: the write at /{write.Path} could not be kept in the outbox: {e.Message}");
+                    _log.Error($"Firebase database: the write at /{write.Path} could not be kept in the outbox: {e.Message}");
                     write.Done.TrySetException(e);
                     return;
                 }
 
-                waitingWrites[seq] = write.Done;
-                Volatile.Write(ref lastAppended, seq);
-                wake.Release();
+                _waitingWrites[seq] = write.Done;
+                Volatile.Write(ref _lastAppended, seq);
+                _wake.Release();
                 break;
             case ReadOperation read:
-                AddBarrierItem(new ReadItem(read.Path, read.Completion, Volatile.Read(ref lastAppended), Stopwatch.GetTimestamp() + (long)(timings.ReadDeadline.TotalSeconds * Stopwatch.Frequency)));
+                AddBarrierItem(new ReadItem(read.Path, read.Completion, Volatile.Read(ref _lastAppended), Stopwatch.GetTimestamp() + (long)(_timings.ReadDeadline.TotalSeconds * Stopwatch.Frequency)));
                 break;
             case FlushOperation flush:
-                AddBarrierItem(new FlushItem(flush.Done, Volatile.Read(ref lastAppended)));
+                AddBarrierItem(new FlushItem(flush.Done, Volatile.Read(ref _lastAppended)));
                 break;
         }
     }
@@ -363,35 +363,35 @@ public sealed class FirebaseRealtimeDatabase : IRealtimeDatabase, IDatabaseBacke
 
     private void AddBarrierItem(BarrierItem item)
     {
-        lock (gate)
+        lock (_gate)
         {
-            barrierItems.Add(item);
+            _barrierItems.Add(item);
         }
 
-        wake.Release();
+        _wake.Release();
     }
 
     private async Task SendLoop()
     {
-        var token = stop.Token;
+        var token = _stop.Token;
         while (!token.IsCancellationRequested)
         {
             try
             {
                 // Items first, then the outbox's head: an item's writes were committed before it was added.
                 List<BarrierItem> items;
-                lock (gate)
+                lock (_gate)
                 {
-                    items = [.. barrierItems];
+                    items = [.. _barrierItems];
                 }
 
-                var head = outbox.First();
+                var head = _outbox.First();
                 var ready = items.Where(i => head is null || i.Barrier < head.Seq).ToList();
                 if (ready.Count > 0)
                 {
-                    lock (gate)
+                    lock (_gate)
                     {
-                        barrierItems.RemoveAll(ready.Contains);
+                        _barrierItems.RemoveAll(ready.Contains);
                     }
 
                     foreach (var item in ready)
@@ -404,12 +404,12 @@ public sealed class FirebaseRealtimeDatabase : IRealtimeDatabase, IDatabaseBacke
 
                 if (head is null)
                 {
-                    if (queue.IsCompleted && disposed)
+                    if (_queue.IsCompleted && _disposed)
                     {
                         return; // closing, and nothing is left to send
                     }
 
-                    await wake.WaitAsync(TimeSpan.FromSeconds(1), token).ConfigureAwait(false);
+                    await _wake.WaitAsync(TimeSpan.FromSeconds(1), token).ConfigureAwait(false);
                     continue;
                 }
 
@@ -421,8 +421,8 @@ public sealed class FirebaseRealtimeDatabase : IRealtimeDatabase, IDatabaseBacke
             }
             catch (Exception e) when (e is not OperationCanceledException)
             {
-                log.Error($"Firebase database: the sender met an unexpected failure and goes on: {e}");
-                await Task.Delay(timings.FirstDelay, token).ConfigureAwait(false);
+                _log.Error($"Firebase database: the sender met an unexpected failure and goes on: {e}");
+                await Task.Delay(_timings.FirstDelay, token).ConfigureAwait(false);
             }
         }
     }
@@ -431,36 +431,36 @@ public sealed class FirebaseRealtimeDatabase : IRealtimeDatabase, IDatabaseBacke
     {
         try
         {
-            await writePipeline.ExecuteAsync(
+            await _writePipeline.ExecuteAsync(
                 async ct =>
                 {
                     // A player's write goes with that player's token; until someone signs in it waits.
-                    await transport.WriteAsync(entry.Method, entry.Path, entry.Body, entry.UserId is not null, ct).ConfigureAwait(false);
+                    await _transport.WriteAsync(entry.Method, entry.Path, entry.Body, entry.UserId is not null, ct).ConfigureAwait(false);
                 },
                 token).ConfigureAwait(false);
         }
         catch (FirebaseDatabaseException e)
         {
             // Refused for good (rules, bad data): keeping it would hold back every later write.
-            log.Error($"Firebase database: the write at /{entry.Path} was refused and dropped: {e.Message}");
-            outbox.Remove(entry.Seq);
+            _log.Error($"Firebase database: the write at /{entry.Path} was refused and dropped: {e.Message}");
+            _outbox.Remove(entry.Seq);
             Complete(entry.Seq, e);
             return;
         }
 
-        if (outage)
+        if (_outage)
         {
-            outage = false;
-            log.Info("Firebase database: the server answers again; the waiting writes are being sent.");
+            _outage = false;
+            _log.Info("Firebase database: the server answers again; the waiting writes are being sent.");
         }
 
-        outbox.Remove(entry.Seq);
+        _outbox.Remove(entry.Seq);
         Complete(entry.Seq, null);
     }
 
     private void Complete(long seq, Exception? error)
     {
-        if (waitingWrites.TryRemove(seq, out var done))
+        if (_waitingWrites.TryRemove(seq, out var done))
         {
             if (error is null)
             {
@@ -489,17 +489,17 @@ public sealed class FirebaseRealtimeDatabase : IRealtimeDatabase, IDatabaseBacke
                     deadline.CancelAfter(remaining);
                     try
                     {
-                        var json = await readPipeline.ExecuteAsync(ct => new ValueTask<string>(transport.GetAsync(read.Path, ct)), deadline.Token).ConfigureAwait(false);
+                        var json = await _readPipeline.ExecuteAsync(ct => new ValueTask<string>(_transport.GetAsync(read.Path, ct)), deadline.Token).ConfigureAwait(false);
                         result = DatabaseReadResult.Completed(new DataSnapshot(key, RestTransport.Canonical(json, read.Path)));
                     }
                     catch (OperationCanceledException) when (!token.IsCancellationRequested)
                     {
-                        log.Error($"Firebase database: the read at /{read.Path} failed: no answer within {timings.ReadDeadline.TotalSeconds:0} s.");
+                        _log.Error($"Firebase database: the read at /{read.Path} failed: no answer within {_timings.ReadDeadline.TotalSeconds:0} s.");
                         result = DatabaseReadResult.Faulted(key, new FirebaseDatabaseException($"GET /{read.Path}: the database could not be reached in time."));
                     }
                     catch (Exception e) when (e is FirebaseDatabaseException or ArgumentException)
                     {
-                        log.Error($"Firebase database: the read at /{read.Path} failed: {e.Message}");
+                        _log.Error($"Firebase database: the read at /{read.Path} failed: {e.Message}");
                         result = DatabaseReadResult.Faulted(key, e);
                     }
                 }
@@ -514,23 +514,23 @@ public sealed class FirebaseRealtimeDatabase : IRealtimeDatabase, IDatabaseBacke
     {
         var now = Stopwatch.GetTimestamp();
         List<ReadItem> expired;
-        lock (gate)
+        lock (_gate)
         {
-            expired = barrierItems.OfType<ReadItem>().Where(r => r.Deadline <= now).ToList();
-            barrierItems.RemoveAll(i => i is ReadItem r && expired.Contains(r));
+            expired = _barrierItems.OfType<ReadItem>().Where(r => r.Deadline <= now).ToList();
+            _barrierItems.RemoveAll(i => i is ReadItem r && expired.Contains(r));
         }
 
         foreach (var read in expired)
         {
             if (read.TryExpire())
             {
-                log.Error($"Firebase database: the read at /{read.Path} failed: {outbox.Count} earlier writes could not be sent within {timings.ReadDeadline.TotalSeconds:0} s.");
+                _log.Error($"Firebase database: the read at /{read.Path} failed: {_outbox.Count} earlier writes could not be sent within {_timings.ReadDeadline.TotalSeconds:0} s.");
                 Post(read.Completion, DatabaseReadResult.Faulted(KeyOf(read.Path), new FirebaseDatabaseException($"GET /{read.Path}: the database could not be reached in time.")));
             }
         }
     }
 
-    private void Post(Action<DatabaseReadResult> completion, DatabaseReadResult result) => dispatcher.Post(() => completion(result));
+    private void Post(Action<DatabaseReadResult> completion, DatabaseReadResult result) => _dispatcher.Post(() => completion(result));
 
     private static string? KeyOf(string path) => path.Length == 0 ? null : path[(path.LastIndexOf('/') + 1)..];
 
@@ -580,7 +580,7 @@ public sealed class FirebaseRealtimeDatabase : IRealtimeDatabase, IDatabaseBacke
 
     private sealed class ReadItem(string path, Action<DatabaseReadResult> completion, long barrier, long deadline) : BarrierItem(barrier)
     {
-        private int state; // 0 waiting, 1 running, 2 expired
+        private int _state; // 0 waiting, 1 running, 2 expired
 
         public string Path { get; } = path;
 
@@ -588,8 +588,8 @@ public sealed class FirebaseRealtimeDatabase : IRealtimeDatabase, IDatabaseBacke
 
         public long Deadline { get; } = deadline;
 
-        public bool TryStart() => Interlocked.CompareExchange(ref state, 1, 0) == 0;
+        public bool TryStart() => Interlocked.CompareExchange(ref _state, 1, 0) == 0;
 
-        public bool TryExpire() => Interlocked.CompareExchange(ref state, 2, 0) == 0;
+        public bool TryExpire() => Interlocked.CompareExchange(ref _state, 2, 0) == 0;
     }
 }

@@ -22,12 +22,12 @@ public sealed class GoogleDesktopSignIn : IGoogleSignIn
 
     private const string Scopes = "openid email profile";
 
-    private readonly FirebaseSettings settings;
-    private readonly HttpClient http;
-    private readonly ICredentialStore store;
-    private readonly ILog log;
-    private readonly Func<Uri, bool> openBrowser;
-    private readonly TimeSpan timeout;
+    private readonly FirebaseSettings _settings;
+    private readonly HttpClient _http;
+    private readonly ICredentialStore _store;
+    private readonly ILog _log;
+    private readonly Func<Uri, bool> _openBrowser;
+    private readonly TimeSpan _timeout;
 
     /// <param name="openBrowser">Opens the consent page; false when no browser could be started.</param>
     public GoogleDesktopSignIn(FirebaseSettings settings, HttpClient http, ICredentialStore store, ILog log, Func<Uri, bool> openBrowser, TimeSpan? timeout = null)
@@ -37,12 +37,12 @@ public sealed class GoogleDesktopSignIn : IGoogleSignIn
         ArgumentNullException.ThrowIfNull(store);
         ArgumentNullException.ThrowIfNull(log);
         ArgumentNullException.ThrowIfNull(openBrowser);
-        this.settings = settings;
-        this.http = http;
-        this.store = store;
-        this.log = log;
-        this.openBrowser = openBrowser;
-        this.timeout = timeout ?? TimeSpan.FromMinutes(3);
+        this._settings = settings;
+        this._http = http;
+        this._store = store;
+        this._log = log;
+        this._openBrowser = openBrowser;
+        this._timeout = timeout ?? TimeSpan.FromMinutes(3);
     }
 
     public GoogleSignInConfiguration? Configuration { get; set; }
@@ -51,7 +51,7 @@ public sealed class GoogleDesktopSignIn : IGoogleSignIn
 
     public Task<GoogleSignInUser> SignInSilently() => Task.Run(async () =>
     {
-        var refresh = store.Get(RefreshTokenKey);
+        var refresh = _store.Get(RefreshTokenKey);
         if (string.IsNullOrEmpty(refresh))
         {
             throw new GoogleSignInException(GoogleSignInStatusCode.InvalidAccount, "No Google account is signed in on this device; sign in with the Google button first.");
@@ -63,7 +63,7 @@ public sealed class GoogleDesktopSignIn : IGoogleSignIn
             ["refresh_token"] = refresh,
             ["client_id"] = ClientId(),
         };
-        if (settings.GoogleClientSecret is { } secret)
+        if (_settings.GoogleClientSecret is { } secret)
         {
             form["client_secret"] = secret;
         }
@@ -74,7 +74,7 @@ public sealed class GoogleDesktopSignIn : IGoogleSignIn
         }
         catch (GoogleSignInException e) when (e.Status == GoogleSignInStatusCode.InvalidAccount)
         {
-            store.Delete(RefreshTokenKey); // revoked or expired: the player chooses again
+            _store.Delete(RefreshTokenKey); // revoked or expired: the player chooses again
             throw;
         }
     });
@@ -84,7 +84,7 @@ public sealed class GoogleDesktopSignIn : IGoogleSignIn
         // The grant stays, so the next silent sign-in can use it; Disconnect removes it.
     }
 
-    public void Disconnect() => store.Delete(RefreshTokenKey);
+    public void Disconnect() => _store.Delete(RefreshTokenKey);
 
     /// <summary>PKCE's verifier (43 characters of base64url) and its S256 challenge.</summary>
     internal static (string Verifier, string Challenge) NewPkce()
@@ -97,7 +97,7 @@ public sealed class GoogleDesktopSignIn : IGoogleSignIn
 
     // The hosted project's desktop client, whatever client id the game's configuration names.
     private string ClientId() =>
-        settings.GoogleClientId ?? throw new GoogleSignInException(GoogleSignInStatusCode.DeveloperError, "No Google OAuth client is configured (googleDesktopClientId in config.json).");
+        _settings.GoogleClientId ?? throw new GoogleSignInException(GoogleSignInStatusCode.DeveloperError, "No Google OAuth client is configured (googleDesktopClientId in config.json).");
 
     private async Task<GoogleSignInUser> SignInInteractive()
     {
@@ -117,7 +117,7 @@ public sealed class GoogleDesktopSignIn : IGoogleSignIn
             throw new GoogleSignInException(GoogleSignInStatusCode.InternalError, "The sign-in could not listen for the browser's answer: " + e.Message);
         }
 
-        var url = new Uri(settings.GoogleAuthorizeUrl + "?" + string.Join('&', new Dictionary<string, string>
+        var url = new Uri(_settings.GoogleAuthorizeUrl + "?" + string.Join('&', new Dictionary<string, string>
         {
             ["client_id"] = clientId,
             ["redirect_uri"] = redirect,
@@ -129,13 +129,13 @@ public sealed class GoogleDesktopSignIn : IGoogleSignIn
             ["prompt"] = "select_account",
         }.Select(p => p.Key + "=" + Uri.EscapeDataString(p.Value))));
 
-        log.Info("Google sign-in: waiting for the browser.");
-        if (!openBrowser(url))
+        _log.Info("Google sign-in: waiting for the browser.");
+        if (!_openBrowser(url))
         {
             throw new GoogleSignInException(GoogleSignInStatusCode.DeveloperError, "No web browser could be opened for the Google sign-in.");
         }
 
-        using var wait = new CancellationTokenSource(timeout);
+        using var wait = new CancellationTokenSource(_timeout);
         string code;
         while (true)
         {
@@ -146,7 +146,7 @@ public sealed class GoogleDesktopSignIn : IGoogleSignIn
             }
             catch (OperationCanceledException)
             {
-                throw new GoogleSignInException(GoogleSignInStatusCode.Timeout, $"The Google sign-in was not finished within {timeout.TotalMinutes:0} minutes.");
+                throw new GoogleSignInException(GoogleSignInStatusCode.Timeout, $"The Google sign-in was not finished within {_timeout.TotalMinutes:0} minutes.");
             }
 
             var query = System.Web.HttpUtility.ParseQueryString(context.Request.Url?.Query ?? string.Empty);
@@ -184,7 +184,7 @@ public sealed class GoogleDesktopSignIn : IGoogleSignIn
             ["redirect_uri"] = redirect,
             ["client_id"] = clientId,
         };
-        if (settings.GoogleClientSecret is { } secret)
+        if (_settings.GoogleClientSecret is { } secret)
         {
             form["client_secret"] = secret;
         }
@@ -200,7 +200,7 @@ public sealed class GoogleDesktopSignIn : IGoogleSignIn
         using var cancel = new CancellationTokenSource(TimeSpan.FromSeconds(30));
         try
         {
-            response = await http.PostAsync(settings.GoogleTokenUrl, content, cancel.Token).ConfigureAwait(false);
+            response = await _http.PostAsync(_settings.GoogleTokenUrl, content, cancel.Token).ConfigureAwait(false);
             text = await response.Content.ReadAsStringAsync(cancel.Token).ConfigureAwait(false);
         }
         catch (Exception e) when (e is HttpRequestException or IOException or OperationCanceledException)
@@ -232,7 +232,7 @@ public sealed class GoogleDesktopSignIn : IGoogleSignIn
             var idToken = Text(answer, "id_token") ?? throw new GoogleSignInException(GoogleSignInStatusCode.InternalError, "Google answered without an ID token.");
             if (Text(answer, "refresh_token") is { Length: > 0 } refresh)
             {
-                store.Set(RefreshTokenKey, refresh);
+                _store.Set(RefreshTokenKey, refresh);
             }
 
             var claims = Claims(idToken);

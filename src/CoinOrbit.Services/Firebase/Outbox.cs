@@ -12,22 +12,22 @@ internal sealed class Outbox : IDisposable
 {
     public const string FileName = "firebase-outbox.db";
 
-    private readonly SqliteConnection connection;
-    private readonly Lock gate = new();
-    private bool disposed;
+    private readonly SqliteConnection _connection;
+    private readonly Lock _gate = new();
+    private bool _disposed;
 
     public Outbox(string dataDirectory)
     {
         Directory.CreateDirectory(dataDirectory);
         File = Path.Combine(Path.GetFullPath(dataDirectory), FileName);
-        connection = new SqliteConnection(new SqliteConnectionStringBuilder
+        _connection = new SqliteConnection(new SqliteConnectionStringBuilder
         {
             DataSource = File,
             Mode = SqliteOpenMode.ReadWriteCreate,
             Pooling = false,
             DefaultTimeout = 30,
         }.ToString());
-        connection.Open();
+        _connection.Open();
         if (!OperatingSystem.IsWindows())
         {
             // The player's data waiting to be sent is theirs alone.
@@ -55,10 +55,10 @@ internal sealed class Outbox : IDisposable
     /// <summary>Stores one write; returns its place in the order.</summary>
     public long Append(string method, string path, string? body, string? userId)
     {
-        lock (gate)
+        lock (_gate)
         {
-            ObjectDisposedException.ThrowIf(disposed, this);
-            using var command = connection.CreateCommand();
+            ObjectDisposedException.ThrowIf(_disposed, this);
+            using var command = _connection.CreateCommand();
             command.CommandText = "INSERT INTO outbox (method, path, body, uid) VALUES ($m, $p, $b, $u); SELECT last_insert_rowid();";
             command.Parameters.AddWithValue("$m", method);
             command.Parameters.AddWithValue("$p", path);
@@ -71,14 +71,14 @@ internal sealed class Outbox : IDisposable
     /// <summary>The oldest write still to send, or null.</summary>
     public Entry? First()
     {
-        lock (gate)
+        lock (_gate)
         {
-            if (disposed)
+            if (_disposed)
             {
                 return null;
             }
 
-            using var command = connection.CreateCommand();
+            using var command = _connection.CreateCommand();
             command.CommandText = "SELECT seq, method, path, body, uid FROM outbox ORDER BY seq LIMIT 1;";
             using var reader = command.ExecuteReader();
             return reader.Read()
@@ -89,14 +89,14 @@ internal sealed class Outbox : IDisposable
 
     public void Remove(long seq)
     {
-        lock (gate)
+        lock (_gate)
         {
-            if (disposed)
+            if (_disposed)
             {
                 return;
             }
 
-            using var command = connection.CreateCommand();
+            using var command = _connection.CreateCommand();
             command.CommandText = "DELETE FROM outbox WHERE seq = $s;";
             command.Parameters.AddWithValue("$s", seq);
             command.ExecuteNonQuery();
@@ -106,9 +106,9 @@ internal sealed class Outbox : IDisposable
     /// <summary>The place of the newest write still waiting; 0 when none is.</summary>
     public long LastSeq()
     {
-        lock (gate)
+        lock (_gate)
         {
-            using var command = connection.CreateCommand();
+            using var command = _connection.CreateCommand();
             command.CommandText = "SELECT COALESCE(MAX(seq), 0) FROM outbox;";
             return (long)command.ExecuteScalar()!;
         }
@@ -118,14 +118,14 @@ internal sealed class Outbox : IDisposable
     {
         get
         {
-            lock (gate)
+            lock (_gate)
             {
-                if (disposed)
+                if (_disposed)
                 {
                     return 0;
                 }
 
-                using var command = connection.CreateCommand();
+                using var command = _connection.CreateCommand();
                 command.CommandText = "SELECT COUNT(*) FROM outbox;";
                 return Convert.ToInt32(command.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
             }
@@ -134,21 +134,21 @@ internal sealed class Outbox : IDisposable
 
     public void Dispose()
     {
-        lock (gate)
+        lock (_gate)
         {
-            if (disposed)
+            if (_disposed)
             {
                 return;
             }
 
-            disposed = true;
-            connection.Dispose();
+            _disposed = true;
+            _connection.Dispose();
         }
     }
 
     private void Execute(string sql)
     {
-        using var command = connection.CreateCommand();
+        using var command = _connection.CreateCommand();
         command.CommandText = sql;
         command.ExecuteNonQuery();
     }

@@ -14,22 +14,22 @@ internal sealed class RestTransport
 {
     private static readonly MediaTypeHeaderValue Json = new("application/json") { CharSet = "utf-8" };
 
-    private readonly HttpClient http;
-    private readonly Uri baseUrl;
-    private readonly IDatabaseCredentials credentials;
-    private readonly TimeSpan requestTimeout;
+    private readonly HttpClient _http;
+    private readonly Uri _baseUrl;
+    private readonly IDatabaseCredentials _credentials;
+    private readonly TimeSpan _requestTimeout;
 
     public RestTransport(HttpClient http, Uri baseUrl, IDatabaseCredentials credentials, TimeSpan requestTimeout)
     {
-        this.http = http;
-        this.requestTimeout = requestTimeout;
-        this.baseUrl = baseUrl;
-        this.credentials = credentials;
+        this._http = http;
+        this._requestTimeout = requestTimeout;
+        this._baseUrl = baseUrl;
+        this._credentials = credentials;
     }
 
-    public IDatabaseCredentials Credentials => credentials;
+    public IDatabaseCredentials Credentials => _credentials;
 
-    public HttpClient Http => http;
+    public HttpClient Http => _http;
 
     /// <summary>The value at <paramref name="path"/> as JSON text ("null" when nothing is there).</summary>
     public async Task<string> GetAsync(string path, CancellationToken cancel)
@@ -57,7 +57,7 @@ internal sealed class RestTransport
     /// </summary>
     public async Task<Uri> UrlAsync(string path, string? query, bool requireCredential, CancellationToken cancel)
     {
-        var builder = new StringBuilder(baseUrl.GetLeftPart(UriPartial.Path));
+        var builder = new StringBuilder(_baseUrl.GetLeftPart(UriPartial.Path));
         if (path.Length > 0)
         {
             builder.Append(string.Join('/', path.Split('/').Select(Uri.EscapeDataString)));
@@ -71,7 +71,7 @@ internal sealed class RestTransport
             separator = '&';
         }
 
-        if (await credentials.GetAsync(false, cancel).ConfigureAwait(false) is { } c)
+        if (await _credentials.GetAsync(false, cancel).ConfigureAwait(false) is { } c)
         {
             builder.Append(separator).Append(c.Parameter).Append('=').Append(Uri.EscapeDataString(c.Token));
         }
@@ -86,12 +86,12 @@ internal sealed class RestTransport
     private async Task<string> SendAsync(HttpRequestMessage request, string path, CancellationToken outer)
     {
         using var timeout = CancellationTokenSource.CreateLinkedTokenSource(outer);
-        timeout.CancelAfter(requestTimeout);
+        timeout.CancelAfter(_requestTimeout);
         var cancel = timeout.Token;
         HttpResponseMessage response;
         try
         {
-            response = await http.SendAsync(request, cancel).ConfigureAwait(false);
+            response = await _http.SendAsync(request, cancel).ConfigureAwait(false);
         }
         catch (HttpRequestException e)
         {

@@ -17,32 +17,32 @@ namespace CoinOrbit.Services.Firebase;
 /// </summary>
 internal sealed class ValueStreams : IDisposable
 {
-    private readonly RestTransport transport;
-    private readonly IMainThreadDispatcher dispatcher;
-    private readonly ILog log;
-    private readonly RetryTimings timings;
-    private readonly Lock gate = new();
-    private readonly Dictionary<string, Stream> streams = new(StringComparer.Ordinal);
-    private bool disposed;
+    private readonly RestTransport _transport;
+    private readonly IMainThreadDispatcher _dispatcher;
+    private readonly ILog _log;
+    private readonly RetryTimings _timings;
+    private readonly Lock _gate = new();
+    private readonly Dictionary<string, Stream> _streams = new(StringComparer.Ordinal);
+    private bool _disposed;
 
     public ValueStreams(RestTransport transport, IMainThreadDispatcher dispatcher, ILog log, RetryTimings timings)
     {
-        this.transport = transport;
-        this.dispatcher = dispatcher;
-        this.log = log;
-        this.timings = timings;
+        this._transport = transport;
+        this._dispatcher = dispatcher;
+        this._log = log;
+        this._timings = timings;
     }
 
     public void Add(DatabaseReference reference, EventHandler<ValueChangedEventArgs> handler)
     {
         var subscription = new Subscription(reference, handler);
-        lock (gate)
+        lock (_gate)
         {
-            ObjectDisposedException.ThrowIf(disposed, this);
-            if (!streams.TryGetValue(reference.Path, out var stream))
+            ObjectDisposedException.ThrowIf(_disposed, this);
+            if (!_streams.TryGetValue(reference.Path, out var stream))
             {
                 stream = new Stream(this, reference.Path);
-                streams.Add(reference.Path, stream);
+                _streams.Add(reference.Path, stream);
                 stream.Subscriptions.Add(subscription);
                 stream.Start();
                 return;
@@ -63,9 +63,9 @@ internal sealed class ValueStreams : IDisposable
     public void Remove(string path, EventHandler<ValueChangedEventArgs> handler)
     {
         Stream? closing = null;
-        lock (gate)
+        lock (_gate)
         {
-            if (!streams.TryGetValue(path, out var stream))
+            if (!_streams.TryGetValue(path, out var stream))
             {
                 return;
             }
@@ -80,7 +80,7 @@ internal sealed class ValueStreams : IDisposable
             stream.Subscriptions.RemoveAt(index);
             if (stream.Subscriptions.Count == 0)
             {
-                streams.Remove(path);
+                _streams.Remove(path);
                 closing = stream;
             }
         }
@@ -91,11 +91,11 @@ internal sealed class ValueStreams : IDisposable
     public void Dispose()
     {
         List<Stream> all;
-        lock (gate)
+        lock (_gate)
         {
-            disposed = true;
-            all = [.. streams.Values];
-            streams.Clear();
+            _disposed = true;
+            all = [.. _streams.Values];
+            _streams.Clear();
         }
 
         foreach (var stream in all)
@@ -107,7 +107,7 @@ internal sealed class ValueStreams : IDisposable
     private void Deliver(Subscription subscription, DataSnapshot snapshot, string? error)
     {
         var args = new ValueChangedEventArgs(snapshot, error);
-        dispatcher.Post(() =>
+        _dispatcher.Post(() =>
         {
             if (subscription.Active)
             {
@@ -127,8 +127,8 @@ internal sealed class ValueStreams : IDisposable
 
     private sealed class Stream(ValueStreams owner, string path)
     {
-        private readonly CancellationTokenSource stop = new();
-        private JsonNode? copy;
+        private readonly CancellationTokenSource _stop = new();
+        private JsonNode? _copy;
 
         public List<Subscription> Subscriptions { get; } = [];
 
@@ -145,7 +145,7 @@ internal sealed class ValueStreams : IDisposable
         {
             try
             {
-                stop.Cancel();
+                _stop.Cancel();
             }
             catch (ObjectDisposedException)
             {
@@ -154,8 +154,8 @@ internal sealed class ValueStreams : IDisposable
 
         private async Task Run()
         {
-            var token = stop.Token;
-            var delay = owner.timings.FirstDelay;
+            var token = _stop.Token;
+            var delay = owner._timings.FirstDelay;
             var refresh = false;
             var reported = false;
             while (!token.IsCancellationRequested)
@@ -179,7 +179,7 @@ internal sealed class ValueStreams : IDisposable
 
                     if (!reported)
                     {
-                        owner.log.Info($"Firebase database: the event stream of /{path} dropped ({e.Message}); connecting again with backoff.");
+                        owner._log.Info($"Firebase database: the event stream of /{path} dropped ({e.Message}); connecting again with backoff.");
                         reported = true;
                     }
 
@@ -200,7 +200,7 @@ internal sealed class ValueStreams : IDisposable
 
                 if (outcome == Outcome.Healthy)
                 {
-                    delay = owner.timings.FirstDelay;
+                    delay = owner._timings.FirstDelay;
                     reported = false;
                 }
 
@@ -213,10 +213,10 @@ internal sealed class ValueStreams : IDisposable
                     break;
                 }
 
-                delay = delay * 2 > owner.timings.LongestDelay ? owner.timings.LongestDelay : delay * 2;
+                delay = delay * 2 > owner._timings.LongestDelay ? owner._timings.LongestDelay : delay * 2;
             }
 
-            stop.Dispose();
+            _stop.Dispose();
         }
 
         private static TimeSpan Jitter(TimeSpan delay) => delay * (0.75 + (Random.Shared.NextDouble() / 2));
@@ -233,14 +233,14 @@ internal sealed class ValueStreams : IDisposable
         {
             if (refresh)
             {
-                await owner.transport.Credentials.GetAsync(true, token).ConfigureAwait(false);
+                await owner._transport.Credentials.GetAsync(true, token).ConfigureAwait(false);
             }
 
-            using var request = new HttpRequestMessage(HttpMethod.Get, await owner.transport.UrlAsync(path, null, false, token).ConfigureAwait(false));
+            using var request = new HttpRequestMessage(HttpMethod.Get, await owner._transport.UrlAsync(path, null, false, token).ConfigureAwait(false));
             request.Headers.Accept.Add(new MediaTypeWithQualityHeaderValue("text/event-stream"));
             using var connect = CancellationTokenSource.CreateLinkedTokenSource(token);
-            connect.CancelAfter(owner.timings.RequestTimeout);
-            using var response = await owner.transport.Http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, connect.Token).ConfigureAwait(false);
+            connect.CancelAfter(owner._timings.RequestTimeout);
+            using var response = await owner._transport.Http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, connect.Token).ConfigureAwait(false);
             if (!response.IsSuccessStatusCode)
             {
                 var body = await response.Content.ReadAsStringAsync(token).ConfigureAwait(false);
@@ -254,12 +254,12 @@ internal sealed class ValueStreams : IDisposable
             }
 
             using var silence = CancellationTokenSource.CreateLinkedTokenSource(token);
-            silence.CancelAfter(owner.timings.StreamSilence);
+            silence.CancelAfter(owner._timings.StreamSilence);
             await using var body2 = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
             var healthy = false;
             await foreach (var item in SseParser.Create(body2).EnumerateAsync(silence.Token).ConfigureAwait(false))
             {
-                silence.CancelAfter(owner.timings.StreamSilence);
+                silence.CancelAfter(owner._timings.StreamSilence);
                 switch (item.EventType)
                 {
                     case "put":
@@ -273,7 +273,7 @@ internal sealed class ValueStreams : IDisposable
                         End(string.IsNullOrWhiteSpace(item.Data) || item.Data == "null" ? "Permission denied" : Text(item.Data));
                         return Outcome.Cancelled;
                     case "auth_revoked":
-                        owner.log.Info($"Firebase database: the stream of /{path} needs a new token ({Text(item.Data)}).");
+                        owner._log.Info($"Firebase database: the stream of /{path} needs a new token ({Text(item.Data)}).");
                         return Outcome.Refresh;
                 }
             }
@@ -302,20 +302,20 @@ internal sealed class ValueStreams : IDisposable
             var keys = relative.Split('/', StringSplitOptions.RemoveEmptyEntries);
             if (kind == "put")
             {
-                copy = Set(copy, keys, Normalize(data?.DeepClone()));
+                _copy = Set(_copy, keys, Normalize(data?.DeepClone()));
             }
             else if (data is JsonObject changes)
             {
                 // A null child of a patch removes that child.
                 foreach (var (childPath, child) in changes.ToList())
                 {
-                    copy = Set(copy, [.. keys, .. childPath.Split('/', StringSplitOptions.RemoveEmptyEntries)], Normalize(child?.DeepClone()));
+                    _copy = Set(_copy, [.. keys, .. childPath.Split('/', StringSplitOptions.RemoveEmptyEntries)], Normalize(child?.DeepClone()));
                 }
             }
 
-            var json = copy is null ? null : RestTransport.Canonical(copy.ToJsonString(), path);
+            var json = _copy is null ? null : RestTransport.Canonical(_copy.ToJsonString(), path);
             List<Subscription> targets;
-            lock (owner.gate)
+            lock (owner._gate)
             {
                 if (HasValue && string.Equals(LastJson, json, StringComparison.Ordinal))
                 {
@@ -336,9 +336,9 @@ internal sealed class ValueStreams : IDisposable
 
         private void End(string error)
         {
-            owner.log.Error($"Firebase database: the subscription to /{path} was cancelled by the server: {error}");
+            owner._log.Error($"Firebase database: the subscription to /{path} was cancelled by the server: {error}");
             List<Subscription> targets;
-            lock (owner.gate)
+            lock (owner._gate)
             {
                 Error = error;
                 targets = [.. Subscriptions];

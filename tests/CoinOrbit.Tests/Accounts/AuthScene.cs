@@ -82,9 +82,9 @@ internal sealed class AuthScene : IDisposable
     }
 
     /// <summary>What the scene checks when the test ends (no exception, no error line unless expected).</summary>
-    public SceneChecks Checks => checks ??= new SceneChecks(World, Log);
+    public SceneChecks Checks => _checks ??= new SceneChecks(World, Log);
 
-    private SceneChecks? checks;
+    private SceneChecks? _checks;
 
     /// <summary>The test drives a failure on purpose: error lines are expected.</summary>
     public AuthScene ExpectErrors()

@@ -11,57 +11,57 @@ namespace CoinOrbit.Tests.Accounts;
 /// <summary>The local Google chooser: its dialog, the accounts it remembers and the tokens it hands out.</summary>
 public sealed class GoogleChooserTests
 {
-    private readonly MemoryCredentialStore store = new();
-    private readonly World world;
-    private readonly LocalGoogleTokens tokens;
-    private readonly LocalGoogleSignIn google;
+    private readonly MemoryCredentialStore _store = new();
+    private readonly World _world;
+    private readonly LocalGoogleTokens _tokens;
+    private readonly LocalGoogleSignIn _google;
 
     public GoogleChooserTests()
     {
-        world = new World(new WorldServices { Credentials = store }) { RethrowComponentExceptions = true };
-        world.Scenes.Register(0, _ => { });
-        tokens = new LocalGoogleTokens(store);
-        google = new LocalGoogleSignIn(world, store, tokens)
+        _world = new World(new WorldServices { Credentials = _store }) { RethrowComponentExceptions = true };
+        _world.Scenes.Register(0, _ => { });
+        _tokens = new LocalGoogleTokens(_store);
+        _google = new LocalGoogleSignIn(_world, _store, _tokens)
         {
             Configuration = new GoogleSignInConfiguration { RequestIdToken = true, RequestEmail = true, RequestProfile = true, WebClientId = "client" },
         };
     }
 
-    private GoogleAccountChooser Dialog => google.OpenDialog ?? throw new InvalidOperationException("no dialog is open");
+    private GoogleAccountChooser Dialog => _google.OpenDialog ?? throw new InvalidOperationException("no dialog is open");
 
     [Fact]
     public void With_no_account_on_the_device_the_dialog_asks_for_one_and_signs_it_in_with_a_checkable_token()
     {
-        var signIn = google.SignIn();
+        var signIn = _google.SignIn();
         Assert.NotNull(Dialog.EmailField);
         Assert.Empty(Dialog.Rows);
 
         var user = AddAccount(signIn, "kim@example.com", "Kim");
         Assert.Equal(("kim@example.com", "Kim", "Kim"), (user.Email, user.GivenName, user.DisplayName));
-        Assert.True(tokens.TryVerify(user.IdToken, out var claims));
+        Assert.True(_tokens.TryVerify(user.IdToken, out var claims));
         Assert.Equal((user.UserId, "kim@example.com", "Kim", "client"), (claims.Subject, claims.Email, claims.GivenName, claims.Audience));
-        Assert.Null(google.OpenDialog);
+        Assert.Null(_google.OpenDialog);
     }
 
     [Fact]
     public void The_list_shows_the_accounts_used_here_most_recent_first_and_another_one_can_be_added()
     {
-        var kim = AddAccount(google.SignIn(), "kim@example.com", "Kim");
-        var lee = AddAccount(google.SignIn(), "lee@example.com", "Lee");
+        var kim = AddAccount(_google.SignIn(), "kim@example.com", "Kim");
+        var lee = AddAccount(_google.SignIn(), "lee@example.com", "Lee");
 
-        var third = google.SignIn();
+        var third = _google.SignIn();
         Assert.Null(Dialog.EmailField);
         Assert.Equal(3, Dialog.Rows.Count);
         Assert.Equal(["Lee", "Kim", "Use another account"], Dialog.Rows.Select(r => r.gameObject.Find("txt_Name")!.GetComponent<Text>()!.text));
         Tap(Dialog.Rows[1].gameObject);
         Assert.Equal(kim.UserId, Finished(third).UserId);
-        Assert.Equal(["kim@example.com", "lee@example.com"], google.Accounts.Select(a => a.Email));
+        Assert.Equal(["kim@example.com", "lee@example.com"], _google.Accounts.Select(a => a.Email));
 
         // The same address again is the same account, under its new given name.
-        var again = AddAccount(google.SignIn(), "LEE@example.com", "Leo");
+        var again = AddAccount(_google.SignIn(), "LEE@example.com", "Leo");
         Assert.Equal(lee.UserId, again.UserId);
         Assert.Equal("Leo", again.GivenName);
-        Assert.Equal(2, google.Accounts.Count);
+        Assert.Equal(2, _google.Accounts.Count);
     }
 
     public static TheoryData<string> Closings => new() { "close button", "escape", "scene load" };
@@ -70,19 +70,19 @@ public sealed class GoogleChooserTests
     [MemberData(nameof(Closings))]
     public void Closing_the_dialog_in_any_way_cancels_the_sign_in(string how)
     {
-        var signIn = google.SignIn();
+        var signIn = _google.SignIn();
         switch (how)
         {
             case "close button": Tap(Dialog.CloseButton!.gameObject); break;
-            case "escape": world.Input.QueueKey(Key.Escape); world.Tick(1f / 60); world.Tick(1f / 60); break;
-            default: world.Scenes.LoadSceneNow(0); break;
+            case "escape": _world.Input.QueueKey(Key.Escape); _world.Tick(1f / 60); _world.Tick(1f / 60); break;
+            default: _world.Scenes.LoadSceneNow(0); break;
         }
 
         Assert.True(signIn.IsCanceled);
-        world.Tick(1f / 60);
-        Assert.Null(google.OpenDialog);
-        Assert.Null(world.FindObject("GoogleAccountChooser"));
-        Assert.Empty(google.Accounts);
+        _world.Tick(1f / 60);
+        Assert.Null(_google.OpenDialog);
+        Assert.Null(_world.FindObject("GoogleAccountChooser"));
+        Assert.Empty(_google.Accounts);
     }
 
     [Theory]
@@ -91,11 +91,11 @@ public sealed class GoogleChooserTests
     [InlineData("kim@example.com", "  ", "Enter your given name")]
     public void A_bad_account_form_stays_open_and_says_what_is_wrong(string email, string given, string message)
     {
-        var signIn = google.SignIn();
+        var signIn = _google.SignIn();
         Type(Dialog.EmailField!, email);
         Type(Dialog.GivenNameField!, given);
-        world.Input.QueueKey(Key.Enter);
-        world.Tick(1f / 60);
+        _world.Input.QueueKey(Key.Enter);
+        _world.Tick(1f / 60);
 
         Assert.False(signIn.IsCompleted);
         Assert.Equal(message, Dialog.FormMessage!.text);
@@ -105,43 +105,43 @@ public sealed class GoogleChooserTests
     [Fact]
     public void Silent_sign_in_takes_the_last_account_without_a_dialog_until_sign_out()
     {
-        var none = google.SignInSilently();
+        var none = _google.SignInSilently();
         Assert.True(none.IsFaulted);
         var error = Assert.IsType<GoogleSignInException>(none.Exception!.InnerException);
         Assert.Equal(GoogleSignInStatusCode.InvalidAccount, error.Status);
 
-        var kim = AddAccount(google.SignIn(), "kim@example.com", "Kim");
-        AddAccount(google.SignIn(), "lee@example.com", "Lee");
-        var third = google.SignIn();
+        var kim = AddAccount(_google.SignIn(), "kim@example.com", "Kim");
+        AddAccount(_google.SignIn(), "lee@example.com", "Lee");
+        var third = _google.SignIn();
         Tap(Dialog.Rows[1].gameObject);
         Finished(third);
 
-        var silent = google.SignInSilently();
-        Assert.Null(google.OpenDialog);
+        var silent = _google.SignInSilently();
+        Assert.Null(_google.OpenDialog);
         var silentUser = Finished(silent);
         Assert.Equal(kim.UserId, silentUser.UserId);
-        Assert.True(tokens.TryVerify(silentUser.IdToken, out _));
+        Assert.True(_tokens.TryVerify(silentUser.IdToken, out _));
 
-        google.SignOut();
-        Assert.True(google.SignInSilently().IsFaulted);
-        Assert.Equal(2, google.Accounts.Count);
+        _google.SignOut();
+        Assert.True(_google.SignInSilently().IsFaulted);
+        Assert.Equal(2, _google.Accounts.Count);
     }
 
     [Fact]
     public void Disconnect_forgets_the_signed_in_account()
     {
-        AddAccount(google.SignIn(), "kim@example.com", "Kim");
-        AddAccount(google.SignIn(), "lee@example.com", "Lee");
-        google.Disconnect();
-        Assert.Equal(["kim@example.com"], google.Accounts.Select(a => a.Email));
-        Assert.True(google.SignInSilently().IsFaulted);
+        AddAccount(_google.SignIn(), "kim@example.com", "Kim");
+        AddAccount(_google.SignIn(), "lee@example.com", "Lee");
+        _google.Disconnect();
+        Assert.Equal(["kim@example.com"], _google.Accounts.Select(a => a.Email));
+        Assert.True(_google.SignInSilently().IsFaulted);
     }
 
     [Fact]
     public void Without_the_token_in_the_configuration_none_is_handed_out()
     {
-        google.Configuration = new GoogleSignInConfiguration { RequestEmail = true };
-        var user = AddAccount(google.SignIn(), "kim@example.com", "Kim");
+        _google.Configuration = new GoogleSignInConfiguration { RequestEmail = true };
+        var user = AddAccount(_google.SignIn(), "kim@example.com", "Kim");
         Assert.Null(user.IdToken);
         Assert.Null(user.GivenName);
         Assert.Equal("kim@example.com", user.Email);
@@ -150,29 +150,29 @@ public sealed class GoogleChooserTests
     [Fact]
     public void The_dialog_takes_every_press_so_nothing_under_it_reacts()
     {
-        var canvas = world.CreateUiObject("SceneCanvas");
+        var canvas = _world.CreateUiObject("SceneCanvas");
         canvas.AddComponent<Canvas>();
-        var button = world.CreateUiObject("Under", canvas);
+        var button = _world.CreateUiObject("Under", canvas);
         button.rectTransform!.Stretch();
         button.AddComponent<Image>();
         int clicks = 0;
         button.AddComponent<Button>().onClick.AddListener(() => clicks++);
 
-        google.SignIn();
-        world.Input.QueueTap(new Vector2(60, 60));
-        world.Tick(1f / 60);
+        _google.SignIn();
+        _world.Input.QueueTap(new Vector2(60, 60));
+        _world.Tick(1f / 60);
         Assert.Equal(0, clicks);
-        Assert.NotNull(google.OpenDialog);
+        Assert.NotNull(_google.OpenDialog);
     }
 
     [Fact]
     public void A_lost_protected_storage_signs_the_same_google_account_back_in()
     {
         using var dir = new TempFolder();
-        using var accounts = new CoinOrbit.Services.Embedded.Accounts.LocalAccounts(dir.Path, tokens);
-        var first = new LocalGoogleSignIn(world, store, tokens, accounts.FindGoogleSubject)
+        using var accounts = new CoinOrbit.Services.Embedded.Accounts.LocalAccounts(dir.Path, _tokens);
+        var first = new LocalGoogleSignIn(_world, _store, _tokens, accounts.FindGoogleSubject)
         {
-            Configuration = google.Configuration,
+            Configuration = _google.Configuration,
         };
         var before = AddAccountWith(first, "kim@example.com", "Kim");
         var account = Signed(accounts.SignInWithCredentialAsync(GoogleAuthProvider.GetCredential(before.IdToken, "")));
@@ -181,9 +181,9 @@ public sealed class GoogleChooserTests
         var lostStore = new MemoryCredentialStore();
         var newTokens = new LocalGoogleTokens(lostStore);
         using var restarted = new CoinOrbit.Services.Embedded.Accounts.LocalAccounts(dir.Path, newTokens);
-        var again = new LocalGoogleSignIn(world, lostStore, newTokens, restarted.FindGoogleSubject)
+        var again = new LocalGoogleSignIn(_world, lostStore, newTokens, restarted.FindGoogleSubject)
         {
-            Configuration = google.Configuration,
+            Configuration = _google.Configuration,
         };
         var after = AddAccountWith(again, "Kim@example.com", "Kim");
 
@@ -235,14 +235,14 @@ public sealed class GoogleChooserTests
     {
         Span<Vector2> corners = stackalloc Vector2[4];
         target.rectTransform!.GetWorldCorners(corners);
-        world.Input.QueueTap((corners[0] + corners[2]) / 2);
-        world.Tick(1f / 60);
+        _world.Input.QueueTap((corners[0] + corners[2]) / 2);
+        _world.Tick(1f / 60);
     }
 
     private void Type(InputField field, string text)
     {
         Tap(field.gameObject);
-        world.Input.QueueText(text);
-        world.Tick(1f / 60);
+        _world.Input.QueueText(text);
+        _world.Tick(1f / 60);
     }
 }

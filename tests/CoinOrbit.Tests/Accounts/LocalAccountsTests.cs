@@ -11,23 +11,23 @@ public sealed class LocalAccountsTests : IDisposable
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
 
-    private readonly TempFolder folder = new();
-    private readonly MemoryCredentialStore store = new();
-    private readonly ManualClock clock = new(new DateTimeOffset(2026, 3, 1, 12, 0, 0, TimeSpan.Zero));
-    private readonly LocalGoogleTokens tokens;
-    private LocalAccounts accounts;
+    private readonly TempFolder _folder = new();
+    private readonly MemoryCredentialStore _store = new();
+    private readonly ManualClock _clock = new(new DateTimeOffset(2026, 3, 1, 12, 0, 0, TimeSpan.Zero));
+    private readonly LocalGoogleTokens _tokens;
+    private LocalAccounts _accounts;
 
     public LocalAccountsTests()
     {
-        tokens = new LocalGoogleTokens(store, clock);
-        accounts = new LocalAccounts(folder.Path, tokens, clock);
+        _tokens = new LocalGoogleTokens(_store, _clock);
+        _accounts = new LocalAccounts(_folder.Path, _tokens, _clock);
     }
 
     public void Dispose()
     {
-        accounts.Dispose();
+        _accounts.Dispose();
         SqliteConnection.ClearAllPools();
-        folder.Dispose();
+        _folder.Dispose();
     }
 
     [Theory]
@@ -40,7 +40,7 @@ public sealed class LocalAccountsTests : IDisposable
     [InlineData("ana@example.com", "12345", AuthError.WeakPassword)]
     public void Creating_an_account_fails_with_the_published_code(string email, string password, AuthError expected)
     {
-        Assert.Equal((int)expected, CodeOf(accounts.CreateUserWithEmailAndPasswordAsync(email, password)));
+        Assert.Equal((int)expected, CodeOf(_accounts.CreateUserWithEmailAndPasswordAsync(email, password)));
     }
 
     [Theory]
@@ -48,24 +48,24 @@ public sealed class LocalAccountsTests : IDisposable
     [InlineData("ANA@Example.com")]
     public void An_address_already_in_use_fails_with_code_8_whatever_its_letter_case(string again)
     {
-        Wait(accounts.CreateUserWithEmailAndPasswordAsync("ana@example.com", "secret1"));
-        Assert.Equal((int)AuthError.EmailAlreadyInUse, CodeOf(accounts.CreateUserWithEmailAndPasswordAsync(again, "other-secret")));
+        Wait(_accounts.CreateUserWithEmailAndPasswordAsync("ana@example.com", "secret1"));
+        Assert.Equal((int)AuthError.EmailAlreadyInUse, CodeOf(_accounts.CreateUserWithEmailAndPasswordAsync(again, "other-secret")));
     }
 
     [Fact]
     public void A_new_account_gets_a_28_character_id_of_letters_and_digits_and_signs_in_again_after_a_reopen()
     {
-        var created = Wait(accounts.CreateUserWithEmailAndPasswordAsync("ana@example.com", "secret1"));
+        var created = Wait(_accounts.CreateUserWithEmailAndPasswordAsync("ana@example.com", "secret1"));
         Assert.Matches("^[A-Za-z0-9]{28}$", created.UserId);
         Assert.Null(created.DisplayName);
 
-        accounts.Dispose();
-        accounts = new LocalAccounts(folder.Path, tokens, clock);
-        var signedIn = Wait(accounts.SignInWithEmailAndPasswordAsync("Ana@Example.com", "secret1"));
+        _accounts.Dispose();
+        _accounts = new LocalAccounts(_folder.Path, _tokens, _clock);
+        var signedIn = Wait(_accounts.SignInWithEmailAndPasswordAsync("Ana@Example.com", "secret1"));
         Assert.Equal(created.UserId, signedIn.UserId);
-        Assert.Equal(created.UserId, accounts.CurrentUser?.UserId);
-        accounts.SignOut();
-        Assert.Null(accounts.CurrentUser);
+        Assert.Equal(created.UserId, _accounts.CurrentUser?.UserId);
+        _accounts.SignOut();
+        Assert.Null(_accounts.CurrentUser);
     }
 
     [Theory]
@@ -76,17 +76,17 @@ public sealed class LocalAccountsTests : IDisposable
     [InlineData("", "secret1", AuthError.MissingEmail)]
     public void Signing_in_fails_with_the_published_code(string email, string password, AuthError expected)
     {
-        Wait(accounts.CreateUserWithEmailAndPasswordAsync("ana@example.com", "secret1"));
-        Assert.Equal((int)expected, CodeOf(accounts.SignInWithEmailAndPasswordAsync(email, password)));
+        Wait(_accounts.CreateUserWithEmailAndPasswordAsync("ana@example.com", "secret1"));
+        Assert.Equal((int)expected, CodeOf(_accounts.SignInWithEmailAndPasswordAsync(email, password)));
     }
 
     [Fact]
     public void Passwords_are_kept_as_distinct_salted_pbkdf2_hashes_of_600000_iterations()
     {
-        Wait(accounts.CreateUserWithEmailAndPasswordAsync("ana@example.com", "same-secret"));
-        Wait(accounts.CreateUserWithEmailAndPasswordAsync("bo@example.com", "same-secret"));
+        Wait(_accounts.CreateUserWithEmailAndPasswordAsync("ana@example.com", "same-secret"));
+        Wait(_accounts.CreateUserWithEmailAndPasswordAsync("bo@example.com", "same-secret"));
 
-        using var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = accounts.DatabaseFile, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString());
+        using var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = _accounts.DatabaseFile, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString());
         connection.Open();
         using var select = connection.CreateCommand();
         select.CommandText = "SELECT password_salt, password_hash, password_iterations FROM accounts ORDER BY email;";
@@ -104,16 +104,16 @@ public sealed class LocalAccountsTests : IDisposable
         Assert.NotEqual(rows[0].Hash, rows[1].Hash);
         if (!OperatingSystem.IsWindows())
         {
-            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(accounts.DatabaseFile));
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(_accounts.DatabaseFile));
         }
     }
 
     [Fact]
     public void A_google_token_of_this_install_makes_one_account_per_google_account()
     {
-        var first = Wait(accounts.SignInWithCredentialAsync(Google("1001", "kim@example.com", "Kim")));
-        var again = Wait(accounts.SignInWithCredentialAsync(Google("1001", "kim@example.com", "Kim")));
-        var other = Wait(accounts.SignInWithCredentialAsync(Google("1002", "lee@example.com", "Lee")));
+        var first = Wait(_accounts.SignInWithCredentialAsync(Google("1001", "kim@example.com", "Kim")));
+        var again = Wait(_accounts.SignInWithCredentialAsync(Google("1001", "kim@example.com", "Kim")));
+        var other = Wait(_accounts.SignInWithCredentialAsync(Google("1002", "lee@example.com", "Lee")));
 
         Assert.Matches("^[A-Za-z0-9]{28}$", first.UserId);
         Assert.Equal("Kim", first.DisplayName);
@@ -121,8 +121,8 @@ public sealed class LocalAccountsTests : IDisposable
         Assert.NotEqual(first.UserId, other.UserId);
 
         // The Google account has no password to sign in with.
-        Assert.Equal((int)AuthError.WrongPassword, CodeOf(accounts.SignInWithEmailAndPasswordAsync("kim@example.com", "anything")));
-        Assert.Equal((int)AuthError.EmailAlreadyInUse, CodeOf(accounts.CreateUserWithEmailAndPasswordAsync("kim@example.com", "secret1")));
+        Assert.Equal((int)AuthError.WrongPassword, CodeOf(_accounts.SignInWithEmailAndPasswordAsync("kim@example.com", "anything")));
+        Assert.Equal((int)AuthError.EmailAlreadyInUse, CodeOf(_accounts.CreateUserWithEmailAndPasswordAsync("kim@example.com", "secret1")));
     }
 
     public static TheoryData<string> BadTokens => new() { "tampered", "foreign", "expired", "garbage", "empty" };
@@ -131,43 +131,43 @@ public sealed class LocalAccountsTests : IDisposable
     [MemberData(nameof(BadTokens))]
     public void A_tampered_foreign_or_expired_token_fails_with_the_invalid_credential_code(string kind)
     {
-        string token = tokens.Issue("1001", "kim@example.com", "Kim", "client");
+        string token = _tokens.Issue("1001", "kim@example.com", "Kim", "client");
         string bad = kind switch
         {
             "tampered" => Tamper(token),
-            "foreign" => new LocalGoogleTokens(new MemoryCredentialStore(), clock).Issue("1001", "kim@example.com", "Kim", "client"),
+            "foreign" => new LocalGoogleTokens(new MemoryCredentialStore(), _clock).Issue("1001", "kim@example.com", "Kim", "client"),
             "expired" => token,
             "garbage" => "not.a-token",
             _ => "",
         };
         if (kind == "expired")
         {
-            clock.Now += LocalGoogleTokens.Lifetime;
+            _clock.Now += LocalGoogleTokens.Lifetime;
         }
 
-        Assert.Equal((int)AuthError.InvalidCredential, CodeOf(accounts.SignInWithCredentialAsync(GoogleAuthProvider.GetCredential(bad, ""))));
-        Assert.Null(accounts.CurrentUser);
+        Assert.Equal((int)AuthError.InvalidCredential, CodeOf(_accounts.SignInWithCredentialAsync(GoogleAuthProvider.GetCredential(bad, ""))));
+        Assert.Null(_accounts.CurrentUser);
     }
 
     [Fact]
     public void A_google_account_with_the_address_of_a_password_account_fails_with_code_6()
     {
-        Wait(accounts.CreateUserWithEmailAndPasswordAsync("kim@example.com", "secret1"));
+        Wait(_accounts.CreateUserWithEmailAndPasswordAsync("kim@example.com", "secret1"));
         Assert.Equal((int)AuthError.AccountExistsWithDifferentCredentials,
-            CodeOf(accounts.SignInWithCredentialAsync(Google("1001", "Kim@example.com", "Kim"))));
+            CodeOf(_accounts.SignInWithCredentialAsync(Google("1001", "Kim@example.com", "Kim"))));
     }
 
     [Fact]
     public void The_token_key_is_made_once_and_kept_in_protected_storage()
     {
-        var key = store.Get(LocalGoogleTokens.KeyName);
+        var key = _store.Get(LocalGoogleTokens.KeyName);
         Assert.NotNull(key);
         Assert.Equal(32, Convert.FromBase64String(key).Length);
 
         // Another start of the same install checks the tokens of the first.
-        var restarted = new LocalGoogleTokens(store, clock);
-        Assert.Equal(key, store.Get(LocalGoogleTokens.KeyName));
-        Assert.True(restarted.TryVerify(tokens.Issue("1001", "kim@example.com", "Kim", "client"), out var claims));
+        var restarted = new LocalGoogleTokens(_store, _clock);
+        Assert.Equal(key, _store.Get(LocalGoogleTokens.KeyName));
+        Assert.True(restarted.TryVerify(_tokens.Issue("1001", "kim@example.com", "Kim", "client"), out var claims));
         Assert.Equal("kim@example.com", claims.Email);
     }
 
@@ -177,7 +177,7 @@ public sealed class LocalAccountsTests : IDisposable
     [InlineData("a folder in its place")]
     public void A_damaged_accounts_file_is_left_untouched_logged_by_name_and_sign_in_fails_clearly(string damage)
     {
-        var dir = System.IO.Path.Combine(folder.Path, "damaged");
+        var dir = System.IO.Path.Combine(_folder.Path, "damaged");
         Directory.CreateDirectory(dir);
         var file = System.IO.Path.Combine(dir, LocalAccounts.FileName);
         switch (damage)
@@ -188,7 +188,7 @@ public sealed class LocalAccountsTests : IDisposable
                 File.WriteAllBytes(file, noise);
                 break;
             case "truncated":
-                using (var good = new LocalAccounts(dir, tokens, clock))
+                using (var good = new LocalAccounts(dir, _tokens, _clock))
                 {
                     for (int i = 0; i < 40; i++) Wait(good.CreateUserWithEmailAndPasswordAsync($"p{i}@example.com", "secret1"));
                 }
@@ -206,7 +206,7 @@ public sealed class LocalAccountsTests : IDisposable
         var before = File.Exists(file) ? File.ReadAllBytes(file) : null;
         var log = new LogCapture();
 
-        using var damaged = new LocalAccounts(dir, tokens, clock, log);
+        using var damaged = new LocalAccounts(dir, _tokens, _clock, log);
 
         Assert.Contains(log.Errors, e => e.Contains(file, StringComparison.Ordinal));
         Assert.NotNull(damaged.BrokenReason);
@@ -230,14 +230,14 @@ public sealed class LocalAccountsTests : IDisposable
     public void The_accounts_file_is_private_to_the_user_from_its_first_byte()
     {
         if (OperatingSystem.IsWindows()) return;
-        var dir = System.IO.Path.Combine(folder.Path, "fresh");
+        var dir = System.IO.Path.Combine(_folder.Path, "fresh");
         Directory.CreateDirectory(dir);
-        using var fresh = new LocalAccounts(dir, tokens, clock);
+        using var fresh = new LocalAccounts(dir, _tokens, _clock);
         Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(fresh.DatabaseFile));
     }
 
     private Credential Google(string subject, string email, string given) =>
-        GoogleAuthProvider.GetCredential(tokens.Issue(subject, email, given, "client"), "");
+        GoogleAuthProvider.GetCredential(_tokens.Issue(subject, email, given, "client"), "");
 
     /// <summary>Changes one character of the claims part, keeping it valid base64url.</summary>
     private static string Tamper(string token)

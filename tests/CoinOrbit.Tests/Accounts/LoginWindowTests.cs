@@ -15,9 +15,9 @@ public sealed class LoginWindowTests : IDisposable
     private const string Email = "window.player@example.com";
     private const string Password = "orbit-window-42";
 
-    private readonly string dir = Directory.CreateTempSubdirectory("coinorbit-login-window-").FullName;
+    private readonly string _dir = Directory.CreateTempSubdirectory("coinorbit-login-window-").FullName;
 
-    public void Dispose() => Directory.Delete(dir, recursive: true);
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
 
     private static string Shots
     {
@@ -33,7 +33,7 @@ public sealed class LoginWindowTests : IDisposable
     public void The_login_view_shows_the_title_the_sign_in_form_and_the_google_button()
     {
         string shot = Path.Combine(Shots, "login-view.png");
-        var r = GameProcess.RunInDisplay($"\"$GAME\" --data-dir '{Path.Combine(dir, "data")}' --frames 300 --screenshot '{shot}'", TimeSpan.FromMinutes(2));
+        var r = GameProcess.RunInDisplay($"\"$GAME\" --data-dir '{Path.Combine(_dir, "data")}' --frames 300 --screenshot '{shot}'", TimeSpan.FromMinutes(2));
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
 
         var png = Png.Load(shot);
@@ -51,7 +51,7 @@ public sealed class LoginWindowTests : IDisposable
     public void The_loading_overlay_covers_the_screen_while_the_start_up_runs()
     {
         string shot = Path.Combine(Shots, "loading.png");
-        var r = GameProcess.RunInDisplay($"\"$GAME\" --data-dir '{Path.Combine(dir, "data")}' --frames 1 --screenshot '{shot}'", TimeSpan.FromMinutes(2));
+        var r = GameProcess.RunInDisplay($"\"$GAME\" --data-dir '{Path.Combine(_dir, "data")}' --frames 1 --screenshot '{shot}'", TimeSpan.FromMinutes(2));
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
 
         var png = Png.Load(shot);
@@ -63,7 +63,7 @@ public sealed class LoginWindowTests : IDisposable
     [Fact]
     public void An_outdated_build_stops_at_the_update_popup_whose_quit_control_ends_the_game()
     {
-        string data = Path.Combine(dir, "data");
+        string data = Path.Combine(_dir, "data");
         string shot = Path.Combine(Shots, "update-popup.png");
         string script = $$"""
             "$GAME" --data-dir '{{data}}' db set GameVersion '"0.2"' || exit 9
@@ -92,7 +92,7 @@ public sealed class LoginWindowTests : IDisposable
     {
         string shot = Path.Combine(Shots, "rejected-form.png");
         string script = $$"""
-            "$GAME" --data-dir '{{Path.Combine(dir, "data")}}' --frames 360 --screenshot '{{shot}}' &
+            "$GAME" --data-dir '{{Path.Combine(_dir, "data")}}' --frames 360 --screenshot '{{shot}}' &
             game=$!
             wid=$(timeout 30 xdotool search --sync --onlyvisible --name '^CoinOrbit$' | head -1)
             sleep 2
@@ -120,7 +120,7 @@ public sealed class LoginWindowTests : IDisposable
         Assert.True(png.CountNear("#FF8A98", 60, 524, 480, 540, 40) > 150, "no line says what is wrong with the e-mail address");
         Assert.True(png.CountNear("#FF8A98", 60, 593, 480, 609, 40) > 150, "no line says what is wrong with the name");
         Assert.True(png.CountNear("#FF8A98", 60, 662, 480, 678, 40) < 20, "the accepted password has a problem line");
-        var log = File.ReadAllText(Path.Combine(dir, "data", "logs", "coinorbit.log"));
+        var log = File.ReadAllText(Path.Combine(_dir, "data", "logs", "coinorbit.log"));
         Assert.Contains("Email is invalid", log, StringComparison.Ordinal);
         Assert.Contains("Name is invalid", log, StringComparison.Ordinal);
         Assert.Contains("Password is valid", log, StringComparison.Ordinal);
@@ -130,7 +130,7 @@ public sealed class LoginWindowTests : IDisposable
     [Fact]
     public void A_new_player_signs_up_reaches_the_game_is_signed_in_at_the_next_start_and_a_wrong_password_is_refused()
     {
-        string data = Path.Combine(dir, "data");
+        string data = Path.Combine(_dir, "data");
         string logFile = Path.Combine(data, "logs", "coinorbit.log");
 
         // 1. Sign up in the window: the game scene follows.

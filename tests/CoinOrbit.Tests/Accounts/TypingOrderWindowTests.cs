@@ -117,14 +117,18 @@ public sealed class TypingOrderWindowTests : IDisposable
         {
             yield return o;
             foreach (var (_, child) in o)
+            {
                 if (child != null)
                     foreach (var x in Records(child)) yield return x;
+            }
         }
         else if (node is JsonArray a)
         {
             foreach (var child in a)
+            {
                 if (child != null)
                     foreach (var x in Records(child)) yield return x;
+            }
         }
     }
 }

@@ -207,9 +207,9 @@ internal sealed class DataScene : IDisposable
     public bool InGameScene => World.FindObject(GameSceneMarker) is not null;
 
     /// <summary>What the scene checks when the test ends (no exception, no error line unless expected).</summary>
-    public SceneChecks Checks => checks ??= new SceneChecks(World, Log);
+    public SceneChecks Checks => _checks ??= new SceneChecks(World, Log);
 
-    private SceneChecks? checks;
+    private SceneChecks? _checks;
 
     /// <summary>The test drives a failure on purpose: error lines are expected.</summary>
     public DataScene ExpectErrors()

@@ -25,8 +25,11 @@ internal sealed class Png
         {
             var px = new Color[img.Width * img.Height];
             for (int y = 0; y < img.Height; y++)
+            {
                 for (int x = 0; x < img.Width; x++)
                     px[y * img.Width + x] = Raylib.GetImageColor(img, x, y);
+            }
+
             return new Png(img.Width, img.Height, px);
         }
         finally
@@ -45,11 +48,14 @@ internal sealed class Png
         var want = CoinOrbit.Engine.Graphics.Color.Hex(hex).ToBytes();
         int n = 0;
         for (int y = Math.Max(0, y0); y < Math.Min(Height, y1); y++)
+        {
             for (int x = Math.Max(0, x0); x < Math.Min(Width, x1); x++)
             {
                 var c = At(x, y);
                 if (Math.Abs(c.R - want.r) + Math.Abs(c.G - want.g) + Math.Abs(c.B - want.b) <= tolerance) n++;
             }
+        }
+
         return n;
     }
 }

@@ -23,9 +23,9 @@ public sealed class PurchaseCrashTests : IDisposable
 {
     private const string Uid = "buyer-1";
     private const float StartTickets = 120;
-    private readonly string folder = Directory.CreateTempSubdirectory("coinorbit-crash-").FullName;
+    private readonly string _folder = Directory.CreateTempSubdirectory("coinorbit-crash-").FullName;
 
-    public void Dispose() => Directory.Delete(folder, recursive: true);
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
 
     public enum Moment
     {
@@ -82,9 +82,9 @@ public sealed class PurchaseCrashTests : IDisposable
         var prefs = new MemoryPreferences();
         prefs.SetInt(CoinOrbit.Menus.HowToPlayGuide.ShownKey, 1); // a returning player: no first-visit guide over the home screen
         var world = new World(new WorldServices { Log = log, Dispatcher = dispatcher, Preferences = prefs });
-        var db = new EmbeddedRealtimeDatabase(folder, dispatcher, log);
+        var db = new EmbeddedRealtimeDatabase(_folder, dispatcher, log);
         world.Services.Set<CoinOrbit.Platform.Database.IRealtimeDatabase>(db);
-        var store = new LocalStore(world, folder, DeploymentSettings.Defaults, LocalStore.ConfiguredProduct);
+        var store = new LocalStore(world, _folder, DeploymentSettings.Defaults, LocalStore.ConfiguredProduct);
         world.Services.Set<IPurchasing>(store);
         GameScenes.Register(world);
 
@@ -161,7 +161,7 @@ public sealed class PurchaseCrashTests : IDisposable
         Assert.NotNull(dialog);
         Assert.Equal("Ticket Pouch", dialog.ProductText!.text);
         first.Click(dialog.BuyButton!.gameObject);
-        var receipt = Assert.Single(new ReceiptBook(folder, out _).Unfinished);
+        var receipt = Assert.Single(new ReceiptBook(_folder, out _).Unfinished);
 
         switch (moment)
         {
@@ -177,7 +177,7 @@ public sealed class PurchaseCrashTests : IDisposable
                 break;
             case Moment.AfterConfirm:
                 first.Settle();
-                Assert.Empty(new ReceiptBook(folder, out _).Unfinished);
+                Assert.Empty(new ReceiptBook(_folder, out _).Unfinished);
                 break;
         }
 
@@ -189,7 +189,7 @@ public sealed class PurchaseCrashTests : IDisposable
             OpenStoreAndWait(next);
             Assert.Equal(StartTickets + 500, Tickets(next));
             Assert.Equal([receipt.transactionId], next.Manager.playerData!.purchaseLedger);
-            Assert.Empty(new ReceiptBook(folder, out _).Unfinished);
+            Assert.Empty(new ReceiptBook(_folder, out _).Unfinished);
             Kill(next);
         }
 

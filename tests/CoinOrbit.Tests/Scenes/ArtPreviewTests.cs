@@ -67,12 +67,14 @@ public class ArtPreviewTests
             Assert.Equal(painted.Width, img.Width);
             Assert.Equal(painted.Height, img.Height);
             for (int y = 0; y < img.Height; y += 7)
+            {
                 for (int x = 0; x < img.Width; x += 5)
                 {
                     var c = Raylib_cs.Raylib.GetImageColor(img, x, y);
                     int k = (y * painted.Width + x) * 4;
                     Assert.Equal((rgba[k], rgba[k + 1], rgba[k + 2], rgba[k + 3]), (c.R, c.G, c.B, c.A));
                 }
+            }
         }
         finally
         {
@@ -141,9 +143,13 @@ public class ArtPreviewTests
             for (int i = 3; i < sprite.Pixels.Length; i += 4) if (sprite.Pixels[i] > 8) visible++;
             Assert.True(visible > sprite.Width * sprite.Height / 20, $"{sprite.name} is nearly empty");
             foreach (var (cx, cy) in new[] { (0, 0), (sprite.Width - 3, 0), (0, sprite.Height - 3), (sprite.Width - 3, sprite.Height - 3) })
+            {
                 for (int y = cy; y < cy + 3; y++)
+                {
                     for (int x = cx; x < cx + 3; x++)
                         Assert.True(sprite.AlphaAt(x, y) == 0, $"{sprite.name} is not clear at {x},{y}");
+                }
+            }
         }
     }
 
@@ -153,12 +159,15 @@ public class ArtPreviewTests
         Assert.Equal((a.Width, a.Height), (b.Width, b.Height));
         double sum = 0;
         for (int i = 0; i < a.Pixels.Length; i += 4)
+        {
             for (int c = 0; c < 4; c++)
             {
                 double va = c == 3 ? a.Pixels[i + 3] : a.Pixels[i + c] * a.Pixels[i + 3] / 255.0;
                 double vb = c == 3 ? b.Pixels[i + 3] : b.Pixels[i + c] * b.Pixels[i + 3] / 255.0;
                 sum += Math.Abs(va - vb);
             }
+        }
+
         return sum / a.Pixels.Length;
     }
 
@@ -167,11 +176,13 @@ public class ArtPreviewTests
     {
         var icons = Symbols.Select((s, i) => GameArt.CoinIcon(i, s)).ToArray();
         for (int i = 0; i < icons.Length; i++)
+        {
             for (int j = i + 1; j < icons.Length; j++)
             {
                 double d = Difference(icons[i], icons[j]);
                 Assert.True(d > 8, $"coin {i} and coin {j} differ by only {d:F1}");
             }
+        }
 
         // the same colour with another symbol still differs, and each icon is kept
         Assert.True(Difference(GameArt.CoinIcon(1, "BTC"), GameArt.CoinIcon(1, "ETH")) > 1);
@@ -184,8 +195,10 @@ public class ArtPreviewTests
     {
         var icons = Enumerable.Range(1, 24).Select(i => GameArt.CoinIcon(i, "")).ToArray();
         for (int i = 0; i < icons.Length; i++)
+        {
             for (int j = i + 1; j < icons.Length; j++)
                 Assert.True(Difference(icons[i], icons[j]) > 3, $"coins {i + 1} and {j + 1} look alike");
+        }
     }
 
     private static (float Area, float Width, float Height) Hull(Sprite sprite)

@@ -59,7 +59,9 @@ internal sealed class ContactSheet
         const int sq = 16;
         p.FillRoundedRect(at, at + new Vector2(w, h), 0, Palette.Deep);
         for (int j = 0; j * sq < h; j++)
+        {
             for (int i = (j % 2); i * sq < w; i += 2)
                 p.FillRoundedRect(at + new Vector2(i * sq, j * sq), at + new Vector2(Math.Min(w, (i + 1) * sq), Math.Min(h, (j + 1) * sq)), 0, Palette.Card);
+        }
     }
 }

@@ -33,6 +33,7 @@ public class SpritePainterTests
 
         int edge = 0;
         for (int y = 0; y < 64; y++)
+        {
             for (int x = 14; x < 64; x++)
             {
                 var (r, g, b, a) = Px(rgba, 64, x, y);
@@ -40,6 +41,8 @@ public class SpritePainterTests
                 edge++;
                 Assert.True(r >= 254 && g >= 254 && b >= 254, $"dark fringe at {x},{y}: {r},{g},{b},{a}");
             }
+        }
+
         Assert.True(edge > 60, $"only {edge} soft edge pixels: the edge is not anti-aliased");
         Assert.Equal(((byte)255, (byte)0, (byte)0, (byte)128), Px(rgba, 64, 6, 6));
     }

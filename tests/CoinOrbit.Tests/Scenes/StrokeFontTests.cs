@@ -19,11 +19,14 @@ public class StrokeFontTests
         var px = p.Premultiplied;
         int x0 = int.MaxValue, y0 = int.MaxValue, x1 = -1, y1 = -1;
         for (int y = 0; y < p.Height; y++)
+        {
             for (int x = 0; x < p.Width; x++)
             {
                 if (px[(y * p.Width + x) * 4 + 3] <= 0.5f) continue;
                 x0 = Math.Min(x0, x); y0 = Math.Min(y0, y); x1 = Math.Max(x1, x); y1 = Math.Max(y1, y);
             }
+        }
+
         return (p, x0, y0, x1, y1);
     }
 
@@ -63,11 +66,13 @@ public class StrokeFontTests
             return (c, bits);
         }).ToList();
         for (int i = 0; i < bitmaps.Count; i++)
+        {
             for (int j = i + 1; j < bitmaps.Count; j++)
             {
                 int diff = bitmaps[i].bits.Zip(bitmaps[j].bits).Count(t => t.First != t.Second);
                 Assert.True(diff > 60, $"{bitmaps[i].c} and {bitmaps[j].c} look alike ({diff} pixels differ)");
             }
+        }
     }
 
     [Fact]

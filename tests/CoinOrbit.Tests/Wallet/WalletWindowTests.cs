@@ -18,9 +18,9 @@ public sealed class WalletWindowTests : IDisposable
     private const string OpenWallet = "xdotool mousemove --window \"$wid\" 480 765 click 1\nsleep 0.6\n";
     private const string OpenHistory = "xdotool mousemove --window \"$wid\" 480 860 click 1\nsleep 0.6\n";
 
-    private readonly string dir = Directory.CreateTempSubdirectory("coinorbit-wallet-window-").FullName;
+    private readonly string _dir = Directory.CreateTempSubdirectory("coinorbit-wallet-window-").FullName;
 
-    public void Dispose() => Directory.Delete(dir, recursive: true);
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
 
     private static string Shots
     {
@@ -32,7 +32,7 @@ public sealed class WalletWindowTests : IDisposable
         }
     }
 
-    private string Data => Path.Combine(dir, "data");
+    private string Data => Path.Combine(_dir, "data");
 
     /// <summary>One start of the game: signed in automatically, then the clicks, then a screenshot.</summary>
     private Png Shot(string name, string clicks, int frames = 520)
@@ -117,9 +117,11 @@ public sealed class WalletWindowTests : IDisposable
         Shot("history-processing", OpenHistory);
 
         var key = request["_id"]!.GetValue<string>();
-        Assert.Contains(key + "\twallet.player@example.com\tETH\t0.1\t0xWindowAddress42\tWithdrawRequested", Cli("admin", "withdrawals", "list"),
-            StringComparison.Ordinal);
-        Cli("admin", "withdrawals", "complete", key);
+        var waiting = Cli("db", "withdrawals");
+        Assert.Contains(key, waiting, StringComparison.Ordinal);
+        Assert.Contains("0xWindowAddress42", waiting, StringComparison.Ordinal);
+        Assert.Contains("(wallet.player@example.com)", waiting, StringComparison.Ordinal);
+        Cli("db", "review", key, "WithdrawComplete");
         Shot("history-completed", OpenHistory);
         Assert.Equal("WithdrawComplete", JsonNode.Parse(Cli("db", "get", $"Users/{uid}/myTransactions/0/status"))!.GetValue<string>());
         Assert.DoesNotContain("Exception", File.ReadAllText(Path.Combine(Data, "logs", "coinorbit.log")), StringComparison.Ordinal);

@@ -12,18 +12,18 @@ public sealed class WithdrawalCrashTests(StressHelper helper) : IClassFixture<St
     private const float StartBalance = 1_000_000f;
     private static readonly int[] KillAfter = [5, 23, 40, 61, 90];
 
-    private readonly TempStore store = new();
+    private readonly TempStore _store = new();
 
-    public void Dispose() => store.Dispose();
+    public void Dispose() => _store.Dispose();
 
     [Fact]
     public void After_each_kill_every_request_has_its_debit_and_history_entry_and_no_debit_lacks_a_request()
     {
-        Directory.CreateDirectory(store.Directory);
+        Directory.CreateDirectory(_store.Directory);
         var lastCount = 0;
         for (var round = 0; round < KillAfter.Length; round++)
         {
-            using var storm = helper.Start("withdrawals", store.Directory);
+            using var storm = helper.Start("withdrawals", _store.Directory);
             var stopwatch = Stopwatch.StartNew();
             var requested = -1;
             while (requested < KillAfter[round])
@@ -40,8 +40,8 @@ public sealed class WithdrawalCrashTests(StressHelper helper) : IClassFixture<St
             storm.Kill(); // SIGKILL: no handler runs
             storm.WaitForExit();
 
-            var requests = (JsonNode.Parse(store.ReadJson("Transactions") ?? "{}") as JsonObject)!;
-            var record = JsonNode.Parse(store.ReadJson("Users/" + Uid)!)!;
+            var requests = (JsonNode.Parse(_store.ReadJson("Transactions") ?? "{}") as JsonObject)!;
+            var record = JsonNode.Parse(_store.ReadJson("Users/" + Uid)!)!;
             var history = record["myTransactions"] as JsonArray ?? [];
             var balance = record["wallet"]!["myWallet"]![2]!["balance"]!.GetValue<double>();
 
@@ -61,8 +61,8 @@ public sealed class WithdrawalCrashTests(StressHelper helper) : IClassFixture<St
             Assert.Equal(StartBalance - paid, balance);
             Assert.True(requests.Count >= lastCount, "requests were lost");
             lastCount = requests.Count;
-            store.Reopen();
-            Assert.Equal("ok", StressHelper.IntegrityCheck(store.File));
+            _store.Reopen();
+            Assert.Equal("ok", StressHelper.IntegrityCheck(_store.File));
         }
 
         Assert.True(lastCount > KillAfter[0], "too few requests reached the store to show anything");

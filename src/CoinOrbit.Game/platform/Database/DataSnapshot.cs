@@ -5,21 +5,21 @@ namespace CoinOrbit.Platform.Database;
 /// <summary>The value of one node as it was read.</summary>
 public sealed class DataSnapshot
 {
-    private readonly string? rawJson;
-    private object? value;
-    private bool valueMade;
+    private readonly string? _rawJson;
+    private object? _value;
+    private bool _valueMade;
 
     /// <param name="key">The node's key; null at the root.</param>
     /// <param name="rawJson">The node's JSON; null when the node does not exist.</param>
     public DataSnapshot(string? key, string? rawJson)
     {
         Key = key;
-        this.rawJson = rawJson;
+        this._rawJson = rawJson;
     }
 
     public string? Key { get; }
 
-    public bool Exists => rawJson is not null;
+    public bool Exists => _rawJson is not null;
 
     /// <summary>
     /// The value as plain objects: text as string, an integral number as long, other numbers
@@ -30,18 +30,18 @@ public sealed class DataSnapshot
     {
         get
         {
-            if (!valueMade)
+            if (!_valueMade)
             {
-                value = rawJson is null ? null : ToValue(rawJson);
-                valueMade = true;
+                _value = _rawJson is null ? null : ToValue(_rawJson);
+                _valueMade = true;
             }
 
-            return value;
+            return _value;
         }
     }
 
     /// <summary>The node's JSON, or null when it does not exist.</summary>
-    public string? GetRawJsonValue() => rawJson;
+    public string? GetRawJsonValue() => _rawJson;
 
     private static object? ToValue(string json)
     {

@@ -6,11 +6,11 @@ namespace CoinOrbit.Platform.Database;
 /// </summary>
 public sealed class DatabaseReference
 {
-    private readonly IDatabaseBackend backend;
+    private readonly IDatabaseBackend _backend;
 
     private DatabaseReference(IDatabaseBackend backend, string path)
     {
-        this.backend = backend;
+        this._backend = backend;
         Path = path;
         var slash = path.LastIndexOf('/');
         Key = path.Length == 0 ? null : path[(slash + 1)..];
@@ -29,14 +29,14 @@ public sealed class DatabaseReference
         add
         {
             ArgumentNullException.ThrowIfNull(value);
-            backend.AddValueChanged(this, value);
+            _backend.AddValueChanged(this, value);
         }
 
         remove
         {
             if (value is not null)
             {
-                backend.RemoveValueChanged(Path, value);
+                _backend.RemoveValueChanged(Path, value);
             }
         }
     }
@@ -53,16 +53,16 @@ public sealed class DatabaseReference
     /// . $ # [ ] / or a control character, or a path past the database's limits.
     /// </summary>
     public DatabaseReference Child(string pathOrSegment) =>
-        new(backend, DatabaseKeys.Join(Path, pathOrSegment, nameof(pathOrSegment)));
+        new(_backend, DatabaseKeys.Join(Path, pathOrSegment, nameof(pathOrSegment)));
 
     /// <summary>A new child whose key is a fresh push key (unique, in creation order).</summary>
-    public DatabaseReference Push() => Child(backend.NextPushKey());
+    public DatabaseReference Push() => Child(_backend.NextPushKey());
 
     /// <summary>Reads the node once; <paramref name="completion"/> runs on the main thread.</summary>
     public void GetValueAsync(Action<DatabaseReadResult> completion)
     {
         ArgumentNullException.ThrowIfNull(completion);
-        backend.Read(Path, completion);
+        _backend.Read(Path, completion);
     }
 
     /// <summary>
@@ -74,7 +74,7 @@ public sealed class DatabaseReference
     {
         ArgumentNullException.ThrowIfNull(prepare);
         ArgumentNullException.ThrowIfNull(completion);
-        backend.Read(Path, prepare, completion);
+        _backend.Read(Path, prepare, completion);
     }
 
     /// <summary>
@@ -84,7 +84,7 @@ public sealed class DatabaseReference
     public Task SetRawJsonValueAsync(string json)
     {
         var data = DatabaseWrite.FromJson(json, Path);
-        return backend.Write(Path, () => data);
+        return _backend.Write(Path, () => data);
     }
 
     /// <summary>
@@ -96,7 +96,7 @@ public sealed class DatabaseReference
     {
         ArgumentNullException.ThrowIfNull(produceJson);
         string path = Path;
-        return backend.Write(path, () => DatabaseWrite.FromJson(produceJson(), path));
+        return _backend.Write(path, () => DatabaseWrite.FromJson(produceJson(), path));
     }
 
     /// <summary>Replaces the node with text, a number, a bool, null (removes it) or
@@ -104,7 +104,7 @@ public sealed class DatabaseReference
     public Task SetValueAsync(object? value)
     {
         var data = DatabaseWrite.FromValue(value);
-        return backend.Write(Path, () => data);
+        return _backend.Write(Path, () => data);
     }
 
     public override string ToString() => "/" + Path;

@@ -33,19 +33,19 @@ public sealed class DatabaseWrite
 
     private const double MaxExactInteger = 9007199254740992d; // 2^53
 
-    private readonly Lazy<IReadOnlyList<DatabaseLeaf>> leaves;
+    private readonly Lazy<IReadOnlyList<DatabaseLeaf>> _leaves;
 
-    private DatabaseWrite(IReadOnlyList<DatabaseLeaf> leaves) => this.leaves = new Lazy<IReadOnlyList<DatabaseLeaf>>(leaves);
+    private DatabaseWrite(IReadOnlyList<DatabaseLeaf> leaves) => this._leaves = new Lazy<IReadOnlyList<DatabaseLeaf>>(leaves);
 
     private DatabaseWrite(string json, string basePath) =>
-        leaves = new Lazy<IReadOnlyList<DatabaseLeaf>>(() =>
+        _leaves = new Lazy<IReadOnlyList<DatabaseLeaf>>(() =>
         {
             var list = new List<DatabaseLeaf>();
             WithUtf8(json, utf8 => Walk(utf8, basePath, list));
             return list;
         });
 
-    public IReadOnlyList<DatabaseLeaf> Leaves => leaves.Value;
+    public IReadOnlyList<DatabaseLeaf> Leaves => _leaves.Value;
 
     public bool RemovesNode => Leaves.Count == 0;
 

@@ -9,26 +9,26 @@ public sealed class PushIdGenerator
 {
     public const string Alphabet = "-0123456789ABCDEFGHIJKLMNOPQRSTUVWXYZ_abcdefghijklmnopqrstuvwxyz";
 
-    private readonly Func<long> nowMilliseconds;
-    private readonly Random random;
-    private readonly Lock gate = new();
-    private readonly int[] lastRandom = new int[12];
-    private long lastTime = long.MinValue;
+    private readonly Func<long> _nowMilliseconds;
+    private readonly Random _random;
+    private readonly Lock _gate = new();
+    private readonly int[] _lastRandom = new int[12];
+    private long _lastTime = long.MinValue;
 
     public PushIdGenerator(Func<long> nowMilliseconds, Random? random = null)
     {
         ArgumentNullException.ThrowIfNull(nowMilliseconds);
-        this.nowMilliseconds = nowMilliseconds;
-        this.random = random ?? Random.Shared;
+        this._nowMilliseconds = nowMilliseconds;
+        this._random = random ?? Random.Shared;
     }
 
     public string Next()
     {
-        lock (gate)
+        lock (_gate)
         {
             // A clock that steps back must not break this client's order.
-            var now = Math.Max(nowMilliseconds(), lastTime);
-            var sameTime = now == lastTime;
+            var now = Math.Max(_nowMilliseconds(), _lastTime);
+            var sameTime = now == _lastTime;
             if (sameTime && !Increment())
             {
                 // All 12 digits were at their top within one millisecond: borrow the next one.
@@ -36,12 +36,12 @@ public sealed class PushIdGenerator
                 sameTime = false;
             }
 
-            lastTime = now;
+            _lastTime = now;
             if (!sameTime)
             {
-                for (var i = 0; i < lastRandom.Length; i++)
+                for (var i = 0; i < _lastRandom.Length; i++)
                 {
-                    lastRandom[i] = random.Next(64);
+                    _lastRandom[i] = _random.Next(64);
                 }
             }
 
@@ -53,9 +53,9 @@ public sealed class PushIdGenerator
                 time /= 64;
             }
 
-            for (var i = 0; i < lastRandom.Length; i++)
+            for (var i = 0; i < _lastRandom.Length; i++)
             {
-                key[8 + i] = Alphabet[lastRandom[i]];
+                key[8 + i] = Alphabet[_lastRandom[i]];
             }
 
             return new string(key);
@@ -64,15 +64,15 @@ public sealed class PushIdGenerator
 
     private bool Increment()
     {
-        for (var i = lastRandom.Length - 1; i >= 0; i--)
+        for (var i = _lastRandom.Length - 1; i >= 0; i--)
         {
-            if (lastRandom[i] < 63)
+            if (_lastRandom[i] < 63)
             {
-                lastRandom[i]++;
+                _lastRandom[i]++;
                 return true;
             }
 
-            lastRandom[i] = 0;
+            _lastRandom[i] = 0;
         }
 
         return false;

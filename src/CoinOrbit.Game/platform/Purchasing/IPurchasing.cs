@@ -54,15 +54,15 @@ public enum PurchaseFailureReason
 /// <summary>The products to register, in order.</summary>
 public sealed class ConfigurationBuilder
 {
-    private readonly List<ProductDefinition> products = new();
+    private readonly List<ProductDefinition> _products = new();
 
-    public IReadOnlyList<ProductDefinition> Products => products;
+    public IReadOnlyList<ProductDefinition> Products => _products;
 
     public ConfigurationBuilder AddProduct(string id, ProductType type)
     {
         ArgumentException.ThrowIfNullOrEmpty(id);
-        products.RemoveAll(p => p.id == id);
-        products.Add(new ProductDefinition(id, id, type));
+        _products.RemoveAll(p => p.id == id);
+        _products.Add(new ProductDefinition(id, id, type));
         return this;
     }
 }

@@ -32,28 +32,28 @@ public static class GameArt
     internal const int IconPixels = 128;
     internal const float UiPixelsPerUnit = 100f;
 
-    private static readonly Lazy<Sprite> _circleBase = Cached("art/circle-base", CirclePixels / CircleWorldSize, BoardArt.CircleBase);
-    private static readonly Lazy<Sprite> _circleTrack = Cached("art/circle-track", CirclePixels / CircleWorldSize, BoardArt.CircleTrack);
-    private static readonly Lazy<Sprite> _picker = Cached("art/picker", PickerPixels / PickerWorldSize, BoardArt.Picker);
-    private static readonly Lazy<Sprite> _ticket = Cached("art/ticket", 192 / TicketWorldSize, CoinArt.TicketPicture);
-    private static readonly Lazy<Sprite> _sparkle = Cached("art/sparkle", 256f, EffectArt.Sparkle);
-    private static readonly Lazy<Sprite> _glowDot = Cached("art/glow-dot", 128f, EffectArt.GlowDot);
-    private static readonly Lazy<Sprite> _spinner = Cached("art/spinner", UiPixelsPerUnit, EffectArt.Spinner);
-    private static readonly Lazy<Sprite> _titleLogo = Cached("art/title-logo", UiPixelsPerUnit, EffectArt.TitleLogo);
-    private static readonly Lazy<Sprite> _giftBox = Cached("art/gift-box", UiPixelsPerUnit, IconArt.GiftBox);
-    private static readonly Lazy<Sprite> _play = Icon("play", IconArt.Play);
-    private static readonly Lazy<Sprite> _home = Icon("home", IconArt.Home);
-    private static readonly Lazy<Sprite> _restart = Icon("restart", IconArt.Restart);
-    private static readonly Lazy<Sprite> _video = Icon("video", IconArt.Video);
-    private static readonly Lazy<Sprite> _close = Icon("close", IconArt.Close);
-    private static readonly Lazy<Sprite> _back = Icon("back", IconArt.Back);
-    private static readonly Lazy<Sprite> _wallet = Icon("wallet", IconArt.Wallet);
-    private static readonly Lazy<Sprite> _settings = Icon("settings", IconArt.Settings);
-    private static readonly ConcurrentDictionary<(int, string), Lazy<Sprite>> _coins = new();
-    private static readonly Lazy<Sprite> _music = Icon("music", IconArt.Music);
-    private static readonly Lazy<Sprite> _speaker = Icon("speaker", IconArt.Speaker);
-    private static readonly Lazy<Sprite> _switchOn = new(() => IconArt.SwitchTrack(true).ToSprite("art/switch-on", UiPixelsPerUnit));
-    private static readonly Lazy<Sprite> _switchOff = new(() => IconArt.SwitchTrack(false).ToSprite("art/switch-off", UiPixelsPerUnit));
+    private static readonly Lazy<Sprite> PaintedCircleBase = Cached("art/circle-base", CirclePixels / CircleWorldSize, BoardArt.CircleBase);
+    private static readonly Lazy<Sprite> PaintedCircleTrack = Cached("art/circle-track", CirclePixels / CircleWorldSize, BoardArt.CircleTrack);
+    private static readonly Lazy<Sprite> PaintedPicker = Cached("art/picker", PickerPixels / PickerWorldSize, BoardArt.Picker);
+    private static readonly Lazy<Sprite> PaintedTicket = Cached("art/ticket", 192 / TicketWorldSize, CoinArt.TicketPicture);
+    private static readonly Lazy<Sprite> PaintedSparkle = Cached("art/sparkle", 256f, EffectArt.Sparkle);
+    private static readonly Lazy<Sprite> PaintedGlowDot = Cached("art/glow-dot", 128f, EffectArt.GlowDot);
+    private static readonly Lazy<Sprite> PaintedSpinner = Cached("art/spinner", UiPixelsPerUnit, EffectArt.Spinner);
+    private static readonly Lazy<Sprite> PaintedTitleLogo = Cached("art/title-logo", UiPixelsPerUnit, EffectArt.TitleLogo);
+    private static readonly Lazy<Sprite> PaintedGiftBox = Cached("art/gift-box", UiPixelsPerUnit, IconArt.GiftBox);
+    private static readonly Lazy<Sprite> PaintedPlay = Icon("play", IconArt.Play);
+    private static readonly Lazy<Sprite> PaintedHome = Icon("home", IconArt.Home);
+    private static readonly Lazy<Sprite> PaintedRestart = Icon("restart", IconArt.Restart);
+    private static readonly Lazy<Sprite> PaintedVideo = Icon("video", IconArt.Video);
+    private static readonly Lazy<Sprite> PaintedClose = Icon("close", IconArt.Close);
+    private static readonly Lazy<Sprite> PaintedBack = Icon("back", IconArt.Back);
+    private static readonly Lazy<Sprite> PaintedWallet = Icon("wallet", IconArt.Wallet);
+    private static readonly Lazy<Sprite> PaintedSettings = Icon("settings", IconArt.Settings);
+    private static readonly ConcurrentDictionary<(int, string), Lazy<Sprite>> PaintedCoins = new();
+    private static readonly Lazy<Sprite> PaintedMusic = Icon("music", IconArt.Music);
+    private static readonly Lazy<Sprite> PaintedSpeaker = Icon("speaker", IconArt.Speaker);
+    private static readonly Lazy<Sprite> PaintedSwitchOn = new(() => IconArt.SwitchTrack(true).ToSprite("art/switch-on", UiPixelsPerUnit));
+    private static readonly Lazy<Sprite> PaintedSwitchOff = new(() => IconArt.SwitchTrack(false).ToSprite("art/switch-off", UiPixelsPerUnit));
 
     /// <summary>
     /// Where painted pictures are kept between runs (a folder of the player's data); null paints
@@ -62,50 +62,50 @@ public static class GameArt
     public static string? CacheFolder { get; set; }
 
     /// <summary>512 px, 7 world units: the circle's fixed disc with its rim, track groove and centre plate.</summary>
-    public static Sprite CircleBase => _circleBase.Value;
+    public static Sprite CircleBase => PaintedCircleBase.Value;
 
     /// <summary>
     /// 512 px, 7 world units, drawn over <see cref="CircleBase"/> at the same centre: the track band the
     /// picker runs on, on the circle's rotating part; its marks show the turn.
     /// </summary>
-    public static Sprite CircleTrack => _circleTrack.Value;
+    public static Sprite CircleTrack => PaintedCircleTrack.Value;
 
     /// <summary>192 px, 0.9 world units: the glowing bead that must cover the coin; sits on the track at <see cref="TrackRadius"/>.</summary>
-    public static Sprite Picker => _picker.Value;
+    public static Sprite Picker => PaintedPicker.Value;
 
     /// <summary>192 × 128 px, 1 world unit wide: a flying ticket, also the ticket balance's icon (UI).</summary>
-    public static Sprite Ticket => _ticket.Value;
+    public static Sprite Ticket => PaintedTicket.Value;
 
     /// <summary>128 px, 0.5 world units: a four-point sparkle for particles and reward bursts; white and gold, tintable.</summary>
-    public static Sprite Sparkle => _sparkle.Value;
+    public static Sprite Sparkle => PaintedSparkle.Value;
 
     /// <summary>128 px, 1 world unit: a soft white glow dot, meant to be tinted and laid behind things.</summary>
-    public static Sprite GlowDot => _glowDot.Value;
+    public static Sprite GlowDot => PaintedGlowDot.Value;
 
     /// <summary>256 px (UI): the loading overlay's arc; the host turns it.</summary>
-    public static Sprite Spinner => _spinner.Value;
+    public static Sprite Spinner => PaintedSpinner.Value;
 
     /// <summary>1024 × 384 px (UI): the login screen's "CoinOrbit" wordmark with an orbiting coin.</summary>
-    public static Sprite TitleLogo => _titleLogo.Value;
+    public static Sprite TitleLogo => PaintedTitleLogo.Value;
 
     /// <summary>256 px (UI): the prize box of the box reel and its popup.</summary>
-    public static Sprite GiftBox => _giftBox.Value;
+    public static Sprite GiftBox => PaintedGiftBox.Value;
 
     /// <summary>128 px (UI) button icons: light glyphs with a soft shadow, tintable through the image colour.</summary>
-    public static Sprite IconPlay => _play.Value;
-    public static Sprite IconHome => _home.Value;
-    public static Sprite IconRestart => _restart.Value;
-    public static Sprite IconVideo => _video.Value;
-    public static Sprite IconClose => _close.Value;
-    public static Sprite IconBack => _back.Value;
-    public static Sprite IconWallet => _wallet.Value;
-    public static Sprite IconSettings => _settings.Value;
-    public static Sprite IconMusic => _music.Value;
-    public static Sprite IconSound => _speaker.Value;
+    public static Sprite IconPlay => PaintedPlay.Value;
+    public static Sprite IconHome => PaintedHome.Value;
+    public static Sprite IconRestart => PaintedRestart.Value;
+    public static Sprite IconVideo => PaintedVideo.Value;
+    public static Sprite IconClose => PaintedClose.Value;
+    public static Sprite IconBack => PaintedBack.Value;
+    public static Sprite IconWallet => PaintedWallet.Value;
+    public static Sprite IconSettings => PaintedSettings.Value;
+    public static Sprite IconMusic => PaintedMusic.Value;
+    public static Sprite IconSound => PaintedSpeaker.Value;
 
     /// <summary>192 × 96 px (UI): an on/off switch's track when on (mint) and off (muted).</summary>
-    public static Sprite SwitchOn => _switchOn.Value;
-    public static Sprite SwitchOff => _switchOff.Value;
+    public static Sprite SwitchOn => PaintedSwitchOn.Value;
+    public static Sprite SwitchOff => PaintedSwitchOff.Value;
 
     /// <summary>
     /// 256 px, 1.1 world units: the icon of coin <paramref name="index"/> of the coin table, painted with
@@ -116,7 +116,7 @@ public static class GameArt
     {
         ArgumentOutOfRangeException.ThrowIfNegative(index);
         var key = (index, symbol ?? "");
-        return _coins.GetOrAdd(key, k => new Lazy<Sprite>(() =>
+        return PaintedCoins.GetOrAdd(key, k => new Lazy<Sprite>(() =>
             ArtCache.Get(CacheFolder, $"art/coin-{k.Item1}-{k.Item2}", CoinPixels / ItemWorldSize, () => CoinArt.CoinIcon(k.Item1, k.Item2)))).Value;
     }
 
@@ -134,12 +134,12 @@ public static class GameArt
         {
             Lazy<Sprite>[] fixedOnes =
             [
-                _circleBase, _circleTrack, _picker, _ticket, _sparkle, _glowDot, _spinner, _titleLogo, _giftBox,
-                _play, _home, _restart, _video, _close, _back, _wallet, _settings,
+                PaintedCircleBase, PaintedCircleTrack, PaintedPicker, PaintedTicket, PaintedSparkle, PaintedGlowDot, PaintedSpinner, PaintedTitleLogo, PaintedGiftBox,
+                PaintedPlay, PaintedHome, PaintedRestart, PaintedVideo, PaintedClose, PaintedBack, PaintedWallet, PaintedSettings,
             ];
             foreach (var lazy in fixedOnes)
                 if (lazy.IsValueCreated) yield return lazy.Value;
-            foreach (var lazy in _coins.Values)
+            foreach (var lazy in PaintedCoins.Values)
                 if (lazy.IsValueCreated) yield return lazy.Value;
         }
     }

@@ -166,6 +166,7 @@ public sealed class SpritePainter
         int x1 = Math.Min(Width, offsetX + layer.Width), y1 = Math.Min(Height, offsetY + layer.Height);
         var src = layer._px;
         for (int y = y0; y < y1; y++)
+        {
             for (int x = x0; x < x1; x++)
             {
                 int s = ((y - offsetY) * layer.Width + (x - offsetX)) * 4;
@@ -173,6 +174,7 @@ public sealed class SpritePainter
                 if (sa <= 0) continue;
                 Composite((y * Width + x) * 4, src[s] * opacity, src[s + 1] * opacity, src[s + 2] * opacity, sa);
             }
+        }
     }
 
     /// <summary>
@@ -192,10 +194,12 @@ public sealed class SpritePainter
         int n = scale >= 1 ? 1 : (int)MathF.Ceiling(1f / scale);
         float inv = 1f / (n * n * 255f);
         for (int y = y0; y < y1; y++)
+        {
             for (int x = x0; x < x1; x++)
             {
                 float r = 0, g = 0, b = 0, a = 0;
                 for (int j = 0; j < n; j++)
+                {
                     for (int i = 0; i < n; i++)
                     {
                         int sx = (int)MathF.Floor((x + (i + 0.5f) / n - topLeft.X) / scale);
@@ -205,10 +209,13 @@ public sealed class SpritePainter
                         float pa = src[k + 3];
                         r += src[k] * pa / 255f; g += src[k + 1] * pa / 255f; b += src[k + 2] * pa / 255f; a += pa;
                     }
+                }
+
                 a *= inv * opacity;
                 if (a <= 0) continue;
                 Composite((y * Width + x) * 4, r * inv * opacity, g * inv * opacity, b * inv * opacity, a);
             }
+        }
     }
 
     /// <summary>
@@ -369,8 +376,11 @@ public sealed class SpritePainter
     {
         var a = new float[Width * Height];
         for (int y = Math.Max(0, dy); y < Math.Min(Height, Height + dy); y++)
+        {
             for (int x = Math.Max(0, dx); x < Math.Min(Width, Width + dx); x++)
                 a[y * Width + x] = _px[((y - dy) * Width + (x - dx)) * 4 + 3];
+        }
+
         return a;
     }
 
@@ -400,6 +410,7 @@ public sealed class SpritePainter
         // only the part that can hold anything: what is there now, plus the three passes' reach
         int x0 = w, y0 = h, x1 = -1, y1 = -1;
         for (int y = 0; y < h; y++)
+        {
             for (int x = 0; x < w; x++)
             {
                 if (plane[y * w + x] <= 0) continue;
@@ -408,6 +419,8 @@ public sealed class SpritePainter
                 if (y < y0) y0 = y;
                 if (y > y1) y1 = y;
             }
+        }
+
         if (x1 < 0) return;
         int reach = 3 * r + 1;
         x0 = Math.Max(0, x0 - reach); y0 = Math.Max(0, y0 - reach);

@@ -21,20 +21,20 @@ public sealed class LocalAccounts : IAuthService, IDisposable
     private const string UserIdAlphabet = "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789";
     private const int SqliteConstraint = 19;
 
-    private readonly object gate = new();
-    private readonly SqliteConnection connection;
-    private readonly LocalGoogleTokens googleTokens;
-    private readonly TimeProvider clock;
-    private readonly string? brokenReason;
-    private AuthUser? currentUser;
-    private bool disposed;
+    private readonly object _gate = new();
+    private readonly SqliteConnection _connection;
+    private readonly LocalGoogleTokens _googleTokens;
+    private readonly TimeProvider _clock;
+    private readonly string? _brokenReason;
+    private AuthUser? _currentUser;
+    private bool _disposed;
 
     public LocalAccounts(string dataDirectory, LocalGoogleTokens googleTokens, TimeProvider? clock = null, ILog? log = null)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(dataDirectory);
         ArgumentNullException.ThrowIfNull(googleTokens);
-        this.googleTokens = googleTokens;
-        this.clock = clock ?? TimeProvider.System;
+        this._googleTokens = googleTokens;
+        this._clock = clock ?? TimeProvider.System;
         DatabaseFile = Path.Combine(Path.GetFullPath(dataDirectory), FileName);
         var builder = new SqliteConnectionStringBuilder
         {
@@ -43,7 +43,7 @@ public sealed class LocalAccounts : IAuthService, IDisposable
             Pooling = false,
             DefaultTimeout = 5,
         };
-        connection = new SqliteConnection(builder.ToString());
+        _connection = new SqliteConnection(builder.ToString());
         try
         {
             Open();
@@ -51,14 +51,14 @@ public sealed class LocalAccounts : IAuthService, IDisposable
         catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
         {
             // The file may still hold the player's accounts: leave it exactly as it is.
-            connection.Dispose();
-            brokenReason = $"The accounts file {DatabaseFile} is damaged or cannot be opened ({e.Message}); it is left untouched and signing in is unavailable.";
-            (log ?? NullLog.Instance).Error("Local accounts: " + brokenReason);
+            _connection.Dispose();
+            _brokenReason = $"The accounts file {DatabaseFile} is damaged or cannot be opened ({e.Message}); it is left untouched and signing in is unavailable.";
+            (log ?? NullLog.Instance).Error("Local accounts: " + _brokenReason);
         }
     }
 
     /// <summary>Why the accounts cannot be used (a damaged file), or null when they can.</summary>
-    public string? BrokenReason => brokenReason;
+    public string? BrokenReason => _brokenReason;
 
     private void Open()
     {
@@ -77,9 +77,9 @@ public sealed class LocalAccounts : IAuthService, IDisposable
             }
         }
 
-        connection.Open();
+        _connection.Open();
         // Read the whole file before anything could write to it: a damaged one fails here.
-        using (var check = connection.CreateCommand())
+        using (var check = _connection.CreateCommand())
         {
             check.CommandText = "PRAGMA quick_check;";
             var verdict = check.ExecuteScalar() as string;
@@ -118,9 +118,9 @@ public sealed class LocalAccounts : IAuthService, IDisposable
     {
         get
         {
-            lock (gate)
+            lock (_gate)
             {
-                return currentUser;
+                return _currentUser;
             }
         }
     }
@@ -141,14 +141,14 @@ public sealed class LocalAccounts : IAuthService, IDisposable
     public string? FindGoogleSubject(string email)
     {
         ArgumentNullException.ThrowIfNull(email);
-        if (brokenReason is not null)
+        if (_brokenReason is not null)
         {
             return null;
         }
 
-        lock (gate)
+        lock (_gate)
         {
-            if (disposed)
+            if (_disposed)
             {
                 return null;
             }
@@ -161,9 +161,9 @@ public sealed class LocalAccounts : IAuthService, IDisposable
 
     private AuthUser Usable(Func<AuthUser> call)
     {
-        if (brokenReason is not null)
+        if (_brokenReason is not null)
         {
-            throw new AuthException(AuthError.Failure, brokenReason);
+            throw new AuthException(AuthError.Failure, _brokenReason);
         }
 
         return call();
@@ -171,25 +171,25 @@ public sealed class LocalAccounts : IAuthService, IDisposable
 
     public void SignOut()
     {
-        lock (gate)
+        lock (_gate)
         {
-            currentUser = null;
+            _currentUser = null;
         }
     }
 
     public void Dispose()
     {
-        lock (gate)
+        lock (_gate)
         {
-            if (disposed)
+            if (_disposed)
             {
                 return;
             }
 
-            disposed = true;
-            if (brokenReason is null)
+            _disposed = true;
+            if (_brokenReason is null)
             {
-                connection.Dispose();
+                _connection.Dispose();
             }
         }
     }
@@ -210,7 +210,7 @@ public sealed class LocalAccounts : IAuthService, IDisposable
         }
 
         string key = NormalizeEmail(email!);
-        lock (gate)
+        lock (_gate)
         {
             if (FindByEmail(key) is not null)
             {
@@ -219,8 +219,8 @@ public sealed class LocalAccounts : IAuthService, IDisposable
         }
 
         var (salt, hash, iterations) = PasswordHash.Create(password);
-        long now = clock.GetUtcNow().ToUnixTimeMilliseconds();
-        lock (gate)
+        long now = _clock.GetUtcNow().ToUnixTimeMilliseconds();
+        lock (_gate)
         {
             var user = new AuthUser(NewUserId(), null, key);
             try
@@ -243,7 +243,7 @@ public sealed class LocalAccounts : IAuthService, IDisposable
                 throw EmailInUse();
             }
 
-            currentUser = user;
+            _currentUser = user;
             return user;
         }
     }
@@ -257,7 +257,7 @@ public sealed class LocalAccounts : IAuthService, IDisposable
         }
 
         Row? row;
-        lock (gate)
+        lock (_gate)
         {
             row = FindByEmail(NormalizeEmail(email!));
         }
@@ -274,32 +274,32 @@ public sealed class LocalAccounts : IAuthService, IDisposable
             throw new AuthException(AuthError.WrongPassword, "The password is invalid or the user does not have a password.");
         }
 
-        lock (gate)
+        lock (_gate)
         {
             StampSignIn(row.UserId);
             var user = new AuthUser(row.UserId, row.DisplayName, row.Email);
-            currentUser = user;
+            _currentUser = user;
             return user;
         }
     }
 
     private AuthUser SignInWithGoogle(Credential? credential)
     {
-        if (credential is null || credential.Provider != GoogleAuthProvider.ProviderId || !googleTokens.TryVerify(credential.IdToken, out var claims))
+        if (credential is null || credential.Provider != GoogleAuthProvider.ProviderId || !_googleTokens.TryVerify(credential.IdToken, out var claims))
         {
             throw new AuthException(AuthError.InvalidCredential, "The supplied auth credential is malformed or has expired.");
         }
 
         string key = NormalizeEmail(claims.Email!);
         string? name = claims.Name ?? claims.GivenName;
-        lock (gate)
+        lock (_gate)
         {
             var row = FindByGoogleSubject(claims.Subject!);
             if (row is not null)
             {
                 StampSignIn(row.UserId);
-                currentUser = new AuthUser(row.UserId, row.DisplayName, row.Email);
-                return currentUser;
+                _currentUser = new AuthUser(row.UserId, row.DisplayName, row.Email);
+                return _currentUser;
             }
 
             if (FindByEmail(key) is not null)
@@ -309,7 +309,7 @@ public sealed class LocalAccounts : IAuthService, IDisposable
             }
 
             var user = new AuthUser(NewUserId(), name, key);
-            long now = clock.GetUtcNow().ToUnixTimeMilliseconds();
+            long now = _clock.GetUtcNow().ToUnixTimeMilliseconds();
             using var insert = Command("""
                 INSERT INTO accounts (uid, email, display_name, google_subject, created_at, last_sign_in_at)
                 VALUES ($uid, $email, $name, $subject, $now, $now);
@@ -320,7 +320,7 @@ public sealed class LocalAccounts : IAuthService, IDisposable
             insert.Parameters.AddWithValue("$subject", claims.Subject!);
             insert.Parameters.AddWithValue("$now", now);
             insert.ExecuteNonQuery();
-            currentUser = user;
+            _currentUser = user;
             return user;
         }
     }
@@ -408,15 +408,15 @@ public sealed class LocalAccounts : IAuthService, IDisposable
     private void StampSignIn(string uid)
     {
         using var update = Command("UPDATE accounts SET last_sign_in_at = $now WHERE uid = $uid;");
-        update.Parameters.AddWithValue("$now", clock.GetUtcNow().ToUnixTimeMilliseconds());
+        update.Parameters.AddWithValue("$now", _clock.GetUtcNow().ToUnixTimeMilliseconds());
         update.Parameters.AddWithValue("$uid", uid);
         update.ExecuteNonQuery();
     }
 
     private SqliteCommand Command(string sql)
     {
-        ObjectDisposedException.ThrowIf(disposed, this);
-        var command = connection.CreateCommand();
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        var command = _connection.CreateCommand();
         command.CommandText = sql;
         return command;
     }

@@ -15,15 +15,15 @@ namespace CoinOrbit.Services.Embedded.Ads;
 /// </summary>
 public sealed class HouseAdOverlay : Component
 {
-    private HouseAds? sdk;
-    private Action? finished;
-    private Action? closed;
-    private float left;
-    private float total;
-    private float endCard;
-    private bool rewarded;
-    private bool done;
-    private bool isClosed;
+    private HouseAds? _sdk;
+    private Action? _finished;
+    private Action? _closed;
+    private float _left;
+    private float _total;
+    private float _endCard;
+    private bool _rewarded;
+    private bool _done;
+    private bool _isClosed;
 
     public Text? SecondsText { get; private set; }
 
@@ -35,7 +35,7 @@ public sealed class HouseAdOverlay : Component
     public Button? CloseButton { get; private set; }
 
     /// <summary>Whether the video has run to its end.</summary>
-    public bool Finished => done;
+    public bool Finished => _done;
 
     internal static HouseAdOverlay Open(HouseAds sdk, bool rewarded, float seconds, Action? finished, Action closed)
     {
@@ -44,11 +44,11 @@ public sealed class HouseAdOverlay : Component
         // an ad on screen is the SDK's, not the scene's: it ends by itself even if the scene goes
         world.DontDestroyOnLoad(root);
         var overlay = root.AddComponent<HouseAdOverlay>();
-        overlay.sdk = sdk;
-        overlay.rewarded = rewarded;
-        overlay.left = overlay.total = seconds;
-        overlay.finished = finished;
-        overlay.closed = closed;
+        overlay._sdk = sdk;
+        overlay._rewarded = rewarded;
+        overlay._left = overlay._total = seconds;
+        overlay._finished = finished;
+        overlay._closed = closed;
         overlay.Build(root);
         sdk.OpenOverlay = overlay;
         return overlay;
@@ -77,7 +77,7 @@ public sealed class HouseAdOverlay : Component
         UiKit.Label(card, "About", "An ad for this game, made by this game.\nNo network, no tracking.", 36, Palette.TextDim,
             new Vector2(0, -265), new Vector2(900, 110));
 
-        if (!rewarded)
+        if (!_rewarded)
         {
             return;
         }
@@ -98,19 +98,19 @@ public sealed class HouseAdOverlay : Component
             new Vector2(960, 56), anchor: Vector2.Zero);
     }
 
-    private string SecondsLeft() => ((int)MathF.Ceiling(Math.Max(0f, left))).ToString(CultureInfo.InvariantCulture);
+    private string SecondsLeft() => ((int)MathF.Ceiling(Math.Max(0f, _left))).ToString(CultureInfo.InvariantCulture);
 
     protected override void Update()
     {
-        if (!rewarded || isClosed)
+        if (!_rewarded || _isClosed)
         {
             return;
         }
 
-        if (done)
+        if (_done)
         {
-            endCard -= Time.unscaledDeltaTime;
-            if (endCard <= 0f)
+            _endCard -= Time.unscaledDeltaTime;
+            if (_endCard <= 0f)
             {
                 Close();
             }
@@ -118,43 +118,43 @@ public sealed class HouseAdOverlay : Component
             return;
         }
 
-        left -= Time.unscaledDeltaTime;
+        _left -= Time.unscaledDeltaTime;
         SecondsText!.text = SecondsLeft();
-        Progress!.fillAmount = total > 0 ? Math.Max(0f, left) / total : 0f;
-        if (left > 0f)
+        Progress!.fillAmount = _total > 0 ? Math.Max(0f, _left) / _total : 0f;
+        if (_left > 0f)
         {
             return;
         }
 
-        done = true;
-        endCard = sdk?.EndCardSeconds ?? 1f;
+        _done = true;
+        _endCard = _sdk?.EndCardSeconds ?? 1f;
         StatusText!.text = "Reward earned!";
-        finished?.Invoke();
+        _finished?.Invoke();
     }
 
     /// <summary>Ends the ad now; a video not yet at its end earns nothing.</summary>
     public void Close()
     {
-        if (isClosed)
+        if (_isClosed)
         {
             return;
         }
 
-        isClosed = true;
-        if (sdk is not null && sdk.OpenOverlay == this)
+        _isClosed = true;
+        if (_sdk is not null && _sdk.OpenOverlay == this)
         {
-            sdk.OpenOverlay = null;
+            _sdk.OpenOverlay = null;
         }
 
         World.Destroy(gameObject);
-        closed?.Invoke();
+        _closed?.Invoke();
     }
 
     protected override void OnDestroy()
     {
-        if (sdk is not null && sdk.OpenOverlay == this)
+        if (_sdk is not null && _sdk.OpenOverlay == this)
         {
-            sdk.OpenOverlay = null;
+            _sdk.OpenOverlay = null;
         }
     }
 }

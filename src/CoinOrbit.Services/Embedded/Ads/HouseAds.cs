@@ -19,19 +19,19 @@ public sealed class HouseAds : IMobileAds
     /// <summary>Canvas units per SDK size unit: a 320×50 banner is 720×112 on the 1080-wide canvas.</summary>
     public const float UnitsPerSizeUnit = 2.25f;
 
-    private readonly World world;
-    private readonly DeploymentSettings settings;
-    private HouseAdsClock? clock;
-    private bool initialised;
-    private bool initialising;
-    private readonly List<Action<InitializationStatus>> waiting = new();
+    private readonly World _world;
+    private readonly DeploymentSettings _settings;
+    private HouseAdsClock? _clock;
+    private bool _initialised;
+    private bool _initialising;
+    private readonly List<Action<InitializationStatus>> _waiting = new();
 
     public HouseAds(World world, DeploymentSettings settings)
     {
         ArgumentNullException.ThrowIfNull(world);
         ArgumentNullException.ThrowIfNull(settings);
-        this.world = world;
-        this.settings = settings;
+        this._world = world;
+        this._settings = settings;
     }
 
     /// <summary>Seconds initialisation takes.</summary>
@@ -40,14 +40,14 @@ public sealed class HouseAds : IMobileAds
     /// <summary>Seconds an ad takes to load.</summary>
     public float LoadSeconds { get; init; } = 1.0f;
 
-    public float VideoSeconds => Math.Max(1f, settings.HouseAdVideoSeconds);
+    public float VideoSeconds => Math.Max(1f, _settings.HouseAdVideoSeconds);
 
     /// <summary>Seconds a watched video stays on screen after its reward before it closes by itself.</summary>
     public float EndCardSeconds { get; init; } = 1.2f;
 
-    public bool FailLoad => settings.HouseAdFailLoad;
+    public bool FailLoad => _settings.HouseAdFailLoad;
 
-    public bool FailShow => settings.HouseAdFailShow;
+    public bool FailShow => _settings.HouseAdFailShow;
 
     /// <summary>Sorting order of the banner's canvas: over the HUD, under the game's screens.</summary>
     public int BannerSortingOrder { get; init; } = GameLayers.Banner;
@@ -55,7 +55,7 @@ public sealed class HouseAds : IMobileAds
     /// <summary>Sorting order of full-screen ads: over the whole game scene.</summary>
     public int FullScreenSortingOrder { get; init; } = GameLayers.Video;
 
-    internal World World => world;
+    internal World World => _world;
 
     /// <summary>The full-screen ad now on screen, if any.</summary>
     public HouseAdOverlay? OpenOverlay { get; internal set; }
@@ -66,21 +66,21 @@ public sealed class HouseAds : IMobileAds
     public void Initialize(Action<InitializationStatus> done)
     {
         ArgumentNullException.ThrowIfNull(done);
-        waiting.Add(done);
-        if (initialising)
+        _waiting.Add(done);
+        if (_initialising)
         {
             return;
         }
 
         // The SDK starts once per process; a later caller hears the same answer a frame later.
-        initialising = true;
-        After(initialised ? 0f : InitSeconds, () =>
+        _initialising = true;
+        After(_initialised ? 0f : InitSeconds, () =>
         {
-            initialised = true;
-            initialising = false;
+            _initialised = true;
+            _initialising = false;
             var status = new InitializationStatus([new(AdapterName, new AdapterStatus(AdapterState.Ready, "House ads of this game", 0))]);
-            var callers = waiting.ToArray();
-            waiting.Clear();
+            var callers = _waiting.ToArray();
+            _waiting.Clear();
             foreach (var caller in callers)
             {
                 caller(status);
@@ -97,36 +97,36 @@ public sealed class HouseAds : IMobileAds
     /// <summary>Runs <paramref name="action"/> on the main thread after so many real seconds (at the earliest the next frame).</summary>
     internal void After(float seconds, Action action)
     {
-        if (clock is null || clock.IsDestroyed)
+        if (_clock is null || _clock.IsDestroyed)
         {
-            var host = world.CreateObject("HouseAdsClock");
-            world.DontDestroyOnLoad(host);
-            clock = host.AddComponent<HouseAdsClock>();
+            var host = _world.CreateObject("HouseAdsClock");
+            _world.DontDestroyOnLoad(host);
+            _clock = host.AddComponent<HouseAdsClock>();
         }
 
-        clock.Schedule(seconds, action);
+        _clock.Schedule(seconds, action);
     }
 }
 
 /// <summary>The house ads' timer: runs what is due each frame, in real time.</summary>
 public sealed class HouseAdsClock : Component
 {
-    private readonly List<(double at, long frame, Action action)> due = new();
+    private readonly List<(double at, long frame, Action action)> _due = new();
 
-    internal void Schedule(float seconds, Action action) => due.Add((Time.unscaledTime + seconds, Time.frameCount, action));
+    internal void Schedule(float seconds, Action action) => _due.Add((Time.unscaledTime + seconds, Time.frameCount, action));
 
     protected override void Update()
     {
         double now = Time.unscaledTime;
-        for (int i = 0; i < due.Count; i++)
+        for (int i = 0; i < _due.Count; i++)
         {
-            if (due[i].at > now || due[i].frame == Time.frameCount)
+            if (_due[i].at > now || _due[i].frame == Time.frameCount)
             {
                 continue;
             }
 
-            var action = due[i].action;
-            due.RemoveAt(i);
+            var action = _due[i].action;
+            _due.RemoveAt(i);
             i--;
             action();
         }

@@ -11,82 +11,82 @@ namespace CoinOrbit.Services.Embedded.Ads;
 /// <summary>A house banner: a strip at the top of the window once it has loaded.</summary>
 internal sealed class HouseBanner : BannerView
 {
-    private readonly HouseAds sdk;
-    private readonly AdSize size;
-    private readonly AdPosition position;
-    private GameObject? canvas;
-    private bool hidden;
-    private bool destroyed;
+    private readonly HouseAds _sdk;
+    private readonly AdSize _size;
+    private readonly AdPosition _position;
+    private GameObject? _canvas;
+    private bool _hidden;
+    private bool _destroyed;
 
     public HouseBanner(HouseAds sdk, string adUnitId, AdSize size, AdPosition position)
     {
-        this.sdk = sdk;
-        this.size = size;
-        this.position = position;
+        this._sdk = sdk;
+        this._size = size;
+        this._position = position;
         AdUnitId = adUnitId;
         sdk.LiveBanners++;
     }
 
     public string AdUnitId { get; }
 
-    public override bool IsShowing => !destroyed && !hidden && canvas is { IsDestroyed: false };
+    public override bool IsShowing => !_destroyed && !_hidden && _canvas is { IsDestroyed: false };
 
-    public override float ScreenHeight => IsShowing ? size.Height * HouseAds.UnitsPerSizeUnit : 0f;
+    public override float ScreenHeight => IsShowing ? _size.Height * HouseAds.UnitsPerSizeUnit : 0f;
 
     public override void LoadAd(AdRequest request)
     {
         ArgumentNullException.ThrowIfNull(request);
-        sdk.After(sdk.LoadSeconds, () =>
+        _sdk.After(_sdk.LoadSeconds, () =>
         {
-            if (destroyed || canvas is not null || sdk.FailLoad)
+            if (_destroyed || _canvas is not null || _sdk.FailLoad)
             {
                 return;
             }
 
-            canvas = Build();
-            canvas.SetActive(!hidden);
+            _canvas = Build();
+            _canvas.SetActive(!_hidden);
         });
     }
 
     public override void Show()
     {
-        hidden = false;
-        canvas?.SetActive(true);
+        _hidden = false;
+        _canvas?.SetActive(true);
     }
 
     public override void Hide()
     {
-        hidden = true;
-        canvas?.SetActive(false);
+        _hidden = true;
+        _canvas?.SetActive(false);
     }
 
     public override void Destroy()
     {
-        if (destroyed)
+        if (_destroyed)
         {
             return;
         }
 
-        destroyed = true;
-        sdk.LiveBanners--;
-        if (canvas is not null)
+        _destroyed = true;
+        _sdk.LiveBanners--;
+        if (_canvas is not null)
         {
-            sdk.World.Destroy(canvas);
-            canvas = null;
+            _sdk.World.Destroy(_canvas);
+            _canvas = null;
         }
     }
 
     private GameObject Build()
     {
-        var world = sdk.World;
-        var root = UiKit.Canvas(world, "HouseBanner", sdk.BannerSortingOrder);
+        var world = _sdk.World;
+        var root = UiKit.Canvas(world, "HouseBanner", _sdk.BannerSortingOrder);
         world.DontDestroyOnLoad(root);
-        float w = size.Width * HouseAds.UnitsPerSizeUnit;
-        float h = size.Height * HouseAds.UnitsPerSizeUnit;
-        float y = position is AdPosition.Bottom or AdPosition.BottomLeft or AdPosition.BottomRight ? h / 2
-            : position == AdPosition.Center ? world.ScreenHeight / 2 : world.ScreenHeight - h / 2;
-        float x = position is AdPosition.TopLeft or AdPosition.BottomLeft ? w / 2
-            : position is AdPosition.TopRight or AdPosition.BottomRight ? world.ScreenWidth - w / 2 : world.ScreenWidth / 2;
+        float w = _size.Width * HouseAds.UnitsPerSizeUnit;
+        float h = _size.Height * HouseAds.UnitsPerSizeUnit;
+        float y = _position is AdPosition.Bottom or AdPosition.BottomLeft or AdPosition.BottomRight ? h / 2
+            : _position == AdPosition.Center ? world.ScreenHeight / 2 : world.ScreenHeight - h / 2;
+        float x = _position is AdPosition.TopLeft or AdPosition.BottomLeft ? w / 2
+            : _position is AdPosition.TopRight or AdPosition.BottomRight ? world.ScreenWidth - w / 2 : world.ScreenWidth / 2;
 
         var strip = UiKit.At(root, "Banner", x, y, w, h);
         var bg = UiKit.Image(strip, Palette.Paper, 0);

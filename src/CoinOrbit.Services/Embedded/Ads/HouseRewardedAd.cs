@@ -9,16 +9,16 @@ internal sealed class HouseRewardedAd : RewardedAd
     public const string RewardType = "Tickets";
     public const double RewardAmount = 100;
 
-    private readonly HouseAds sdk;
-    private bool loading;
-    private bool loaded;
-    private bool shown;
-    private bool destroyed;
-    private HouseAdOverlay? overlay;
+    private readonly HouseAds _sdk;
+    private bool _loading;
+    private bool _loaded;
+    private bool _shown;
+    private bool _destroyed;
+    private HouseAdOverlay? _overlay;
 
     public HouseRewardedAd(HouseAds sdk, string adUnitId)
     {
-        this.sdk = sdk;
+        this._sdk = sdk;
         AdUnitId = adUnitId;
     }
 
@@ -27,50 +27,50 @@ internal sealed class HouseRewardedAd : RewardedAd
     public override void LoadAd(AdRequest request)
     {
         ArgumentNullException.ThrowIfNull(request);
-        if (destroyed || loading || loaded || shown)
+        if (_destroyed || _loading || _loaded || _shown)
         {
             return;
         }
 
-        loading = true;
-        sdk.After(sdk.LoadSeconds, () =>
+        _loading = true;
+        _sdk.After(_sdk.LoadSeconds, () =>
         {
-            loading = false;
-            if (destroyed)
+            _loading = false;
+            if (_destroyed)
             {
                 return;
             }
 
-            if (sdk.FailLoad)
+            if (_sdk.FailLoad)
             {
                 RaiseFailedToLoad("No house video could be loaded (the fail-load test switch is on).");
                 return;
             }
 
-            loaded = true;
+            _loaded = true;
             RaiseLoaded();
         });
     }
 
-    public override bool IsLoaded() => loaded && !shown && !destroyed;
+    public override bool IsLoaded() => _loaded && !_shown && !_destroyed;
 
     public override void Show()
     {
-        if (destroyed)
+        if (_destroyed)
         {
             return;
         }
 
-        string? problem = shown ? "This video has already been shown."
-            : !loaded ? "The video has not loaded yet."
-            : sdk.OpenOverlay is not null ? "Another ad is on screen."
-            : sdk.FailShow ? "The house video could not be shown (the fail-show test switch is on)."
+        string? problem = _shown ? "This video has already been shown."
+            : !_loaded ? "The video has not loaded yet."
+            : _sdk.OpenOverlay is not null ? "Another ad is on screen."
+            : _sdk.FailShow ? "The house video could not be shown (the fail-show test switch is on)."
             : null;
         if (problem is not null)
         {
-            sdk.After(0f, () =>
+            _sdk.After(0f, () =>
             {
-                if (!destroyed)
+                if (!_destroyed)
                 {
                     RaiseFailedToShow(problem);
                 }
@@ -78,14 +78,14 @@ internal sealed class HouseRewardedAd : RewardedAd
             return;
         }
 
-        shown = true;
-        overlay = HouseAdOverlay.Open(sdk, rewarded: true, sdk.VideoSeconds, OnFinished, OnClosed);
+        _shown = true;
+        _overlay = HouseAdOverlay.Open(_sdk, rewarded: true, _sdk.VideoSeconds, OnFinished, OnClosed);
         RaiseOpening();
     }
 
     private void OnFinished()
     {
-        if (!destroyed)
+        if (!_destroyed)
         {
             RaiseEarned(new Reward(RewardType, RewardAmount));
         }
@@ -93,8 +93,8 @@ internal sealed class HouseRewardedAd : RewardedAd
 
     private void OnClosed()
     {
-        overlay = null;
-        if (!destroyed)
+        _overlay = null;
+        if (!_destroyed)
         {
             RaiseClosed();
         }
@@ -102,31 +102,31 @@ internal sealed class HouseRewardedAd : RewardedAd
 
     public override void Destroy()
     {
-        if (destroyed)
+        if (_destroyed)
         {
             return;
         }
 
-        destroyed = true;
+        _destroyed = true;
         DropSubscribers();
-        overlay?.Close();
-        overlay = null;
+        _overlay?.Close();
+        _overlay = null;
     }
 }
 
 /// <summary>A house interstitial: a full-screen card of this game that the player closes.</summary>
 internal sealed class HouseInterstitial : InterstitialAd
 {
-    private readonly HouseAds sdk;
-    private bool loading;
-    private bool loaded;
-    private bool shown;
-    private bool destroyed;
-    private HouseAdOverlay? overlay;
+    private readonly HouseAds _sdk;
+    private bool _loading;
+    private bool _loaded;
+    private bool _shown;
+    private bool _destroyed;
+    private HouseAdOverlay? _overlay;
 
     public HouseInterstitial(HouseAds sdk, string adUnitId)
     {
-        this.sdk = sdk;
+        this._sdk = sdk;
         AdUnitId = adUnitId;
     }
 
@@ -135,45 +135,45 @@ internal sealed class HouseInterstitial : InterstitialAd
     public override void LoadAd(AdRequest request)
     {
         ArgumentNullException.ThrowIfNull(request);
-        if (destroyed || loading || loaded || shown)
+        if (_destroyed || _loading || _loaded || _shown)
         {
             return;
         }
 
-        loading = true;
-        sdk.After(sdk.LoadSeconds, () =>
+        _loading = true;
+        _sdk.After(_sdk.LoadSeconds, () =>
         {
-            loading = false;
-            if (destroyed)
+            _loading = false;
+            if (_destroyed)
             {
                 return;
             }
 
-            if (sdk.FailLoad)
+            if (_sdk.FailLoad)
             {
                 RaiseFailedToLoad("No house ad could be loaded (the fail-load test switch is on).");
                 return;
             }
 
-            loaded = true;
+            _loaded = true;
             RaiseLoaded();
         });
     }
 
-    public override bool IsLoaded() => loaded && !shown && !destroyed;
+    public override bool IsLoaded() => _loaded && !_shown && !_destroyed;
 
     public override void Show()
     {
-        if (!IsLoaded() || sdk.OpenOverlay is not null)
+        if (!IsLoaded() || _sdk.OpenOverlay is not null)
         {
             return;
         }
 
-        shown = true;
-        overlay = HouseAdOverlay.Open(sdk, rewarded: false, 0f, null, () =>
+        _shown = true;
+        _overlay = HouseAdOverlay.Open(_sdk, rewarded: false, 0f, null, () =>
         {
-            overlay = null;
-            if (!destroyed)
+            _overlay = null;
+            if (!_destroyed)
             {
                 RaiseClosed();
             }
@@ -183,13 +183,13 @@ internal sealed class HouseInterstitial : InterstitialAd
 
     public override void Destroy()
     {
-        if (destroyed)
+        if (_destroyed)
         {
             return;
         }
 
-        destroyed = true;
-        overlay?.Close();
-        overlay = null;
+        _destroyed = true;
+        _overlay?.Close();
+        _overlay = null;
     }
 }

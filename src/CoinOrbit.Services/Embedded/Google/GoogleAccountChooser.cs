@@ -24,10 +24,10 @@ public sealed class GoogleAccountChooser : Component
     private const float RowHeight = 150;
     private const float HeaderHeight = 330;
 
-    private IReadOnlyList<LocalGoogleAccount> accounts = Array.Empty<LocalGoogleAccount>();
-    private Action<(string Email, string GivenName)?>? done;
-    private GameObject? card;
-    private GameObject? page;
+    private IReadOnlyList<LocalGoogleAccount> _accounts = Array.Empty<LocalGoogleAccount>();
+    private Action<(string Email, string GivenName)?>? _done;
+    private GameObject? _card;
+    private GameObject? _page;
 
     /// <summary>The form's e-mail field; null while the list shows.</summary>
     public InputField? EmailField { get; private set; }
@@ -39,26 +39,26 @@ public sealed class GoogleAccountChooser : Component
     public Text? FormMessage { get; private set; }
 
     /// <summary>The rows of the list page, in order: one per listed account, then "Use another account".</summary>
-    public IReadOnlyList<Button> Rows => rows;
+    public IReadOnlyList<Button> Rows => _rows;
 
     public Button? CloseButton { get; private set; }
 
     public Button? NextButton { get; private set; }
 
-    private readonly List<Button> rows = new();
+    private readonly List<Button> _rows = new();
 
     internal static GoogleAccountChooser Open(World world, IReadOnlyList<LocalGoogleAccount> accounts, Action<(string Email, string GivenName)?> done)
     {
         var root = UiKit.Canvas(world, "GoogleAccountChooser", LocalGoogleSignIn.DialogSortingOrder);
         var chooser = root.AddComponent<GoogleAccountChooser>();
-        chooser.accounts = accounts.Take(MaxListedAccounts).ToArray();
-        chooser.done = done;
+        chooser._accounts = accounts.Take(MaxListedAccounts).ToArray();
+        chooser._done = done;
         root.AddComponent<BackKeyHandler>().onBack.AddListener(chooser.Close);
 
         // The dimmed backdrop takes every press, so nothing under the dialog reacts.
         UiKit.Image(UiKit.Fill(root, "Backdrop"), Palette.PaperBackdrop);
-        chooser.card = UiKit.Panel(root, "Card", Vector2.Zero, new Vector2(CardWidth, 600), Color.white, 40).gameObject;
-        if (chooser.accounts.Count == 0)
+        chooser._card = UiKit.Panel(root, "Card", Vector2.Zero, new Vector2(CardWidth, 600), Color.white, 40).gameObject;
+        if (chooser._accounts.Count == 0)
         {
             chooser.ShowForm();
         }
@@ -83,10 +83,10 @@ public sealed class GoogleAccountChooser : Component
     /// <summary>The list of the accounts used on this device.</summary>
     public void ShowList()
     {
-        var c = NewPage(HeaderHeight + RowHeight * (accounts.Count + 1) + 40);
+        var c = NewPage(HeaderHeight + RowHeight * (_accounts.Count + 1) + 40);
         Header(c, "Choose an account", "to continue to CoinOrbit");
         float top = HeaderHeight;
-        foreach (var account in accounts)
+        foreach (var account in _accounts)
         {
             var chosen = account;
             Row(c, top, Initial(account), AvatarColour(account.Email), account.GivenName, account.Email, () => Choose(chosen));
@@ -104,7 +104,7 @@ public sealed class GoogleAccountChooser : Component
         EmailField = Field(c, "IF_GoogleEmail", "E-mail address", 430);
         GivenNameField = Field(c, "IF_GoogleGivenName", "Given name", 565);
         FormMessage = UiKit.Label(c, "txt_FormMessage", "", 32, Palette.Problem, new Vector2(0, -650), new Vector2(780, 60), anchor: Top);
-        if (accounts.Count > 0)
+        if (_accounts.Count > 0)
         {
             var back = UiKit.Button(c, "btn_Back", "Back", new Vector2(-250, -745), new Vector2(240, 100), Color.clear, ShowList, Palette.Accent, 38, Top);
             back.targetGraphic = null;
@@ -147,8 +147,8 @@ public sealed class GoogleAccountChooser : Component
 
     private void Finish((string Email, string GivenName)? result)
     {
-        var callback = done;
-        done = null;
+        var callback = _done;
+        _done = null;
         if (callback is null)
         {
             return;
@@ -168,18 +168,18 @@ public sealed class GoogleAccountChooser : Component
 
     private GameObject NewPage(float height)
     {
-        if (page is not null)
+        if (_page is not null)
         {
-            World.Destroy(page);
+            World.Destroy(_page);
         }
 
         EmailField = GivenNameField = null;
         FormMessage = null;
         NextButton = null;
-        rows.Clear();
-        card!.rectTransform!.sizeDelta = new Vector2(CardWidth, height);
-        page = UiKit.Fill(card, "Page");
-        return page;
+        _rows.Clear();
+        _card!.rectTransform!.sizeDelta = new Vector2(CardWidth, height);
+        _page = UiKit.Fill(_card, "Page");
+        return _page;
     }
 
     private void Header(GameObject c, string title, string subtitle)
@@ -202,7 +202,7 @@ public sealed class GoogleAccountChooser : Component
 
     private void Row(GameObject c, float top, string initial, Color avatar, string title, string detail, Action onClick)
     {
-        var row = UiKit.Rect(c, "Row" + rows.Count, new Vector2(0, -(top + RowHeight / 2)), new Vector2(CardWidth, RowHeight), Top);
+        var row = UiKit.Rect(c, "Row" + _rows.Count, new Vector2(0, -(top + RowHeight / 2)), new Vector2(CardWidth, RowHeight), Top);
         var bg = UiKit.Image(row, Color.white);
         var button = row.AddComponent<Button>();
         button.targetGraphic = bg;
@@ -222,7 +222,7 @@ public sealed class GoogleAccountChooser : Component
             UiKit.Label(row, "txt_Email", detail, 32, Palette.Muted, new Vector2(textX, -28), new Vector2(CardWidth - 280, 48), align: TextAnchor.MiddleLeft).bestFit = true;
         }
 
-        rows.Add(button);
+        _rows.Add(button);
     }
 
     private static InputField Field(GameObject c, string name, string placeholder, float top)

@@ -30,11 +30,11 @@ public sealed class LocalGoogleSignIn : IGoogleSignIn
     /// <summary>Sits over every scene canvas.</summary>
     public const int DialogSortingOrder = 1000;
 
-    private readonly World world;
-    private readonly ICredentialStore store;
-    private readonly LocalGoogleTokens tokens;
-    private readonly Func<string, string?>? knownSubject;
-    private GoogleAccountChooser? openDialog;
+    private readonly World _world;
+    private readonly ICredentialStore _store;
+    private readonly LocalGoogleTokens _tokens;
+    private readonly Func<string, string?>? _knownSubject;
+    private GoogleAccountChooser? _openDialog;
 
     /// <param name="knownSubject">the subject the accounts already hold for an address, so an
     /// account chosen again after this device's list was lost is the same account.</param>
@@ -43,16 +43,16 @@ public sealed class LocalGoogleSignIn : IGoogleSignIn
         ArgumentNullException.ThrowIfNull(world);
         ArgumentNullException.ThrowIfNull(store);
         ArgumentNullException.ThrowIfNull(tokens);
-        this.world = world;
-        this.store = store;
-        this.tokens = tokens;
-        this.knownSubject = knownSubject;
+        this._world = world;
+        this._store = store;
+        this._tokens = tokens;
+        this._knownSubject = knownSubject;
     }
 
     public GoogleSignInConfiguration? Configuration { get; set; }
 
     /// <summary>The chooser now on screen, if any.</summary>
-    public GoogleAccountChooser? OpenDialog => openDialog is { IsDestroyed: false } d ? d : null;
+    public GoogleAccountChooser? OpenDialog => _openDialog is { IsDestroyed: false } d ? d : null;
 
     /// <summary>The accounts used on this device, the most recent first.</summary>
     public IReadOnlyList<LocalGoogleAccount> Accounts => LoadAccounts();
@@ -62,9 +62,9 @@ public sealed class LocalGoogleSignIn : IGoogleSignIn
         // A new prompt replaces one still open; the old one ends as cancelled.
         OpenDialog?.Close();
         var done = new TaskCompletionSource<GoogleSignInUser>(TaskCreationOptions.RunContinuationsAsynchronously);
-        openDialog = GoogleAccountChooser.Open(world, LoadAccounts(), account =>
+        _openDialog = GoogleAccountChooser.Open(_world, LoadAccounts(), account =>
         {
-            openDialog = null;
+            _openDialog = null;
             if (account is not { } chosen)
             {
                 done.TrySetCanceled();
@@ -78,7 +78,7 @@ public sealed class LocalGoogleSignIn : IGoogleSignIn
 
     public Task<GoogleSignInUser> SignInSilently()
     {
-        var last = store.Get(LastAccountKey);
+        var last = _store.Get(LastAccountKey);
         var account = last is null ? null : LoadAccounts().FirstOrDefault(a => a.Subject == last);
         if (account is null)
         {
@@ -90,11 +90,11 @@ public sealed class LocalGoogleSignIn : IGoogleSignIn
         return Task.FromResult(Complete(account));
     }
 
-    public void SignOut() => store.Delete(LastAccountKey);
+    public void SignOut() => _store.Delete(LastAccountKey);
 
     public void Disconnect()
     {
-        var last = store.Get(LastAccountKey);
+        var last = _store.Get(LastAccountKey);
         SignOut();
         if (last is null)
         {
@@ -115,7 +115,7 @@ public sealed class LocalGoogleSignIn : IGoogleSignIn
         var account = accounts.FirstOrDefault(a => string.Equals(a.Email, email, StringComparison.OrdinalIgnoreCase));
         if (account is null)
         {
-            account = new LocalGoogleAccount { Subject = knownSubject?.Invoke(email) ?? NewSubject(), Email = email };
+            account = new LocalGoogleAccount { Subject = _knownSubject?.Invoke(email) ?? NewSubject(), Email = email };
         }
         else
         {
@@ -125,7 +125,7 @@ public sealed class LocalGoogleSignIn : IGoogleSignIn
         account.GivenName = givenName;
         accounts.Insert(0, account);
         SaveAccounts(accounts);
-        store.Set(LastAccountKey, account.Subject);
+        _store.Set(LastAccountKey, account.Subject);
         return account;
     }
 
@@ -133,7 +133,7 @@ public sealed class LocalGoogleSignIn : IGoogleSignIn
     private GoogleSignInUser Complete(LocalGoogleAccount account)
     {
         var config = Configuration ?? new GoogleSignInConfiguration();
-        string? token = config.RequestIdToken ? tokens.Issue(account.Subject, account.Email, account.GivenName, config.WebClientId) : null;
+        string? token = config.RequestIdToken ? _tokens.Issue(account.Subject, account.Email, account.GivenName, config.WebClientId) : null;
         string? email = config.RequestEmail ? account.Email : null;
         string? given = config.RequestProfile ? account.GivenName : null;
         return new GoogleSignInUser(account.Subject, token, email, given, given, null);
@@ -141,7 +141,7 @@ public sealed class LocalGoogleSignIn : IGoogleSignIn
 
     private List<LocalGoogleAccount> LoadAccounts()
     {
-        var json = store.Get(AccountsKey);
+        var json = _store.Get(AccountsKey);
         if (string.IsNullOrEmpty(json))
         {
             return new List<LocalGoogleAccount>();
@@ -160,7 +160,7 @@ public sealed class LocalGoogleSignIn : IGoogleSignIn
         }
     }
 
-    private void SaveAccounts(List<LocalGoogleAccount> accounts) => store.Set(AccountsKey, JsonSerializer.Serialize(accounts));
+    private void SaveAccounts(List<LocalGoogleAccount> accounts) => _store.Set(AccountsKey, JsonSerializer.Serialize(accounts));
 
     /// <summary>A 21-digit account number, the form of the hosted accounts' subject ids.</summary>
     private static string NewSubject()

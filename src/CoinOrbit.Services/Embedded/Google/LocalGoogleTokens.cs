@@ -55,20 +55,20 @@ public sealed class LocalGoogleTokens
         DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
     };
 
-    private readonly byte[] key;
-    private readonly TimeProvider clock;
+    private readonly byte[] _key;
+    private readonly TimeProvider _clock;
 
     public LocalGoogleTokens(ICredentialStore store, TimeProvider? clock = null)
     {
         ArgumentNullException.ThrowIfNull(store);
-        this.clock = clock ?? TimeProvider.System;
-        key = LoadOrCreateKey(store);
+        this._clock = clock ?? TimeProvider.System;
+        _key = LoadOrCreateKey(store);
     }
 
     /// <summary>A signed token for the account, meant for <paramref name="audience"/>.</summary>
     public string Issue(string subject, string email, string? givenName, string? audience)
     {
-        var now = clock.GetUtcNow();
+        var now = _clock.GetUtcNow();
         var claims = new LocalGoogleClaims
         {
             Issuer = Issuer,
@@ -132,7 +132,7 @@ public sealed class LocalGoogleTokens
             return false;
         }
 
-        if (clock.GetUtcNow().ToUnixTimeSeconds() >= read.ExpiresAt)
+        if (_clock.GetUtcNow().ToUnixTimeSeconds() >= read.ExpiresAt)
         {
             return false;
         }
@@ -141,7 +141,7 @@ public sealed class LocalGoogleTokens
         return true;
     }
 
-    private byte[] Sign(string body) => HMACSHA256.HashData(key, Encoding.ASCII.GetBytes(body));
+    private byte[] Sign(string body) => HMACSHA256.HashData(_key, Encoding.ASCII.GetBytes(body));
 
     private static byte[] LoadOrCreateKey(ICredentialStore store)
     {

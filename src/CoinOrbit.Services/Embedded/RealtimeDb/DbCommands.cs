@@ -32,8 +32,8 @@ public sealed class DbCommands
 
     private const string Usage = "usage: db get PATH | db set PATH JSON | db import FILE | db export FILE | db withdrawals | db review KEY STATUS   (PATH \"/\" is the root)";
 
-    private readonly Func<ILog, IRealtimeDatabase>? openHosted;
-    private readonly string[] hostedOwnFiles = [];
+    private readonly Func<ILog, IRealtimeDatabase>? _openHosted;
+    private readonly string[] _hostedOwnFiles = [];
 
     /// <summary>Commands on the embedded store of the data folder.</summary>
     public DbCommands()
@@ -47,8 +47,8 @@ public sealed class DbCommands
     /// </summary>
     public DbCommands(Func<ILog, IRealtimeDatabase> open, IEnumerable<string>? ownFiles = null)
     {
-        openHosted = open;
-        hostedOwnFiles = ownFiles?.Select(Path.GetFullPath).ToArray() ?? [];
+        _openHosted = open;
+        _hostedOwnFiles = ownFiles?.Select(Path.GetFullPath).ToArray() ?? [];
     }
 
     private static readonly JsonWriterOptions PrettyOptions = new()
@@ -319,7 +319,7 @@ public sealed class DbCommands
             return true;
         }
 
-        if (hostedOwnFiles.Any(f => string.Equals(f, target, StringComparison.Ordinal)))
+        if (_hostedOwnFiles.Any(f => string.Equals(f, target, StringComparison.Ordinal)))
         {
             return true;
         }
@@ -334,7 +334,7 @@ public sealed class DbCommands
             .Append(paths.LogFile)
             .Append(Path.Combine(paths.SecureFolder, ProtectedCredentialStore.KeyFileName))
             .Append(Path.Combine(paths.SecureFolder, ProtectedCredentialStore.DataFileName))
-            .Concat(hostedOwnFiles);
+            .Concat(_hostedOwnFiles);
         return own.Any(f => identity.IsSameFileAs(FileIdentity.Of(f)));
     }
 
@@ -422,9 +422,9 @@ public sealed class DbCommands
     /// </summary>
     private IRealtimeDatabase? Open(string dataDir, Messages say, bool seed)
     {
-        if (openHosted is not null)
+        if (_openHosted is not null)
         {
-            return openHosted(say);
+            return _openHosted(say);
         }
 
         try
@@ -455,7 +455,7 @@ public sealed class DbCommands
     }
 
     // A hosted store always exists; an embedded one only once its file does.
-    private bool StoreExists(string dataDir) => openHosted is not null || File.Exists(Path.Combine(dataDir, EmbeddedRealtimeDatabase.FileName));
+    private bool StoreExists(string dataDir) => _openHosted is not null || File.Exists(Path.Combine(dataDir, EmbeddedRealtimeDatabase.FileName));
 
     internal static DatabaseReadResult ReadOnce(IRealtimeDatabase database, string path)
     {
@@ -470,7 +470,7 @@ public sealed class DbCommands
         {
             var write = Reference(database, path).SetRawJsonValueAsync(json);
             // A hosted write that cannot get through in a minute is reported, not waited for forever.
-            write.WaitAsync(openHosted is null ? Timeout.InfiniteTimeSpan : TimeSpan.FromSeconds(60)).GetAwaiter().GetResult();
+            write.WaitAsync(_openHosted is null ? Timeout.InfiniteTimeSpan : TimeSpan.FromSeconds(60)).GetAwaiter().GetResult();
             return Success;
         }
         catch (Exception e) when (e is IOException or Microsoft.Data.Sqlite.SqliteException or UnauthorizedAccessException or FirebaseDatabaseException or TimeoutException)

@@ -25,22 +25,22 @@ public sealed class EmbeddedRealtimeDatabase : IRealtimeDatabase, IDatabaseBacke
     private static readonly TimeSpan FirstRetryDelay = TimeSpan.FromMilliseconds(10);
     private static readonly TimeSpan LongestRetryDelay = TimeSpan.FromSeconds(1);
 
-    private readonly string dataDirectory;
-    private readonly IMainThreadDispatcher dispatcher;
-    private readonly ILog log;
-    private readonly TimeProvider clock;
-    private readonly TimeSpan busyTimeout;
-    private readonly PushIdGenerator pushIds;
-    private readonly BlockingCollection<Operation> queue = new(new ConcurrentQueue<Operation>());
-    private readonly Lock gate = new();
-    private readonly List<Subscription> subscriptions = [];
-    private readonly Thread worker;
-    private readonly EventHandler processExitHandler;
-    private bool disposed;
+    private readonly string _dataDirectory;
+    private readonly IMainThreadDispatcher _dispatcher;
+    private readonly ILog _log;
+    private readonly TimeProvider _clock;
+    private readonly TimeSpan _busyTimeout;
+    private readonly PushIdGenerator _pushIds;
+    private readonly BlockingCollection<Operation> _queue = new(new ConcurrentQueue<Operation>());
+    private readonly Lock _gate = new();
+    private readonly List<Subscription> _subscriptions = [];
+    private readonly Thread _worker;
+    private readonly EventHandler _processExitHandler;
+    private bool _disposed;
 
     // Worker thread only.
-    private SqliteTree? tree;
-    private string? brokenReason;
+    private SqliteTree? _tree;
+    private string? _brokenReason;
 
     public EmbeddedRealtimeDatabase(string dataDirectory, IMainThreadDispatcher dispatcher, ILog log, TimeProvider? clock = null)
         : this(dataDirectory, dispatcher, log, clock, DefaultBusyTimeout)
@@ -52,19 +52,19 @@ public sealed class EmbeddedRealtimeDatabase : IRealtimeDatabase, IDatabaseBacke
         ArgumentException.ThrowIfNullOrEmpty(dataDirectory);
         ArgumentNullException.ThrowIfNull(dispatcher);
         ArgumentNullException.ThrowIfNull(log);
-        this.dataDirectory = Path.GetFullPath(dataDirectory);
-        this.dispatcher = dispatcher;
-        this.log = log;
-        this.clock = clock ?? TimeProvider.System;
-        this.busyTimeout = busyTimeout;
-        DatabaseFile = Path.Combine(this.dataDirectory, FileName);
-        pushIds = new PushIdGenerator(NowMs);
+        this._dataDirectory = Path.GetFullPath(dataDirectory);
+        this._dispatcher = dispatcher;
+        this._log = log;
+        this._clock = clock ?? TimeProvider.System;
+        this._busyTimeout = busyTimeout;
+        DatabaseFile = Path.Combine(this._dataDirectory, FileName);
+        _pushIds = new PushIdGenerator(NowMs);
         RootReference = DatabaseReference.Root(this);
 
-        processExitHandler = (_, _) => Dispose();
-        AppDomain.CurrentDomain.ProcessExit += processExitHandler;
-        worker = new Thread(Work) { Name = "Realtime database", IsBackground = true };
-        worker.Start();
+        _processExitHandler = (_, _) => Dispose();
+        AppDomain.CurrentDomain.ProcessExit += _processExitHandler;
+        _worker = new Thread(Work) { Name = "Realtime database", IsBackground = true };
+        _worker.Start();
     }
 
     public string DatabaseFile { get; }
@@ -74,15 +74,15 @@ public sealed class EmbeddedRealtimeDatabase : IRealtimeDatabase, IDatabaseBacke
     public Task FlushAsync()
     {
         var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        lock (gate)
+        lock (_gate)
         {
-            if (disposed)
+            if (_disposed)
             {
                 // Dispose has drained everything already.
                 return Task.CompletedTask;
             }
 
-            queue.Add(new FlushOperation(done));
+            _queue.Add(new FlushOperation(done));
         }
 
         return done.Task;
@@ -114,25 +114,25 @@ public sealed class EmbeddedRealtimeDatabase : IRealtimeDatabase, IDatabaseBacke
     /// <summary>Applies every queued operation, then closes the file.</summary>
     public void Dispose()
     {
-        lock (gate)
+        lock (_gate)
         {
-            if (disposed)
+            if (_disposed)
             {
                 return;
             }
 
-            disposed = true;
-            queue.CompleteAdding();
+            _disposed = true;
+            _queue.CompleteAdding();
         }
 
-        AppDomain.CurrentDomain.ProcessExit -= processExitHandler;
-        if (Thread.CurrentThread != worker)
+        AppDomain.CurrentDomain.ProcessExit -= _processExitHandler;
+        if (Thread.CurrentThread != _worker)
         {
-            worker.Join();
+            _worker.Join();
         }
     }
 
-    string IDatabaseBackend.NextPushKey() => pushIds.Next();
+    string IDatabaseBackend.NextPushKey() => _pushIds.Next();
 
     void IDatabaseBackend.Read(string path, Action<DatabaseReadResult> completion) =>
         Enqueue(new ReadOperation(path, result => () => completion(result)));
@@ -156,36 +156,36 @@ public sealed class EmbeddedRealtimeDatabase : IRealtimeDatabase, IDatabaseBacke
     void IDatabaseBackend.AddValueChanged(DatabaseReference reference, EventHandler<ValueChangedEventArgs> handler)
     {
         var subscription = new Subscription(reference, handler);
-        lock (gate)
+        lock (_gate)
         {
-            ObjectDisposedException.ThrowIf(disposed, this);
-            subscriptions.Add(subscription);
-            queue.Add(new SubscribeOperation(subscription));
+            ObjectDisposedException.ThrowIf(_disposed, this);
+            _subscriptions.Add(subscription);
+            _queue.Add(new SubscribeOperation(subscription));
         }
     }
 
     void IDatabaseBackend.RemoveValueChanged(string path, EventHandler<ValueChangedEventArgs> handler)
     {
-        lock (gate)
+        lock (_gate)
         {
-            var index = subscriptions.FindLastIndex(s => s.Path == path && s.Handler == handler);
+            var index = _subscriptions.FindLastIndex(s => s.Path == path && s.Handler == handler);
             if (index >= 0)
             {
                 // Deliveries already posted check this flag on the main thread and drop themselves.
-                subscriptions[index].Active = false;
-                subscriptions.RemoveAt(index);
+                _subscriptions[index].Active = false;
+                _subscriptions.RemoveAt(index);
             }
         }
     }
 
-    private long NowMs() => clock.GetUtcNow().ToUnixTimeMilliseconds();
+    private long NowMs() => _clock.GetUtcNow().ToUnixTimeMilliseconds();
 
     private void Enqueue(Operation operation)
     {
-        lock (gate)
+        lock (_gate)
         {
-            ObjectDisposedException.ThrowIf(disposed, this);
-            queue.Add(operation);
+            ObjectDisposedException.ThrowIf(_disposed, this);
+            _queue.Add(operation);
         }
     }
 
@@ -201,9 +201,9 @@ public sealed class EmbeddedRealtimeDatabase : IRealtimeDatabase, IDatabaseBacke
             // system call and can hand its core to the worker for milliseconds. Only after a
             // quiet spell does it block, so an idle game costs nothing.
             long lastWork = Stopwatch.GetTimestamp();
-            while (!queue.IsCompleted)
+            while (!_queue.IsCompleted)
             {
-                if (!queue.TryTake(out var operation))
+                if (!_queue.TryTake(out var operation))
                 {
                     if (Stopwatch.GetElapsedTime(lastWork) < IdleLookout)
                     {
@@ -213,7 +213,7 @@ public sealed class EmbeddedRealtimeDatabase : IRealtimeDatabase, IDatabaseBacke
 
                     try
                     {
-                        operation = queue.Take();
+                        operation = _queue.Take();
                     }
                     catch (InvalidOperationException)
                     {
@@ -228,7 +228,7 @@ public sealed class EmbeddedRealtimeDatabase : IRealtimeDatabase, IDatabaseBacke
                 catch (Exception e)
                 {
                     // The worker must outlive any one operation, and no caller may wait forever.
-                    log.Error($"Realtime database: unexpected failure: {e}");
+                    _log.Error($"Realtime database: unexpected failure: {e}");
                     Fail(operation, e);
                 }
 
@@ -237,8 +237,8 @@ public sealed class EmbeddedRealtimeDatabase : IRealtimeDatabase, IDatabaseBacke
         }
         finally
         {
-            tree?.Dispose();
-            tree = null;
+            _tree?.Dispose();
+            _tree = null;
         }
     }
 
@@ -250,7 +250,7 @@ public sealed class EmbeddedRealtimeDatabase : IRealtimeDatabase, IDatabaseBacke
                 ApplyWrite(write);
                 break;
             case ReadOperation read:
-                dispatcher.Post(read.Completion(ReadResult(read.Path, out _)));
+                _dispatcher.Post(read.Completion(ReadResult(read.Path, out _)));
                 break;
             case SubscribeOperation subscribe:
                 ApplySubscribe(subscribe.Subscription);
@@ -283,12 +283,12 @@ public sealed class EmbeddedRealtimeDatabase : IRealtimeDatabase, IDatabaseBacke
                 }
                 catch (Exception again)
                 {
-                    log.Error($"Realtime database: a failed read could not be delivered: {again.Message}");
+                    _log.Error($"Realtime database: a failed read could not be delivered: {again.Message}");
                 }
 
                 if (deliver is not null)
                 {
-                    dispatcher.Post(deliver);
+                    _dispatcher.Post(deliver);
                 }
 
                 break;
@@ -315,14 +315,14 @@ public sealed class EmbeddedRealtimeDatabase : IRealtimeDatabase, IDatabaseBacke
         }
         catch (Exception e) when (e is ArgumentException or InvalidOperationException or FormatException or System.Text.Json.JsonException or NotSupportedException)
         {
-            log.Error($"Realtime database: the write at /{write.Path} was not saved: {e.Message}");
+            _log.Error($"Realtime database: the write at /{write.Path} was not saved: {e.Message}");
             write.Done.TrySetException(e);
             return;
         }
 
         if (!Commit($"the write at /{write.Path}", t => t.Replace(write.Path, data, NowMs()), out var error))
         {
-            log.Error($"Realtime database: the write at /{write.Path} was not saved: {error!.Message}");
+            _log.Error($"Realtime database: the write at /{write.Path} was not saved: {error!.Message}");
             write.Done.TrySetException(error);
             return;
         }
@@ -337,7 +337,7 @@ public sealed class EmbeddedRealtimeDatabase : IRealtimeDatabase, IDatabaseBacke
         var writes = new List<(string, DatabaseWrite)> { ("GameVersion", seed.Version), ("GameSettings", seed.Settings) };
         if (!Commit("the first-start seed", t => wrote = t.ReplaceUnlessExists("GameVersion", writes, NowMs()), out var error))
         {
-            log.Error($"Realtime database: the first-start seed was not saved: {error!.Message}");
+            _log.Error($"Realtime database: the first-start seed was not saved: {error!.Message}");
             seed.Done.TrySetException(error);
             return;
         }
@@ -345,7 +345,7 @@ public sealed class EmbeddedRealtimeDatabase : IRealtimeDatabase, IDatabaseBacke
         seed.Done.TrySetResult(wrote);
         if (wrote)
         {
-            log.Info("Realtime database: first start, wrote GameVersion and GameSettings.");
+            _log.Info("Realtime database: first start, wrote GameVersion and GameSettings.");
             NotifyChanged("GameVersion");
             NotifyChanged("GameSettings");
         }
@@ -355,7 +355,7 @@ public sealed class EmbeddedRealtimeDatabase : IRealtimeDatabase, IDatabaseBacke
     {
         if (!Commit("a multi-location update", t => t.ReplaceAll(update.Writes, NowMs()), out var error))
         {
-            log.Error($"Realtime database: a multi-location update of {update.Writes.Count} paths was not saved: {error!.Message}");
+            _log.Error($"Realtime database: a multi-location update of {update.Writes.Count} paths was not saved: {error!.Message}");
             update.Done.TrySetException(error);
             return;
         }
@@ -379,9 +379,9 @@ public sealed class EmbeddedRealtimeDatabase : IRealtimeDatabase, IDatabaseBacke
     private void NotifyChanged(string writtenPath)
     {
         List<Subscription> related;
-        lock (gate)
+        lock (_gate)
         {
-            related = subscriptions.FindAll(s => s.Started && IsRelated(s.Path, writtenPath));
+            related = _subscriptions.FindAll(s => s.Started && IsRelated(s.Path, writtenPath));
         }
 
         foreach (var group in related.GroupBy(s => s.Path, StringComparer.Ordinal))
@@ -403,7 +403,7 @@ public sealed class EmbeddedRealtimeDatabase : IRealtimeDatabase, IDatabaseBacke
     private void Deliver(Subscription subscription, DatabaseReadResult result)
     {
         var args = new ValueChangedEventArgs(result.Snapshot, result.ErrorMessage);
-        dispatcher.Post(() =>
+        _dispatcher.Post(() =>
         {
             if (subscription.Active)
             {
@@ -423,7 +423,7 @@ public sealed class EmbeddedRealtimeDatabase : IRealtimeDatabase, IDatabaseBacke
         string? read = null;
         if (!Commit($"the read at /{path}", t => read = t.ReadJson(path), out var error))
         {
-            log.Error($"Realtime database: the read at /{path} failed: {error!.Message}");
+            _log.Error($"Realtime database: the read at /{path} failed: {error!.Message}");
             return DatabaseReadResult.Faulted(key, error);
         }
 
@@ -442,26 +442,26 @@ public sealed class EmbeddedRealtimeDatabase : IRealtimeDatabase, IDatabaseBacke
         var retried = false;
         while (true)
         {
-            if (brokenReason is not null)
+            if (_brokenReason is not null)
             {
-                error = new IOException(brokenReason);
+                error = new IOException(_brokenReason);
                 return false;
             }
 
             try
             {
-                if (tree is null)
+                if (_tree is null)
                 {
-                    DataPaths.CreateFolder(dataDirectory);
+                    DataPaths.CreateFolder(_dataDirectory);
                     CreatePrivateFile(DatabaseFile);
-                    tree = new SqliteTree(DatabaseFile, busyTimeout);
+                    _tree = new SqliteTree(DatabaseFile, _busyTimeout);
                 }
 
-                tree.Open();
-                action(tree);
+                _tree.Open();
+                action(_tree);
                 if (retried)
                 {
-                    log.Info($"Realtime database: {what} went through after waiting for {DatabaseFile}.");
+                    _log.Info($"Realtime database: {what} went through after waiting for {DatabaseFile}.");
                 }
 
                 return true;
@@ -470,7 +470,7 @@ public sealed class EmbeddedRealtimeDatabase : IRealtimeDatabase, IDatabaseBacke
             {
                 if (!retried)
                 {
-                    log.Info($"Realtime database: {DatabaseFile} is busy; {what} waits and tries again ({e.Message}).");
+                    _log.Info($"Realtime database: {DatabaseFile} is busy; {what} waits and tries again ({e.Message}).");
                     retried = true;
                 }
 
@@ -480,8 +480,8 @@ public sealed class EmbeddedRealtimeDatabase : IRealtimeDatabase, IDatabaseBacke
             catch (SqliteException e) when (SqliteTree.IsCorrupt(e))
             {
                 // Leave the file as it is: the player's data may still be recovered from it.
-                brokenReason = $"The database file {DatabaseFile} is damaged or not a database ({e.Message}); it is left untouched.";
-                log.Error($"Realtime database: {brokenReason}");
+                _brokenReason = $"The database file {DatabaseFile} is damaged or not a database ({e.Message}); it is left untouched.";
+                _log.Error($"Realtime database: {_brokenReason}");
                 CloseTree();
             }
             catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
@@ -519,8 +519,8 @@ public sealed class EmbeddedRealtimeDatabase : IRealtimeDatabase, IDatabaseBacke
 
     private void CloseTree()
     {
-        tree?.Dispose();
-        tree = null;
+        _tree?.Dispose();
+        _tree = null;
     }
 
     private sealed class Subscription(DatabaseReference reference, EventHandler<ValueChangedEventArgs> handler)

@@ -30,12 +30,12 @@ internal readonly partial record struct FileIdentity(FileKind Kind, ulong Device
     private const int RegularType = 0x8000;
     private const int DirectoryType = 0x4000;
 
-    private static bool statxMissing;
+    private static bool _statxMissing;
 
     /// <summary>Looks up <paramref name="path"/>, following links.</summary>
     public static FileIdentity Of(string path)
     {
-        if (OperatingSystem.IsLinux() && !statxMissing)
+        if (OperatingSystem.IsLinux() && !_statxMissing)
         {
             Span<byte> buffer = stackalloc byte[BufferSize];
             try
@@ -58,7 +58,7 @@ internal readonly partial record struct FileIdentity(FileKind Kind, ulong Device
             }
             catch (EntryPointNotFoundException)
             {
-                statxMissing = true;
+                _statxMissing = true;
             }
         }
 

@@ -26,16 +26,16 @@ internal sealed class JsonTree
         Indented = true,
     };
 
-    private readonly Node root = new();
-    private bool any;
+    private readonly Node _root = new();
+    private bool _any;
 
-    public bool IsEmpty => !any;
+    public bool IsEmpty => !_any;
 
     /// <summary>Adds a leaf at <paramref name="relativePath"/> ("" for the node itself).</summary>
     public void Add(string relativePath, string literal)
     {
-        any = true;
-        var node = root;
+        _any = true;
+        var node = _root;
         var start = 0;
         while (start < relativePath.Length)
         {
@@ -60,7 +60,7 @@ internal sealed class JsonTree
     /// <summary>The JSON of what was added, or null when nothing was.</summary>
     public string? ToJson(bool indented)
     {
-        if (!any)
+        if (!_any)
         {
             return null;
         }
@@ -68,7 +68,7 @@ internal sealed class JsonTree
         var buffer = new ArrayBufferWriter<byte>(4096);
         using (var writer = new Utf8JsonWriter(buffer, indented ? IndentedOptions : CompactOptions))
         {
-            Write(root, writer);
+            Write(_root, writer);
         }
 
         return Encoding.UTF8.GetString(buffer.WrittenSpan);

@@ -25,22 +25,22 @@ internal sealed class SqliteTree : IDisposable
 
     private const int LeavesPerStatement = 200;
 
-    private readonly SqliteConnection connection;
-    private SqliteCommand? selectExact;
-    private SqliteCommand? selectRange;
-    private SqliteCommand? selectAny;
-    private SqliteCommand? deleteExact;
-    private SqliteCommand? deleteRange;
-    private SqliteCommand? insert;
-    private readonly int busyTimeoutMs;
-    private bool ready;
+    private readonly SqliteConnection _connection;
+    private SqliteCommand? _selectExact;
+    private SqliteCommand? _selectRange;
+    private SqliteCommand? _selectAny;
+    private SqliteCommand? _deleteExact;
+    private SqliteCommand? _deleteRange;
+    private SqliteCommand? _insert;
+    private readonly int _busyTimeoutMs;
+    private bool _ready;
 
     /// <param name="busyTimeout">How long one statement waits for another connection's lock
     /// before it fails as busy.</param>
     public SqliteTree(string file, TimeSpan busyTimeout)
     {
         File = file;
-        busyTimeoutMs = (int)Math.Max(1, busyTimeout.TotalMilliseconds);
+        _busyTimeoutMs = (int)Math.Max(1, busyTimeout.TotalMilliseconds);
         var builder = new SqliteConnectionStringBuilder
         {
             DataSource = file,
@@ -48,9 +48,9 @@ internal sealed class SqliteTree : IDisposable
             // One connection for the store's life; closing it must release the file.
             Pooling = false,
             // The provider's own retry loop on a busy statement, in whole seconds (0 would never end).
-            DefaultTimeout = Math.Max(1, busyTimeoutMs / 1000),
+            DefaultTimeout = Math.Max(1, _busyTimeoutMs / 1000),
         };
-        connection = new SqliteConnection(builder.ToString());
+        _connection = new SqliteConnection(builder.ToString());
     }
 
     public string File { get; }
@@ -58,33 +58,33 @@ internal sealed class SqliteTree : IDisposable
     /// <summary>Opens the file and makes the table. Safe to call again after a failure.</summary>
     public void Open()
     {
-        if (ready)
+        if (_ready)
         {
             return;
         }
 
-        if (connection.State != System.Data.ConnectionState.Open)
+        if (_connection.State != System.Data.ConnectionState.Open)
         {
-            connection.Open();
+            _connection.Open();
         }
 
-        Execute($"PRAGMA busy_timeout = {busyTimeoutMs.ToString(CultureInfo.InvariantCulture)};");
+        Execute($"PRAGMA busy_timeout = {_busyTimeoutMs.ToString(CultureInfo.InvariantCulture)};");
         // Reading the header happens here: a file that is not a database fails before anything is written.
         Execute("PRAGMA journal_mode = WAL;");
         // Every commit reaches the disk before its write counts as done.
         Execute("PRAGMA synchronous = FULL;");
         Execute("CREATE TABLE IF NOT EXISTS nodes (path TEXT NOT NULL PRIMARY KEY, value TEXT NOT NULL) WITHOUT ROWID;");
 
-        selectExact ??= Prepare("SELECT value FROM nodes WHERE path = $path;", "$path");
+        _selectExact ??= Prepare("SELECT value FROM nodes WHERE path = $path;", "$path");
         // One row back for a whole subtree: far cheaper than stepping through thousands of rows.
         // Keys and stored literals hold no tab or line feed, so these separators are safe.
-        selectRange ??= Prepare("SELECT group_concat(path || char(9) || value, char(10)) FROM nodes WHERE path > $low AND path < $high;", "$low", "$high");
-        selectAny ??= Prepare("SELECT 1 FROM nodes WHERE path > $low AND path < $high LIMIT 1;", "$low", "$high");
-        deleteExact ??= Prepare("DELETE FROM nodes WHERE path = $path;", "$path");
-        deleteRange ??= Prepare("DELETE FROM nodes WHERE path > $low AND path < $high;", "$low", "$high");
+        _selectRange ??= Prepare("SELECT group_concat(path || char(9) || value, char(10)) FROM nodes WHERE path > $low AND path < $high;", "$low", "$high");
+        _selectAny ??= Prepare("SELECT 1 FROM nodes WHERE path > $low AND path < $high LIMIT 1;", "$low", "$high");
+        _deleteExact ??= Prepare("DELETE FROM nodes WHERE path = $path;", "$path");
+        _deleteRange ??= Prepare("DELETE FROM nodes WHERE path > $low AND path < $high;", "$low", "$high");
         // All leaves of a write in one statement, from a JSON object of path -> literal.
-        insert ??= Prepare("INSERT INTO nodes (path, value) SELECT key, value FROM json_each($leaves);", "$leaves");
-        ready = true;
+        _insert ??= Prepare("INSERT INTO nodes (path, value) SELECT key, value FROM json_each($leaves);", "$leaves");
+        _ready = true;
     }
 
     public static string StoragePath(string path) => path.Length == 0 ? string.Empty : "/" + path;
@@ -92,7 +92,7 @@ internal sealed class SqliteTree : IDisposable
     /// <summary>The JSON of the node at <paramref name="path"/>, or null when it does not exist.</summary>
     public string? ReadJson(string path, bool indented = false)
     {
-        using var transaction = connection.BeginTransaction(deferred: true);
+        using var transaction = _connection.BeginTransaction(deferred: true);
         var json = ReadJson(transaction, StoragePath(path), indented);
         transaction.Commit();
         return json;
@@ -101,7 +101,7 @@ internal sealed class SqliteTree : IDisposable
     /// <summary>Replaces the node at <paramref name="path"/> in one transaction.</summary>
     public void Replace(string path, DatabaseWrite data, long nowMs)
     {
-        using var transaction = connection.BeginTransaction(deferred: false);
+        using var transaction = _connection.BeginTransaction(deferred: false);
         Replace(transaction, StoragePath(path), data, nowMs);
         transaction.Commit();
     }
@@ -109,7 +109,7 @@ internal sealed class SqliteTree : IDisposable
     /// <summary>Replaces every (path, data) pair in one transaction: all of them or none.</summary>
     public void ReplaceAll(IReadOnlyList<(string Path, DatabaseWrite Data)> writes, long nowMs)
     {
-        using var transaction = connection.BeginTransaction(deferred: false);
+        using var transaction = _connection.BeginTransaction(deferred: false);
         foreach (var (path, data) in writes)
         {
             Replace(transaction, StoragePath(path), data, nowMs);
@@ -124,7 +124,7 @@ internal sealed class SqliteTree : IDisposable
     /// </summary>
     public bool ReplaceUnlessExists(string guardPath, IReadOnlyList<(string Path, DatabaseWrite Data)> writes, long nowMs)
     {
-        using var transaction = connection.BeginTransaction(deferred: false);
+        using var transaction = _connection.BeginTransaction(deferred: false);
         if (Exists(transaction, StoragePath(guardPath)))
         {
             transaction.Commit();
@@ -142,13 +142,13 @@ internal sealed class SqliteTree : IDisposable
 
     public void Dispose()
     {
-        selectExact?.Dispose();
-        selectRange?.Dispose();
-        selectAny?.Dispose();
-        deleteExact?.Dispose();
-        deleteRange?.Dispose();
-        insert?.Dispose();
-        connection.Dispose();
+        _selectExact?.Dispose();
+        _selectRange?.Dispose();
+        _selectAny?.Dispose();
+        _deleteExact?.Dispose();
+        _deleteRange?.Dispose();
+        _insert?.Dispose();
+        _connection.Dispose();
     }
 
     /// <summary>Lock contention with another connection: waiting and trying again will succeed.</summary>
@@ -159,7 +159,7 @@ internal sealed class SqliteTree : IDisposable
 
     private string? ReadJson(SqliteTransaction transaction, string storagePath, bool indented)
     {
-        var exact = Bind(selectExact!, transaction);
+        var exact = Bind(_selectExact!, transaction);
         exact.Parameters[0].Value = storagePath;
         if (exact.ExecuteScalar() is string literal)
         {
@@ -168,7 +168,7 @@ internal sealed class SqliteTree : IDisposable
             return single.ToJson(indented);
         }
 
-        var range = Bind(selectRange!, transaction);
+        var range = Bind(_selectRange!, transaction);
         range.Parameters[0].Value = storagePath + "/";
         range.Parameters[1].Value = storagePath + "0";
         if (range.ExecuteScalar() is not string rows)
@@ -189,14 +189,14 @@ internal sealed class SqliteTree : IDisposable
 
     private bool Exists(SqliteTransaction transaction, string storagePath)
     {
-        var exact = Bind(selectExact!, transaction);
+        var exact = Bind(_selectExact!, transaction);
         exact.Parameters[0].Value = storagePath;
         if (exact.ExecuteScalar() is not null)
         {
             return true;
         }
 
-        var any = Bind(selectAny!, transaction);
+        var any = Bind(_selectAny!, transaction);
         any.Parameters[0].Value = storagePath + "/";
         any.Parameters[1].Value = storagePath + "0";
         return any.ExecuteScalar() is not null;
@@ -204,11 +204,11 @@ internal sealed class SqliteTree : IDisposable
 
     private void Replace(SqliteTransaction transaction, string storagePath, DatabaseWrite data, long nowMs)
     {
-        var delete = Bind(deleteExact!, transaction);
+        var delete = Bind(_deleteExact!, transaction);
         delete.Parameters[0].Value = storagePath;
         delete.ExecuteNonQuery();
 
-        var deleteBelow = Bind(deleteRange!, transaction);
+        var deleteBelow = Bind(_deleteRange!, transaction);
         deleteBelow.Parameters[0].Value = storagePath + "/";
         deleteBelow.Parameters[1].Value = storagePath + "0";
         deleteBelow.ExecuteNonQuery();
@@ -227,7 +227,7 @@ internal sealed class SqliteTree : IDisposable
         }
 
         var now = nowMs.ToString(CultureInfo.InvariantCulture);
-        var add = Bind(insert!, transaction);
+        var add = Bind(_insert!, transaction);
         // In chunks, so no statement text is big enough to be a large-object allocation.
         for (var first = 0; first < data.Leaves.Count; first += LeavesPerStatement)
         {
@@ -260,7 +260,7 @@ internal sealed class SqliteTree : IDisposable
 
     private SqliteCommand Prepare(string sql, params string[] parameters)
     {
-        var command = connection.CreateCommand();
+        var command = _connection.CreateCommand();
         command.CommandText = sql;
         foreach (var name in parameters)
         {
@@ -273,7 +273,7 @@ internal sealed class SqliteTree : IDisposable
 
     private void Execute(string sql)
     {
-        using var command = connection.CreateCommand();
+        using var command = _connection.CreateCommand();
         command.CommandText = sql;
         command.ExecuteNonQuery();
     }

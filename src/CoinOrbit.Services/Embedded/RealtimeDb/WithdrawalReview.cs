@@ -174,8 +174,7 @@ internal static class WithdrawalReview
             : double.TryParse(Text(request, "amount"), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var parsed) ? parsed : double.NaN;
         if (!double.IsFinite(amount) || amount <= 0)
         {
-            say.Line($"the request names no amount to give back; nothing changed.");
-            return DbCommands.Failure;
+            return null; // a request without an amount took nothing, so there is nothing to give back
         }
 
         var wallet = DbCommands.ReadOnce(database, "Users/" + uid + "/wallet/myWallet");

@@ -14,13 +14,13 @@ namespace CoinOrbit.Services.Embedded.Store;
 /// </summary>
 public sealed class LocalStore : IPurchasing, IStoreController, IExtensionProvider
 {
-    private readonly World world;
-    private readonly ReceiptBook book;
-    private readonly Func<string, ProductMetadata?> catalogue;
-    private readonly DeploymentSettings settings;
-    private IStoreListener? listener;
-    private ProductCollection collection = new([]);
-    private PurchaseDialog? dialog;
+    private readonly World _world;
+    private readonly ReceiptBook _book;
+    private readonly Func<string, ProductMetadata?> _catalogue;
+    private readonly DeploymentSettings _settings;
+    private IStoreListener? _listener;
+    private ProductCollection _collection = new([]);
+    private PurchaseDialog? _dialog;
 
     /// <param name="catalogue">name and price of a product id, for the dialog; null for an unknown id.</param>
     public LocalStore(World world, string dataFolder, DeploymentSettings settings, Func<string, ProductMetadata?> catalogue)
@@ -28,10 +28,10 @@ public sealed class LocalStore : IPurchasing, IStoreController, IExtensionProvid
         ArgumentNullException.ThrowIfNull(world);
         ArgumentNullException.ThrowIfNull(settings);
         ArgumentNullException.ThrowIfNull(catalogue);
-        this.world = world;
-        this.settings = settings;
-        this.catalogue = catalogue;
-        book = new ReceiptBook(dataFolder, out var error);
+        this._world = world;
+        this._settings = settings;
+        this._catalogue = catalogue;
+        _book = new ReceiptBook(dataFolder, out var error);
         if (error is not null)
         {
             world.Log.Error(error);
@@ -47,10 +47,10 @@ public sealed class LocalStore : IPurchasing, IStoreController, IExtensionProvid
     /// <summary>Sorting order of the purchase dialog: over every scene canvas.</summary>
     public const int DialogSortingOrder = 900;
 
-    public ReceiptBook Receipts => book;
+    public ReceiptBook Receipts => _book;
 
     /// <summary>The purchase dialog now on screen, if any.</summary>
-    public PurchaseDialog? OpenDialog => dialog is { IsDestroyed: false } d ? d : null;
+    public PurchaseDialog? OpenDialog => _dialog is { IsDestroyed: false } d ? d : null;
 
     public bool IsInitialized { get; private set; }
 
@@ -60,11 +60,11 @@ public sealed class LocalStore : IPurchasing, IStoreController, IExtensionProvid
     {
         ArgumentNullException.ThrowIfNull(listener);
         ArgumentNullException.ThrowIfNull(builder);
-        this.listener = listener;
+        this._listener = listener;
         var registered = builder.Products
-            .Select(d => new Product(d, catalogue(d.id) ?? new ProductMetadata(d.id, ""), availableToPurchase: true))
+            .Select(d => new Product(d, _catalogue(d.id) ?? new ProductMetadata(d.id, ""), availableToPurchase: true))
             .ToList();
-        world.Dispatcher.Post(() =>
+        _world.Dispatcher.Post(() =>
         {
             if (registered.Count == 0)
             {
@@ -72,23 +72,23 @@ public sealed class LocalStore : IPurchasing, IStoreController, IExtensionProvid
                 return;
             }
 
-            collection = new ProductCollection(registered);
+            _collection = new ProductCollection(registered);
             IsInitialized = true;
             listener.OnInitialized(this, this);
             // what an earlier run left unfinished comes again now
-            foreach (var receipt in book.Unfinished.ToArray())
+            foreach (var receipt in _book.Unfinished.ToArray())
             {
                 Deliver(receipt);
             }
         });
     }
 
-    public ProductCollection products => collection;
+    public ProductCollection products => _collection;
 
     public void InitiatePurchase(Product product)
     {
         ArgumentNullException.ThrowIfNull(product);
-        var known = collection.WithID(product.definition.id);
+        var known = _collection.WithID(product.definition.id);
         if (OpenDialog is not null)
         {
             Fail(product, PurchaseFailureReason.ExistingPurchasePending);
@@ -101,15 +101,15 @@ public sealed class LocalStore : IPurchasing, IStoreController, IExtensionProvid
             return;
         }
 
-        dialog = PurchaseDialog.Open(world, DialogSortingOrder, known.metadata.localizedTitle, known.metadata.localizedPriceString,
+        _dialog = PurchaseDialog.Open(_world, DialogSortingOrder, known.metadata.localizedTitle, known.metadata.localizedPriceString,
             buy => Answered(known, buy));
     }
 
     public void ConfirmPendingPurchase(Product product)
     {
         ArgumentNullException.ThrowIfNull(product);
-        var receipt = book.Unfinished.FirstOrDefault(r => r.transactionId == product.transactionID)
-            ?? (product.transactionID is null ? book.Unfinished.FirstOrDefault(r => r.productId == product.definition.id) : null);
+        var receipt = _book.Unfinished.FirstOrDefault(r => r.transactionId == product.transactionID)
+            ?? (product.transactionID is null ? _book.Unfinished.FirstOrDefault(r => r.productId == product.definition.id) : null);
         if (receipt is not null)
         {
             Finish(receipt);
@@ -120,14 +120,14 @@ public sealed class LocalStore : IPurchasing, IStoreController, IExtensionProvid
 
     private void Answered(Product product, bool buy)
     {
-        dialog = null;
+        _dialog = null;
         if (!buy)
         {
             Fail(product, PurchaseFailureReason.UserCancelled);
             return;
         }
 
-        if (Enum.TryParse<PurchaseFailureReason>(settings.LocalStoreFailPurchase, out var forced) &&
+        if (Enum.TryParse<PurchaseFailureReason>(_settings.LocalStoreFailPurchase, out var forced) &&
             forced is PurchaseFailureReason.PaymentDeclined or PurchaseFailureReason.Unknown)
         {
             Fail(product, forced);
@@ -142,31 +142,31 @@ public sealed class LocalStore : IPurchasing, IStoreController, IExtensionProvid
         };
         try
         {
-            book.Add(receipt);
+            _book.Add(receipt);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // Nothing was taken, so nothing is owed: the purchase fails.
-            world.Log.Error($"The store could not keep the receipt in {book.FilePath} ({e.Message}); the purchase did not happen.");
+            _world.Log.Error($"The store could not keep the receipt in {_book.FilePath} ({e.Message}); the purchase did not happen.");
             Fail(product, PurchaseFailureReason.Unknown);
             return;
         }
 
-        world.Dispatcher.Post(() => Deliver(receipt));
+        _world.Dispatcher.Post(() => Deliver(receipt));
     }
 
     private void Deliver(StoreReceipt receipt)
     {
-        if (listener is null || !book.Unfinished.Contains(receipt))
+        if (_listener is null || !_book.Unfinished.Contains(receipt))
         {
             return;
         }
 
-        var known = collection.WithID(receipt.productId);
+        var known = _collection.WithID(receipt.productId);
         var definition = known?.definition ?? new ProductDefinition(receipt.productId, receipt.productId, ProductType.Consumable);
         var purchased = new Product(definition, known?.metadata ?? new ProductMetadata(receipt.productId, ""), known is not null,
             receipt.transactionId, $"{{\"Store\":\"LocalStore\",\"TransactionID\":\"{receipt.transactionId}\",\"Payload\":\"{receipt.productId}\"}}");
-        if (listener.ProcessPurchase(new PurchaseEventArgs(purchased)) == PurchaseProcessingResult.Complete)
+        if (_listener.ProcessPurchase(new PurchaseEventArgs(purchased)) == PurchaseProcessingResult.Complete)
         {
             Finish(receipt);
         }
@@ -176,21 +176,21 @@ public sealed class LocalStore : IPurchasing, IStoreController, IExtensionProvid
     {
         try
         {
-            book.Finish(receipt.transactionId);
+            _book.Finish(receipt.transactionId);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // it stays unfinished and comes again next time; the game's ledger keeps it from crediting twice
-            world.Log.Error($"The store could not finish the receipt {receipt.transactionId} ({e.Message}); it will be delivered again.");
+            _world.Log.Error($"The store could not finish the receipt {receipt.transactionId} ({e.Message}); it will be delivered again.");
         }
     }
 
     private void Fail(Product product, PurchaseFailureReason reason)
     {
-        var to = listener;
+        var to = _listener;
         if (to is not null)
         {
-            world.Dispatcher.Post(() => to.OnPurchaseFailed(product, reason));
+            _world.Dispatcher.Post(() => to.OnPurchaseFailed(product, reason));
         }
     }
 }

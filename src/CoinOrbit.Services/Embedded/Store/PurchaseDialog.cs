@@ -14,7 +14,7 @@ public sealed class PurchaseDialog : Component
 {
     public const string TestNote = "Test purchase: no money is charged";
 
-    private Action<bool>? answered;
+    private Action<bool>? _answered;
 
     public Button? BuyButton { get; private set; }
 
@@ -28,7 +28,7 @@ public sealed class PurchaseDialog : Component
     {
         var root = UiKit.Canvas(world, "PurchaseDialog", order);
         var dialog = root.AddComponent<PurchaseDialog>();
-        dialog.answered = answered;
+        dialog._answered = answered;
 
         UiKit.Image(UiKit.Fill(root, "Backdrop"), Palette.PaperBackdrop);
         var card = UiKit.Panel(root, "Card", Vector2.Zero, new Vector2(880, 700), Palette.Paper, 40).gameObject;
@@ -54,8 +54,8 @@ public sealed class PurchaseDialog : Component
 
     private void Finish(bool buy)
     {
-        var then = answered;
-        answered = null;
+        var then = _answered;
+        _answered = null;
         if (then is null)
         {
             return;

@@ -28,31 +28,31 @@ public sealed class ReceiptBook
 
     private static readonly JsonSerializerOptions Options = new() { WriteIndented = true };
 
-    private readonly string path;
-    private readonly List<StoreReceipt> receipts;
+    private readonly string _path;
+    private readonly List<StoreReceipt> _receipts;
 
     public ReceiptBook(string folder, out string? error)
     {
         ArgumentException.ThrowIfNullOrEmpty(folder);
-        path = Path.Combine(folder, FileName);
-        receipts = Load(path, out error);
+        _path = Path.Combine(folder, FileName);
+        _receipts = Load(_path, out error);
     }
 
-    public string FilePath => path;
+    public string FilePath => _path;
 
-    public IReadOnlyList<StoreReceipt> Unfinished => receipts;
+    public IReadOnlyList<StoreReceipt> Unfinished => _receipts;
 
     public void Add(StoreReceipt receipt)
     {
         ArgumentNullException.ThrowIfNull(receipt);
-        receipts.Add(receipt);
+        _receipts.Add(receipt);
         try
         {
             Save();
         }
         catch
         {
-            receipts.Remove(receipt);
+            _receipts.Remove(receipt);
             throw;
         }
     }
@@ -60,21 +60,21 @@ public sealed class ReceiptBook
     /// <summary>Finishes the receipt; false when no unfinished receipt has that id.</summary>
     public bool Finish(string transactionId)
     {
-        int i = receipts.FindIndex(r => r.transactionId == transactionId);
+        int i = _receipts.FindIndex(r => r.transactionId == transactionId);
         if (i < 0)
         {
             return false;
         }
 
-        var receipt = receipts[i];
-        receipts.RemoveAt(i);
+        var receipt = _receipts[i];
+        _receipts.RemoveAt(i);
         try
         {
             Save();
         }
         catch
         {
-            receipts.Insert(i, receipt);
+            _receipts.Insert(i, receipt);
             throw;
         }
 
@@ -83,8 +83,8 @@ public sealed class ReceiptBook
 
     private void Save()
     {
-        var bytes = JsonSerializer.SerializeToUtf8Bytes(receipts, Options);
-        string temp = path + ".tmp";
+        var bytes = JsonSerializer.SerializeToUtf8Bytes(_receipts, Options);
+        string temp = _path + ".tmp";
         File.Delete(temp);
         var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
         if (!OperatingSystem.IsWindows()) options.UnixCreateMode = Engine.Services.DataPaths.PrivateFileMode; // the player's purchases
@@ -94,7 +94,7 @@ public sealed class ReceiptBook
             stream.Flush(flushToDisk: true);
         }
 
-        File.Move(temp, path, overwrite: true);
+        File.Move(temp, _path, overwrite: true);
     }
 
     private static List<StoreReceipt> Load(string path, out string? error)

@@ -143,7 +143,9 @@ public sealed class PreferencesTests : IDisposable
         byte[] before = File.ReadAllBytes(PrefsPath);
 
         if (fault == "fault before the rename")
+        {
             prefs.BeforeReplace = () => throw new IOException("disk pulled");
+        }
         else
         {
             prefs.TempPath = PrefsPath + ".tmp";

@@ -61,21 +61,21 @@ internal abstract class ContractStoreBase : IContractStore
 
 internal sealed class EmbeddedContractStore : ContractStoreBase
 {
-    private readonly EmbeddedRealtimeDatabase database;
+    private readonly EmbeddedRealtimeDatabase _database;
 
-    public EmbeddedContractStore() => database = new EmbeddedRealtimeDatabase(Directory, Dispatcher, Log);
+    public EmbeddedContractStore() => _database = new EmbeddedRealtimeDatabase(Directory, Dispatcher, Log);
 
-    public override IRealtimeDatabase Database => database;
+    public override IRealtimeDatabase Database => _database;
 }
 
 /// <summary>The REST client against a server at <paramref name="url"/>.</summary>
 internal sealed class RestContractStore(Uri url, IDatabaseCredentials? credentials = null, RetryTimings? timings = null) : ContractStoreBase
 {
-    private FirebaseRealtimeDatabase? database;
+    private FirebaseRealtimeDatabase? _database;
 
     public override IRealtimeDatabase Database => Rest;
 
-    public FirebaseRealtimeDatabase Rest => database ??= new FirebaseRealtimeDatabase(
+    public FirebaseRealtimeDatabase Rest => _database ??= new FirebaseRealtimeDatabase(
         url, Directory, credentials ?? new FixedCredentials(null), Dispatcher, Log, timings: timings ?? FastTimings);
 
     public static RetryTimings FastTimings { get; } = new()
@@ -90,7 +90,7 @@ internal sealed class RestContractStore(Uri url, IDatabaseCredentials? credentia
     /// <summary>Closes the client; the next use opens a new one on the same folder (and outbox).</summary>
     public void Reopen()
     {
-        database?.Dispose();
-        database = null;
+        _database?.Dispose();
+        _database = null;
     }
 }

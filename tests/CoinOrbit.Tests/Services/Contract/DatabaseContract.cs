@@ -12,24 +12,24 @@ namespace CoinOrbit.Tests.Services.Contract;
 /// </summary>
 public abstract class DatabaseContract : IDisposable
 {
-    private readonly Lazy<IContractStore> store;
+    private readonly Lazy<IContractStore> _store;
 
-    protected DatabaseContract() => store = new Lazy<IContractStore>(CreateStore);
+    protected DatabaseContract() => _store = new Lazy<IContractStore>(CreateStore);
 
-    protected IContractStore Store => store.Value;
+    protected IContractStore Store => _store.Value;
 
     /// <summary>A node of its own for each test, so a shared server needs no clearing.</summary>
-    protected DatabaseReference Base => based ??= Store.Root.Child("t" + Guid.NewGuid().ToString("N"));
+    protected DatabaseReference Base => _based ??= Store.Root.Child("t" + Guid.NewGuid().ToString("N"));
 
-    private DatabaseReference? based;
+    private DatabaseReference? _based;
 
     protected abstract IContractStore CreateStore();
 
     public virtual void Dispose()
     {
-        if (store.IsValueCreated)
+        if (_store.IsValueCreated)
         {
-            store.Value.Dispose();
+            _store.Value.Dispose();
         }
 
         GC.SuppressFinalize(this);
@@ -307,16 +307,16 @@ public sealed class EmbeddedDatabaseContractTests : ValueEventContract
 /// <summary>The REST client against the npm database peer (plain REST, no streaming there).</summary>
 public sealed class FirebaseServerContractTests : DatabaseContract, IClassFixture<FirebaseServerContractTests.Peer>
 {
-    private readonly Peer peer;
+    private readonly Peer _peer;
 
-    public FirebaseServerContractTests(Peer peer) => this.peer = peer;
+    public FirebaseServerContractTests(Peer peer) => this._peer = peer;
 
-    protected override IContractStore CreateStore() => new RestContractStore(peer.Server.DatabaseUrl);
+    protected override IContractStore CreateStore() => new RestContractStore(_peer.Server.DatabaseUrl);
 
     public override void Dispose()
     {
         base.Dispose();
-        Assert.True(peer.Server.IsAlive, "firebase-server died during the test: " + peer.Server.Errors);
+        Assert.True(_peer.Server.IsAlive, "firebase-server died during the test: " + _peer.Server.Errors);
     }
 
     public sealed class Peer : IDisposable
@@ -330,13 +330,13 @@ public sealed class FirebaseServerContractTests : DatabaseContract, IClassFixtur
 /// <summary>The REST client against the protocol server of the tests, with event streams and tokens.</summary>
 public sealed class StreamingServerContractTests : ValueEventContract
 {
-    private readonly FakeFirebase server = new();
+    private readonly FakeFirebase _server = new();
 
-    protected override IContractStore CreateStore() => new RestContractStore(server.DatabaseUrl);
+    protected override IContractStore CreateStore() => new RestContractStore(_server.DatabaseUrl);
 
     public override void Dispose()
     {
         base.Dispose();
-        server.Dispose();
+        _server.Dispose();
     }
 }

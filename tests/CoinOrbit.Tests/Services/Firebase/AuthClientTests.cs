@@ -8,28 +8,28 @@ namespace CoinOrbit.Tests.Services.Firebase;
 
 public sealed class AuthClientTests : IDisposable
 {
-    private readonly FakeFirebase server = new();
-    private readonly MemoryCredentialStore store = new();
-    private readonly ListLog log = new();
-    private readonly HttpClient http = FirebaseHttp.CreateClient();
-    private readonly ManualClock clock = new(DateTimeOffset.UtcNow);
+    private readonly FakeFirebase _server = new();
+    private readonly MemoryCredentialStore _store = new();
+    private readonly ListLog _log = new();
+    private readonly HttpClient _http = FirebaseHttp.CreateClient();
+    private readonly ManualClock _clock = new(DateTimeOffset.UtcNow);
 
     public void Dispose()
     {
-        http.Dispose();
-        server.Dispose();
+        _http.Dispose();
+        _server.Dispose();
     }
 
     private FirebaseSettings Settings(string apiKey = FakeFirebase.ApiKey) => new()
     {
         ApiKey = apiKey,
-        DatabaseUrl = server.DatabaseUrl,
-        AuthUrl = server.AuthUrl,
-        TokenUrl = server.AuthUrl,
+        DatabaseUrl = _server.DatabaseUrl,
+        AuthUrl = _server.AuthUrl,
+        TokenUrl = _server.AuthUrl,
         GoogleClientId = "client",
     };
 
-    private FirebaseAuthClient Client(string apiKey = FakeFirebase.ApiKey) => new(Settings(apiKey), http, store, log, clock);
+    private FirebaseAuthClient Client(string apiKey = FakeFirebase.ApiKey) => new(Settings(apiKey), _http, _store, _log, _clock);
 
     private static async Task<int> CodeOf(Task task)
     {
@@ -48,15 +48,15 @@ public sealed class AuthClientTests : IDisposable
 
         auth.SignOut();
         Assert.Null(auth.CurrentUser);
-        Assert.False(store.Has(FirebaseAuthClient.SessionKey));
+        Assert.False(_store.Has(FirebaseAuthClient.SessionKey));
 
         var signedIn = await auth.SignInWithEmailAndPasswordAsync("ann@example.com", "secret1");
         Assert.Equal(created.UserId, signedIn.UserId);
         Assert.Equal(signedIn, auth.CurrentUser);
-        var saved = store.Get(FirebaseAuthClient.SessionKey)!;
-        var refresh = server.RefreshTokens.Single(t => saved.Contains(t.Key, StringComparison.Ordinal)).Key;
-        Assert.DoesNotContain(log.Lines, l => l.Contains(refresh, StringComparison.Ordinal) || l.Contains("secret1", StringComparison.Ordinal));
-        Assert.DoesNotContain(server.IdTokens.Keys, saved.Contains); // the ID token stays in memory
+        var saved = _store.Get(FirebaseAuthClient.SessionKey)!;
+        var refresh = _server.RefreshTokens.Single(t => saved.Contains(t.Key, StringComparison.Ordinal)).Key;
+        Assert.DoesNotContain(_log.Lines, l => l.Contains(refresh, StringComparison.Ordinal) || l.Contains("secret1", StringComparison.Ordinal));
+        Assert.DoesNotContain(_server.IdTokens.Keys, saved.Contains); // the ID token stays in memory
     }
 
     [Theory]
@@ -68,8 +68,8 @@ public sealed class AuthClientTests : IDisposable
     [InlineData(false, "ann@example.com", "", AuthError.MissingPassword)]
     public async Task Sign_in_failures_carry_the_services_codes(bool protection, string email, string password, AuthError expected)
     {
-        server.Accounts["ann@example.com"] = ("uid-ann", "secret1");
-        server.EnumerationProtection = protection;
+        _server.Accounts["ann@example.com"] = ("uid-ann", "secret1");
+        _server.EnumerationProtection = protection;
         Assert.Equal((int)expected, await CodeOf(Client().SignInWithEmailAndPasswordAsync(email, password)));
     }
 
@@ -79,7 +79,7 @@ public sealed class AuthClientTests : IDisposable
     [InlineData("new@example.com", "123", AuthError.WeakPassword)]
     public async Task Sign_up_failures_carry_the_services_codes(string email, string password, AuthError expected)
     {
-        server.Accounts["taken@example.com"] = ("uid-t", "secret1");
+        _server.Accounts["taken@example.com"] = ("uid-t", "secret1");
         Assert.Equal((int)expected, await CodeOf(Client().CreateUserWithEmailAndPasswordAsync(email, password)));
     }
 
@@ -97,7 +97,7 @@ public sealed class AuthClientTests : IDisposable
     [InlineData("SOMETHING_NEW", AuthError.Failure)]
     public async Task Every_error_body_maps_to_its_code(string message, AuthError expected)
     {
-        server.Inject(HttpStatusCode.BadRequest, "{\"error\":{\"code\":400,\"message\":\"" + message + "\",\"errors\":[{\"message\":\"" + message + "\",\"domain\":\"global\",\"reason\":\"invalid\"}]}}");
+        _server.Inject(HttpStatusCode.BadRequest, "{\"error\":{\"code\":400,\"message\":\"" + message + "\",\"errors\":[{\"message\":\"" + message + "\",\"domain\":\"global\",\"reason\":\"invalid\"}]}}");
         Assert.Equal((int)expected, await CodeOf(Client().SignInWithEmailAndPasswordAsync("a@example.com", "secret1")));
     }
 
@@ -105,17 +105,17 @@ public sealed class AuthClientTests : IDisposable
     public async Task A_wrong_api_key_an_unreadable_answer_and_no_network_each_have_their_code()
     {
         Assert.Equal((int)AuthError.InvalidApiKey, await CodeOf(Client("wrong").SignInWithEmailAndPasswordAsync("a@example.com", "secret1")));
-        server.Inject(HttpStatusCode.InternalServerError, "<html>Server Error</html>");
+        _server.Inject(HttpStatusCode.InternalServerError, "<html>Server Error</html>");
         Assert.Equal((int)AuthError.Failure, await CodeOf(Client().SignInWithEmailAndPasswordAsync("a@example.com", "secret1")));
-        server.Stop();
+        _server.Stop();
         Assert.Equal((int)AuthError.NetworkRequestFailed, await CodeOf(Client().SignInWithEmailAndPasswordAsync("a@example.com", "secret1")));
     }
 
     [Fact]
     public async Task Google_credential_sign_in_uses_the_id_token_and_reports_a_taken_email()
     {
-        server.GoogleIdTokens["google-id-token"] = ("12345", "g@example.com", false);
-        server.GoogleIdTokens["linked-elsewhere"] = ("777", "x@example.com", true);
+        _server.GoogleIdTokens["google-id-token"] = ("12345", "g@example.com", false);
+        _server.GoogleIdTokens["linked-elsewhere"] = ("777", "x@example.com", true);
         var auth = Client();
         var user = await auth.SignInWithCredentialAsync(GoogleAuthProvider.GetCredential("google-id-token", ""));
         Assert.Equal("g-12345", user.UserId);
@@ -135,21 +135,21 @@ public sealed class AuthClientTests : IDisposable
         IDatabaseCredentials credentials = auth;
         var first = await credentials.GetAsync(false, CancellationToken.None);
         Assert.Equal("auth", first!.Value.Parameter);
-        Assert.Equal(user.UserId, server.IdTokens[first.Value.Token]);
+        Assert.Equal(user.UserId, _server.IdTokens[first.Value.Token]);
         Assert.Equal(first, await credentials.GetAsync(false, CancellationToken.None));
-        Assert.Equal(0, server.RefreshCount);
+        Assert.Equal(0, _server.RefreshCount);
 
-        clock.Now += TimeSpan.FromMinutes(56); // less than five minutes left
+        _clock.Now += TimeSpan.FromMinutes(56); // less than five minutes left
         var second = await credentials.GetAsync(false, CancellationToken.None);
         Assert.NotEqual(first, second);
-        Assert.Equal(1, server.RefreshCount);
+        Assert.Equal(1, _server.RefreshCount);
 
         // A new run: the session comes from protected storage and the first request refreshes.
         IDatabaseCredentials restarted = Client();
         Assert.Equal(user.UserId, restarted.UserId);
         var third = await restarted.GetAsync(false, CancellationToken.None);
-        Assert.Equal(user.UserId, server.IdTokens[third!.Value.Token]);
-        Assert.Equal(2, server.RefreshCount);
+        Assert.Equal(user.UserId, _server.IdTokens[third!.Value.Token]);
+        Assert.Equal(2, _server.RefreshCount);
     }
 
     [Fact]
@@ -157,11 +157,11 @@ public sealed class AuthClientTests : IDisposable
     {
         var auth = Client();
         await auth.CreateUserWithEmailAndPasswordAsync("ann@example.com", "secret1");
-        server.RefreshTokens.Clear();
+        _server.RefreshTokens.Clear();
         Assert.Null(await ((IDatabaseCredentials)auth).GetAsync(true, CancellationToken.None));
         Assert.Null(auth.CurrentUser);
-        Assert.False(store.Has(FirebaseAuthClient.SessionKey));
-        Assert.Contains(log.Errors, l => l.Contains("InvalidUserToken", StringComparison.Ordinal));
+        Assert.False(_store.Has(FirebaseAuthClient.SessionKey));
+        Assert.Contains(_log.Errors, l => l.Contains("InvalidUserToken", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -169,7 +169,7 @@ public sealed class AuthClientTests : IDisposable
     {
         var auth = Client();
         await auth.CreateUserWithEmailAndPasswordAsync("ann@example.com", "secret1");
-        server.Stop();
+        _server.Stop();
         var e = await Assert.ThrowsAsync<FirebaseDatabaseException>(() => ((IDatabaseCredentials)auth).GetAsync(true, CancellationToken.None));
         Assert.True(e.IsTransient);
         Assert.NotNull(auth.CurrentUser);

@@ -20,18 +20,18 @@ internal sealed class FakeFirebase : IDisposable
 {
     public const string ApiKey = "test-api-key";
 
-    private readonly HttpListener listener = new();
-    private readonly Lock gate = new();
-    private readonly List<EventStream> streams = [];
-    private readonly ConcurrentQueue<(HttpStatusCode Status, string Body)> injected = new();
-    private JsonNode? tree;
-    private CancellationTokenSource running = new();
-    private int tokenCounter;
+    private readonly HttpListener _listener = new();
+    private readonly Lock _gate = new();
+    private readonly List<EventStream> _streams = [];
+    private readonly ConcurrentQueue<(HttpStatusCode Status, string Body)> _injected = new();
+    private JsonNode? _tree;
+    private CancellationTokenSource _running = new();
+    private int _tokenCounter;
 
     public FakeFirebase()
     {
         Port = FreePort();
-        listener.Prefixes.Add($"http://127.0.0.1:{Port}/");
+        _listener.Prefixes.Add($"http://127.0.0.1:{Port}/");
         Start();
     }
 
@@ -81,21 +81,21 @@ internal sealed class FakeFirebase : IDisposable
     public ConcurrentDictionary<string, (string Challenge, string RedirectUri, string IdToken)> GoogleCodes { get; } = new();
 
     /// <summary>The next requests of any kind answer with these, in order.</summary>
-    public void Inject(HttpStatusCode status, string body) => injected.Enqueue((status, body));
+    public void Inject(HttpStatusCode status, string body) => _injected.Enqueue((status, body));
 
     public string? Value(string path)
     {
-        lock (gate)
+        lock (_gate)
         {
-            return Get(tree, Keys(path))?.ToJsonString();
+            return Get(_tree, Keys(path))?.ToJsonString();
         }
     }
 
     public void SetValue(string path, string? json)
     {
-        lock (gate)
+        lock (_gate)
         {
-            tree = Set(tree, Keys(path), json is null ? null : JsonNode.Parse(json));
+            _tree = Set(_tree, Keys(path), json is null ? null : JsonNode.Parse(json));
         }
 
         Notify([path]);
@@ -103,16 +103,16 @@ internal sealed class FakeFirebase : IDisposable
 
     public void Start()
     {
-        running = new CancellationTokenSource();
-        listener.Start();
-        _ = Task.Run(() => Accept(running.Token));
+        _running = new CancellationTokenSource();
+        _listener.Start();
+        _ = Task.Run(() => Accept(_running.Token));
     }
 
     /// <summary>Stops listening (connections are refused) and drops every open stream.</summary>
     public void Stop()
     {
-        running.Cancel();
-        listener.Stop();
+        _running.Cancel();
+        _listener.Stop();
         CloseStreams();
     }
 
@@ -120,9 +120,9 @@ internal sealed class FakeFirebase : IDisposable
     {
         get
         {
-            lock (gate)
+            lock (_gate)
             {
-                return streams.Count;
+                return _streams.Count;
             }
         }
     }
@@ -131,18 +131,18 @@ internal sealed class FakeFirebase : IDisposable
     public void SendToStreams(string eventName, string data)
     {
         List<EventStream> open;
-        lock (gate)
+        lock (_gate)
         {
-            open = [.. streams];
+            open = [.. _streams];
         }
 
         foreach (var stream in open)
         {
             if (!stream.Send(eventName, data))
             {
-                lock (gate)
+                lock (_gate)
                 {
-                    streams.Remove(stream);
+                    _streams.Remove(stream);
                 }
             }
         }
@@ -151,10 +151,10 @@ internal sealed class FakeFirebase : IDisposable
     public void CloseStreams()
     {
         List<EventStream> open;
-        lock (gate)
+        lock (_gate)
         {
-            open = [.. streams];
-            streams.Clear();
+            open = [.. _streams];
+            _streams.Clear();
         }
 
         foreach (var stream in open)
@@ -165,9 +165,9 @@ internal sealed class FakeFirebase : IDisposable
 
     public void Dispose()
     {
-        running.Cancel();
+        _running.Cancel();
         CloseStreams();
-        listener.Close();
+        _listener.Close();
     }
 
     private static int FreePort()
@@ -186,7 +186,7 @@ internal sealed class FakeFirebase : IDisposable
             HttpListenerContext context;
             try
             {
-                context = await listener.GetContextAsync().ConfigureAwait(false);
+                context = await _listener.GetContextAsync().ConfigureAwait(false);
             }
             catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or InvalidOperationException)
             {
@@ -204,7 +204,7 @@ internal sealed class FakeFirebase : IDisposable
             var request = context.Request;
             var body = request.HasEntityBody ? new StreamReader(request.InputStream, Encoding.UTF8).ReadToEnd() : null;
             var path = request.Url!.AbsolutePath;
-            if (injected.TryDequeue(out var canned))
+            if (_injected.TryDequeue(out var canned))
             {
                 Answer(context, canned.Status, canned.Body);
                 return;
@@ -317,16 +317,16 @@ internal sealed class FakeFirebase : IDisposable
 
         var changed = new List<string>();
         string answer;
-        lock (gate)
+        lock (_gate)
         {
             var keys = Keys(path);
             switch (method)
             {
                 case "GET":
-                    answer = Get(tree, keys)?.ToJsonString() ?? "null";
+                    answer = Get(_tree, keys)?.ToJsonString() ?? "null";
                     break;
                 case "PUT":
-                    tree = Set(tree, keys, Resolve(parsed));
+                    _tree = Set(_tree, keys, Resolve(parsed));
                     changed.Add(path);
                     answer = body!;
                     break;
@@ -334,7 +334,7 @@ internal sealed class FakeFirebase : IDisposable
                     foreach (var (child, value) in patch.ToList())
                     {
                         var childPath = path.Length == 0 ? child : path + "/" + child;
-                        tree = Set(tree, Keys(childPath), Resolve(value?.DeepClone()));
+                        _tree = Set(_tree, Keys(childPath), Resolve(value?.DeepClone()));
                         changed.Add(childPath);
                     }
 
@@ -344,7 +344,7 @@ internal sealed class FakeFirebase : IDisposable
                     Answer(context, HttpStatusCode.BadRequest, "{\n  \"error\" : \"Invalid data; couldn't parse JSON object. Are you sending a JSON object with valid key names?\"\n}\n");
                     return;
                 case "DELETE":
-                    tree = Set(tree, keys, null);
+                    _tree = Set(_tree, keys, null);
                     changed.Add(path);
                     answer = "null";
                     break;
@@ -439,10 +439,10 @@ internal sealed class FakeFirebase : IDisposable
     {
         var stream = new EventStream(context, path);
         string? current;
-        lock (gate)
+        lock (_gate)
         {
-            current = Get(tree, Keys(path))?.ToJsonString();
-            streams.Add(stream);
+            current = Get(_tree, Keys(path))?.ToJsonString();
+            _streams.Add(stream);
         }
 
         stream.Send("put", "{\"path\":\"/\",\"data\":" + (current ?? "null") + "}");
@@ -451,9 +451,9 @@ internal sealed class FakeFirebase : IDisposable
     private void Notify(IReadOnlyList<string> changedPaths)
     {
         List<EventStream> open;
-        lock (gate)
+        lock (_gate)
         {
-            open = [.. streams];
+            open = [.. _streams];
         }
 
         foreach (var stream in open)
@@ -462,17 +462,17 @@ internal sealed class FakeFirebase : IDisposable
             {
                 string relative;
                 string? value;
-                lock (gate)
+                lock (_gate)
                 {
                     if (changed == stream.Path || stream.Path.Length == 0 || changed.StartsWith(stream.Path + "/", StringComparison.Ordinal))
                     {
                         relative = "/" + (stream.Path.Length == 0 ? changed : changed[stream.Path.Length..].TrimStart('/'));
-                        value = Get(tree, Keys(changed))?.ToJsonString();
+                        value = Get(_tree, Keys(changed))?.ToJsonString();
                     }
                     else if (changed.Length == 0 || stream.Path.StartsWith(changed + "/", StringComparison.Ordinal))
                     {
                         relative = "/";
-                        value = Get(tree, Keys(stream.Path))?.ToJsonString();
+                        value = Get(_tree, Keys(stream.Path))?.ToJsonString();
                     }
                     else
                     {
@@ -487,13 +487,13 @@ internal sealed class FakeFirebase : IDisposable
 
     private sealed class EventStream
     {
-        private readonly HttpListenerContext context;
-        private readonly Lock sendGate = new();
-        private bool closed;
+        private readonly HttpListenerContext _context;
+        private readonly Lock _sendGate = new();
+        private bool _closed;
 
         public EventStream(HttpListenerContext context, string path)
         {
-            this.context = context;
+            this._context = context;
             Path = path;
             context.Response.StatusCode = 200;
             context.Response.ContentType = "text/event-stream";
@@ -504,9 +504,9 @@ internal sealed class FakeFirebase : IDisposable
 
         public bool Send(string eventName, string data)
         {
-            lock (sendGate)
+            lock (_sendGate)
             {
-                if (closed)
+                if (_closed)
                 {
                     return false;
                 }
@@ -514,31 +514,31 @@ internal sealed class FakeFirebase : IDisposable
                 try
                 {
                     var bytes = Encoding.UTF8.GetBytes($"event: {eventName}\ndata: {data}\n\n");
-                    context.Response.OutputStream.Write(bytes);
-                    context.Response.OutputStream.Flush();
+                    _context.Response.OutputStream.Write(bytes);
+                    _context.Response.OutputStream.Flush();
                 }
                 catch (Exception e) when (e is HttpListenerException or IOException or ObjectDisposedException or InvalidOperationException)
                 {
-                    closed = true;
+                    _closed = true;
                 }
 
-                return !closed;
+                return !_closed;
             }
         }
 
         public void Close()
         {
-            lock (sendGate)
+            lock (_sendGate)
             {
-                if (closed)
+                if (_closed)
                 {
                     return;
                 }
 
-                closed = true;
+                _closed = true;
                 try
                 {
-                    context.Response.Abort();
+                    _context.Response.Abort();
                 }
                 catch (Exception e) when (e is HttpListenerException or IOException or ObjectDisposedException or InvalidOperationException)
                 {
@@ -650,7 +650,7 @@ internal sealed class FakeFirebase : IDisposable
 
     private string NewIdToken(string uid)
     {
-        var token = "id-" + Interlocked.Increment(ref tokenCounter).ToString(CultureInfo.InvariantCulture) + "-" + Guid.NewGuid().ToString("N")[..8];
+        var token = "id-" + Interlocked.Increment(ref _tokenCounter).ToString(CultureInfo.InvariantCulture) + "-" + Guid.NewGuid().ToString("N")[..8];
         IdTokens[token] = uid;
         return token;
     }

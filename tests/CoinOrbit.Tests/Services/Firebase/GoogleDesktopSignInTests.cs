@@ -13,19 +13,19 @@ namespace CoinOrbit.Tests.Services.Firebase;
 /// </summary>
 public sealed class GoogleDesktopSignInTests : IDisposable
 {
-    private readonly FakeFirebase server = new();
-    private readonly MemoryCredentialStore store = new();
-    private readonly HttpClient http = FirebaseHttp.CreateClient();
+    private readonly FakeFirebase _server = new();
+    private readonly MemoryCredentialStore _store = new();
+    private readonly HttpClient _http = FirebaseHttp.CreateClient();
 
     public void Dispose()
     {
-        http.Dispose();
-        server.Dispose();
+        _http.Dispose();
+        _server.Dispose();
     }
 
     private GoogleDesktopSignIn SignIn(Func<Uri, bool> browser, TimeSpan? timeout = null) => new(
-        new FirebaseSettings { ApiKey = FakeFirebase.ApiKey, GoogleClientId = "desktop-client", GoogleAuthorizeUrl = server.GoogleAuthorizeUrl, GoogleTokenUrl = server.GoogleTokenUrl },
-        http, store, new ListLog(), browser, timeout);
+        new FirebaseSettings { ApiKey = FakeFirebase.ApiKey, GoogleClientId = "desktop-client", GoogleAuthorizeUrl = _server.GoogleAuthorizeUrl, GoogleTokenUrl = _server.GoogleTokenUrl },
+        _http, _store, new ListLog(), browser, timeout);
 
     private static string IdToken(string sub, string email, string given) =>
         "eyJhbGciOiJSUzI1NiJ9." + FakeFirebase.Base64Url(Encoding.UTF8.GetBytes($"{{\"sub\":\"{sub}\",\"email\":\"{email}\",\"name\":\"{given} Doe\",\"given_name\":\"{given}\",\"family_name\":\"Doe\",\"aud\":\"desktop-client\"}}")) + ".c2ln";
@@ -54,7 +54,7 @@ public sealed class GoogleDesktopSignInTests : IDisposable
         var token = IdToken("1001", "g@example.com", "Gina");
         var google = SignIn(Browser(q =>
         {
-            server.GoogleCodes["code-1"] = (q["code_challenge"]!, q["redirect_uri"]!, token);
+            _server.GoogleCodes["code-1"] = (q["code_challenge"]!, q["redirect_uri"]!, token);
             return "state=" + Uri.EscapeDataString(q["state"]!) + "&code=code-1";
         }));
         var user = await google.SignIn().WaitAsync(TimeSpan.FromSeconds(20));
@@ -68,7 +68,7 @@ public sealed class GoogleDesktopSignInTests : IDisposable
         var google = SignIn(url =>
         {
             var query = HttpUtility.ParseQueryString(url.Query);
-            server.GoogleCodes["code-2"] = (query["code_challenge"]!, query["redirect_uri"]!, token);
+            _server.GoogleCodes["code-2"] = (query["code_challenge"]!, query["redirect_uri"]!, token);
             _ = Task.Run(async () =>
             {
                 using var browser = new HttpClient();
@@ -86,7 +86,7 @@ public sealed class GoogleDesktopSignInTests : IDisposable
     {
         var google = SignIn(Browser(q =>
         {
-            server.GoogleCodes["code-3"] = ("another-challenge", q["redirect_uri"]!, "x");
+            _server.GoogleCodes["code-3"] = ("another-challenge", q["redirect_uri"]!, "x");
             return "state=" + Uri.EscapeDataString(q["state"]!) + "&code=code-3";
         }));
         var e = await Assert.ThrowsAsync<GoogleSignInException>(() => google.SignIn().WaitAsync(TimeSpan.FromSeconds(20)));
@@ -117,6 +117,6 @@ public sealed class GoogleDesktopSignInTests : IDisposable
     {
         var e = await Assert.ThrowsAsync<GoogleSignInException>(() => SignIn(_ => true).SignInSilently().WaitAsync(TimeSpan.FromSeconds(20)));
         Assert.Equal(GoogleSignInStatusCode.InvalidAccount, e.Status);
-        Assert.False(store.Has(GoogleDesktopSignIn.RefreshTokenKey));
+        Assert.False(_store.Has(GoogleDesktopSignIn.RefreshTokenKey));
     }
 }

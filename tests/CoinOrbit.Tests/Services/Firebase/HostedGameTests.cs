@@ -9,45 +9,45 @@ namespace CoinOrbit.Tests.Services.Firebase;
 /// <summary>The whole game, headless, composed with --backend firebase against the local protocol server.</summary>
 public sealed class HostedGameTests : IDisposable
 {
-    private readonly FakeFirebase server = new();
-    private readonly string folder = Directory.CreateTempSubdirectory("coinorbit-hosted-game-").FullName;
+    private readonly FakeFirebase _server = new();
+    private readonly string _folder = Directory.CreateTempSubdirectory("coinorbit-hosted-game-").FullName;
 
     public HostedGameTests()
     {
-        server.SetValue("GameVersion", "\"0.1\"");
-        server.SetValue("GameSettings", GameSettingsSeed.Json);
+        _server.SetValue("GameVersion", "\"0.1\"");
+        _server.SetValue("GameSettings", GameSettingsSeed.Json);
         // The shipped rules in small: own record only, public version and settings.
-        server.Rules = (uid, path, write) =>
+        _server.Rules = (uid, path, write) =>
             path.StartsWith("Users/", StringComparison.Ordinal) ? uid is not null && (path + "/").StartsWith("Users/" + uid + "/", StringComparison.Ordinal)
             : path.StartsWith("Transactions/", StringComparison.Ordinal) ? uid is not null && write
             : !write && (path == "GameVersion" || path == "GameSettings");
-        File.WriteAllText(Path.Combine(folder, "config.json"), JsonSerializer.Serialize(new Dictionary<string, string>
+        File.WriteAllText(Path.Combine(_folder, "config.json"), JsonSerializer.Serialize(new Dictionary<string, string>
         {
             ["firebaseApiKey"] = FakeFirebase.ApiKey,
-            ["firebaseDatabaseUrl"] = server.DatabaseUrl.ToString(),
+            ["firebaseDatabaseUrl"] = _server.DatabaseUrl.ToString(),
             ["googleDesktopClientId"] = "desktop-client",
-            ["firebaseAuthUrl"] = server.AuthUrl.ToString(),
-            ["firebaseTokenUrl"] = server.AuthUrl.ToString(),
+            ["firebaseAuthUrl"] = _server.AuthUrl.ToString(),
+            ["firebaseTokenUrl"] = _server.AuthUrl.ToString(),
         }));
     }
 
     public void Dispose()
     {
-        server.Dispose();
-        Directory.Delete(folder, recursive: true);
+        _server.Dispose();
+        Directory.Delete(_folder, recursive: true);
     }
 
     [Fact]
     public void Sign_up_plays_and_saves_on_the_hosted_database_and_the_next_run_signs_in_by_itself()
     {
         string uid;
-        using (var app = new LoginApp(folder, backend: FirebaseBackend.Name))
+        using (var app = new LoginApp(_folder, backend: FirebaseBackend.Name))
         {
             Assert.NotNull(app.App.Hosted);
             app.AtLoginView();
             app.SignUpWithForm("ann@example.com", "Ann", "secret12");
             app.Until(() => app.InGameScene, "the game scene");
-            uid = server.Accounts["ann@example.com"].Uid;
+            uid = _server.Accounts["ann@example.com"].Uid;
             Assert.Equal(uid, app.Manager.GetUserId());
 
             app.Manager.playerData!.wallet.myWallet[0].UpdateBalance(-100); // a game's ticket cost, saved at once
@@ -61,12 +61,12 @@ public sealed class HostedGameTests : IDisposable
             app.AssertNoFaults();
         }
 
-        Assert.All(server.Requests.Where(r => r.Path.StartsWith("Users/", StringComparison.Ordinal)), r => Assert.Equal(uid, server.IdTokens[r.Auth!]));
+        Assert.All(_server.Requests.Where(r => r.Path.StartsWith("Users/", StringComparison.Ordinal)), r => Assert.Equal(uid, _server.IdTokens[r.Auth!]));
 
-        using var second = new LoginApp(folder, backend: FirebaseBackend.Name);
+        using var second = new LoginApp(_folder, backend: FirebaseBackend.Name);
         second.Until(() => second.InGameScene, "the automatic e-mail sign-in of the next run");
         Assert.Equal(900, second.Manager.playerData!.wallet.myWallet[0].balance);
     }
 
-    private JsonObject? Stored(string uid) => server.Value("Users/" + uid) is { } json ? JsonNode.Parse(json)!.AsObject() : null;
+    private JsonObject? Stored(string uid) => _server.Value("Users/" + uid) is { } json ? JsonNode.Parse(json)!.AsObject() : null;
 }

@@ -10,13 +10,13 @@ namespace CoinOrbit.Tests.Services.Firebase;
 /// <summary>config.json for the hosted backend, the command line's refusal without it, and the operator's commands.</summary>
 public sealed class HostedSetupTests : IDisposable
 {
-    private readonly string dir = Directory.CreateTempSubdirectory("coinorbit-hosted-").FullName;
-    private readonly StringWriter stdout = new();
-    private readonly StringWriter stderr = new();
+    private readonly string _dir = Directory.CreateTempSubdirectory("coinorbit-hosted-").FullName;
+    private readonly StringWriter _stdout = new();
+    private readonly StringWriter _stderr = new();
 
-    public void Dispose() => Directory.Delete(dir, recursive: true);
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
 
-    private string Config => Path.Combine(dir, "config.json");
+    private string Config => Path.Combine(_dir, "config.json");
 
     [Theory]
     [InlineData(null, "does not exist")]
@@ -33,10 +33,10 @@ public sealed class HostedSetupTests : IDisposable
             File.WriteAllText(Config, config);
         }
 
-        var code = CommandLine.Run(["--data-dir", dir, "--backend", "firebase"], stdout, stderr);
+        var code = CommandLine.Run(["--data-dir", _dir, "--backend", "firebase"], _stdout, _stderr);
         Assert.Equal(2, code);
-        Assert.Contains(expected, stderr.ToString(), StringComparison.Ordinal);
-        Assert.False(File.Exists(Path.Combine(dir, EmbeddedRealtimeDatabase.FileName)), "nothing fell back to the embedded store");
+        Assert.Contains(expected, _stderr.ToString(), StringComparison.Ordinal);
+        Assert.False(File.Exists(Path.Combine(_dir, EmbeddedRealtimeDatabase.FileName)), "nothing fell back to the embedded store");
     }
 
     [Fact]
@@ -52,7 +52,7 @@ public sealed class HostedSetupTests : IDisposable
         Assert.Equal("https://demo-default-rtdb.europe-west1.firebasedatabase.app/", settings.DatabaseUrl!.ToString());
         Assert.Equal("http://127.0.0.1:9099/v1", settings.AuthUrl.ToString());
         Assert.Equal(new Uri(FirebaseSettings.DefaultTokenUrl), settings.TokenUrl);
-        Assert.Equal(Path.Combine(dir, "keys", "operator.json"), settings.ServiceAccountFile);
+        Assert.Equal(Path.Combine(_dir, "keys", "operator.json"), settings.ServiceAccountFile);
 
         FirebaseSettings.Load(Config, @operator: true, out problems);
         Assert.Empty(problems);
@@ -62,9 +62,9 @@ public sealed class HostedSetupTests : IDisposable
     public void Operator_commands_need_the_service_account_key()
     {
         File.WriteAllText(Config, """{"firebaseDatabaseUrl":"https://x.firebaseio.com"}""");
-        var code = CommandLine.Run(["--data-dir", dir, "--backend", "firebase", "db", "get", "GameVersion"], stdout, stderr);
+        var code = CommandLine.Run(["--data-dir", _dir, "--backend", "firebase", "db", "get", "GameVersion"], _stdout, _stderr);
         Assert.Equal(2, code);
-        Assert.Contains("firebaseServiceAccountFile", stderr.ToString(), StringComparison.Ordinal);
+        Assert.Contains("firebaseServiceAccountFile", _stderr.ToString(), StringComparison.Ordinal);
     }
 
     [Fact]
@@ -73,7 +73,7 @@ public sealed class HostedSetupTests : IDisposable
         using var server = new FakeFirebase();
         using var rsa = RSA.Create(2048);
         server.ServiceAccountKey = rsa;
-        var keyFile = Path.Combine(dir, "operator.json");
+        var keyFile = Path.Combine(_dir, "operator.json");
         File.WriteAllText(keyFile, JsonSerializer.Serialize(new Dictionary<string, string>
         {
             ["type"] = "service_account",
@@ -87,27 +87,27 @@ public sealed class HostedSetupTests : IDisposable
             ["firebaseServiceAccountFile"] = "operator.json",
         }));
         server.Rules = (uid, _, _) => false; // an operator's token passes the rules, a player's would not
-        var paths = new DataPaths(dir);
-        int Db(params string[] args) => FirebaseDbCommands.Run(args, paths, stdout, stderr);
+        var paths = new DataPaths(_dir);
+        int Db(params string[] args) => FirebaseDbCommands.Run(args, paths, _stdout, _stderr);
 
-        Assert.True(Db("set", "GameVersion", "\"0.1\"") == 0, stderr.ToString());
+        Assert.True(Db("set", "GameVersion", "\"0.1\"") == 0, _stderr.ToString());
         Assert.Equal("\"0.1\"", server.Value("GameVersion"));
         Assert.Equal(0, Db("get", "/GameVersion"));
-        Assert.Equal("\"0.1\"", stdout.ToString().Trim());
+        Assert.Equal("\"0.1\"", _stdout.ToString().Trim());
         Assert.Equal(2, Db("set", "Game.Version", "1"));
         Assert.Equal(2, Db("set", "GameVersion", "{not json"));
 
-        var import = Path.Combine(dir, "tree.json");
+        var import = Path.Combine(_dir, "tree.json");
         File.WriteAllText(import, """
             {"GameVersion":"0.1",
              "Transactions":{"-Oabc":{"_id":"-Oabc","_time":1,"userID":"u1","email":"a@example.com","amount":"2","cryptoID":"BTC","walletAddress":"bc1q","status":"WithdrawRequested"}},
              "Users":{"u1":{"balance":1,"myTransactions":[{"_id":"-Oother","status":"WithdrawRequested"},{"_id":"-Oabc","status":"WithdrawRequested"}]}}}
             """);
         Assert.Equal(0, Db("import", import));
-        stdout.GetStringBuilder().Clear();
+        _stdout.GetStringBuilder().Clear();
         Assert.Equal(0, Db("withdrawals"));
-        Assert.Contains("-Oabc  user u1  2 BTC  to bc1q", stdout.ToString(), StringComparison.Ordinal);
-        Assert.Contains("1 withdrawal requests wait for review.", stdout.ToString(), StringComparison.Ordinal);
+        Assert.Contains("-Oabc  user u1  2 BTC  to bc1q", _stdout.ToString(), StringComparison.Ordinal);
+        Assert.Contains("1 withdrawal requests wait for review.", _stdout.ToString(), StringComparison.Ordinal);
 
         Assert.Equal(2, Db("review", "-Oabc", "Paid"));
         Assert.Equal(2, Db("review", "-Omissing", "Rejected"));
@@ -117,12 +117,12 @@ public sealed class HostedSetupTests : IDisposable
         Assert.Equal("\"WithdrawRequested\"", server.Value("Users/u1/myTransactions/0/status"));
         Assert.Single(server.Requests, r => r.Method == "PATCH" && r.Path.Length == 0);
 
-        var export = Path.Combine(dir, "out.json");
+        var export = Path.Combine(_dir, "out.json");
         Assert.Equal(0, Db("export", export));
         using var exported = JsonDocument.Parse(File.ReadAllText(export));
         Assert.Equal("0.1", exported.RootElement.GetProperty("GameVersion").GetString());
         Assert.All(server.Requests, r => Assert.Equal("operator-token", r.Auth));
-        Assert.DoesNotContain(Directory.GetFiles(dir, "*", SearchOption.AllDirectories), f => f.EndsWith(Outbox.FileName, StringComparison.Ordinal));
+        Assert.DoesNotContain(Directory.GetFiles(_dir, "*", SearchOption.AllDirectories), f => f.EndsWith(Outbox.FileName, StringComparison.Ordinal));
     }
 
     [Fact]
@@ -131,7 +131,7 @@ public sealed class HostedSetupTests : IDisposable
         using var server = new FakeFirebase();
         using var rsa = RSA.Create(2048);
         server.ServiceAccountKey = rsa;
-        var keyFile = Path.Combine(dir, "operator.json");
+        var keyFile = Path.Combine(_dir, "operator.json");
         var key = JsonSerializer.Serialize(new Dictionary<string, string>
         {
             ["type"] = "service_account",
@@ -145,9 +145,9 @@ public sealed class HostedSetupTests : IDisposable
             ["firebaseDatabaseUrl"] = server.DatabaseUrl.ToString(),
             ["firebaseServiceAccountFile"] = "operator.json",
         }));
-        var import = Path.Combine(dir, "in.json");
+        var import = Path.Combine(_dir, "in.json");
         File.WriteAllBytes(import, [.. """{"a":"caf"""u8, 0xE9, .. "\"}"u8]);
-        int Db(params string[] args) => CommandLine.Run(["--data-dir", dir, "--backend", "firebase", "db", .. args], stdout, stderr);
+        int Db(params string[] args) => CommandLine.Run(["--data-dir", _dir, "--backend", "firebase", "db", .. args], _stdout, _stderr);
 
         foreach (var refused in new[]
         {
@@ -155,37 +155,37 @@ public sealed class HostedSetupTests : IDisposable
             ["set", "Users/\u001b[31m", "1"],
             ["import", import],
             ["export", keyFile],
-            ["export", Path.Combine(dir, "config.json")],
+            ["export", Path.Combine(_dir, "config.json")],
             ["review", "-Oabc", "Paid"],
         })
         {
-            stderr.GetStringBuilder().Clear();
+            _stderr.GetStringBuilder().Clear();
             Assert.Equal(2, Db(refused));
-            var lines = stderr.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            var lines = _stderr.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
             Assert.NotEmpty(lines);
             Assert.All(lines, l => Assert.StartsWith("coinorbit: ", l, StringComparison.Ordinal));
-            Assert.DoesNotContain('\u001b', stderr.ToString());
+            Assert.DoesNotContain('\u001b', _stderr.ToString());
         }
 
         Assert.Equal(key, File.ReadAllText(keyFile));
         Assert.DoesNotContain(server.Requests, r => r.Method is "PUT" or "PATCH");
         // The hosted store is not seeded (the game does not seed it) and nothing is made beside config.json.
-        stdout.GetStringBuilder().Clear();
+        _stdout.GetStringBuilder().Clear();
         Assert.Equal(0, Db("get", "GameSettings"));
-        Assert.Equal("null", stdout.ToString().Trim());
-        Assert.Equal(["config.json", "in.json", "operator.json"], Directory.GetFileSystemEntries(dir).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        Assert.Equal("null", _stdout.ToString().Trim());
+        Assert.Equal(["config.json", "in.json", "operator.json"], Directory.GetFileSystemEntries(_dir).Select(Path.GetFileName).Order(StringComparer.Ordinal));
     }
 
     [Fact]
     public void The_withdrawal_review_works_on_the_embedded_store_too()
     {
         var db = new DbCommands();
-        Assert.Equal(0, db.Run(["set", "/", """{"Transactions":{"k1":{"_id":"k1","userID":"u1","status":"WithdrawRequested"}},"Users":{"u1":{"myTransactions":[{"_id":"k1","status":"WithdrawRequested"}]}}}"""], dir, stdout, stderr));
-        Assert.Equal(0, db.Run(["review", "k1", "Rejected"], dir, stdout, stderr));
-        Assert.Equal(0, db.Run(["get", "Users/u1/myTransactions/0/status"], dir, stdout, stderr));
-        Assert.EndsWith("\"Rejected\"", stdout.ToString().Trim(), StringComparison.Ordinal);
-        stdout.GetStringBuilder().Clear();
-        Assert.Equal(0, db.Run(["withdrawals"], dir, stdout, stderr));
-        Assert.Contains("0 withdrawal requests wait", stdout.ToString(), StringComparison.Ordinal);
+        Assert.Equal(0, db.Run(["set", "/", """{"Transactions":{"k1":{"_id":"k1","userID":"u1","status":"WithdrawRequested"}},"Users":{"u1":{"myTransactions":[{"_id":"k1","status":"WithdrawRequested"}]}}}"""], _dir, _stdout, _stderr));
+        Assert.Equal(0, db.Run(["review", "k1", "Rejected"], _dir, _stdout, _stderr));
+        Assert.Equal(0, db.Run(["get", "Users/u1/myTransactions/0/status"], _dir, _stdout, _stderr));
+        Assert.EndsWith("\"Rejected\"", _stdout.ToString().Trim(), StringComparison.Ordinal);
+        _stdout.GetStringBuilder().Clear();
+        Assert.Equal(0, db.Run(["withdrawals"], _dir, _stdout, _stderr));
+        Assert.Contains("0 withdrawal requests wait", _stdout.ToString(), StringComparison.Ordinal);
     }
 }

@@ -9,7 +9,7 @@ namespace CoinOrbit.Tests.Services.Firebase;
 /// </summary>
 public sealed class NodePeer : IDisposable
 {
-    private Process? process;
+    private Process? _process;
 
     public NodePeer(int port = 0) => Start(port);
 
@@ -44,53 +44,53 @@ public sealed class NodePeer : IDisposable
         };
         info.ArgumentList.Add("serve.js");
         info.ArgumentList.Add(port.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        process = Process.Start(info)!;
-        process.ErrorDataReceived += (_, e) =>
+        _process = Process.Start(info)!;
+        _process.ErrorDataReceived += (_, e) =>
         {
-            lock (errors)
+            lock (_errors)
             {
-                errors.AppendLine(e.Data);
+                _errors.AppendLine(e.Data);
             }
         };
-        process.BeginErrorReadLine();
-        var line = process.StandardOutput.ReadLineAsync();
+        _process.BeginErrorReadLine();
+        var line = _process.StandardOutput.ReadLineAsync();
         Assert.True(line.Wait(TimeSpan.FromSeconds(30)), "firebase-server did not start in time: " + Errors);
         Assert.True(line.Result?.StartsWith("PORT ", StringComparison.Ordinal) == true, "firebase-server did not start: " + line.Result + Errors);
         Port = int.Parse(line.Result!["PORT ".Length..], System.Globalization.CultureInfo.InvariantCulture);
     }
 
-    public bool IsAlive => process is { HasExited: false };
+    public bool IsAlive => _process is { HasExited: false };
 
     /// <summary>What the peer wrote to its error output.</summary>
     public string Errors
     {
         get
         {
-            lock (errors)
+            lock (_errors)
             {
-                return errors.ToString();
+                return _errors.ToString();
             }
         }
     }
 
-    private readonly System.Text.StringBuilder errors = new();
+    private readonly System.Text.StringBuilder _errors = new();
 
     public void Stop()
     {
-        if (process is null)
+        if (_process is null)
         {
             return;
         }
 
-        process.StandardInput.Close();
-        if (!process.WaitForExit(5000))
+        _process.StandardInput.Close();
+        if (!_process.WaitForExit(5000))
         {
-            process.Kill();
-            process.WaitForExit(5000);
+            _process.Kill();
+            _process.WaitForExit(5000);
         }
 
-        process.Dispose();
-        process = null;
+        _process.Dispose();
+        _process = null;
     }
 
     public void Dispose() => Stop();

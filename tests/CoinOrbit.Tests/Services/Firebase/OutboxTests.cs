@@ -31,9 +31,9 @@ internal sealed class TestCredentials : IDatabaseCredentials
 
 public sealed class OutboxTests : IDisposable
 {
-    private readonly FakeFirebase server = new();
+    private readonly FakeFirebase _server = new();
 
-    public void Dispose() => server.Dispose();
+    public void Dispose() => _server.Dispose();
 
     private static void WaitFor(Func<bool> condition, string what, RestContractStore? store = null)
     {
@@ -49,8 +49,8 @@ public sealed class OutboxTests : IDisposable
     [Fact]
     public async Task Writes_made_while_the_server_is_down_arrive_in_order_once_it_is_back()
     {
-        using var store = new RestContractStore(server.DatabaseUrl);
-        server.Stop();
+        using var store = new RestContractStore(_server.DatabaseUrl);
+        _server.Stop();
         var root = store.Root;
         for (var i = 1; i <= 20; i++)
         {
@@ -63,17 +63,17 @@ public sealed class OutboxTests : IDisposable
         await Task.Delay(300);
         Assert.False(last.IsCompleted);
 
-        server.Start();
+        _server.Start();
         await last.WaitAsync(TimeSpan.FromSeconds(20));
         await store.Database.FlushAsync().WaitAsync(TimeSpan.FromSeconds(20));
-        var writes = server.Requests.Where(r => r.Method == "PUT").Select(r => (r.Path, r.Body ?? "")).ToList();
+        var writes = _server.Requests.Where(r => r.Method == "PUT").Select(r => (r.Path, r.Body ?? "")).ToList();
         var expected = Enumerable.Range(1, 20).SelectMany(i => new[]
         {
             ("Users/u1/balance", i.ToString(System.Globalization.CultureInfo.InvariantCulture)),
             ("log/" + i.ToString("D2", System.Globalization.CultureInfo.InvariantCulture), i.ToString(System.Globalization.CultureInfo.InvariantCulture)),
         }).Append(("Users/u1/sessionID", "\"RUN\"")).ToList();
         Assert.Equal(expected, writes);
-        Assert.Equal("""{"balance":20,"sessionID":"RUN"}""", server.Value("Users/u1"));
+        Assert.Equal("""{"balance":20,"sessionID":"RUN"}""", _server.Value("Users/u1"));
         Assert.Equal(0, store.Rest.PendingWrites);
         Assert.Contains(store.Log.Lines, l => l.Contains("did not get through", StringComparison.Ordinal));
         Assert.Contains(store.Log.Lines, l => l.Contains("answers again", StringComparison.Ordinal));
@@ -123,8 +123,8 @@ public sealed class OutboxTests : IDisposable
     [Fact]
     public async Task A_write_the_rules_refuse_is_dropped_with_an_error_and_the_later_ones_still_go()
     {
-        server.Rules = (_, path, write) => !(write && path.StartsWith("GameSettings", StringComparison.Ordinal));
-        using var store = new RestContractStore(server.DatabaseUrl, new TestCredentials { Token = Issue(server, "uid-1") });
+        _server.Rules = (_, path, write) => !(write && path.StartsWith("GameSettings", StringComparison.Ordinal));
+        using var store = new RestContractStore(_server.DatabaseUrl, new TestCredentials { Token = Issue(_server, "uid-1") });
         var refused = store.Root.Child("GameSettings/x").SetValueAsync(1);
         var accepted = store.Root.Child("Users/uid-1/balance").SetValueAsync(2);
 
@@ -132,54 +132,54 @@ public sealed class OutboxTests : IDisposable
         Assert.Equal(HttpStatusCode.Unauthorized, error.Status);
         Assert.Contains("Permission denied", error.Message, StringComparison.Ordinal);
         await accepted.WaitAsync(TimeSpan.FromSeconds(20));
-        Assert.Equal("2", server.Value("Users/uid-1/balance"));
-        Assert.Null(server.Value("GameSettings"));
+        Assert.Equal("2", _server.Value("Users/uid-1/balance"));
+        Assert.Null(_server.Value("GameSettings"));
         Assert.Contains(store.Log.Errors, l => l.Contains("/GameSettings/x was refused and dropped", StringComparison.Ordinal));
     }
 
     [Fact]
     public async Task Server_failures_are_retried_with_the_same_write()
     {
-        server.Inject(HttpStatusCode.ServiceUnavailable, "{\"error\":\"Service Unavailable\"}");
-        server.Inject(HttpStatusCode.InternalServerError, "<html>oops</html>");
-        using var store = new RestContractStore(server.DatabaseUrl);
+        _server.Inject(HttpStatusCode.ServiceUnavailable, "{\"error\":\"Service Unavailable\"}");
+        _server.Inject(HttpStatusCode.InternalServerError, "<html>oops</html>");
+        using var store = new RestContractStore(_server.DatabaseUrl);
         await store.Root.Child("a").SetValueAsync("x").WaitAsync(TimeSpan.FromSeconds(20));
-        Assert.Equal("\"x\"", server.Value("a"));
+        Assert.Equal("\"x\"", _server.Value("a"));
     }
 
     [Fact]
     public async Task An_expired_token_is_refreshed_and_the_write_sent_again()
     {
-        var stale = Issue(server, "uid-1");
-        server.ExpiredTokens[stale] = true;
-        var credentials = new TestCredentials { Token = stale, OnRefresh = () => Issue(server, "uid-1") };
-        using var store = new RestContractStore(server.DatabaseUrl, credentials);
+        var stale = Issue(_server, "uid-1");
+        _server.ExpiredTokens[stale] = true;
+        var credentials = new TestCredentials { Token = stale, OnRefresh = () => Issue(_server, "uid-1") };
+        using var store = new RestContractStore(_server.DatabaseUrl, credentials);
         await store.Root.Child("Users/uid-1/balance").SetValueAsync(7).WaitAsync(TimeSpan.FromSeconds(20));
-        Assert.Equal("7", server.Value("Users/uid-1/balance"));
+        Assert.Equal("7", _server.Value("Users/uid-1/balance"));
         Assert.True(credentials.Refreshes >= 1);
-        Assert.Equal(credentials.Token, server.Requests.Last(r => r.Method == "PUT").Auth);
+        Assert.Equal(credentials.Token, _server.Requests.Last(r => r.Method == "PUT").Auth);
     }
 
     [Fact]
     public async Task A_players_writes_wait_while_nobody_is_signed_in()
     {
-        var credentials = new TestCredentials { Token = Issue(server, "uid-1") };
-        using var store = new RestContractStore(server.DatabaseUrl, credentials);
+        var credentials = new TestCredentials { Token = Issue(_server, "uid-1") };
+        using var store = new RestContractStore(_server.DatabaseUrl, credentials);
         var write = store.Root.Child("Users/uid-1/balance").SetValueAsync(3); // made while signed in
         credentials.UserId = null;                                           // then signed out, before it was sent
         await Task.Delay(300);
-        Assert.False(write.IsCompleted && server.Value("Users/uid-1/balance") is null);
+        Assert.False(write.IsCompleted && _server.Value("Users/uid-1/balance") is null);
         credentials.UserId = "uid-1";
         await write.WaitAsync(TimeSpan.FromSeconds(20));
-        Assert.Equal("3", server.Value("Users/uid-1/balance"));
-        Assert.All(server.Requests.Where(r => r.Method == "PUT"), r => Assert.NotNull(r.Auth));
+        Assert.Equal("3", _server.Value("Users/uid-1/balance"));
+        Assert.All(_server.Requests.Where(r => r.Method == "PUT"), r => Assert.NotNull(r.Auth));
     }
 
     [Fact]
     public async Task A_read_behind_writes_that_cannot_be_sent_fails_at_its_deadline_and_the_writes_stay()
     {
-        using var store = new RestContractStore(server.DatabaseUrl, timings: RestContractStore.FastTimings with { ReadDeadline = TimeSpan.FromSeconds(1) });
-        server.Stop();
+        using var store = new RestContractStore(_server.DatabaseUrl, timings: RestContractStore.FastTimings with { ReadDeadline = TimeSpan.FromSeconds(1) });
+        _server.Stop();
         _ = store.Root.Child("Users/u1/balance").SetValueAsync(5);
         CoinOrbit.Platform.Database.DatabaseReadResult? result = null;
         store.Root.Child("Users/u1").GetValueAsync(r => result = r);
@@ -188,9 +188,9 @@ public sealed class OutboxTests : IDisposable
         Assert.Equal("u1", result.Snapshot.Key);
         Assert.Equal(1, store.Rest.PendingWrites);
 
-        server.Start();
+        _server.Start();
         await store.Database.FlushAsync().WaitAsync(TimeSpan.FromSeconds(20));
-        Assert.Equal("5", server.Value("Users/u1/balance"));
+        Assert.Equal("5", _server.Value("Users/u1/balance"));
     }
 
     /// <summary>An ID token the server accepts for <paramref name="uid"/>.</summary>

@@ -5,18 +5,18 @@ namespace CoinOrbit.Tests.Services.RealtimeDb;
 
 public sealed class DbCommandsTests : IDisposable
 {
-    private readonly TempStore store = new();
-    private readonly StringWriter stdout = new();
-    private readonly StringWriter stderr = new();
+    private readonly TempStore _store = new();
+    private readonly StringWriter _stdout = new();
+    private readonly StringWriter _stderr = new();
 
     public void Dispose()
     {
-        store.Dispose();
-        stdout.Dispose();
-        stderr.Dispose();
+        _store.Dispose();
+        _stdout.Dispose();
+        _stderr.Dispose();
     }
 
-    private int Db(params string[] args) => new DbCommands().Run(args, store.Directory, stdout, stderr);
+    private int Db(params string[] args) => new DbCommands().Run(args, _store.Directory, _stdout, _stderr);
 
     /// <summary>What a tree is once the commands have seeded the store as the game does.</summary>
     private static JsonNode Seeded(string json)
@@ -29,9 +29,9 @@ public sealed class DbCommandsTests : IDisposable
 
     private string Get(string path)
     {
-        stdout.GetStringBuilder().Clear();
+        _stdout.GetStringBuilder().Clear();
         Assert.Equal(0, Db("db", "get", path));
-        return stdout.ToString().Trim();
+        return _stdout.ToString().Trim();
     }
 
     [Fact]
@@ -45,18 +45,18 @@ public sealed class DbCommandsTests : IDisposable
         Assert.Equal("\"0.1\"", Get("GameVersion"));
         Assert.Equal("null", Get("Nobody/here"));
         Assert.True(JsonNode.DeepEquals(Seeded("""{"GameVersion":"0.1","Users":{"u1":{"balance":5,"list":[1,2]}}}"""), JsonNode.Parse(Get("/"))));
-        Assert.Equal(string.Empty, stderr.ToString());
+        Assert.Equal(string.Empty, _stderr.ToString());
     }
 
     [Fact]
     public void Get_on_a_fresh_folder_prints_the_seed_the_game_would_write()
     {
-        var fresh = Path.Combine(store.Directory, "not-yet");
+        var fresh = Path.Combine(_store.Directory, "not-yet");
 
-        Assert.Equal(0, new DbCommands().Run(["db", "get", "GameSettings"], fresh, stdout, stderr));
+        Assert.Equal(0, new DbCommands().Run(["db", "get", "GameSettings"], fresh, _stdout, _stderr));
 
-        Assert.True(JsonNode.DeepEquals(JsonNode.Parse(CoinOrbit.Data.GameSettingsSeed.Json), JsonNode.Parse(stdout.ToString())));
-        Assert.Equal(string.Empty, stderr.ToString());
+        Assert.True(JsonNode.DeepEquals(JsonNode.Parse(CoinOrbit.Data.GameSettingsSeed.Json), JsonNode.Parse(_stdout.ToString())));
+        Assert.Equal(string.Empty, _stderr.ToString());
         if (!OperatingSystem.IsWindows())
         {
             Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(fresh));
@@ -69,29 +69,29 @@ public sealed class DbCommandsTests : IDisposable
     {
         Db("db", "set", "Users/u1", """{"balance":5}""");
         Db("db", "set", "GameVersion", "\"0.1\"");
-        var exported = Path.Combine(store.Directory, "tree.json");
+        var exported = Path.Combine(_store.Directory, "tree.json");
 
         Assert.Equal(0, Db("db", "export", exported));
         var text = File.ReadAllText(exported);
         Assert.Contains("\n  \"GameVersion\": \"0.1\"", text, StringComparison.Ordinal);
         Assert.True(JsonNode.DeepEquals(Seeded("""{"GameVersion":"0.1","Users":{"u1":{"balance":5}}}"""), JsonNode.Parse(text)));
-        Assert.Equal(["tree.json"], Directory.GetFiles(store.Directory, "*tree.json*").Select(Path.GetFileName));
+        Assert.Equal(["tree.json"], Directory.GetFiles(_store.Directory, "*tree.json*").Select(Path.GetFileName));
 
-        var import = Path.Combine(store.Directory, "new.json");
+        var import = Path.Combine(_store.Directory, "new.json");
         File.WriteAllText(import, """{"GameSettings":{"a":1}}""");
         Assert.Equal(0, Db("db", "import", import));
-        Assert.Equal("""{"GameSettings":{"a":1}}""", store.ReadJson(string.Empty));
+        Assert.Equal("""{"GameSettings":{"a":1}}""", _store.ReadJson(string.Empty));
 
-        store.Reopen();
+        _store.Reopen();
         Assert.Equal(0, Db("db", "import", exported));
-        Assert.True(JsonNode.DeepEquals(Seeded("""{"GameVersion":"0.1","Users":{"u1":{"balance":5}}}"""), JsonNode.Parse(store.ReadJson(string.Empty)!)));
+        Assert.True(JsonNode.DeepEquals(Seeded("""{"GameVersion":"0.1","Users":{"u1":{"balance":5}}}"""), JsonNode.Parse(_store.ReadJson(string.Empty)!)));
     }
 
     [Fact]
     public void Export_replaces_an_existing_file()
     {
         Db("db", "set", "a", "1");
-        var exported = Path.Combine(store.Directory, "tree.json");
+        var exported = Path.Combine(_store.Directory, "tree.json");
         File.WriteAllText(exported, "old content");
 
         Assert.Equal(0, Db("db", "export", exported));
@@ -111,15 +111,15 @@ public sealed class DbCommandsTests : IDisposable
     public void Bad_json_or_a_bad_path_exits_2_with_a_message_and_writes_nothing(string command, string path, string? json)
     {
         Db("db", "set", "Users/u1", """{"balance":5}""");
-        var before = store.ReadJson(string.Empty);
-        store.Reopen();
-        stderr.GetStringBuilder().Clear();
+        var before = _store.ReadJson(string.Empty);
+        _store.Reopen();
+        _stderr.GetStringBuilder().Clear();
 
         var exit = json is null ? Db("db", command, path) : Db("db", command, path, json);
 
         Assert.Equal(2, exit);
-        Assert.NotEqual(string.Empty, stderr.ToString().Trim());
-        Assert.Equal(before, store.ReadJson(string.Empty));
+        Assert.NotEqual(string.Empty, _stderr.ToString().Trim());
+        Assert.Equal(before, _store.ReadJson(string.Empty));
     }
 
     [Theory]
@@ -130,39 +130,39 @@ public sealed class DbCommandsTests : IDisposable
     public void Import_of_anything_but_a_valid_object_exits_2_and_keeps_the_tree(string content)
     {
         Db("db", "set", "keep", "true");
-        var before = store.ReadJson(string.Empty);
-        store.Reopen();
-        var file = Path.Combine(store.Directory, "in.json");
+        var before = _store.ReadJson(string.Empty);
+        _store.Reopen();
+        var file = Path.Combine(_store.Directory, "in.json");
         File.WriteAllText(file, content);
 
         Assert.Equal(2, Db("db", "import", file));
-        Assert.Equal(2, Db("db", "import", Path.Combine(store.Directory, "missing.json")));
+        Assert.Equal(2, Db("db", "import", Path.Combine(_store.Directory, "missing.json")));
 
         Assert.Contains("\"keep\":true", before, StringComparison.Ordinal);
-        Assert.Equal(before, store.ReadJson(string.Empty));
+        Assert.Equal(before, _store.ReadJson(string.Empty));
     }
 
     [Fact]
     public void Bad_input_on_an_empty_folder_creates_no_database_file()
     {
         Assert.Equal(2, Db("db", "set", "a", "{oops"));
-        Assert.Equal(2, Db("db", "export", Path.Combine(store.Directory, "no-such-folder", "x.json")));
+        Assert.Equal(2, Db("db", "export", Path.Combine(_store.Directory, "no-such-folder", "x.json")));
 
-        Assert.False(File.Exists(store.File));
+        Assert.False(File.Exists(_store.File));
     }
 
     [Fact]
     public void Get_on_a_corrupt_database_fails_with_a_message_and_keeps_the_file()
     {
-        Directory.CreateDirectory(store.Directory);
+        Directory.CreateDirectory(_store.Directory);
         var garbage = new byte[4096];
         new Random(3).NextBytes(garbage);
-        File.WriteAllBytes(store.File, garbage);
+        File.WriteAllBytes(_store.File, garbage);
 
         Assert.Equal(1, Db("db", "get", "GameVersion"));
 
-        Assert.Contains(store.File, stderr.ToString(), StringComparison.Ordinal);
-        Assert.Equal(garbage, File.ReadAllBytes(store.File));
+        Assert.Contains(_store.File, _stderr.ToString(), StringComparison.Ordinal);
+        Assert.Equal(garbage, File.ReadAllBytes(_store.File));
     }
 
     // ---- hostile input: every refusal exits 2, says why on lines with one prefix, changes nothing ----
@@ -204,7 +204,7 @@ public sealed class DbCommandsTests : IDisposable
     {
         Db("db", "set", "Users/u1", """{"balance":5,"myTransactions":[{"_id":"k1","status":"WithdrawRequested"}]}""");
         Db("db", "set", "Transactions/k1", """{"_id":"k1","userID":"u1","status":"WithdrawRequested"}""");
-        var dir = store.Directory;
+        var dir = _store.Directory;
         var input = Path.Combine(dir, "in.json");
         var accountsLink = Path.Combine(dir, "accounts-link.json");
         string[] args = attack switch
@@ -222,8 +222,8 @@ public sealed class DbCommandsTests : IDisposable
             "import: an endless device" => ["import", "/dev/zero"],
             "import: a folder" => ["import", dir],
             "export: a device node" => ["export", "/dev/full"],
-            "export: over the database" => ["export", store.File],
-            "export: over the database's log of writes" => ["export", store.File + "-wal"],
+            "export: over the database" => ["export", _store.File],
+            "export: over the database's log of writes" => ["export", _store.File + "-wal"],
             "export: over the credentials key" => ["export", Path.Combine(dir, "secure", "credentials.key")],
             "export: over the accounts through a link" => ["export", Link(accountsLink, Write(Path.Combine(dir, "accounts.db"), "accounts"u8))],
             "export: onto a folder" => ["export", Directory.CreateDirectory(Path.Combine(dir, "out")).FullName],
@@ -245,28 +245,28 @@ public sealed class DbCommandsTests : IDisposable
         }
 
         var files = Snapshot(dir);
-        var tree = store.ReadJson(string.Empty);
-        store.Reopen();
-        stderr.GetStringBuilder().Clear();
+        var tree = _store.ReadJson(string.Empty);
+        _store.Reopen();
+        _stderr.GetStringBuilder().Clear();
 
         int exit = Db(["db", .. args]);
 
         Assert.Equal(2, exit);
-        var lines = stderr.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        var lines = _stderr.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.NotEmpty(lines);
         Assert.All(lines, l => Assert.StartsWith("coinorbit: ", l, StringComparison.Ordinal));
-        Assert.DoesNotContain("(Parameter", stderr.ToString(), StringComparison.Ordinal);
-        Assert.DoesNotContain('\u001b', stderr.ToString());
+        Assert.DoesNotContain("(Parameter", _stderr.ToString(), StringComparison.Ordinal);
+        Assert.DoesNotContain('\u001b', _stderr.ToString());
         Assert.Equal(files, Snapshot(dir));
-        Assert.Equal(tree, store.ReadJson(string.Empty));
+        Assert.Equal(tree, _store.ReadJson(string.Empty));
         if (attack.StartsWith("export: over", StringComparison.Ordinal))
         {
-            Assert.Contains("the game's own files", stderr.ToString(), StringComparison.Ordinal);
+            Assert.Contains("the game's own files", _stderr.ToString(), StringComparison.Ordinal);
         }
 
         if (attack == "import: a file over the size cap")
         {
-            Assert.Contains("256 MB", stderr.ToString(), StringComparison.Ordinal);
+            Assert.Contains("256 MB", _stderr.ToString(), StringComparison.Ordinal);
         }
 
         if (attack == "export: control characters in the name")
@@ -284,20 +284,20 @@ public sealed class DbCommandsTests : IDisposable
     [Fact]
     public void A_refused_command_on_a_missing_data_folder_creates_nothing()
     {
-        var missing = Path.Combine(store.Directory, "never");
+        var missing = Path.Combine(_store.Directory, "never");
         foreach (var args in new[]
         {
             new[] { "db", "set", "a", "{oops" },
             ["db", "get", "a.b"],
             ["db", "set", "/", "5"],
-            ["db", "import", Path.Combine(store.Directory, "nothing-here.json")],
+            ["db", "import", Path.Combine(_store.Directory, "nothing-here.json")],
             ["db", "export", "/dev/full"],
             ["db", "frobnicate"],
             ["db", "review", "k1", "Paid"],
             ["db", "review", "k1", "Rejected"], // no store yet, so no request to review
         })
         {
-            Assert.Equal(2, new DbCommands().Run(args, missing, stdout, stderr));
+            Assert.Equal(2, new DbCommands().Run(args, missing, _stdout, _stderr));
         }
 
         Assert.False(Directory.Exists(missing));
@@ -307,30 +307,30 @@ public sealed class DbCommandsTests : IDisposable
     public void The_withdrawal_list_escapes_what_players_wrote()
     {
         Db("db", "set", "Transactions/k1", """{"_id":"k1","userID":"u1","amount":"2","cryptoID":"BTC","walletAddress":"bc1q\u001b[2J\nFAKE","email":"a@example.com","status":"WithdrawRequested"}""");
-        stdout.GetStringBuilder().Clear();
+        _stdout.GetStringBuilder().Clear();
 
         Assert.Equal(0, Db("db", "withdrawals"));
 
         Assert.Equal(
             ["k1  user u1  2 BTC  to bc1q\\u001b[2J\\nFAKE  (a@example.com)", "1 withdrawal requests wait for review."],
-            stdout.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.TrimEnd('\r')));
+            _stdout.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.TrimEnd('\r')));
     }
 
     [Fact]
     public void Export_takes_the_longest_legal_file_name_and_follows_a_link_to_a_regular_file()
     {
         Db("db", "set", "a", "1");
-        var longName = Path.Combine(store.Directory, new string('x', 250) + ".json");
+        var longName = Path.Combine(_store.Directory, new string('x', 250) + ".json");
         Assert.Equal(0, Db("db", "export", longName));
         Assert.True(JsonNode.DeepEquals(Seeded("""{"a":1}"""), JsonNode.Parse(File.ReadAllText(longName))));
 
-        var real = Path.Combine(store.Directory, "real.json");
+        var real = Path.Combine(_store.Directory, "real.json");
         File.WriteAllText(real, "old");
-        var link = Link(Path.Combine(store.Directory, "link.json"), real);
+        var link = Link(Path.Combine(_store.Directory, "link.json"), real);
         Assert.Equal(0, Db("db", "export", link));
         Assert.NotNull(new FileInfo(link).LinkTarget); // the link is still a link
         Assert.True(JsonNode.DeepEquals(Seeded("""{"a":1}"""), JsonNode.Parse(File.ReadAllText(real))));
-        Assert.Empty(Directory.GetFiles(store.Directory, "*.tmp"));
+        Assert.Empty(Directory.GetFiles(_store.Directory, "*.tmp"));
         if (!OperatingSystem.IsWindows())
         {
             Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(longName));
@@ -341,12 +341,12 @@ public sealed class DbCommandsTests : IDisposable
     public void Root_set_takes_an_object_and_what_export_writes_imports_again()
     {
         Assert.Equal(0, Db("db", "set", "/", """{"GameVersion":"0.1","a":{"b":2}}"""));
-        var file = Path.Combine(store.Directory, "tree.json");
+        var file = Path.Combine(_store.Directory, "tree.json");
 
         Assert.Equal(0, Db("db", "export", file));
         Assert.Equal(0, Db("db", "import", file));
 
-        Assert.Equal("""{"GameVersion":"0.1","a":{"b":2}}""", store.ReadJson(string.Empty));
+        Assert.Equal("""{"GameVersion":"0.1","a":{"b":2}}""", _store.ReadJson(string.Empty));
     }
 
     [Fact]
@@ -354,7 +354,7 @@ public sealed class DbCommandsTests : IDisposable
     {
         Assert.Equal(2, Db("db", "set", "a", "{\"x\": tru}"));
 
-        var message = stderr.ToString().Trim();
+        var message = _stderr.ToString().Trim();
         Assert.StartsWith("coinorbit: ", message, StringComparison.Ordinal);
         Assert.Contains("(line 1, byte", message, StringComparison.Ordinal);
         Assert.DoesNotContain("LineNumber", message, StringComparison.Ordinal);

@@ -8,16 +8,16 @@ namespace CoinOrbit.Tests.Services.RealtimeDb;
 /// <summary>Holds posted actions until the test, as the frame loop, drains them.</summary>
 internal sealed class QueueDispatcher : IMainThreadDispatcher
 {
-    private readonly ConcurrentQueue<Action> actions = new();
+    private readonly ConcurrentQueue<Action> _actions = new();
 
-    public int Pending => actions.Count;
+    public int Pending => _actions.Count;
 
-    public void Post(Action action) => actions.Enqueue(action);
+    public void Post(Action action) => _actions.Enqueue(action);
 
     public int Drain()
     {
         var count = 0;
-        while (actions.TryDequeue(out var action))
+        while (_actions.TryDequeue(out var action))
         {
             action();
             count++;
@@ -29,15 +29,15 @@ internal sealed class QueueDispatcher : IMainThreadDispatcher
 
 internal sealed class ListLog : ILog
 {
-    private readonly ConcurrentQueue<string> lines = new();
+    private readonly ConcurrentQueue<string> _lines = new();
 
-    public IReadOnlyList<string> Lines => lines.ToArray();
+    public IReadOnlyList<string> Lines => _lines.ToArray();
 
     public IEnumerable<string> Errors => Lines.Where(l => l.StartsWith("error: ", StringComparison.Ordinal));
 
-    public void Info(string message) => lines.Enqueue("info: " + message);
+    public void Info(string message) => _lines.Enqueue("info: " + message);
 
-    public void Error(string message) => lines.Enqueue("error: " + message);
+    public void Error(string message) => _lines.Enqueue("error: " + message);
 }
 
 internal sealed class ManualClock(DateTimeOffset now) : TimeProvider
@@ -52,16 +52,16 @@ internal sealed class TempStore : IDisposable
 {
     public static readonly DateTimeOffset Epoch = new(2025, 3, 1, 12, 0, 0, TimeSpan.Zero);
 
-    private EmbeddedRealtimeDatabase? database;
+    private EmbeddedRealtimeDatabase? _database;
 
     public TempStore(string? directory = null, TimeSpan? busyTimeout = null)
     {
         Directory = directory ?? Path.Combine(Path.GetTempPath(), "coinorbit-rtdb-" + Guid.NewGuid().ToString("N"));
         OwnsDirectory = directory is null;
-        this.busyTimeout = busyTimeout;
+        this._busyTimeout = busyTimeout;
     }
 
-    private readonly TimeSpan? busyTimeout;
+    private readonly TimeSpan? _busyTimeout;
 
     public string Directory { get; }
 
@@ -75,7 +75,7 @@ internal sealed class TempStore : IDisposable
 
     public string File => Path.Combine(Directory, EmbeddedRealtimeDatabase.FileName);
 
-    public EmbeddedRealtimeDatabase Database => database ??= busyTimeout is { } timeout
+    public EmbeddedRealtimeDatabase Database => _database ??= _busyTimeout is { } timeout
         ? new EmbeddedRealtimeDatabase(Directory, Dispatcher, Log, Clock, timeout)
         : new EmbeddedRealtimeDatabase(Directory, Dispatcher, Log, Clock);
 
@@ -103,13 +103,13 @@ internal sealed class TempStore : IDisposable
     /// <summary>Closes the store; the next use opens it again on the same folder.</summary>
     public void Reopen()
     {
-        database?.Dispose();
-        database = null;
+        _database?.Dispose();
+        _database = null;
     }
 
     public void Dispose()
     {
-        database?.Dispose();
+        _database?.Dispose();
         if (OwnsDirectory && System.IO.Directory.Exists(Directory))
         {
             System.IO.Directory.Delete(Directory, recursive: true);

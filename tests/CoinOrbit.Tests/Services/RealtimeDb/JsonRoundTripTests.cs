@@ -5,9 +5,9 @@ namespace CoinOrbit.Tests.Services.RealtimeDb;
 
 public sealed class JsonRoundTripTests : IDisposable
 {
-    private readonly TempStore store = new();
+    private readonly TempStore _store = new();
 
-    public void Dispose() => store.Dispose();
+    public void Dispose() => _store.Dispose();
 
     [Theory]
     [InlineData("\"0.1\"", "\"0.1\"")]
@@ -34,10 +34,10 @@ public sealed class JsonRoundTripTests : IDisposable
     [InlineData("{\"a\":null,\"b\":{},\"c\":[],\"d\":1}", "{\"d\":1}")]
     public void A_value_reads_back_as_the_database_normalises_it(string written, string expected)
     {
-        var node = store.Root.Child("node");
+        var node = _store.Root.Child("node");
         node.SetRawJsonValueAsync(written);
 
-        var json = store.ReadJson("node");
+        var json = _store.ReadJson("node");
 
         Assert.Equal(expected, json);
     }
@@ -50,45 +50,45 @@ public sealed class JsonRoundTripTests : IDisposable
              "wallet":{"myWallet":[{"name":"Ticket","id":"TK","balance":1000},{"name":"Bit","id":"BT","balance":0.00012}]},
              "myTransactions":[]}
             """;
-        store.Root.Child("Users/u1").SetRawJsonValueAsync(record);
+        _store.Root.Child("Users/u1").SetRawJsonValueAsync(record);
 
-        var whole = JsonNode.Parse(store.ReadJson("Users/u1")!);
+        var whole = JsonNode.Parse(_store.ReadJson("Users/u1")!);
         var expected = JsonNode.Parse(record)!.AsObject();
         expected.Remove("myTransactions"); // empty arrays are not stored
         Assert.True(JsonNode.DeepEquals(expected, whole), whole!.ToJsonString());
 
-        Assert.Equal("0.00012", store.ReadJson("Users/u1/wallet/myWallet/1/balance"));
-        Assert.Equal("{\"balance\":1000,\"id\":\"TK\",\"name\":\"Ticket\"}", store.ReadJson("Users/u1/wallet/myWallet/0"));
-        Assert.Equal("{\"u1\":" + whole.ToJsonString() + "}", store.ReadJson("Users"));
-        Assert.Null(store.ReadJson("Users/u2"));
-        Assert.Null(store.ReadJson("Users/u1/balance/below-a-leaf"));
+        Assert.Equal("0.00012", _store.ReadJson("Users/u1/wallet/myWallet/1/balance"));
+        Assert.Equal("{\"balance\":1000,\"id\":\"TK\",\"name\":\"Ticket\"}", _store.ReadJson("Users/u1/wallet/myWallet/0"));
+        Assert.Equal("{\"u1\":" + whole.ToJsonString() + "}", _store.ReadJson("Users"));
+        Assert.Null(_store.ReadJson("Users/u2"));
+        Assert.Null(_store.ReadJson("Users/u1/balance/below-a-leaf"));
     }
 
     [Fact]
     public void Overwriting_a_node_replaces_it_and_old_children_are_gone()
     {
-        var user = store.Root.Child("Users/u1");
+        var user = _store.Root.Child("Users/u1");
         user.SetRawJsonValueAsync("""{"a":1,"b":{"c":2,"d":3},"list":[1,2,3]}""");
         user.SetRawJsonValueAsync("""{"b":{"c":5},"list":[9]}""");
 
-        Assert.Equal("""{"b":{"c":5},"list":[9]}""", store.ReadJson("Users/u1"));
-        Assert.Null(store.ReadJson("Users/u1/a"));
-        Assert.Null(store.ReadJson("Users/u1/list/1"));
+        Assert.Equal("""{"b":{"c":5},"list":[9]}""", _store.ReadJson("Users/u1"));
+        Assert.Null(_store.ReadJson("Users/u1/a"));
+        Assert.Null(_store.ReadJson("Users/u1/list/1"));
     }
 
     [Fact]
     public void A_value_written_below_a_leaf_replaces_the_leaf_and_a_null_there_changes_nothing()
     {
-        store.Root.Child("a/b").SetValueAsync("leaf");
-        store.Root.Child("a/b/c").SetValueAsync(null);
-        Assert.Equal("{\"b\":\"leaf\"}", store.ReadJson("a"));
+        _store.Root.Child("a/b").SetValueAsync("leaf");
+        _store.Root.Child("a/b/c").SetValueAsync(null);
+        Assert.Equal("{\"b\":\"leaf\"}", _store.ReadJson("a"));
 
-        store.Root.Child("a/b/c").SetValueAsync(1);
-        Assert.Equal("{\"b\":{\"c\":1}}", store.ReadJson("a"));
+        _store.Root.Child("a/b/c").SetValueAsync(1);
+        Assert.Equal("{\"b\":{\"c\":1}}", _store.ReadJson("a"));
 
-        store.Root.SetValueAsync("root leaf");
-        store.Root.Child("x").SetValueAsync(true);
-        Assert.Equal("{\"x\":true}", store.ReadJson(string.Empty));
+        _store.Root.SetValueAsync("root leaf");
+        _store.Root.Child("x").SetValueAsync(true);
+        Assert.Equal("{\"x\":true}", _store.ReadJson(string.Empty));
     }
 
     [Theory]
@@ -98,30 +98,30 @@ public sealed class JsonRoundTripTests : IDisposable
     [InlineData("{\"a\":null,\"b\":{}}")]
     public void Writing_null_or_an_empty_value_removes_the_node_and_empty_parents(string empty)
     {
-        store.Root.Child("Users/u1").SetRawJsonValueAsync("{\"a\":1}");
-        store.Root.Child("Users/u1").SetRawJsonValueAsync(empty);
+        _store.Root.Child("Users/u1").SetRawJsonValueAsync("{\"a\":1}");
+        _store.Root.Child("Users/u1").SetRawJsonValueAsync(empty);
 
-        Assert.Null(store.ReadJson("Users/u1"));
-        Assert.Null(store.ReadJson("Users"));
-        Assert.False(store.Read(store.Root.Child("Users")).Snapshot.Exists);
+        Assert.Null(_store.ReadJson("Users/u1"));
+        Assert.Null(_store.ReadJson("Users"));
+        Assert.False(_store.Read(_store.Root.Child("Users")).Snapshot.Exists);
     }
 
     [Fact]
     public void SetValueAsync_null_removes_and_values_keep_their_json_types()
     {
-        var node = store.Root.Child("v");
+        var node = _store.Root.Child("v");
         node.SetValueAsync("text");
-        Assert.Equal("\"text\"", store.ReadJson("v"));
+        Assert.Equal("\"text\"", _store.ReadJson("v"));
         node.SetValueAsync(12);
-        Assert.Equal("12", store.ReadJson("v"));
+        Assert.Equal("12", _store.ReadJson("v"));
         node.SetValueAsync(0.1f);
-        Assert.Equal("0.1", store.ReadJson("v"));
+        Assert.Equal("0.1", _store.ReadJson("v"));
         node.SetValueAsync(2.5d);
-        Assert.Equal("2.5", store.ReadJson("v"));
+        Assert.Equal("2.5", _store.ReadJson("v"));
         node.SetValueAsync(false);
-        Assert.Equal("false", store.ReadJson("v"));
+        Assert.Equal("false", _store.ReadJson("v"));
         node.SetValueAsync(null);
-        Assert.Null(store.ReadJson("v"));
+        Assert.Null(_store.ReadJson("v"));
     }
 
     public static TheoryData<string, object?> Values => new()
@@ -139,9 +139,9 @@ public sealed class JsonRoundTripTests : IDisposable
     [MemberData(nameof(Values))]
     public void Value_gives_text_long_double_or_bool(string json, object? expected)
     {
-        store.Root.Child("v").SetRawJsonValueAsync(json);
+        _store.Root.Child("v").SetRawJsonValueAsync(json);
 
-        var value = store.Read(store.Root.Child("v")).Snapshot.Value;
+        var value = _store.Read(_store.Root.Child("v")).Snapshot.Value;
 
         Assert.Equal(expected, value);
         Assert.Equal(expected!.GetType(), value!.GetType());
@@ -150,9 +150,9 @@ public sealed class JsonRoundTripTests : IDisposable
     [Fact]
     public void Value_gives_objects_as_dictionaries_and_arrays_as_lists()
     {
-        store.Root.Child("v").SetRawJsonValueAsync("""{"list":[1,"two",{"x":false}],"n":{"k":1.5}}""");
+        _store.Root.Child("v").SetRawJsonValueAsync("""{"list":[1,"two",{"x":false}],"n":{"k":1.5}}""");
 
-        var snapshot = store.Read(store.Root.Child("v")).Snapshot;
+        var snapshot = _store.Read(_store.Root.Child("v")).Snapshot;
 
         var value = Assert.IsAssignableFrom<IDictionary<string, object?>>(snapshot.Value);
         var list = Assert.IsAssignableFrom<IList<object?>>(value["list"]);
@@ -166,7 +166,7 @@ public sealed class JsonRoundTripTests : IDisposable
     [Fact]
     public void A_missing_node_reads_as_a_completed_snapshot_that_does_not_exist()
     {
-        var result = store.Read(store.Root.Child("GameVersion"));
+        var result = _store.Read(_store.Root.Child("GameVersion"));
 
         Assert.True(result.IsCompleted);
         Assert.False(result.IsFaulted);
@@ -179,18 +179,18 @@ public sealed class JsonRoundTripTests : IDisposable
     [Fact]
     public void The_server_time_placeholder_becomes_the_store_clock_in_milliseconds()
     {
-        var user = store.Root.Child("Users/u1");
-        store.Clock.Now = TempStore.Epoch.AddMinutes(3);
+        var user = _store.Root.Child("Users/u1");
+        _store.Clock.Now = TempStore.Epoch.AddMinutes(3);
         user.Child("createdAt").SetValueAsync(ServerValue.Timestamp);
-        store.Settle(); // the store reads its clock when it applies the write
-        store.Clock.Now = TempStore.Epoch.AddMinutes(4);
-        store.Root.Child("Transactions/k").SetRawJsonValueAsync("""{"_id":"k","_time":{".sv":"timestamp"}}""");
+        _store.Settle(); // the store reads its clock when it applies the write
+        _store.Clock.Now = TempStore.Epoch.AddMinutes(4);
+        _store.Root.Child("Transactions/k").SetRawJsonValueAsync("""{"_id":"k","_time":{".sv":"timestamp"}}""");
 
-        var createdAt = store.Read(user.Child("createdAt")).Snapshot.Value;
+        var createdAt = _store.Read(user.Child("createdAt")).Snapshot.Value;
         Assert.Equal(TempStore.Epoch.AddMinutes(3).ToUnixTimeMilliseconds(), createdAt);
         Assert.Equal(
             $"{{\"_id\":\"k\",\"_time\":{TempStore.Epoch.AddMinutes(4).ToUnixTimeMilliseconds()}}}",
-            store.ReadJson("Transactions/k"));
+            _store.ReadJson("Transactions/k"));
     }
 
     public static TheoryData<string> BadJson => new()
@@ -215,50 +215,50 @@ public sealed class JsonRoundTripTests : IDisposable
     [MemberData(nameof(BadJson))]
     public void Bad_json_throws_at_the_call_and_writes_nothing(string json)
     {
-        var node = store.Root.Child("node");
+        var node = _store.Root.Child("node");
         node.SetRawJsonValueAsync("\"kept\"");
 
         Assert.ThrowsAny<ArgumentException>(() => { _ = node.SetRawJsonValueAsync(json); });
 
-        Assert.Equal("\"kept\"", store.ReadJson("node"));
+        Assert.Equal("\"kept\"", _store.ReadJson("node"));
     }
 
     [Fact]
     public void Values_of_other_kinds_are_refused()
     {
-        Assert.Throws<ArgumentException>(() => { _ = store.Root.Child("v").SetValueAsync(new object()); });
-        Assert.Throws<ArgumentException>(() => { _ = store.Root.Child("v").SetValueAsync(double.NaN); });
+        Assert.Throws<ArgumentException>(() => { _ = _store.Root.Child("v").SetValueAsync(new object()); });
+        Assert.Throws<ArgumentException>(() => { _ = _store.Root.Child("v").SetValueAsync(double.NaN); });
     }
 
     [Fact]
     public async Task Seeding_writes_version_and_settings_once()
     {
-        var first = store.Database.SeedIfEmpty("""{"basicSettings":{"StartBalance":100}}""");
-        var second = store.Database.SeedIfEmpty("""{"basicSettings":{"StartBalance":999}}""");
-        store.Settle();
+        var first = _store.Database.SeedIfEmpty("""{"basicSettings":{"StartBalance":100}}""");
+        var second = _store.Database.SeedIfEmpty("""{"basicSettings":{"StartBalance":999}}""");
+        _store.Settle();
 
         Assert.True(await first);
         Assert.False(await second);
-        Assert.Equal("\"0.1\"", store.ReadJson("GameVersion"));
-        Assert.Equal("""{"basicSettings":{"StartBalance":100}}""", store.ReadJson("GameSettings"));
+        Assert.Equal("\"0.1\"", _store.ReadJson("GameVersion"));
+        Assert.Equal("""{"basicSettings":{"StartBalance":100}}""", _store.ReadJson("GameSettings"));
     }
 
     [Fact]
     public async Task Seeding_leaves_a_database_that_has_a_version_alone()
     {
-        _ = store.Root.Child("GameVersion").SetValueAsync("0.2");
+        _ = _store.Root.Child("GameVersion").SetValueAsync("0.2");
 
-        Assert.False(await store.Database.SeedIfEmpty("""{"a":1}"""));
-        Assert.Null(store.ReadJson("GameSettings"));
-        Assert.Equal("\"0.2\"", store.ReadJson("GameVersion"));
+        Assert.False(await _store.Database.SeedIfEmpty("""{"a":1}"""));
+        Assert.Null(_store.ReadJson("GameSettings"));
+        Assert.Equal("\"0.2\"", _store.ReadJson("GameVersion"));
     }
 
     [Fact]
     public void Writes_survive_closing_and_opening_the_file()
     {
-        store.Root.Child("Users/u1").SetRawJsonValueAsync("""{"balance":5,"list":[1,2]}""");
-        store.Reopen();
+        _store.Root.Child("Users/u1").SetRawJsonValueAsync("""{"balance":5,"list":[1,2]}""");
+        _store.Reopen();
 
-        Assert.Equal("""{"balance":5,"list":[1,2]}""", store.ReadJson("Users/u1"));
+        Assert.Equal("""{"balance":5,"list":[1,2]}""", _store.ReadJson("Users/u1"));
     }
 }

@@ -4,9 +4,9 @@ namespace CoinOrbit.Tests.Services.RealtimeDb;
 
 public sealed class KeysAndPushIdTests : IDisposable
 {
-    private readonly TempStore store = new();
+    private readonly TempStore _store = new();
 
-    public void Dispose() => store.Dispose();
+    public void Dispose() => _store.Dispose();
 
     public static TheoryData<string> BadPaths => new()
     {
@@ -31,14 +31,14 @@ public sealed class KeysAndPushIdTests : IDisposable
     [MemberData(nameof(BadPaths))]
     public void Child_refuses_bad_keys_and_paths(string path)
     {
-        var e = Assert.ThrowsAny<ArgumentException>(() => store.Root.Child(path));
+        var e = Assert.ThrowsAny<ArgumentException>(() => _store.Root.Child(path));
         Assert.IsType<InvalidDatabaseKeyException>(e);
     }
 
     [Fact]
     public void Child_refuses_a_path_that_grows_past_the_limit_below_a_reference()
     {
-        var deep = store.Root.Child(string.Join('/', Enumerable.Repeat("k", 32)));
+        var deep = _store.Root.Child(string.Join('/', Enumerable.Repeat("k", 32)));
         Assert.Throws<InvalidDatabaseKeyException>(() => deep.Child("one-more"));
     }
 
@@ -49,7 +49,7 @@ public sealed class KeysAndPushIdTests : IDisposable
     [InlineData("-OabcDEF_xyz", "-OabcDEF_xyz", "-OabcDEF_xyz")]
     public void Child_joins_keys_with_slashes(string path, string expectedPath, string expectedKey)
     {
-        var reference = store.Root.Child(path);
+        var reference = _store.Root.Child(path);
         Assert.Equal(expectedPath, reference.Path);
         Assert.Equal(expectedKey, reference.Key);
     }
@@ -57,12 +57,12 @@ public sealed class KeysAndPushIdTests : IDisposable
     [Fact]
     public void Children_of_children_join_and_the_root_has_no_key()
     {
-        var reference = store.Root.Child("Users").Child("u1/wallet").Child("myWallet");
+        var reference = _store.Root.Child("Users").Child("u1/wallet").Child("myWallet");
         Assert.Equal("Users/u1/wallet/myWallet", reference.Path);
         Assert.Equal("myWallet", reference.Key);
-        Assert.Null(store.Root.Key);
-        Assert.Equal(string.Empty, store.Root.Path);
-        Assert.Equal(new string('é', 384), store.Root.Child(new string('é', 384)).Key); // 768 bytes is allowed
+        Assert.Null(_store.Root.Key);
+        Assert.Equal(string.Empty, _store.Root.Path);
+        Assert.Equal(new string('é', 384), _store.Root.Child(new string('é', 384)).Key); // 768 bytes is allowed
     }
 
     [Fact]
@@ -104,7 +104,7 @@ public sealed class KeysAndPushIdTests : IDisposable
     [Fact]
     public void Push_on_a_reference_makes_a_child_with_a_new_key()
     {
-        var transactions = store.Root.Child("Transactions");
+        var transactions = _store.Root.Child("Transactions");
         var a = transactions.Push();
         var b = transactions.Push();
 

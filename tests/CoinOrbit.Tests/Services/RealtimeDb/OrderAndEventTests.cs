@@ -4,14 +4,14 @@ namespace CoinOrbit.Tests.Services.RealtimeDb;
 
 public sealed class OrderAndEventTests : IDisposable
 {
-    private readonly TempStore store = new();
+    private readonly TempStore _store = new();
 
-    public void Dispose() => store.Dispose();
+    public void Dispose() => _store.Dispose();
 
     [Fact]
     public void A_read_issued_right_after_writes_sees_all_of_them()
     {
-        var user = store.Root.Child("Users/u1");
+        var user = _store.Root.Child("Users/u1");
         user.SetRawJsonValueAsync("""{"balance":1,"sessionID":""}""");
         for (var i = 2; i <= 50; i++)
         {
@@ -23,30 +23,30 @@ public sealed class OrderAndEventTests : IDisposable
         user.GetValueAsync(r => result = r);
         user.SetValueAsync(null); // issued after the read: not seen by it
 
-        store.Settle();
+        _store.Settle();
         Assert.Equal("""{"balance":50,"sessionID":"RUN"}""", result!.Snapshot.GetRawJsonValue());
-        Assert.Null(store.ReadJson("Users/u1"));
+        Assert.Null(_store.ReadJson("Users/u1"));
     }
 
     [Fact]
     public async Task Read_completions_run_only_when_the_dispatcher_runs_them_on_its_thread()
     {
-        _ = store.Root.Child("GameVersion").SetValueAsync("0.1");
+        _ = _store.Root.Child("GameVersion").SetValueAsync("0.1");
         var completions = new List<(string? Json, int Thread)>();
-        store.Root.Child("GameVersion").GetValueAsync(r => completions.Add((r.Snapshot.GetRawJsonValue(), Environment.CurrentManagedThreadId)));
+        _store.Root.Child("GameVersion").GetValueAsync(r => completions.Add((r.Snapshot.GetRawJsonValue(), Environment.CurrentManagedThreadId)));
 
-        await store.Database.FlushAsync().WaitAsync(TimeSpan.FromSeconds(30));
+        await _store.Database.FlushAsync().WaitAsync(TimeSpan.FromSeconds(30));
         Assert.Empty(completions);
-        Assert.Equal(1, store.Dispatcher.Pending);
+        Assert.Equal(1, _store.Dispatcher.Pending);
 
-        store.Dispatcher.Drain();
+        _store.Dispatcher.Drain();
         Assert.Equal([("\"0.1\"", Environment.CurrentManagedThreadId)], completions);
     }
 
     [Fact]
     public void Value_changed_is_raised_on_subscribe_and_after_changing_writes_only()
     {
-        var version = store.Root.Child("GameVersion");
+        var version = _store.Root.Child("GameVersion");
         version.SetValueAsync("0.1");
         var seen = new List<string?>();
         object? sender = null;
@@ -58,38 +58,38 @@ public sealed class OrderAndEventTests : IDisposable
         };
 
         version.ValueChanged += handler;
-        store.Settle();
+        _store.Settle();
         Assert.Equal(["\"0.1\""], seen);
         Assert.Same(version, sender);
 
         version.SetValueAsync("0.1");               // same value: no event
-        store.Root.Child("Other").SetValueAsync(1); // unrelated node
-        store.Settle();
+        _store.Root.Child("Other").SetValueAsync(1); // unrelated node
+        _store.Settle();
         Assert.Equal(["\"0.1\""], seen);
 
         version.SetValueAsync("0.2");
-        store.Settle();
+        _store.Settle();
         Assert.Equal(["\"0.1\"", "\"0.2\""], seen);
 
         version.SetValueAsync(null);
-        store.Settle();
+        _store.Settle();
         Assert.Equal(["\"0.1\"", "\"0.2\"", null], seen);
     }
 
     [Fact]
     public void Writes_above_or_below_the_node_raise_it_when_they_change_it()
     {
-        var wallet = store.Root.Child("Users/u1/wallet");
+        var wallet = _store.Root.Child("Users/u1/wallet");
         var seen = new List<string?>();
         wallet.ValueChanged += (_, e) => seen.Add(e.Snapshot.GetRawJsonValue());
-        store.Settle();
+        _store.Settle();
 
-        store.Root.Child("Users/u1/wallet/coin").SetValueAsync(5);              // below
-        store.Settle();
-        store.Root.Child("Users/u1").SetRawJsonValueAsync("""{"wallet":{"coin":5},"x":1}"""); // above, wallet unchanged
-        store.Settle();
-        store.Root.Child("Users").SetValueAsync(null);                         // above, removes it
-        store.Settle();
+        _store.Root.Child("Users/u1/wallet/coin").SetValueAsync(5);              // below
+        _store.Settle();
+        _store.Root.Child("Users/u1").SetRawJsonValueAsync("""{"wallet":{"coin":5},"x":1}"""); // above, wallet unchanged
+        _store.Settle();
+        _store.Root.Child("Users").SetValueAsync(null);                         // above, removes it
+        _store.Settle();
 
         Assert.Equal([null, "{\"coin\":5}", null], seen);
     }
@@ -97,22 +97,22 @@ public sealed class OrderAndEventTests : IDisposable
     [Fact]
     public async Task No_event_arrives_after_unsubscribe_even_one_already_posted()
     {
-        var version = store.Root.Child("GameVersion");
+        var version = _store.Root.Child("GameVersion");
         var count = 0;
         EventHandler<ValueChangedEventArgs> handler = (_, _) => count++;
         version.ValueChanged += handler;
-        store.Settle();
+        _store.Settle();
         Assert.Equal(1, count);
 
         _ = version.SetValueAsync("0.3");
-        await store.Database.FlushAsync().WaitAsync(TimeSpan.FromSeconds(30));
-        Assert.Equal(1, store.Dispatcher.Pending); // the change is posted but not yet run
+        await _store.Database.FlushAsync().WaitAsync(TimeSpan.FromSeconds(30));
+        Assert.Equal(1, _store.Dispatcher.Pending); // the change is posted but not yet run
 
         // Removed through another reference to the same node, as a manager's OnDestroy would.
-        store.Root.Child("GameVersion").ValueChanged -= handler;
-        store.Settle();
+        _store.Root.Child("GameVersion").ValueChanged -= handler;
+        _store.Settle();
         _ = version.SetValueAsync("0.4");
-        store.Settle();
+        _store.Settle();
 
         Assert.Equal(1, count);
     }
@@ -120,18 +120,18 @@ public sealed class OrderAndEventTests : IDisposable
     [Fact]
     public void Each_handler_gets_its_own_first_value_and_removing_one_keeps_the_other()
     {
-        var node = store.Root.Child("n");
+        var node = _store.Root.Child("n");
         var a = new List<string?>();
         var b = new List<string?>();
         EventHandler<ValueChangedEventArgs> handlerA = (_, e) => a.Add(e.Snapshot.GetRawJsonValue());
         node.ValueChanged += handlerA;
         node.SetValueAsync(1);
         node.ValueChanged += (_, e) => b.Add(e.Snapshot.GetRawJsonValue());
-        store.Settle();
+        _store.Settle();
 
         node.ValueChanged -= handlerA;
         node.SetValueAsync(2);
-        store.Settle();
+        _store.Settle();
 
         Assert.Equal([null, "1"], a);
         Assert.Equal(["1", "2"], b);
@@ -140,7 +140,7 @@ public sealed class OrderAndEventTests : IDisposable
     [Fact]
     public void Dispose_applies_every_write_still_queued()
     {
-        var list = store.Root.Child("Transactions");
+        var list = _store.Root.Child("Transactions");
         var keys = new List<string>();
         for (var i = 0; i < 300; i++)
         {
@@ -149,11 +149,11 @@ public sealed class OrderAndEventTests : IDisposable
             child.SetRawJsonValueAsync($$"""{"n":{{i}}}""");
         }
 
-        store.Database.Dispose();
+        _store.Database.Dispose();
         Assert.Throws<ObjectDisposedException>(() => { _ = list.Child("late").SetValueAsync(1); });
-        store.Reopen();
+        _store.Reopen();
 
-        var json = store.ReadJson("Transactions")!;
+        var json = _store.ReadJson("Transactions")!;
         Assert.All(keys, k => Assert.Contains($"\"{k}\":", json, StringComparison.Ordinal));
         Assert.Contains("{\"n\":299}", json, StringComparison.Ordinal);
     }
@@ -161,7 +161,7 @@ public sealed class OrderAndEventTests : IDisposable
     [Fact]
     public async Task A_write_task_completes_once_committed()
     {
-        var write = store.Root.Child("a").SetValueAsync("x");
+        var write = _store.Root.Child("a").SetValueAsync("x");
 
         await write.WaitAsync(TimeSpan.FromSeconds(30));
         Assert.True(write.IsCompletedSuccessfully);

@@ -12,17 +12,17 @@ public sealed class ReliabilityTests(StressHelper helper) : IClassFixture<Stress
 
     private static readonly int[] KillDelaysMs = [0, 3, 7, 12, 19];
 
-    private readonly TempStore store = new();
+    private readonly TempStore _store = new();
 
-    public void Dispose() => store.Dispose();
+    public void Dispose() => _store.Dispose();
 
     [Fact]
     public void A_process_killed_during_a_storm_of_saves_leaves_one_whole_saved_record()
     {
-        Directory.CreateDirectory(store.Directory);
+        Directory.CreateDirectory(_store.Directory);
         for (var round = 0; round < KillDelaysMs.Length; round++)
         {
-            using var storm = helper.Start("storm", store.Directory);
+            using var storm = helper.Start("storm", _store.Directory);
             var committed = 0;
             var stopwatch = Stopwatch.StartNew();
             // Kill at a different point of the storm each round.
@@ -47,14 +47,14 @@ public sealed class ReliabilityTests(StressHelper helper) : IClassFixture<Stress
             storm.Kill(); // SIGKILL: no handler runs
             storm.WaitForExit();
 
-            var json = store.ReadJson(StressRecord.Path);
+            var json = _store.ReadJson(StressRecord.Path);
             Assert.NotNull(json);
             var record = JsonNode.Parse(json)!;
             var version = record["balance"]!.GetValue<int>();
             Assert.True(version >= committed, $"version {version} read back, but {committed} had been committed");
             Assert.True(JsonNode.DeepEquals(JsonNode.Parse(StressRecord.Json(version)), record), "the record is not whole");
-            store.Reopen();
-            Assert.Equal("ok", StressHelper.IntegrityCheck(store.File));
+            _store.Reopen();
+            Assert.Equal("ok", StressHelper.IntegrityCheck(_store.File));
         }
     }
 
@@ -62,9 +62,9 @@ public sealed class ReliabilityTests(StressHelper helper) : IClassFixture<Stress
     public async Task Two_processes_writing_one_data_folder_both_complete_and_the_file_stays_sound()
     {
         const int count = 300;
-        Directory.CreateDirectory(store.Directory);
-        using var a = helper.Start("writer", store.Directory, "A", count.ToString(CultureInfo.InvariantCulture));
-        using var b = helper.Start("writer", store.Directory, "B", count.ToString(CultureInfo.InvariantCulture));
+        Directory.CreateDirectory(_store.Directory);
+        using var a = helper.Start("writer", _store.Directory, "A", count.ToString(CultureInfo.InvariantCulture));
+        using var b = helper.Start("writer", _store.Directory, "B", count.ToString(CultureInfo.InvariantCulture));
         var outputA = a.StandardOutput.ReadToEndAsync();
         var outputB = b.StandardOutput.ReadToEndAsync();
 
@@ -72,10 +72,10 @@ public sealed class ReliabilityTests(StressHelper helper) : IClassFixture<Stress
         Assert.True(a.ExitCode == 0, await outputA);
         Assert.True(b.ExitCode == 0, await outputB);
 
-        Assert.Equal("ok", StressHelper.IntegrityCheck(store.File));
+        Assert.Equal("ok", StressHelper.IntegrityCheck(_store.File));
         foreach (var name in new[] { "A", "B" })
         {
-            var entries = JsonNode.Parse(store.ReadJson("Writers/" + name)!)!.AsArray();
+            var entries = JsonNode.Parse(_store.ReadJson("Writers/" + name)!)!.AsArray();
             Assert.Equal(count, entries.Count);
             for (var i = 0; i < count; i++)
             {
@@ -84,66 +84,66 @@ public sealed class ReliabilityTests(StressHelper helper) : IClassFixture<Stress
             }
         }
 
-        var shared = JsonNode.Parse(store.ReadJson("Shared")!)!;
+        var shared = JsonNode.Parse(_store.ReadJson("Shared")!)!;
         Assert.True(JsonNode.DeepEquals(JsonNode.Parse(StressRecord.Json(shared["balance"]!.GetValue<int>())), shared));
     }
 
     [Fact]
     public void A_corrupt_file_makes_reads_fault_with_a_log_line_in_a_process_that_goes_on()
     {
-        Directory.CreateDirectory(store.Directory);
+        Directory.CreateDirectory(_store.Directory);
         var garbage = RandomNumberGenerator.GetBytes(64 * 1024);
-        File.WriteAllBytes(store.File, garbage);
+        File.WriteAllBytes(_store.File, garbage);
 
-        var (exit, output) = helper.Run(ChildTimeout, "read", store.Directory, "GameVersion");
+        var (exit, output) = helper.Run(ChildTimeout, "read", _store.Directory, "GameVersion");
 
         Assert.True(exit == 0, output);
         Assert.Contains("faulted: ", output, StringComparison.Ordinal);
-        Assert.Contains(output.Split('\n'), l => l.StartsWith("log error: ", StringComparison.Ordinal) && l.Contains(store.File, StringComparison.Ordinal));
-        Assert.Equal(garbage, File.ReadAllBytes(store.File));
+        Assert.Contains(output.Split('\n'), l => l.StartsWith("log error: ", StringComparison.Ordinal) && l.Contains(_store.File, StringComparison.Ordinal));
+        Assert.Equal(garbage, File.ReadAllBytes(_store.File));
     }
 
     [Fact]
     public void A_corrupt_file_faults_reads_subscriptions_and_writes_and_is_kept_byte_for_byte()
     {
-        Directory.CreateDirectory(store.Directory);
+        Directory.CreateDirectory(_store.Directory);
         var garbage = RandomNumberGenerator.GetBytes(8 * 1024);
-        File.WriteAllBytes(store.File, garbage);
+        File.WriteAllBytes(_store.File, garbage);
         string? error = null;
-        store.Root.Child("GameVersion").ValueChanged += (_, e) => error = e.DatabaseError;
-        var write = store.Root.Child("Users/u1").SetRawJsonValueAsync("""{"balance":1}""");
+        _store.Root.Child("GameVersion").ValueChanged += (_, e) => error = e.DatabaseError;
+        var write = _store.Root.Child("Users/u1").SetRawJsonValueAsync("""{"balance":1}""");
 
-        var read = store.Read(store.Root.Child("GameSettings"));
+        var read = _store.Read(_store.Root.Child("GameSettings"));
 
         Assert.True(read.IsFaulted);
         Assert.False(read.IsCompleted);
         Assert.False(read.Snapshot.Exists);
-        Assert.Contains(store.File, read.ErrorMessage, StringComparison.Ordinal);
+        Assert.Contains(_store.File, read.ErrorMessage, StringComparison.Ordinal);
         Assert.NotNull(error);
         Assert.True(write.IsFaulted);
-        Assert.Contains(store.Log.Errors, l => l.Contains(store.File, StringComparison.Ordinal) && l.Contains("damaged or not a database", StringComparison.Ordinal));
-        store.Reopen();
-        Assert.Equal(garbage, File.ReadAllBytes(store.File));
+        Assert.Contains(_store.Log.Errors, l => l.Contains(_store.File, StringComparison.Ordinal) && l.Contains("damaged or not a database", StringComparison.Ordinal));
+        _store.Reopen();
+        Assert.Equal(garbage, File.ReadAllBytes(_store.File));
     }
 
     [Fact]
     public async Task A_data_folder_that_cannot_be_used_faults_operations_with_error_lines_and_no_crash()
     {
-        File.WriteAllText(store.Directory, "a file where the data folder should be");
+        File.WriteAllText(_store.Directory, "a file where the data folder should be");
         try
         {
-            var write = store.Root.Child("Users/u1").SetValueAsync(1);
-            var read = store.Read(store.Root.Child("Users/u1"));
+            var write = _store.Root.Child("Users/u1").SetValueAsync(1);
+            var read = _store.Read(_store.Root.Child("Users/u1"));
 
             await Assert.ThrowsAnyAsync<IOException>(() => write);
             Assert.True(read.IsFaulted);
-            Assert.Contains(store.Log.Errors, l => l.Contains("the write at /Users/u1 was not saved", StringComparison.Ordinal));
-            Assert.Equal("a file where the data folder should be", File.ReadAllText(store.Directory));
+            Assert.Contains(_store.Log.Errors, l => l.Contains("the write at /Users/u1 was not saved", StringComparison.Ordinal));
+            Assert.Equal("a file where the data folder should be", File.ReadAllText(_store.Directory));
         }
         finally
         {
-            store.Reopen();
-            File.Delete(store.Directory);
+            _store.Reopen();
+            File.Delete(_store.Directory);
         }
     }
 
@@ -151,12 +151,12 @@ public sealed class ReliabilityTests(StressHelper helper) : IClassFixture<Stress
     public void Returning_from_main_without_dispose_still_saves_every_issued_write()
     {
         const int count = 500;
-        Directory.CreateDirectory(store.Directory);
+        Directory.CreateDirectory(_store.Directory);
 
-        var (exit, output) = helper.Run(ChildTimeout, "exit-early", store.Directory, count.ToString(CultureInfo.InvariantCulture));
+        var (exit, output) = helper.Run(ChildTimeout, "exit-early", _store.Directory, count.ToString(CultureInfo.InvariantCulture));
 
         Assert.True(exit == 0, output);
-        var early = JsonNode.Parse(store.ReadJson("Early")!)!.AsArray();
+        var early = JsonNode.Parse(_store.ReadJson("Early")!)!.AsArray();
         Assert.Equal(Enumerable.Range(0, count), early.Select(n => n!.GetValue<int>()));
     }
 

@@ -15,7 +15,7 @@ public sealed class StressHelper
     private const string Configuration = "Release";
 #endif
 
-    private readonly string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
+    private readonly string _dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
 
     public StressHelper()
     {
@@ -32,7 +32,7 @@ public sealed class StressHelper
         string output = string.Empty;
         for (var attempt = 0; attempt < 3; attempt++)
         {
-            var (exit, text) = RunToEnd(dotnet, ["build", project, "-c", Configuration, "--nologo", "-v", "q", "--disable-build-servers"], TimeSpan.FromMinutes(4));
+            var (exit, text) = RunToEnd(_dotnet, ["build", project, "-c", Configuration, "--nologo", "-v", "q", "--disable-build-servers"], TimeSpan.FromMinutes(4));
             output = text;
             if (exit == 0 && File.Exists(HelperDll))
             {
@@ -49,7 +49,7 @@ public sealed class StressHelper
 
     public Process Start(params string[] args)
     {
-        var info = new ProcessStartInfo(dotnet)
+        var info = new ProcessStartInfo(_dotnet)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
