@@ -225,10 +225,34 @@ public sealed class GoogleChooserTests
         return Finished(signIn);
     }
 
-    private static GoogleSignInUser Finished(Task<GoogleSignInUser> task)
+    /// <summary>The chosen account, once the sign-in with its token succeeded (as the local accounts report it).</summary>
+    private GoogleSignInUser Finished(Task<GoogleSignInUser> task, bool accepted = true)
     {
         Assert.True(task.Wait(TimeSpan.FromSeconds(5)), "the sign-in did not end");
+        if (accepted)
+        {
+            _tokens.ReportSignedIn(task.Result.UserId);
+            _world.Tick(1f / 60);
+        }
+
         return task.Result;
+    }
+
+    [Fact]
+    public void An_account_whose_sign_in_failed_is_not_offered_again()
+    {
+        var first = _google.SignIn();
+        Type(Dialog.EmailField!, "pat@example.com");
+        Type(Dialog.GivenNameField!, "Pat");
+        Tap(Dialog.NextButton!.gameObject);
+        Finished(first, accepted: false); // e.g. the address already has a password account
+        _world.Tick(1f / 60);
+
+        Assert.Empty(_google.Accounts);
+        var again = _google.SignIn();
+        Assert.NotNull(Dialog.EmailField); // straight to the form: nothing to list
+        Dialog.Close();
+        Assert.True(again.IsCanceled);
     }
 
     private void Tap(GameObject target)

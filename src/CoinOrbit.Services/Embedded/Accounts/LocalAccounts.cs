@@ -132,7 +132,16 @@ public sealed class LocalAccounts : IAuthService, IDisposable
         Task.Run(() => Usable(() => SignIn(email, password)));
 
     public Task<AuthUser> SignInWithCredentialAsync(Credential credential) =>
-        Task.Run(() => Usable(() => SignInWithGoogle(credential)));
+        Task.Run(() => Usable(() =>
+        {
+            var user = SignInWithGoogle(credential);
+            if (_googleTokens.TryVerify(credential.IdToken, out var claims) && claims.Subject is { } subject)
+            {
+                _googleTokens.ReportSignedIn(subject);
+            }
+
+            return user;
+        }));
 
     /// <summary>
     /// The subject of the Google account with this address made on this machine, or null. It

@@ -47,6 +47,20 @@ public sealed class LocalGoogleSignIn : IGoogleSignIn
         this._store = store;
         this._tokens = tokens;
         this._knownSubject = knownSubject;
+
+        // An account is remembered only once a sign-in accepted it: a chosen account whose
+        // sign-in failed is not offered again.
+        tokens.SignedIn += subject => world.Dispatcher.Post(() => Confirm(subject));
+    }
+
+    private readonly Dictionary<string, LocalGoogleAccount> _pending = new(StringComparer.Ordinal);
+
+    private void Confirm(string subject)
+    {
+        if (_pending.Remove(subject, out var account))
+        {
+            Remember(account);
+        }
     }
 
     public GoogleSignInConfiguration? Configuration { get; set; }
@@ -71,7 +85,9 @@ public sealed class LocalGoogleSignIn : IGoogleSignIn
                 return;
             }
 
-            done.TrySetResult(Complete(Remember(chosen.Email, chosen.GivenName)));
+            var picked = Choose(chosen.Email, chosen.GivenName);
+            _pending[picked.Subject] = picked;
+            done.TrySetResult(Complete(picked));
         });
         return done.Task;
     }
@@ -108,25 +124,26 @@ public sealed class LocalGoogleSignIn : IGoogleSignIn
         }
     }
 
+    /// <summary>The account of that address: the listed one (its subject kept), or a new one.</summary>
+    private LocalGoogleAccount Choose(string email, string givenName)
+    {
+        var known = LoadAccounts().FirstOrDefault(a => string.Equals(a.Email, email, StringComparison.OrdinalIgnoreCase));
+        return new LocalGoogleAccount
+        {
+            Subject = known?.Subject ?? _knownSubject?.Invoke(email) ?? NewSubject(),
+            Email = known?.Email ?? email,
+            GivenName = givenName,
+        };
+    }
+
     /// <summary>Puts the account first in the list (adding it when new) and makes it the signed-in one.</summary>
-    private LocalGoogleAccount Remember(string email, string givenName)
+    private void Remember(LocalGoogleAccount account)
     {
         var accounts = LoadAccounts();
-        var account = accounts.FirstOrDefault(a => string.Equals(a.Email, email, StringComparison.OrdinalIgnoreCase));
-        if (account is null)
-        {
-            account = new LocalGoogleAccount { Subject = _knownSubject?.Invoke(email) ?? NewSubject(), Email = email };
-        }
-        else
-        {
-            accounts.Remove(account);
-        }
-
-        account.GivenName = givenName;
+        accounts.RemoveAll(a => a.Subject == account.Subject || string.Equals(a.Email, account.Email, StringComparison.OrdinalIgnoreCase));
         accounts.Insert(0, account);
         SaveAccounts(accounts);
         _store.Set(LastAccountKey, account.Subject);
-        return account;
     }
 
     /// <summary>The signed-in user with what the installed configuration asks for.</summary>

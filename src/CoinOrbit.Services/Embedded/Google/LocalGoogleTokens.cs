@@ -58,6 +58,12 @@ public sealed class LocalGoogleTokens
     private readonly byte[] _key;
     private readonly TimeProvider _clock;
 
+    /// <summary>Raised (on the signing-in thread) with the subject of a token that a sign-in accepted.</summary>
+    public event Action<string>? SignedIn;
+
+    /// <summary>Tells the chooser that the account of this subject signed in, so it may remember it.</summary>
+    public void ReportSignedIn(string subject) => SignedIn?.Invoke(subject);
+
     public LocalGoogleTokens(ICredentialStore store, TimeProvider? clock = null)
     {
         ArgumentNullException.ThrowIfNull(store);
