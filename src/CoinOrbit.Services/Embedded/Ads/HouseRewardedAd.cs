@@ -10,15 +10,12 @@ internal sealed class HouseRewardedAd : RewardedAd
     public const double RewardAmount = 100;
 
     private readonly HouseAds _sdk;
-    private bool _loading;
-    private bool _loaded;
-    private bool _shown;
-    private bool _destroyed;
-    private HouseAdOverlay? _overlay;
+    private readonly HouseAdLife _life;
 
     public HouseRewardedAd(HouseAds sdk, string adUnitId)
     {
-        this._sdk = sdk;
+        _sdk = sdk;
+        _life = new HouseAdLife(sdk, "video");
         AdUnitId = adUnitId;
     }
 
@@ -27,42 +24,20 @@ internal sealed class HouseRewardedAd : RewardedAd
     public override void LoadAd(AdRequest request)
     {
         ArgumentNullException.ThrowIfNull(request);
-        if (_destroyed || _loading || _loaded || _shown)
-        {
-            return;
-        }
-
-        _loading = true;
-        _sdk.After(_sdk.LoadSeconds, () =>
-        {
-            _loading = false;
-            if (_destroyed)
-            {
-                return;
-            }
-
-            if (_sdk.FailLoad)
-            {
-                RaiseFailedToLoad("No house video could be loaded (the fail-load test switch is on).");
-                return;
-            }
-
-            _loaded = true;
-            RaiseLoaded();
-        });
+        _life.Load(RaiseLoaded, RaiseFailedToLoad);
     }
 
-    public override bool IsLoaded() => _loaded && !_shown && !_destroyed;
+    public override bool IsLoaded() => _life.IsLoaded;
 
     public override void Show()
     {
-        if (_destroyed)
+        if (_life.Destroyed)
         {
             return;
         }
 
-        string? problem = _shown ? "This video has already been shown."
-            : !_loaded ? "The video has not loaded yet."
+        string? problem = _life.Shown ? "This video has already been shown."
+            : !_life.Loaded ? "The video has not loaded yet."
             : _sdk.OpenOverlay is not null ? "Another ad is on screen."
             : _sdk.FailShow ? "The house video could not be shown (the fail-show test switch is on)."
             : null;
@@ -70,7 +45,7 @@ internal sealed class HouseRewardedAd : RewardedAd
         {
             _sdk.After(0f, () =>
             {
-                if (!_destroyed)
+                if (!_life.Destroyed)
                 {
                     RaiseFailedToShow(problem);
                 }
@@ -78,14 +53,13 @@ internal sealed class HouseRewardedAd : RewardedAd
             return;
         }
 
-        _shown = true;
-        _overlay = HouseAdOverlay.Open(_sdk, rewarded: true, _sdk.VideoSeconds, OnFinished, OnClosed);
+        _life.MarkShown(HouseAdOverlay.Open(_sdk, rewarded: true, _sdk.VideoSeconds, OnFinished, OnClosed));
         RaiseOpening();
     }
 
     private void OnFinished()
     {
-        if (!_destroyed)
+        if (!_life.Destroyed)
         {
             RaiseEarned(new Reward(RewardType, RewardAmount));
         }
@@ -93,8 +67,8 @@ internal sealed class HouseRewardedAd : RewardedAd
 
     private void OnClosed()
     {
-        _overlay = null;
-        if (!_destroyed)
+        _life.Overlay = null;
+        if (!_life.Destroyed)
         {
             RaiseClosed();
         }
@@ -102,15 +76,10 @@ internal sealed class HouseRewardedAd : RewardedAd
 
     public override void Destroy()
     {
-        if (_destroyed)
+        if (_life.Destroy())
         {
-            return;
+            DropSubscribers();
         }
-
-        _destroyed = true;
-        DropSubscribers();
-        _overlay?.Close();
-        _overlay = null;
     }
 }
 
@@ -118,15 +87,12 @@ internal sealed class HouseRewardedAd : RewardedAd
 internal sealed class HouseInterstitial : InterstitialAd
 {
     private readonly HouseAds _sdk;
-    private bool _loading;
-    private bool _loaded;
-    private bool _shown;
-    private bool _destroyed;
-    private HouseAdOverlay? _overlay;
+    private readonly HouseAdLife _life;
 
     public HouseInterstitial(HouseAds sdk, string adUnitId)
     {
-        this._sdk = sdk;
+        _sdk = sdk;
+        _life = new HouseAdLife(sdk, "ad");
         AdUnitId = adUnitId;
     }
 
@@ -135,32 +101,10 @@ internal sealed class HouseInterstitial : InterstitialAd
     public override void LoadAd(AdRequest request)
     {
         ArgumentNullException.ThrowIfNull(request);
-        if (_destroyed || _loading || _loaded || _shown)
-        {
-            return;
-        }
-
-        _loading = true;
-        _sdk.After(_sdk.LoadSeconds, () =>
-        {
-            _loading = false;
-            if (_destroyed)
-            {
-                return;
-            }
-
-            if (_sdk.FailLoad)
-            {
-                RaiseFailedToLoad("No house ad could be loaded (the fail-load test switch is on).");
-                return;
-            }
-
-            _loaded = true;
-            RaiseLoaded();
-        });
+        _life.Load(RaiseLoaded, RaiseFailedToLoad);
     }
 
-    public override bool IsLoaded() => _loaded && !_shown && !_destroyed;
+    public override bool IsLoaded() => _life.IsLoaded;
 
     public override void Show()
     {
@@ -169,27 +113,79 @@ internal sealed class HouseInterstitial : InterstitialAd
             return;
         }
 
-        _shown = true;
-        _overlay = HouseAdOverlay.Open(_sdk, rewarded: false, 0f, null, () =>
+        _life.MarkShown(HouseAdOverlay.Open(_sdk, rewarded: false, 0f, null, () =>
         {
-            _overlay = null;
-            if (!_destroyed)
+            _life.Overlay = null;
+            if (!_life.Destroyed)
             {
                 RaiseClosed();
             }
-        });
+        }));
         RaiseOpening();
     }
 
-    public override void Destroy()
+    public override void Destroy() => _life.Destroy();
+}
+
+/// <summary>
+/// What a house ad goes through, whatever it shows: one load at a time after the SDK's load
+/// delay (or the fail-load switch), shown at most once, and nothing raised after it is destroyed.
+/// </summary>
+internal sealed class HouseAdLife(HouseAds sdk, string what)
+{
+    public bool Loaded { get; private set; }
+    public bool Shown { get; private set; }
+    public bool Destroyed { get; private set; }
+    public HouseAdOverlay? Overlay { get; set; }
+
+    private bool _loading;
+
+    public bool IsLoaded => Loaded && !Shown && !Destroyed;
+
+    public void Load(Action loaded, Action<string> failed)
     {
-        if (_destroyed)
+        if (Destroyed || _loading || Loaded || Shown)
         {
             return;
         }
 
-        _destroyed = true;
-        _overlay?.Close();
-        _overlay = null;
+        _loading = true;
+        sdk.After(sdk.LoadSeconds, () =>
+        {
+            _loading = false;
+            if (Destroyed)
+            {
+                return;
+            }
+
+            if (sdk.FailLoad)
+            {
+                failed($"No house {what} could be loaded (the fail-load test switch is on).");
+                return;
+            }
+
+            Loaded = true;
+            loaded();
+        });
+    }
+
+    public void MarkShown(HouseAdOverlay overlay)
+    {
+        Shown = true;
+        Overlay = overlay;
+    }
+
+    /// <summary>Ends the ad: its overlay closes; returns false when it had already ended.</summary>
+    public bool Destroy()
+    {
+        if (Destroyed)
+        {
+            return false;
+        }
+
+        Destroyed = true;
+        Overlay?.Close();
+        Overlay = null;
+        return true;
     }
 }
