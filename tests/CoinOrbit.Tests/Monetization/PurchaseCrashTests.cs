@@ -187,6 +187,12 @@ public sealed class PurchaseCrashTests : IDisposable
         {
             var next = Start();
             OpenStoreAndWait(next);
+            // the confirmation follows the committed save; on a busy machine that takes a few more frames
+            for (int i = 0; i < 200 && new ReceiptBook(_folder, out _).Unfinished.Count > 0; i++)
+            {
+                next.Settle();
+            }
+
             Assert.Equal(StartTickets + 500, Tickets(next));
             Assert.Equal([receipt.transactionId], next.Manager.playerData!.purchaseLedger);
             Assert.Empty(new ReceiptBook(_folder, out _).Unfinished);
