@@ -27,6 +27,10 @@ public sealed class ProtectedCredentialStore : ICredentialStore
     // Format marker and version; also bound into the tag so a header edit fails decryption.
     private static readonly byte[] Magic = "COC1"u8.ToArray();
 
+    // Stores opened at once on one folder in this process take turns at finding or making the key
+    // (another process on the folder is kept out by the data-folder lock).
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, object> OpenTurns = new(StringComparer.Ordinal);
+
     private readonly Dictionary<string, string> _values = new(StringComparer.Ordinal);
     private readonly ILog _log;
     private readonly TimeProvider _time;
@@ -42,10 +46,13 @@ public sealed class ProtectedCredentialStore : ICredentialStore
         Folder = Path.GetFullPath(folder);
         _log = log;
         _time = time ?? TimeProvider.System;
-        EnsureFolder();
-        AtomicFile.DeleteStaleTemps(DataFilePath, _time.GetUtcNow());
-        AtomicFile.DeleteStaleTemps(KeyFilePath, _time.GetUtcNow());
-        Open(vault);
+        lock (OpenTurns.GetOrAdd(Folder, _ => new object()))
+        {
+            EnsureFolder();
+            AtomicFile.DeleteStaleTemps(DataFilePath, _time.GetUtcNow());
+            AtomicFile.DeleteStaleTemps(KeyFilePath, _time.GetUtcNow());
+            Open(vault);
+        }
     }
 
     public static ProtectedCredentialStore ForDataFolder(DataPaths paths, ILog log, TimeProvider? time = null, IKeyVault? vault = null)
