@@ -7,6 +7,8 @@ using CoinOrbit.Engine.Services;
 using CoinOrbit.Platform;
 using CoinOrbit.Services.Embedded.RealtimeDb;
 
+using static CoinOrbit.Bench.BenchPlayer;
+
 namespace CoinOrbit.Bench;
 
 /// <summary>
@@ -37,13 +39,7 @@ public static class DataBench
         db.SeedIfEmpty(GameSettingsSeed.Json).Wait();
         try
         {
-            var manager = world.CreateObject("FirebaseDatabaseManager").AddComponent<FirebaseDatabaseManager>();
-            world.Tick(0.02f);
-            manager.SetDBReferences();
-            manager.gameSettings = RecordJson.Deserialize<GameSettings>(GameSettingsSeed.Json);
-            manager.loginType = LoginType.Google;
-            manager.SetUserId(Uid);
-            manager.playerData = BigRecord(manager);
+            var manager = BenchPlayer.SignedIn(world, Uid, Transactions);
             var jsonLength = RecordJson.Serialize(manager.playerData).Length;
 
             // One save at a time, as play makes them: the main thread runs its frames (a frame
@@ -53,7 +49,7 @@ public static class DataBench
             var collectedDuring = 0;
             for (var i = 0; i < Warmup + Saves; i++)
             {
-                manager.playerData.wallet.myWallet[0].balance += 1;
+                manager.playerData!.wallet.myWallet[0].balance += 1;
                 var collections = GC.CollectionCount(0);
                 var start = Stopwatch.GetTimestamp();
                 manager.SavePlayerData();
@@ -80,7 +76,7 @@ public static class DataBench
             var burst = new List<double>();
             for (var i = 0; i < Burst; i++)
             {
-                manager.playerData.wallet.myWallet[0].balance += 1;
+                manager.playerData!.wallet.myWallet[0].balance += 1;
                 var start = Stopwatch.GetTimestamp();
                 manager.SavePlayerData();
                 burst.Add(Micros(start, Stopwatch.GetTimestamp()));
@@ -91,7 +87,7 @@ public static class DataBench
             var drain = Micros(drainStart, Stopwatch.GetTimestamp());
 
             // Serialising on its own, as the queue's worker does it.
-            var copy = manager.playerData.Snapshot();
+            var copy = manager.playerData!.Snapshot();
             var serialise = new List<double>();
             for (var i = 0; i < Warmup + Saves; i++)
             {
@@ -136,7 +132,7 @@ public static class DataBench
 
             // A withdrawal request, one at a time: the main thread's share of the call, then its
             // outcome arrives once the update is on disk.
-            manager.playerData.wallet.myWallet[2].balance = 1_000_000f;
+            manager.playerData!.wallet.myWallet[2].balance = 1_000_000f;
             var withdraw = new List<double>();
             for (var i = 0; i < Warmup + Saves; i++)
             {
@@ -185,43 +181,10 @@ public static class DataBench
         }
     }
 
-    private static PlayerData BigRecord(FirebaseDatabaseManager manager)
-    {
-        var record = new PlayerData();
-        record.SetInitialData(5000, "player.one@example.com", "Player One", manager.currentSession);
-        record.createdAt = "1700000000000";
-        record.lastLoginAt = "1700000360000";
-        var start = new DateTime(2025, 1, 1, 8, 0, 0, DateTimeKind.Local);
-        for (var i = 0; i < Transactions; i++)
-        {
-            record.myTransactions.Add(new Transaction
-            {
-                _id = "-O" + i.ToString("D18", CultureInfo.InvariantCulture),
-                _time = start.AddMinutes(i).ToString("G", CultureInfo.InvariantCulture),
-                userID = Uid,
-                email = "player.one@example.com",
-                amount = (0.0005f * (i + 1)).ToString("G7", CultureInfo.InvariantCulture),
-                cryptoID = "BTC",
-                walletAddress = "bc1qxy2kgdygjrsqtzq2n0yrf2493p83kkfjhx0wlh",
-                status = "WithdrawRequested",
-            });
-        }
 
-        return record;
-    }
-
-    private static double Micros(long from, long to) => (to - from) * 1_000_000.0 / Stopwatch.Frequency;
-
-    private static double Percentile(List<double> values, double p)
-    {
-        var sorted = values.Order().ToList();
-        return sorted[Math.Min(sorted.Count - 1, (int)(p * sorted.Count))];
-    }
 
     private static void Goal(string what, double value, double goal, string unit) =>
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"  goal: {what} {value:0.###} {unit} (goal < {goal} {unit}) -> {(value < goal ? "met" : "NOT met")}"));
 
-    private static void Print(string what, List<double> values) =>
-        Console.WriteLine($"  {what}: median {Percentile(values, 0.5):F1} µs, p90 {Percentile(values, 0.9):F1} µs, max {values.Max():F1} µs (n={values.Count})");
 }

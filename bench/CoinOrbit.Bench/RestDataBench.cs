@@ -9,6 +9,8 @@ using CoinOrbit.Engine.Services;
 using CoinOrbit.Platform;
 using CoinOrbit.Services.Firebase;
 
+using static CoinOrbit.Bench.BenchPlayer;
+
 namespace CoinOrbit.Bench;
 
 /// <summary>
@@ -38,19 +40,13 @@ public static class RestDataBench
         world.Services.Set<IRealtimeDatabase>(db);
         try
         {
-            var manager = world.CreateObject("FirebaseDatabaseManager").AddComponent<FirebaseDatabaseManager>();
-            world.Tick(0.02f);
-            manager.SetDBReferences();
-            manager.gameSettings = RecordJson.Deserialize<GameSettings>(GameSettingsSeed.Json);
-            manager.loginType = LoginType.Google;
-            manager.SetUserId(Uid);
-            manager.playerData = BigRecord(manager);
+            var manager = BenchPlayer.SignedIn(world, Uid, Transactions);
 
             var issue = new List<double>();
             var acknowledged = new List<double>();
             for (var i = 0; i < Warmup + Saves; i++)
             {
-                manager.playerData.wallet.myWallet[0].balance += 1;
+                manager.playerData!.wallet.myWallet[0].balance += 1;
                 var start = Stopwatch.GetTimestamp();
                 manager.SavePlayerData();
                 var issued = Stopwatch.GetTimestamp();
@@ -73,7 +69,7 @@ public static class RestDataBench
             var burst = new List<double>();
             for (var i = 0; i < Burst; i++)
             {
-                manager.playerData.wallet.myWallet[0].balance += 1;
+                manager.playerData!.wallet.myWallet[0].balance += 1;
                 var start = Stopwatch.GetTimestamp();
                 manager.SavePlayerData();
                 burst.Add(Micros(start, Stopwatch.GetTimestamp()));
@@ -104,38 +100,8 @@ public static class RestDataBench
         }
     }
 
-    private static PlayerData BigRecord(FirebaseDatabaseManager manager)
-    {
-        var record = new PlayerData();
-        record.SetInitialData(5000, "player.one@example.com", "Player One", manager.currentSession);
-        for (var i = 0; i < Transactions; i++)
-        {
-            record.myTransactions.Add(new Transaction
-            {
-                _id = "-O" + i.ToString("D18", CultureInfo.InvariantCulture),
-                _time = "1/1/2025 8:00:00 AM",
-                userID = Uid,
-                email = "player.one@example.com",
-                amount = (0.0005f * (i + 1)).ToString("G7", CultureInfo.InvariantCulture),
-                cryptoID = "BTC",
-                walletAddress = "bc1qxy2kgdygjrsqtzq2n0yrf2493p83kkfjhx0wlh",
-                status = "WithdrawRequested",
-            });
-        }
 
-        return record;
-    }
 
-    private static double Micros(long from, long to) => (to - from) * 1_000_000.0 / Stopwatch.Frequency;
-
-    private static double Percentile(List<double> values, double p)
-    {
-        var sorted = values.Order().ToList();
-        return sorted[Math.Min(sorted.Count - 1, (int)(p * sorted.Count))];
-    }
-
-    private static void Print(string what, List<double> values) =>
-        Console.WriteLine($"  {what}: median {Percentile(values, 0.5):F1} µs, p90 {Percentile(values, 0.9):F1} µs, max {values.Max():F1} µs (n={values.Count})");
 
     /// <summary>Takes every request and answers 204, as the database does for print=silent.</summary>
     private sealed class Sink : IDisposable

@@ -74,12 +74,10 @@ internal sealed unsafe class WorldRenderer : IDisposable
         public readonly List<string> Lines = new();
     }
 
-    private readonly RaylibTextMeasure _measure;
 
     public WorldRenderer(FontSet fonts)
     {
         _fonts = fonts;
-        _measure = new RaylibTextMeasure(fonts);
         _fieldMeasure = new ScaledMeasure(fonts);
     }
 
@@ -697,7 +695,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         e.Text = txt.text;
         e.Width = width;
         e.Wrap = txt.wrap;
-        px = TextLayout.Layout(txt.text, px, txt.bold, txt.wrap, txt.bestFit, width, height, MinTextPixels, _measure, e.Lines);
+        px = TextLayout.Layout(txt.text, px, txt.bold, txt.wrap, txt.bestFit, width, height, MinTextPixels, _fonts, e.Lines);
         e.Px = px;
         return e.Lines;
     }

@@ -20,9 +20,7 @@ public sealed class TextFitTests : IDisposable
     // A best-fit label may shrink this far (8 window pixels at the window's default scale of one half).
     private const float MinFontSize = 16;
 
-    private static readonly TrueTypeMetrics Fonts = new(
-        Path.Combine(GameProcess.RepoRoot, "assets", "fonts", "DejaVuSans.ttf"),
-        Path.Combine(GameProcess.RepoRoot, "assets", "fonts", "DejaVuSans-Bold.ttf"));
+    private static readonly ITextMeasure Fonts = UiFonts.Metrics ?? throw new InvalidOperationException("The UI fonts were not found beside the tests.");
 
     private readonly CultureInfo _saved = CultureInfo.CurrentCulture;
 
