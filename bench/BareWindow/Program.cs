@@ -7,6 +7,7 @@ using CoinOrbit.Engine.Graphics;
 using CoinOrbit.Engine.Services;
 using CoinOrbit.Engine.UI;
 using CoinOrbit.Game;
+using CoinOrbit.TestHooks;
 using CoinOrbit.Scenes;
 using Raylib_cs;
 using Color = Raylib_cs.Color;
@@ -53,12 +54,15 @@ foreach (var r in "€£¥•…–—×÷±°✓✔✗✕←→↑↓©®™·�
 int[] cps = set.ToArray();
 var fonts = new Dictionary<string, Font>();
 foreach (var (name, file) in new[] { ("regular", "DejaVuSans.ttf"), ("bold", "DejaVuSans-Bold.ttf") })
+{
     foreach (int size in new[] { 40, 96 })
     {
         var f = Raylib.LoadFontEx(Path.Combine(fontsDir, file), size, cps, cps.Length);
         Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
         fonts[$"{name} {size}"] = f;
     }
+}
+
 var textures = new Dictionary<string, Texture2D>();
 foreach (var c in calls)
     if (c.Kind == "tex" && !textures.ContainsKey(c.Name)) textures[c.Name] = Art.Load(artDir, c.Name);
@@ -98,13 +102,21 @@ long bytes = GC.GetAllocatedBytesForCurrentThread() - bytesStart;
 self.Refresh();
 int measured = frame - Settle;
 if (measured > 0)
+{
     Console.WriteLine(string.Format(inv, "Frame stats, bare: {0} frames; main thread {1:F1} B per frame; CPU {2:F2} ms per frame; wall {3:F2} ms per frame",
         measured, (double)bytes / measured, (self.TotalProcessorTime - cpuStart).TotalMilliseconds / measured,
         Stopwatch.GetElapsedTime(wallStart).TotalMilliseconds / measured));
+}
+
 foreach (var line in File.ReadLines("/proc/self/status"))
+{
     if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
+    {
         Console.WriteLine(string.Format(inv, "Peak memory: {0:F1} MiB (VmHWM)",
             long.Parse(line[6..].Replace("kB", "", StringComparison.Ordinal).Trim(), inv) / 1024.0));
+    }
+}
+
 foreach (var f in fonts.Values) Raylib.UnloadFont(f);
 foreach (var t in textures.Values) Raylib.UnloadTexture(t);
 Raylib.CloseWindow();
@@ -228,7 +240,10 @@ internal static class Export
         int missing = 0;
         foreach (var name in FrameFile.Read(framePath).Where(c => c.Kind == "tex").Select(c => c.Name).Distinct())
         {
-            if (sprites.TryGetValue(name, out var s)) Art.Save(dir, s);
+            if (sprites.TryGetValue(name, out var s))
+            {
+                Art.Save(dir, s);
+            }
             else { Console.Error.WriteLine($"barewindow: the game has no picture {name}"); missing++; }
         }
         world.Shutdown();
