@@ -114,6 +114,7 @@ internal static class DesktopHost
                 renderer.Prepare(world);
                 foreach (var sprite in Scenes.Art.GameArt.Painted) renderer.Prepare(sprite);
             }
+            stats?.MarkDraw();
             Raylib.BeginDrawing();
             renderer.Draw(world, box);
             Raylib.EndDrawing();

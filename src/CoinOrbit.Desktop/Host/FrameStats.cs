@@ -13,11 +13,17 @@ internal sealed class FrameStats
     /// <summary>Frames after a scene load that are not counted.</summary>
     public const int SettleFrames = 60;
 
+    /// <summary>How many allocating frames the report names, to find what allocates.</summary>
+    public const int MaxFramesListed = 40;
+
     private readonly Dictionary<int, Scene> _scenes = new();
     private readonly Process _self = Process.GetCurrentProcess();
     private int _scene = int.MinValue;
     private int _sinceLoad;
     private long _thread;
+    private long _threadAtDraw;
+    private int _frameIndex;
+    private readonly List<string> _allocatingFrames = new();
     private long _total;
     private TimeSpan _cpu;
     private long _wall;
@@ -62,10 +68,15 @@ internal sealed class FrameStats
         _thread = GC.GetAllocatedBytesForCurrentThread();
     }
 
+    /// <summary>Call between the world's tick and the drawing, to tell the two apart.</summary>
+    public void MarkDraw() => _threadAtDraw = GC.GetAllocatedBytesForCurrentThread();
+
     /// <summary>Call after the frame is shown. A scene load during the frame voids it.</summary>
     public void EndFrame(int scene, double overdraw)
     {
-        long thread = GC.GetAllocatedBytesForCurrentThread() - _thread;
+        long now = GC.GetAllocatedBytesForCurrentThread();
+        long thread = now - _thread;
+        _frameIndex++;
         long total = GC.GetTotalAllocatedBytes(precise: true) - _total;
         if (!_open || scene != _scene) return;
         _self.Refresh();
@@ -75,7 +86,15 @@ internal sealed class FrameStats
         s.ThreadBytes += thread;
         s.TotalBytes += total;
         s.MaxThreadBytes = Math.Max(s.MaxThreadBytes, thread);
-        if (thread > 0) s.FramesAllocating++;
+        if (thread > 0)
+        {
+            s.FramesAllocating++;
+            if (_allocatingFrames.Count < MaxFramesListed)
+            {
+                _allocatingFrames.Add(string.Format(CultureInfo.InvariantCulture, "{0}: tick {1} B, draw {2} B",
+                    _frameIndex, _threadAtDraw - _thread, now - _threadAtDraw));
+            }
+        }
         s.Cpu += cpu;
         s.Overdraw += overdraw;
         s.MaxOverdraw = Math.Max(s.MaxOverdraw, overdraw);
@@ -96,6 +115,10 @@ internal sealed class FrameStats
                 index, s.Frames, (double)s.ThreadBytes / s.Frames, s.FramesAllocating, s.MaxThreadBytes,
                 (double)s.TotalBytes / s.Frames, s.Cpu.TotalMilliseconds / s.Frames,
                 Stopwatch.GetElapsedTime(0, s.WallTicks).TotalMilliseconds / s.Frames, s.Overdraw / s.Frames, s.MaxOverdraw, s.MedianOverdraw());
+        }
+        if (_allocatingFrames.Count > 0)
+        {
+            yield return "Allocating frames (frame: bytes in the tick, in the drawing): " + string.Join("; ", _allocatingFrames);
         }
         var gc = GC.GetGCMemoryInfo();
         yield return string.Format(inv, "Peak memory: {0:F1} MiB (VmHWM); managed heap {1:F1} MiB, committed by the GC {2:F1} MiB",

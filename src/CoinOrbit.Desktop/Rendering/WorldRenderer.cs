@@ -25,9 +25,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
 
     private readonly FontSet _fonts;
     private readonly TextureCache _textures = new();
-    private readonly List<(SpriteRenderer sr, int order, int index)> _sprites = new();
+    private readonly List<(SpriteRenderer sr, int order, int index)> _sprites = new(256);
     private readonly Stack<Rectangle> _clips = new();
-    private readonly Dictionary<Text, WrapEntry> _wraps = new();
     private Letterbox _box;
     private World? _world;
     private InputField? _field; // the field whose children are being drawn
@@ -64,16 +63,6 @@ internal sealed unsafe class WorldRenderer : IDisposable
 
     /// <summary>How many times the kept picture has been painted.</summary>
     public int BackdropPaints { get; private set; }
-
-    private sealed class WrapEntry
-    {
-        public string Text = "";
-        public float Px;
-        public float Width;
-        public bool Wrap;
-        public readonly List<string> Lines = new();
-    }
-
 
     public WorldRenderer(FontSet fonts)
     {
@@ -157,7 +146,6 @@ internal sealed unsafe class WorldRenderer : IDisposable
         }
         Calls(bg);
         _drawFrom = 0;
-        if (_wraps.Count > 4000) _wraps.Clear();
         LastOverdraw = canvasArea > 0 ? _covered / canvasArea : 0;
     }
 
@@ -685,18 +673,18 @@ internal sealed unsafe class WorldRenderer : IDisposable
     /// <summary>Wraps (and shrinks, for best-fit labels) a text to its rectangle, cached per label.</summary>
     private List<string> Layout(Text txt, ref float px, float width, float height)
     {
-        if (!_wraps.TryGetValue(txt, out var e)) _wraps[txt] = e = new WrapEntry();
+        var e = txt.LayoutCache;
         float wanted = px;
-        if (e.Text == txt.text && e.Width == width && e.Wrap == txt.wrap && (e.Px == wanted || txt.bestFit))
+        if (e.Text == txt.text && e.Width == width && e.Wrap == txt.wrap && (e.FontSize == wanted || txt.bestFit))
         {
-            if (txt.bestFit && e.Lines.Count > 0) px = Math.Min(px, e.Px);
+            if (txt.bestFit && e.Lines.Count > 0) px = Math.Min(px, e.FontSize);
             return e.Lines;
         }
         e.Text = txt.text;
         e.Width = width;
         e.Wrap = txt.wrap;
         px = TextLayout.Layout(txt.text, px, txt.bold, txt.wrap, txt.bestFit, width, height, MinTextPixels, _fonts, e.Lines);
-        e.Px = px;
+        e.FontSize = px;
         return e.Lines;
     }
 

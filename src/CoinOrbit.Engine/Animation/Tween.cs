@@ -6,17 +6,22 @@ namespace CoinOrbit.Engine.Animation;
 
 /// <summary>
 /// One running animation of a value from where it stands to a target, on game time (stands
-/// still while the time scale is 0), with an ease and an optional delay.
+/// still while the time scale is 0), with an ease and an optional delay. A tween that is not
+/// killed on completion (<see cref="SetAutoKill"/>) can be played again with
+/// <see cref="Restart"/>, so an object shown over and over animates without making new ones.
 /// </summary>
 public sealed class Tween
 {
+    private readonly TweenRunner? _runner;
     private readonly Func<Vector4> _get;
     private readonly Action<Vector4> _set;
     private Vector4 _from, _to;
     private bool _begun;
+    private float _delay;
 
-    internal Tween(GameObject? owner, Func<Vector4> get, Action<Vector4> set, Vector4 to, float duration)
+    internal Tween(TweenRunner? runner, GameObject? owner, Func<Vector4> get, Action<Vector4> set, Vector4 to, float duration)
     {
+        _runner = runner;
         Owner = owner;
         _get = get;
         _set = set;
@@ -35,11 +40,41 @@ public sealed class Tween
     public bool IsActive => !IsComplete && !IsKilled;
     internal Action? Completed;
 
+    /// <summary>Whether completing ends the tween for good (the default) or keeps it for a <see cref="Restart"/>.</summary>
+    public bool AutoKill { get; private set; } = true;
+
+    /// <summary>Runs in the runner's list (playing, waiting out its delay, or just finished).</summary>
+    internal bool Listed;
+
     public Tween SetEase(Ease ease) { Ease = ease; return this; }
-    public Tween SetDelay(float seconds) { Delay = Math.Max(0, seconds); return this; }
+    public Tween SetDelay(float seconds) { Delay = _delay = Math.Max(0, seconds); return this; }
     public Tween SetUpdate(bool realTime) { UsesRealTime = realTime; return this; }
     public Tween OnComplete(Action action) { Completed += action; return this; }
+    public Tween SetAutoKill(bool autoKill) { AutoKill = autoKill; return this; }
     public void Kill() => IsKilled = true;
+
+    /// <summary>Plays again from the value as it stands then, after the delay it was given.</summary>
+    public Tween Restart()
+    {
+        if (AutoKill && (IsComplete || IsKilled))
+        {
+            throw new InvalidOperationException("Only a tween kept with SetAutoKill(false) can be restarted once it has ended.");
+        }
+
+        IsComplete = IsKilled = false;
+        _begun = false;
+        Elapsed = 0;
+        Delay = _delay;
+        _runner?.Play(this);
+        return this;
+    }
+
+    /// <summary>Moves the target the next <see cref="Restart"/> (or the running play, if it has not begun) heads for.</summary>
+    public Tween ChangeEndValue(Vector4 to)
+    {
+        _to = to;
+        return this;
+    }
 
     /// <summary>Jumps to the end and completes.</summary>
     public void Complete()
@@ -90,9 +125,16 @@ public sealed class TweenRunner
 
     public Tween To(GameObject? owner, Func<Vector4> get, Action<Vector4> set, Vector4 to, float duration)
     {
-        var t = new Tween(owner, get, set, to, duration);
-        (_ticking ? _added : _tweens).Add(t);
+        var t = new Tween(this, owner, get, set, to, duration);
+        Play(t);
         return t;
+    }
+
+    internal void Play(Tween t)
+    {
+        if (t.Listed) return;
+        t.Listed = true;
+        (_ticking ? _added : _tweens).Add(t);
     }
 
     /// <summary>Kills every tween of an object (its own, not its children's).</summary>
@@ -121,7 +163,12 @@ public sealed class TweenRunner
             }
         }
         finally { _ticking = false; }
-        _tweens.RemoveAll(static t => !t.IsActive);
+        _tweens.RemoveAll(static t =>
+        {
+            if (t.IsActive) return false;
+            t.Listed = false;
+            return true;
+        });
         if (_added.Count > 0) { _tweens.AddRange(_added); _added.Clear(); }
     }
 }

@@ -81,6 +81,12 @@ public abstract class Component
         c._gameObject = null;
         c.Awoken = c.Started = c.EnabledCalled = c.StartQueued = false;
         c.IsDestroyed = false;
+        c.AfterShallowClone();
         return c;
+    }
+
+    /// <summary>For a component holding state of its own that a copy must not share.</summary>
+    internal virtual void AfterShallowClone()
+    {
     }
 }

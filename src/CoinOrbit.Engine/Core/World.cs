@@ -288,20 +288,46 @@ public sealed class World
     internal void OnActiveChanged(GameObject go, bool active)
     {
         // Parent first on show, children first on hide, like a tree walk would.
+        // Hooks may add or remove components and children, so each walk runs over a copy; the
+        // copies are rented, as showing and hiding happen during play.
         if (active)
         {
-            foreach (var c in go.Components.ToArray()) Activate(c);
-            foreach (var child in go.Children.ToArray())
+            var components = RentCopy(go.Components, _componentCopies);
+            foreach (var c in components) Activate(c);
+            ReturnCopy(components, _componentCopies);
+            var children = RentCopy(go.Children, _childCopies);
+            foreach (var child in children)
                 if (child.activeSelf) OnActiveChanged(child, true);
+            ReturnCopy(children, _childCopies);
         }
         else
         {
-            foreach (var child in go.Children.ToArray())
+            var children = RentCopy(go.Children, _childCopies);
+            foreach (var child in children)
                 if (child.activeSelf) OnActiveChanged(child, false);
+            ReturnCopy(children, _childCopies);
             Coroutines.StopAllOf(go);
-            foreach (var c in go.Components.ToArray()) Deactivate(c);
+            var components = RentCopy(go.Components, _componentCopies);
+            foreach (var c in components) Deactivate(c);
+            ReturnCopy(components, _componentCopies);
             Events.OnObjectHidden(go);
         }
+    }
+
+    private readonly Stack<List<Component>> _componentCopies = new();
+    private readonly Stack<List<GameObject>> _childCopies = new();
+
+    private static List<T> RentCopy<T>(IReadOnlyList<T> items, Stack<List<T>> spares)
+    {
+        var copy = spares.Count > 0 ? spares.Pop() : new List<T>();
+        for (int i = 0; i < items.Count; i++) copy.Add(items[i]);
+        return copy;
+    }
+
+    private static void ReturnCopy<T>(List<T> copy, Stack<List<T>> spares)
+    {
+        copy.Clear();
+        spares.Push(copy);
     }
 
     private void Safe(Component c, Action<Component> call)
@@ -440,9 +466,13 @@ public sealed class World
 
     private void DestroyTree(GameObject go)
     {
-        foreach (var child in go.Children.ToArray()) DestroyTree(child);
-        foreach (var c in go.Components)
+        var children = RentCopy(go.Children, _childCopies);
+        foreach (var child in children) DestroyTree(child);
+        ReturnCopy(children, _childCopies);
+        var components = go.Components;
+        for (int i = 0; i < components.Count; i++)
         {
+            var c = components[i];
             if (c.IsDestroyed) continue;
             if (c.Awoken) Safe(c, static x => x.CallOnDestroy());
             c.IsDestroyed = true;

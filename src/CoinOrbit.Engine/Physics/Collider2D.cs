@@ -25,6 +25,12 @@ public abstract class Collider2D : Component
     /// <summary>The convex outline in local units, counter-clockwise.</summary>
     public abstract ReadOnlySpan<Vector2> LocalPoints { get; }
 
+    /// <summary>Makes room for an outline of up to <paramref name="count"/> points, so reshaping the area later makes nothing new.</summary>
+    public void ReservePoints(int count)
+    {
+        if (WorldPoints.Length < count) WorldPoints = new Vector2[count];
+    }
+
     internal void UpdateWorldShape()
     {
         var local = LocalPoints;
@@ -56,11 +62,18 @@ public sealed class PolygonCollider2D : Collider2D
 {
     public Vector2[] points = [];
 
+    /// <summary>The opacity, out of 255, from which a picture's pixel counts as part of its outline.</summary>
+    public const byte DefaultAlphaThreshold = 8;
+
     public override ReadOnlySpan<Vector2> LocalPoints => points;
 
     /// <summary>Shapes the area from a picture's alpha outline (its convex hull).</summary>
-    public void ShapeFromSprite(Sprite sprite, byte alphaThreshold = 8, Vector2? drawnSize = null) =>
-        points = ConvexMath.HullFromAlpha(sprite, alphaThreshold, drawnSize);
+    public void ShapeFromSprite(Sprite sprite, byte alphaThreshold = DefaultAlphaThreshold, Vector2? drawnSize = null) =>
+        points = OutlineOf(sprite, alphaThreshold, drawnSize);
+
+    /// <summary>A picture's alpha outline (its convex hull) as area points, to share between areas of one shape.</summary>
+    public static Vector2[] OutlineOf(Sprite sprite, byte alphaThreshold = DefaultAlphaThreshold, Vector2? drawnSize = null) =>
+        ConvexMath.HullFromAlpha(sprite, alphaThreshold, drawnSize);
 }
 
 public sealed class BoxCollider2D : Collider2D

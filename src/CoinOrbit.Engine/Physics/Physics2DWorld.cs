@@ -11,9 +11,11 @@ public sealed class Physics2DWorld
     private readonly World _world;
     private readonly List<Collider2D> _colliders = new();
     private readonly Dictionary<int, Collider2D> _byId = new();
-    private HashSet<long> _current = new();
-    private HashSet<long> _next = new();
-    private readonly List<(Collider2D a, Collider2D b, bool begin)> _events = new();
+    // room for many contacts at once, so a step never grows them during play
+    private HashSet<long> _current = new(64);
+    private HashSet<long> _next = new(64);
+    private readonly List<(Collider2D a, Collider2D b, bool begin)> _events = new(64);
+    private readonly List<long> _ended = new(64);
     private int _nextId;
 
     internal Physics2DWorld(World world) => _world = world;
@@ -85,7 +87,12 @@ public sealed class Physics2DWorld
             if (a != c.Id && b != c.Id) continue;
             if (_byId.TryGetValue(a == c.Id ? b : a, out var other)) _events.Add((c, other, false));
         }
-        _current.RemoveWhere(k => (int)(k >> 32) == c.Id || (int)(k & 0xffffffff) == c.Id);
+        _ended.Clear();
+        foreach (long key in _current)
+        {
+            if ((int)(key >> 32) == c.Id || (int)(key & 0xffffffff) == c.Id) _ended.Add(key);
+        }
+        foreach (long key in _ended) _current.Remove(key);
         Dispatch();
     }
 

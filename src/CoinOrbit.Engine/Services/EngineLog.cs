@@ -14,6 +14,7 @@ public sealed class EngineLog : ILog, IDisposable
     private StreamWriter? _file;
     private ILog[] _sinks = [];
     private bool _fileFailureReported;
+    private char[] _line = new char[256];
 
     /// <summary>Logs to the file (created with its folder when missing) and to the process console.</summary>
     public EngineLog(string logFilePath, TimeProvider? time = null)
@@ -67,9 +68,12 @@ public sealed class EngineLog : ILog, IDisposable
     private void Write(LogLevel level, string message, bool toConsole)
     {
         message ??= "";
-        string line = LogLine.Format(_time.GetUtcNow(), level, message);
+        var now = _time.GetUtcNow();
         lock (_gate)
         {
+            // the line is made in a buffer kept for it, so logging during play makes no garbage
+            int length = LogLine.FormatInto(ref _line, now, level, message);
+            var line = _line.AsSpan(0, length);
             WriteToFile(line);
             var console = !toConsole ? null : level == LogLevel.Error ? _stderr : _stdout;
             console?.WriteLine(line);
@@ -90,7 +94,7 @@ public sealed class EngineLog : ILog, IDisposable
         }
     }
 
-    private void WriteToFile(string line)
+    private void WriteToFile(ReadOnlySpan<char> line)
     {
         if (_file == null) return;
         try

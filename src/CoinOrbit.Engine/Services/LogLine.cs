@@ -13,12 +13,51 @@ public static class LogLine
     // C0, DEL, C1 (including NEL) and the two Unicode line/paragraph separators.
     private static readonly SearchValues<char> Escaped = SearchValues.Create(BuildEscapedSet());
 
+    private const string StampFormat = "yyyy-MM-dd'T'HH:mm:ss.fff'Z'";
+
     public static string Format(DateTimeOffset utcNow, LogLevel level, string text)
     {
-        string stamp = utcNow.UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture);
-        string tag = level == LogLevel.Error ? "ERROR" : "INFO ";
-        return string.Concat(stamp, " ", tag, " ", Escape(text));
+        string stamp = utcNow.UtcDateTime.ToString(StampFormat, CultureInfo.InvariantCulture);
+        return string.Concat(stamp, " ", Tag(level), " ", Escape(text));
     }
+
+    /// <summary>
+    /// Writes the same line as <see cref="Format"/> into <paramref name="buffer"/>, growing it when
+    /// too small, and returns its length: a line logged during play makes no new strings.
+    /// </summary>
+    public static int FormatInto(ref char[] buffer, DateTimeOffset utcNow, LogLevel level, string text)
+    {
+        ArgumentNullException.ThrowIfNull(buffer);
+        string escaped = Escape(text);
+        int length = 24 + 1 + 5 + 1 + escaped.Length;
+        if (buffer.Length < length)
+        {
+            buffer = new char[Math.Max(length, buffer.Length * 2)];
+        }
+
+        var into = buffer.AsSpan();
+        if (!utcNow.UtcDateTime.TryFormat(into, out int n, StampFormat, CultureInfo.InvariantCulture) || n != 24)
+        {
+            // not the usual 24 characters (a year past 9999): the plain way
+            var line = Format(utcNow, level, text);
+            if (buffer.Length < line.Length)
+            {
+                buffer = new char[line.Length];
+            }
+
+            line.CopyTo(buffer);
+            return line.Length;
+        }
+
+        into[n++] = ' ';
+        Tag(level).CopyTo(into[n..]);
+        n += 5;
+        into[n++] = ' ';
+        escaped.CopyTo(into[n..]);
+        return n + escaped.Length;
+    }
+
+    private static string Tag(LogLevel level) => level == LogLevel.Error ? "ERROR" : "INFO ";
 
     /// <summary>Returns the text unchanged when nothing needs escaping (no allocation).</summary>
     public static string Escape(string? text)

@@ -72,4 +72,19 @@ public sealed class Text : Graphic
     public Color shadowColor = Color.clear;
 
     public Text() => raycastTarget = false;
+
+    /// <summary>The last layout drawn of this label, kept with it so an unchanged label is not laid out again.</summary>
+    public TextLayoutCache LayoutCache { get; private set; } = new();
+
+    internal override void AfterShallowClone() => LayoutCache = new TextLayoutCache();
+}
+
+/// <summary>A label's lines as last laid out, and what they were laid out for.</summary>
+public sealed class TextLayoutCache
+{
+    public string Text { get; set; } = "";
+    public float FontSize { get; set; }
+    public float Width { get; set; }
+    public bool Wrap { get; set; }
+    public List<string> Lines { get; } = new(4); // room made with the label, not at its first drawing
 }

@@ -60,33 +60,81 @@ public static class TextLayout
         return true;
     }
 
+    // Lines are found as ranges of the text and made into strings only when they differ from
+    // the lines already there: laying an unchanged text out again (a label growing in an
+    // animation re-fits every frame) makes no new strings.
     private static void Wrap(string text, float size, bool bold, bool wrap, float width, ITextMeasure measure, List<string> into)
     {
-        into.Clear();
-        foreach (var para in text.Split('\n'))
+        int count = 0;
+        int paraStart = 0;
+        while (paraStart <= text.Length)
         {
-            if (!wrap || measure.MeasureWidth(para, 0, para.Length, size, bold) <= width)
+            int newline = text.IndexOf('\n', paraStart);
+            int paraEnd = newline < 0 ? text.Length : newline;
+            if (!wrap || measure.MeasureWidth(text, paraStart, paraEnd - paraStart, size, bold) <= width)
             {
-                into.Add(para);
-                continue;
+                Put(text, paraStart, paraEnd - paraStart, into, count++);
+            }
+            else
+            {
+                // words are what lies between single spaces; a line never starts with the space that broke it
+                int lineStart = paraStart, lineEnd = paraStart;
+                int wordStart = paraStart;
+                while (wordStart <= paraEnd)
+                {
+                    int space = text.IndexOf(' ', wordStart, paraEnd - wordStart);
+                    int wordEnd = space < 0 ? paraEnd : space;
+                    bool lineEmpty = lineEnd == lineStart;
+                    int candidateStart = lineEmpty ? wordStart : lineStart;
+                    if (!lineEmpty && measure.MeasureWidth(text, candidateStart, wordEnd - candidateStart, size, bold) > width)
+                    {
+                        Put(text, lineStart, lineEnd - lineStart, into, count++);
+                        lineStart = wordStart;
+                        lineEnd = wordEnd;
+                    }
+                    else
+                    {
+                        lineStart = candidateStart;
+                        lineEnd = wordEnd;
+                    }
+
+                    wordStart = wordEnd + 1;
+                }
+
+                Put(text, lineStart, lineEnd - lineStart, into, count++);
             }
 
-            var line = "";
-            foreach (var word in para.Split(' '))
+            if (newline < 0)
             {
-                var candidate = line.Length == 0 ? word : line + " " + word;
-                if (line.Length > 0 && measure.MeasureWidth(candidate, 0, candidate.Length, size, bold) > width)
-                {
-                    into.Add(line);
-                    line = word;
-                }
-                else
-                {
-                    line = candidate;
-                }
+                break;
             }
 
-            into.Add(line);
+            paraStart = newline + 1;
+        }
+
+        if (into.Count > count)
+        {
+            into.RemoveRange(count, into.Count - count);
         }
     }
+
+    /// <summary>Sets line <paramref name="index"/> to a range of the text, keeping the string there if it already says that.</summary>
+    private static void Put(string text, int start, int length, List<string> into, int index)
+    {
+        if (index < into.Count)
+        {
+            if (into[index].AsSpan().SequenceEqual(text.AsSpan(start, length)))
+            {
+                return;
+            }
+
+            into[index] = Slice(text, start, length);
+            return;
+        }
+
+        into.Add(Slice(text, start, length));
+    }
+
+    private static string Slice(string text, int start, int length) =>
+        start == 0 && length == text.Length ? text : text.Substring(start, length);
 }

@@ -46,7 +46,7 @@ public sealed class TrueTypeMetrics : ITextMeasure
         private readonly int _hmtx;
         private readonly int _metricsCount;
         private readonly int _cmap;
-        private readonly Dictionary<int, ushort> _advances = new();
+        private readonly Dictionary<int, ushort> _advances = new(256); // room for every character a screen uses
 
         public Face(byte[] font)
         {

@@ -146,7 +146,7 @@ public sealed partial class GameManager
         RemoveItem();
         var place = allSpawnPositions[numbers[_itemCount]];
         var at = place.transform.position;
-        var copy = World.Instantiate(ItemPrefab!);
+        var copy = Items().Take().gameObject;
         copy.transform.localAngle = 0f;
         copy.transform.position = at;
         copy.transform.localScale = new Vector3(ItemScale);
@@ -158,22 +158,13 @@ public sealed partial class GameManager
         picture.sprite = icon;
         var record = copy.GetComponent<Item>()!;
         record.ItemIcon = icon;
+        record.isPick = false;
 
-        // The contact area follows the picture, so it is made after the picture is set. Its
-        // outline is worked out once per picture and size (that takes tens of kilobytes) and
-        // shared: an area only reads its points.
-        var area = copy.AddComponent<PolygonCollider2D>();
+        // The contact area follows the picture, so it is shaped after the picture is set. A
+        // reused item keeps its area and takes the new picture's outline.
+        var area = copy.GetComponent<PolygonCollider2D>() ?? copy.AddComponent<PolygonCollider2D>();
         area.isTrigger = true;
-        var shape = (icon, picture.size);
-        if (!_itemOutlines.TryGetValue(shape, out var outline))
-        {
-            area.ShapeFromSprite(icon, drawnSize: picture.size);
-            _itemOutlines[shape] = area.points;
-        }
-        else
-        {
-            area.points = outline;
-        }
+        area.points = ItemOutline(icon, picture.size);
 
         var coin = manager.gameSettings!.allCoinsData[k];
         record.id = coin.CryptoSymbol;
@@ -323,10 +314,72 @@ public sealed partial class GameManager
             return;
         }
 
-        var go = item.gameObject;
+        var old = item;
         item = null;
-        go.SetActive(false);
-        World.Destroy(go);
+        Items().Return(old);
+    }
+
+    /// <summary>Items on the circle are kept and reused: a pick during play makes no new objects.</summary>
+    private ComponentPool<Item> Items() =>
+        _items ??= new ComponentPool<Item>(World, ItemPrefab!.GetComponent<Item>()!, ItemSpares);
+
+    /// <summary>
+    /// An item picture's contact outline at a drawn size: worked out once per picture and size
+    /// (that takes tens of kilobytes) and shared, as an area only reads its points.
+    /// </summary>
+    private System.Numerics.Vector2[] ItemOutline(Sprite icon, System.Numerics.Vector2? drawnSize)
+    {
+        var shape = (icon, drawnSize);
+        if (!_itemOutlines.TryGetValue(shape, out var outline))
+        {
+            outline = PolygonCollider2D.OutlineOf(icon, drawnSize: drawnSize);
+            _itemOutlines[shape] = outline;
+        }
+
+        return outline;
+    }
+
+    /// <summary>
+    /// Makes the items and the outlines of every coin picture before play, so the first pick of
+    /// each coin costs nothing more than the others.
+    /// </summary>
+    private void PrepareItems()
+    {
+        if (ItemPrefab?.GetComponent<Item>() is null)
+        {
+            return;
+        }
+
+        // a copy draws at its template's size, whatever its picture
+        var size = ItemPrefab!.GetComponent<SpriteRenderer>()?.size;
+        int most = 0;
+        foreach (var icon in allSpawnedBoxesSprites)
+        {
+            most = Math.Max(most, ItemOutline(icon, size).Length);
+        }
+
+        // the reward texts of every coin are written once now, as the effects show them
+        foreach (var coin in Settings?.allCoinsData ?? [])
+        {
+            AmountText.Of(coin.RewardAmount);
+        }
+
+        // each spare gets its contact area now, with room for the largest outline
+        var pool = Items();
+        var spares = new List<Item>(ItemSpares);
+        while (pool.SpareCount > 0)
+        {
+            var spare = pool.Take();
+            var area = spare.GetComponent<PolygonCollider2D>() ?? spare.gameObject.AddComponent<PolygonCollider2D>();
+            area.isTrigger = true;
+            area.ReservePoints(most);
+            spares.Add(spare);
+        }
+
+        foreach (var spare in spares)
+        {
+            pool.Return(spare);
+        }
     }
 
     /// <summary>q_z of the rotating part's world orientation: sin(θ/2), θ its signed total turn.</summary>

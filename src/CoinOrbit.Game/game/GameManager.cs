@@ -95,6 +95,10 @@ public sealed partial class GameManager : Component
 
     // contact outlines of the items, by picture and drawn size
     private readonly Dictionary<(Sprite, System.Numerics.Vector2?), System.Numerics.Vector2[]> _itemOutlines = new();
+    private ComponentPool<Item>? _items;
+
+    /// <summary>Items made before play; the circle shows one at a time, the spares let a picked one rest a while.</summary>
+    public const int ItemSpares = 3;
     public List<GameObject> allSpawnPositions = new();
     public GameObject? ItemPrefab;
     public GameObject? videoRewardButton;
@@ -205,6 +209,7 @@ public sealed partial class GameManager : Component
         _defaultRotationBackSpeed = backRotationSpeed;
         circle?.SetActive(false);
         particle?.gameObject.SetActive(false);
+        PrepareItems();
         OnLoginSuccessful();
     }
 

@@ -24,19 +24,47 @@ public sealed class RewardItem : Component
 
     private Vector2 _startPos;
 
+    /// <summary>Where the copy was made, and its opacity then: a reused effect starts from them again.</summary>
+    private Vector2 _madeAt;
+    private float _madeAlpha = 1f;
+
+    /// <summary>The three animations, kept so a reused effect plays them again without new ones.</summary>
+    private Tween? _pop, _slide, _fade;
+
+    /// <summary>When set (by a pool), the effect is handed back to it at the end of its life instead of destroyed.</summary>
+    public Action<RewardItem>? Recycle;
+
+    private double _endsAt = double.NaN;
+
+    /// <summary>How long an effect lives, in game time.</summary>
+    public const float Lifetime = 2f;
+
     private const float Padding = 26, IconSize = 100, Gap = 6;
 
     protected override void Awake()
     {
         transform.localScale = Vector3.Zero;
         _startPos = RT?.anchoredPosition ?? Vector2.Zero;
+        _madeAt = _startPos;
+        _madeAlpha = CG?.alpha ?? 1f;
     }
 
     public void StartEffect(float RewardAmount, Sprite S_RewardIcon)
     {
+        if (_pop is not null && _pop.Owner != gameObject)
+        {
+            _pop = _slide = _fade = null; // a copy of a running effect gets its own
+        }
+
+        if (_pop is not null)
+        {
+            Rewind();
+        }
+
+        Prepare();
         if (TxtRewardAmount is not null)
         {
-            TxtRewardAmount.text = RewardAmount.ToString(AmountPattern, CultureInfo.CurrentCulture);
+            TxtRewardAmount.text = AmountText.Of(RewardAmount);
             FitToText(TxtRewardAmount);
         }
 
@@ -45,11 +73,68 @@ public sealed class RewardItem : Component
             ImgRewardIcon.sprite = S_RewardIcon;
         }
 
-        transform.DOScale(Vector3.One, 0.2f).SetEase(Ease.OutBack);
         _startPos.X -= 300f;
-        RT?.DOAnchorPos(_startPos, 1f).SetEase(Ease.OutSine).SetDelay(0.7f);
-        CG?.DOFade(0f, 1f).SetEase(Ease.OutSine).SetDelay(0.7f);
-        World.Destroy(gameObject, 2f);
+        _pop!.Restart();
+        _slide?.ChangeEndValue(new Vector4(_startPos, 0, 0)).Restart();
+        _fade?.Restart();
+
+        if (Recycle is null)
+        {
+            World.Destroy(gameObject, Lifetime);
+        }
+        else
+        {
+            _endsAt = World.Time.time + Lifetime;
+        }
+    }
+
+    protected override void Update()
+    {
+        if (double.IsNaN(_endsAt) || World.Time.time < _endsAt)
+        {
+            return;
+        }
+
+        _endsAt = double.NaN;
+        Recycle?.Invoke(this);
+    }
+
+    /// <summary>
+    /// Makes the effect's animations, stopped, ready for <see cref="StartEffect"/>: a pool calls
+    /// this before play, so the first pick makes nothing new either.
+    /// </summary>
+    public void Prepare()
+    {
+        if (_pop is not null)
+        {
+            return;
+        }
+
+        _pop = transform.DOScale(Vector3.One, 0.2f).SetEase(Ease.OutBack).SetAutoKill(false);
+        _slide = RT?.DOAnchorPos(_startPos, 1f).SetEase(Ease.OutSine).SetDelay(0.7f).SetAutoKill(false);
+        _fade = CG?.DOFade(0f, 1f).SetEase(Ease.OutSine).SetDelay(0.7f).SetAutoKill(false);
+        _pop.Kill();
+        _slide?.Kill();
+        _fade?.Kill();
+    }
+
+    /// <summary>Back to how the copy stood when it was made: hidden at scale 0, in its first place, opaque.</summary>
+    private void Rewind()
+    {
+        _pop?.Kill();
+        _slide?.Kill();
+        _fade?.Kill();
+        transform.localScale = Vector3.Zero;
+        _startPos = _madeAt;
+        if (RT is not null)
+        {
+            RT.anchoredPosition = _madeAt;
+        }
+
+        if (CG is not null)
+        {
+            CG.alpha = _madeAlpha;
+        }
     }
 
     /// <summary>Lays the icon, the "+" and the amount out from the left, and makes the pill just wide enough for them.</summary>

@@ -25,7 +25,50 @@ public sealed class UIManager : Component
     /// <summary>The reward effect to copy.</summary>
     public RewardItem? P_RewardItem;
 
+    /// <summary>Reward effects made before play: more than can overlap at the fastest picks (each lives 2 s).</summary>
+    public const int RewardEffectSpares = 8;
+
+    private ComponentPool<RewardItem>? _rewardEffects;
+    private Action<RewardItem>? _returnEffect;
+
+    private ComponentPool<RewardItem> RewardEffects(RewardItem template)
+    {
+        if (_rewardEffects is null)
+        {
+            var pool = new ComponentPool<RewardItem>(World, template, RewardEffectSpares);
+            _rewardEffects = pool;
+            _returnEffect = pool.Return;
+        }
+
+        return _rewardEffects;
+    }
+
     protected override void Awake() => Instance = this;
+
+    /// <summary>The effects are made before the first pick needs one.</summary>
+    protected override void Start()
+    {
+        if (P_RewardItem is not null)
+        {
+            // each spare is shown once, hidden, so it wakes and makes its animations now
+            var pool = RewardEffects(P_RewardItem);
+            var warmed = new List<RewardItem>(RewardEffectSpares);
+            while (pool.SpareCount > 0)
+            {
+                var effect = pool.Take(PanelRecivedReward?.GameObject);
+                effect.Recycle ??= _returnEffect;
+                effect.Prepare();
+                warmed.Add(effect);
+            }
+
+            foreach (var effect in warmed)
+            {
+                pool.Return(effect);
+            }
+        }
+
+        _ = UiFonts.Metrics; // an effect sizes its pill to its text; the metrics load here, not at the first pick
+    }
 
     protected override void OnDestroy()
     {
@@ -43,7 +86,9 @@ public sealed class UIManager : Component
             return;
         }
 
-        var effect = World.Instantiate(P_RewardItem, PanelRecivedReward?.GameObject);
+        // Copies are kept and reused, so a pick during play makes no new objects.
+        var effect = RewardEffects(P_RewardItem).Take(PanelRecivedReward?.GameObject);
+        effect.Recycle ??= _returnEffect;
         effect.StartEffect(RewardAmount, S_RewardIcon);
     }
 }

@@ -77,7 +77,8 @@ public sealed class WholeGameTests
         float angle = s.RotatingPart.localAngle;
         s.Frames(30);
         Assert.Equal(angle, s.RotatingPart.localAngle);
-        Assert.Null(s.World.FindObject("Item(Clone)"));
+        // no item is left shown (spare copies wait hidden for the next game)
+        Assert.DoesNotContain(s.World.AllComponents().OfType<Item>(), i => i.gameObject.activeInHierarchy);
         Assert.Equal(tickets, s.Balance("TK")); // a lost game keeps what it had
     }
 

@@ -129,6 +129,15 @@ public static class GameSceneBuilder
         gm.boxContent = boxContent;
 
         BuildMenus(world, gm, home, note, uiPrefabs, icons);
+
+        // the panels' pop-in animations are made now, not the first time each panel shows
+        foreach (var root in world.RootObjects)
+        {
+            foreach (var pop in root.GetComponentsInChildren<PopIn>(includeInactive: true))
+            {
+                pop.Prepare();
+            }
+        }
     }
 
     /// <summary>
