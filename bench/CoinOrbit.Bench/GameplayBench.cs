@@ -28,7 +28,9 @@ public static class GameplayBench
 {
     private const float Frame = 1f / 60;
 
-    public static void Run() => Run(10_000, 2_000);
+    public static void Run() => Run(Games, 2_000);
+
+    private static readonly int Games = int.TryParse(Environment.GetEnvironmentVariable("GAMEPLAY_GAMES"), out int n) ? n : 10_000;
 
     public static void Run(int games, int jitteredGames)
     {
@@ -53,6 +55,10 @@ public static class GameplayBench
             r.SteadyFrames == 0 ? 0 : (double)r.SteadyBytes / r.SteadyFrames, r.SteadyFrames, r.SteadyBytes));
         Console.WriteLine(string.Format(inv, "    pick frames           {0,8:F0}  ({1} frames: a pick, the new item's first step, an effect's end)",
             r.ChurnFrames == 0 ? 0 : (double)r.ChurnBytes / r.ChurnFrames, r.ChurnFrames));
+        Console.WriteLine(string.Format(inv, "  bytes per game start    {0,8:F0}  (Play to the first playable frame: the start sequence's timed steps, the new ticket count)",
+            r.Starts == 0 ? 0 : (double)r.StartBytes / r.Starts));
+        Console.WriteLine(string.Format(inv, "  bytes per game end      {0,8:F0}  (the win text, the way home, the next prize's texts)",
+            r.Ends == 0 ? 0 : (double)r.EndBytes / r.Ends));
         steady.Dispose();
 
         var jittered = new Session(seed: 77);
@@ -67,6 +73,7 @@ public static class GameplayBench
     {
         public int Won, Lost, Stuck;
         public long Frames, PlayFrames, SteadyFrames, ChurnFrames, PlayBytes, SteadyBytes, ChurnBytes, PhysicsSteps;
+        public long StartBytes, Starts, EndBytes, Ends;
         public float Fastest;
         public double GameSeconds, NsPerStep;
         public int StepsTimed;
@@ -113,6 +120,8 @@ public static class GameplayBench
             for (int game = 0; game < games; game++)
             {
                 int picks = gm.itemsToPick;
+                long startBytes = measure ? GC.GetAllocatedBytesForCurrentThread() : 0;
+                bool starting = true;
                 gm.StartGame();
                 double lastProgress = world.Time.time;
                 int lastPicks = -1;
@@ -129,6 +138,14 @@ public static class GameplayBench
 
                     int effectsBefore = effects.ChildCount;
                     long before = measure ? GC.GetAllocatedBytesForCurrentThread() : 0;
+                    if (starting && playable)
+                    {
+                        // from Play to the first playable frame: the start sequence
+                        starting = false;
+                        r.StartBytes += before - startBytes;
+                        r.Starts++;
+                    }
+
                     world.Tick(frameLength());
                     long allocated = measure ? GC.GetAllocatedBytesForCurrentThread() - before : 0;
                     r.Frames++;
@@ -180,11 +197,19 @@ public static class GameplayBench
                     }
                 }
 
+                // from the frame that ends the game to the home screen, settled
+                long endBytes = measure ? GC.GetAllocatedBytesForCurrentThread() : 0;
                 gm.Home();
                 while (gm.isBackRotation)
                 {
                     world.Tick(frameLength());
                     r.Frames++;
+                }
+
+                if (measure)
+                {
+                    r.EndBytes += GC.GetAllocatedBytesForCurrentThread() - endBytes;
+                    r.Ends++;
                 }
             }
 

@@ -65,8 +65,10 @@ internal sealed class RaylibInput : IDisposable
     private void FeedX11(InputState input, Vector2 screen)
     {
         bool keys = _watcher!.ReadsKeys;
-        foreach (var e in _watcher.Drain())
+        var drained = _watcher.Drain();
+        for (int i = 0; i < drained.Count; i++) // by index: no enumerator made in a frame with input
         {
+            var e = drained[i];
             switch (e.Kind)
             {
                 case XInputKind.ButtonDown:

@@ -6,13 +6,14 @@ public class EngineEvent
 {
     private protected readonly List<Delegate> Listeners = new();
 
-    // What Invoke walks: a copy taken once per change of the listeners, so a listener may add or
-    // remove listeners while it runs, and raising the event (every frame for a scroll) allocates nothing.
-    private Delegate[]? _snapshot;
+    // What Invoke walks: a copy taken at each change of the listeners (when the scene is wired),
+    // so a listener may add or remove listeners while it runs, and raising the event (a click, or
+    // every frame for a scroll) allocates nothing.
+    private Delegate[] _snapshot = [];
 
-    private protected Delegate[] Snapshot() => _snapshot ??= Listeners.ToArray();
+    private protected Delegate[] Snapshot() => _snapshot;
 
-    private protected void Changed() => _snapshot = null;
+    private protected void Changed() => _snapshot = Listeners.ToArray();
 
     public int ListenerCount => Listeners.Count;
 
@@ -36,6 +37,7 @@ public class EngineEvent
                 copy.Listeners.Add(Delegate.CreateDelegate(d.GetType(), newTarget, d.Method));
             else copy.Listeners.Add(d);
         }
+        copy.Changed();
         return copy;
     }
 }

@@ -168,13 +168,25 @@ public sealed class GameObject
     /// <summary>Finds a descendant by a slash-separated path of names.</summary>
     public GameObject? Find(string path)
     {
-        GameObject? current = this;
-        foreach (var part in path.Split('/'))
+        ArgumentNullException.ThrowIfNull(path);
+        // walks the path in place: finding a child by name makes no garbage
+        GameObject current = this;
+        var rest = path.AsSpan();
+        while (true)
         {
-            current = current?.Children.FirstOrDefault(c => c.name == part);
-            if (current == null) return null;
+            int slash = rest.IndexOf('/');
+            var part = slash < 0 ? rest : rest[..slash];
+            GameObject? next = null;
+            var children = current.Children;
+            for (int i = 0; i < children.Count; i++)
+            {
+                if (part.SequenceEqual(children[i].name)) { next = children[i]; break; }
+            }
+            if (next == null) return null;
+            current = next;
+            if (slash < 0) return current;
+            rest = rest[(slash + 1)..];
         }
-        return current;
     }
 
     public override string ToString() => name;

@@ -174,12 +174,21 @@ public sealed class InputField : Selectable, IPointerClickHandler
     internal void TypeChar(int codepoint)
     {
         if (codepoint < 32 || codepoint == 127 || !Rune.IsValid(codepoint)) return;
-        Insert(new Rune(codepoint).ToString());
+        // the character goes in straight from the stack: a keystroke makes only the new text
+        Span<char> chars = stackalloc char[2];
+        var typed = chars[..new Rune(codepoint).EncodeToUtf16(chars)];
+        for (int i = 0; i < typed.Length; i++)
+        {
+            if (!Keeps(typed[i], first: i == 0)) return;
+        }
+        InsertFiltered(typed);
     }
 
-    internal void Insert(string s)
+    internal void Insert(string s) =>
+        InsertFiltered(Filter(s.Replace("\r", "", StringComparison.Ordinal).Replace("\n", "", StringComparison.Ordinal)));
+
+    private void InsertFiltered(ReadOnlySpan<char> s)
     {
-        s = Filter(s.Replace("\r", "", StringComparison.Ordinal).Replace("\n", "", StringComparison.Ordinal));
         if (s.Length == 0) return;
         int start = SelectionStart, end = SelectionEnd;
         if (characterLimit > 0)
@@ -189,7 +198,7 @@ public sealed class InputField : Selectable, IPointerClickHandler
             if (s.Length > room) s = s[..(char.IsHighSurrogate(s[room - 1]) ? room - 1 : room)];
             if (s.Length == 0) return;
         }
-        string next = _text.Remove(start, end - start).Insert(start, s);
+        string next = string.Concat(_text.AsSpan(0, start), s, _text.AsSpan(end));
         caretPosition = selectionAnchorPosition = start + s.Length;
         Apply(next);
     }
@@ -287,6 +296,15 @@ public sealed class InputField : Selectable, IPointerClickHandler
         Refresh();
         onValueChanged.Invoke(_text);
     }
+
+    /// <summary>Whether <see cref="Filter"/> keeps a character; <paramref name="first"/>: it leads what is inserted.</summary>
+    private bool Keeps(char c, bool first) => contentType switch
+    {
+        ContentType.IntegerNumber => char.IsAsciiDigit(c) || (c == '-' && first),
+        ContentType.DecimalNumber => char.IsAsciiDigit(c) || c is '.' or ',' or '-',
+        ContentType.EmailAddress => c != ' ',
+        _ => true,
+    };
 
     private string Filter(string s)
     {
