@@ -49,11 +49,11 @@ public static class GameplayBench
         Console.WriteLine(string.Format(inv, "  ns per frame           {0,9:F0}  (the whole tick: its physics steps and the frame)",
             r.Wall.TotalNanoseconds / Math.Max(1, r.Frames)));
         Console.WriteLine(string.Format(inv, "  ns per physics step    {0,9:F0}  ({1} steps timed)", r.NsPerStep, r.StepsTimed));
-        Console.WriteLine(string.Format(inv, "  bytes per frame of play {0,8:F1}  over all {1} frames of play",
+        Console.WriteLine(string.Format(inv, "  bytes per frame of play {0,8:F1}  over all {1} frames of play (goal 0)",
             r.PlayFrames == 0 ? 0 : (double)r.PlayBytes / r.PlayFrames, r.PlayFrames));
-        Console.WriteLine(string.Format(inv, "    steady frames         {0,8:F4}  ({1} frames, {2} bytes in all)",
+        Console.WriteLine(string.Format(inv, "    steady frames         {0,8:F4}  ({1} frames, {2} bytes in all; goal 0)",
             r.SteadyFrames == 0 ? 0 : (double)r.SteadyBytes / r.SteadyFrames, r.SteadyFrames, r.SteadyBytes));
-        Console.WriteLine(string.Format(inv, "    pick frames           {0,8:F0}  ({1} frames: a pick, the new item's first step, an effect's end)",
+        Console.WriteLine(string.Format(inv, "    pick frames           {0,8:F0}  ({1} frames: a pick, the new item's first step, an effect's end; goal 0)",
             r.ChurnFrames == 0 ? 0 : (double)r.ChurnBytes / r.ChurnFrames, r.ChurnFrames));
         Console.WriteLine(string.Format(inv, "  bytes per game start    {0,8:F0}  (Play to the first playable frame: the start sequence's timed steps, the new ticket count)",
             r.Starts == 0 ? 0 : (double)r.StartBytes / r.Starts));

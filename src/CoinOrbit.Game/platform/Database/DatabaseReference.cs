@@ -99,6 +99,17 @@ public sealed class DatabaseReference
         return _backend.Write(path, () => DatabaseWrite.FromJson(produceJson(), path));
     }
 
+    /// <summary>
+    /// Replaces the node with the JSON <paramref name="source"/> produces on the database's
+    /// worker, with nothing to wait on: a failure is logged by the database and told to the
+    /// source. The database makes nothing new for it, so it suits a save made at every pick.
+    /// </summary>
+    public void SetRawJsonValueInBackground(IDatabaseWriteSource source)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        _backend.Write(Path, source);
+    }
+
     /// <summary>Replaces the node with text, a number, a bool, null (removes it) or
     /// <see cref="ServerValue.Timestamp"/>.</summary>
     public Task SetValueAsync(object? value)

@@ -30,6 +30,19 @@ public interface IDatabaseBackend
     Task Write(string path, Func<DatabaseWrite> produce);
 
     /// <summary>
+    /// Replaces the node with the JSON <paramref name="source"/> produces, like
+    /// <see cref="Write(string, Func{DatabaseWrite})"/>, with no task to wait on: the
+    /// implementation logs a failure and tells the source. One that can makes this call without
+    /// garbage, for a write made over and over during play.
+    /// </summary>
+    void Write(string path, IDatabaseWriteSource source) =>
+        Write(path, () => DatabaseWrite.FromJson(source.ProduceJson(), path)).ContinueWith(
+            t => source.Written(t.Exception?.InnerException),
+            CancellationToken.None,
+            TaskContinuationOptions.ExecuteSynchronously,
+            TaskScheduler.Default);
+
+    /// <summary>
     /// Starts delivering value changes of <paramref name="reference"/>'s node to
     /// <paramref name="handler"/> on the main thread, first with the current value.
     /// </summary>

@@ -32,6 +32,7 @@ public sealed class EmbeddedRealtimeDatabase : IRealtimeDatabase, IDatabaseBacke
     private readonly TimeSpan _busyTimeout;
     private readonly PushIdGenerator _pushIds;
     private readonly BlockingCollection<Operation> _queue = new(new ConcurrentQueue<Operation>());
+    private readonly Stack<SourceWriteOperation> _spareSourceWrites = new();
     private readonly Lock _gate = new();
     private readonly List<Subscription> _subscriptions = [];
     private readonly Thread _worker;
@@ -153,6 +154,20 @@ public sealed class EmbeddedRealtimeDatabase : IRealtimeDatabase, IDatabaseBacke
         return done.Task;
     }
 
+    void IDatabaseBackend.Write(string path, IDatabaseWriteSource source)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        lock (_gate)
+        {
+            ObjectDisposedException.ThrowIf(_disposed, this);
+            // operations of this kind are kept and reused, so a save during play makes no garbage
+            var write = _spareSourceWrites.Count > 0 ? _spareSourceWrites.Pop() : new SourceWriteOperation();
+            write.Path = path;
+            write.Source = source;
+            _queue.Add(write);
+        }
+    }
+
     void IDatabaseBackend.AddValueChanged(DatabaseReference reference, EventHandler<ValueChangedEventArgs> handler)
     {
         var subscription = new Subscription(reference, handler);
@@ -249,6 +264,9 @@ public sealed class EmbeddedRealtimeDatabase : IRealtimeDatabase, IDatabaseBacke
             case WriteOperation write:
                 ApplyWrite(write);
                 break;
+            case SourceWriteOperation write:
+                ApplySourceWrite(write);
+                break;
             case ReadOperation read:
                 _dispatcher.Post(read.Completion(ReadResult(read.Path, out _)));
                 break;
@@ -273,6 +291,9 @@ public sealed class EmbeddedRealtimeDatabase : IRealtimeDatabase, IDatabaseBacke
         {
             case WriteOperation write:
                 write.Done.TrySetException(e);
+                break;
+            case SourceWriteOperation write:
+                Release(write, e);
                 break;
             case ReadOperation read:
                 var result = DatabaseReadResult.Faulted(KeyOf(read.Path), e);
@@ -329,6 +350,53 @@ public sealed class EmbeddedRealtimeDatabase : IRealtimeDatabase, IDatabaseBacke
 
         write.Done.TrySetResult();
         NotifyChanged(write.Path);
+    }
+
+    private void ApplySourceWrite(SourceWriteOperation write)
+    {
+        string path = write.Path;
+        DatabaseWrite data;
+        try
+        {
+            data = DatabaseWrite.FromJson(write.Source!.ProduceJson(), path);
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or FormatException or System.Text.Json.JsonException or NotSupportedException)
+        {
+            _log.Error($"Realtime database: the write at /{path} was not saved: {e.Message}");
+            Release(write, e);
+            return;
+        }
+
+        if (!Commit($"the write at /{path}", t => t.Replace(path, data, NowMs()), out var error))
+        {
+            _log.Error($"Realtime database: the write at /{path} was not saved: {error!.Message}");
+            Release(write, error);
+            return;
+        }
+
+        Release(write, null);
+        NotifyChanged(path);
+    }
+
+    /// <summary>Tells the source the write is done and keeps the operation for the next one.</summary>
+    private void Release(SourceWriteOperation write, Exception? failure)
+    {
+        var source = write.Source;
+        write.Source = null;
+        write.Path = "";
+        lock (_gate)
+        {
+            _spareSourceWrites.Push(write);
+        }
+
+        try
+        {
+            source?.Written(failure);
+        }
+        catch (Exception e)
+        {
+            _log.Error($"Realtime database: a finished write could not be reported: {e.Message}");
+        }
     }
 
     private void ApplySeed(SeedOperation seed)
@@ -540,6 +608,13 @@ public sealed class EmbeddedRealtimeDatabase : IRealtimeDatabase, IDatabaseBacke
     }
 
     private abstract class Operation;
+
+    /// <summary>A write from a source nobody waits on; kept and reused.</summary>
+    private sealed class SourceWriteOperation : Operation
+    {
+        public string Path = "";
+        public IDatabaseWriteSource? Source;
+    }
 
     private sealed class WriteOperation(string path, Func<DatabaseWrite> produce, TaskCompletionSource done) : Operation
     {

@@ -60,6 +60,62 @@ public abstract class DatabaseContract : IDisposable
         }
     }
 
+    /// <summary>A write source that counts how it was used, from whichever thread.</summary>
+    private sealed class CountingSource(Func<string> json) : IDatabaseWriteSource
+    {
+        private int _produced, _written;
+
+        public Exception? Failure { get; private set; }
+
+        public int Produced => Volatile.Read(ref _produced);
+
+        public int WrittenCount => Volatile.Read(ref _written);
+
+        public string ProduceJson()
+        {
+            Interlocked.Increment(ref _produced);
+            return json();
+        }
+
+        public void Written(Exception? failure)
+        {
+            Failure = failure;
+            Interlocked.Increment(ref _written);
+        }
+    }
+
+    [Fact]
+    public void A_background_write_lands_in_order_with_the_others_and_tells_its_source_each_time()
+    {
+        var node = Base.Child("Users/uid-bg");
+        int n = 0;
+        var source = new CountingSource(() => $$"""{"balance":{{++n}}}""");
+        node.SetRawJsonValueAsync("""{"balance":0,"gone":true}""");
+        node.SetRawJsonValueInBackground(source);
+        node.SetRawJsonValueInBackground(source);
+        node.Child("level").SetValueAsync(7);
+        node.SetRawJsonValueInBackground(source);
+
+        Eventually(() => source.WrittenCount == 3, "every background write reported back");
+        Assert.Equal(3, source.Produced);
+        Assert.Null(source.Failure);
+        // the last whole-record write replaced the node, the level written before it included
+        Assert.Equal("""{"balance":3}""", ReadJson(node));
+    }
+
+    [Fact]
+    public void A_background_write_whose_text_is_not_json_writes_nothing_and_says_why()
+    {
+        var node = Base.Child("Users/uid-bad");
+        node.SetRawJsonValueAsync("""{"balance":5}""");
+        var bad = new CountingSource(() => "{not json");
+        node.SetRawJsonValueInBackground(bad);
+
+        Eventually(() => bad.WrittenCount == 1, "the failed write reported back");
+        Assert.NotNull(bad.Failure);
+        Assert.Equal("""{"balance":5}""", ReadJson(node));
+    }
+
     [Fact]
     public void A_player_record_reads_back_in_its_stored_shape()
     {
