@@ -13,8 +13,8 @@ namespace CoinOrbit.Bench;
 
 /// <summary>
 /// The player record's saves and reads on the embedded SQLite database, with 1,000
-/// transactions in the record: the main thread's cost of a save (copy and queue; the aim is
-/// under 50 µs), the time until the save is on disk, the main thread's cost of a burst of saves
+/// transactions in the record: the main thread's cost of a save (copy and queue; the aim is a
+/// p90 under 50 µs), the time until the save is on disk, the main thread's cost of a burst of saves
 /// while the database is busy, and the latency of a whole-record read.
 /// </summary>
 public static class DataBench
@@ -25,6 +25,9 @@ public static class DataBench
     private const int Burst = 50;
     private const int Reads = 50;
     private const string Uid = "bench-user";
+
+    // Enough single saves for a p99 that is not just the second-worst of a handful.
+    private const int SingleSaves = 500;
 
     public static void Run()
     {
@@ -47,7 +50,7 @@ public static class DataBench
             var issue = new List<double>();
             var durable = new List<double>();
             var collectedDuring = 0;
-            for (var i = 0; i < Warmup + Saves; i++)
+            for (var i = 0; i < Warmup + SingleSaves; i++)
             {
                 manager.playerData!.wallet.myWallet[0].balance += 1;
                 var collections = GC.CollectionCount(0);
@@ -154,10 +157,10 @@ public static class DataBench
             }
 
             Console.WriteLine($"DataBench: player record with {Transactions} transactions, {jsonLength / 1000.0:F0} k characters of JSON");
-            Print("SavePlayerData main thread, one save at a time", issue);
+            Print($"SavePlayerData main thread, {Transactions} transactions, one save at a time", issue, p90GoalMicros: 50);
             Print($"RequestWithdrawal main thread, record of {Transactions}+ transactions", withdraw);
             Console.WriteLine($"    of these, {collectedDuring} met a garbage collection");
-            Print("SavePlayerData main thread, burst of " + Burst, burst);
+            Print($"SavePlayerData main thread, {Transactions} transactions, burst of {Burst}", burst, p90GoalMicros: 50);
             Print("save until stored, one at a time", durable);
             Console.WriteLine($"  burst of {Burst} saves drained after {drain / 1000.0:F1} ms");
             Print("serialise the record (worker side)", serialise);

@@ -1,19 +1,36 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
 namespace CoinOrbit.Data;
 
 /// <summary>
-/// Copies of the player record for saving away from the main thread. The history only grows
-/// and its requests hardly ever change, so each request's copy is kept and handed out again
-/// while the request still holds the very same texts, and an unchanged history hands out the
-/// same copied list. A save then costs the main thread one compare per request and next to no
-/// allocation. Main thread only; a copy is never changed once handed out.
+/// Copies of the player record for saving away from the main thread. The history and the
+/// purchase ledger only grow and hardly ever change, so a save must not pay for their length:
+/// each request is copied once (<see cref="Transaction.Frozen"/>) and its copy shared until one
+/// of its texts changes, and a list that has not changed since the last save hands out the
+/// copied list of that save. Whether a list changed is its own modification count; whether a
+/// copied request changed, a count that every such change raises. Main thread only; a copy is
+/// never changed once handed out.
 /// </summary>
 internal sealed class PlayerDataSnapshots
 {
-    // What each request held when it was last copied, side by side in one array so the
-    // compare reads memory in order.
-    private Seen[] _seen = [];
-    private int _seenCount;
+    // Raised whenever a request that some save has copied is changed, on any thread.
+    private static long _frozenRequestChanges;
+
+    // The history as the last save copied it: the live list, its modification count, the
+    // requests it held and their copies, side by side.
+    private List<Transaction>? _history;
+    private int _historyVersion;
+    private long _historyChanges;
+    private Transaction[] _sources = [];
+    private int _sourceCount;
     private List<Transaction> _copies = new();
+
+    private List<string>? _ledger;
+    private int _ledgerVersion;
+    private List<string> _ledgerCopy = new();
+
+    internal static void FrozenRequestChanged() => Interlocked.Increment(ref _frozenRequestChanges);
 
     public PlayerData Take(PlayerData record)
     {
@@ -25,75 +42,66 @@ internal sealed class PlayerDataSnapshots
         return copy;
     }
 
-    private List<string> _ledgerCopy = new();
+    private List<Transaction> History(List<Transaction> history)
+    {
+        var changes = Interlocked.Read(ref _frozenRequestChanges);
+        var version = ListVersion<Transaction>.Of(history);
+        var sameList = ReferenceEquals(history, _history);
+        if (sameList && version == _historyVersion && changes == _historyChanges)
+        {
+            return _copies;
+        }
 
-    // The ledger only grows and its ids never change, so an unchanged one hands out the same copy.
+        // No copied request changed: a request that sits where it sat at the last save still has
+        // the copy made then, found without reading the request itself.
+        var copiesStillHold = sameList && changes == _historyChanges;
+        var requests = CollectionsMarshal.AsSpan(history);
+        var next = new List<Transaction>(requests.Length);
+        CollectionsMarshal.SetCount(next, requests.Length);
+        var nextCopies = CollectionsMarshal.AsSpan(next);
+        var previous = CollectionsMarshal.AsSpan(_copies);
+        for (var i = 0; i < requests.Length; i++)
+        {
+            var request = requests[i];
+            nextCopies[i] = copiesStillHold && i < _sourceCount && ReferenceEquals(request, _sources[i])
+                ? previous[i]
+                : request.Frozen();
+        }
+
+        if (_sources.Length < requests.Length)
+        {
+            _sources = new Transaction[Math.Max(requests.Length, _sources.Length * 2)];
+        }
+
+        requests.CopyTo(_sources);
+        Array.Clear(_sources, requests.Length, Math.Max(0, _sourceCount - requests.Length));
+        _sourceCount = requests.Length;
+        _history = history;
+        _historyVersion = version;
+        _historyChanges = changes;
+        _copies = next;
+        return next;
+    }
+
+    // Ids are texts and never change in place, so an unchanged list hands out the same copy.
     private List<string> Ledger(List<string> ledger)
     {
-        if (ledger.Count != _ledgerCopy.Count || (ledger.Count > 0 && !ReferenceEquals(ledger[^1], _ledgerCopy[^1])))
+        var version = ListVersion<string>.Of(ledger);
+        if (!ReferenceEquals(ledger, _ledger) || version != _ledgerVersion)
         {
             _ledgerCopy = new List<string>(ledger);
+            _ledger = ledger;
+            _ledgerVersion = version;
         }
 
         return _ledgerCopy;
     }
 
-    private List<Transaction> History(List<Transaction> history)
+    // A list counts its own changes (every add, insert, remove, set, sort or clear) for its
+    // enumerators; the same count tells a save whether the list changed since it was copied.
+    private static class ListVersion<T>
     {
-        var same = 0;
-        while (same < history.Count && same < _seenCount && _seen[same].Matches(history[same]))
-        {
-            same++;
-        }
-
-        if (same == history.Count && same == _seenCount)
-        {
-            return _copies;
-        }
-
-        // The list handed out before stays as it is; the new one shares the unchanged copies.
-        if (_seen.Length < history.Count)
-        {
-            Array.Resize(ref _seen, Math.Max(history.Count, _seen.Length * 2));
-        }
-
-        var next = new List<Transaction>(history.Count);
-        for (var i = 0; i < history.Count; i++)
-        {
-            var transaction = history[i];
-            if (i < same || (i < _seenCount && _seen[i].Matches(transaction)))
-            {
-                next.Add(_copies[i]);
-                continue;
-            }
-
-            _seen[i] = new Seen(transaction);
-            next.Add(transaction.Snapshot());
-        }
-
-        Array.Clear(_seen, history.Count, Math.Max(0, _seenCount - history.Count));
-        _seenCount = history.Count;
-        _copies = next;
-        return next;
-    }
-
-    private readonly struct Seen(Transaction t)
-    {
-        private readonly Transaction _source = t;
-        private readonly string? _id = t._id;
-        private readonly string? _time = t._time;
-        private readonly string? _user = t.userID;
-        private readonly string? _email = t.email;
-        private readonly string? _amount = t.amount;
-        private readonly string? _crypto = t.cryptoID;
-        private readonly string? _address = t.walletAddress;
-        private readonly string? _status = t.status;
-
-        // The very same text objects: texts are immutable, so nothing in the request changed.
-        public bool Matches(Transaction t) =>
-            ReferenceEquals(_source, t) && ReferenceEquals(_id, t._id) && ReferenceEquals(_time, t._time) &&
-            ReferenceEquals(_user, t.userID) && ReferenceEquals(_email, t.email) &&
-            ReferenceEquals(_amount, t.amount) && ReferenceEquals(_crypto, t.cryptoID) &&
-            ReferenceEquals(_address, t.walletAddress) && ReferenceEquals(_status, t.status);
+        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_version")]
+        public static extern ref int Of(List<T> list);
     }
 }
