@@ -134,9 +134,11 @@ public static class DataBench
             }
 
             // A withdrawal request, one at a time: the main thread's share of the call, then its
-            // outcome arrives once the update is on disk.
+            // outcome arrives once the update is on disk. The next save, a frame later, is the
+            // first to meet the longer history.
             manager.playerData!.wallet.myWallet[2].balance = 1_000_000f;
             var withdraw = new List<double>();
+            var afterWithdraw = new List<double>();
             for (var i = 0; i < Warmup + Saves; i++)
             {
                 var start = Stopwatch.GetTimestamp();
@@ -150,16 +152,24 @@ public static class DataBench
                 }
 
                 world.Tick(1f / 60);
+                Thread.Sleep(16);
+                manager.playerData!.wallet.myWallet[0].balance += 1;
+                var saveStart = Stopwatch.GetTimestamp();
+                manager.SavePlayerData();
+                var saved = Stopwatch.GetTimestamp();
+                manager.FlushAsync().Wait();
                 if (i >= Warmup)
                 {
                     withdraw.Add(Micros(start, issued));
+                    afterWithdraw.Add(Micros(saveStart, saved));
                 }
             }
 
             Console.WriteLine($"DataBench: player record with {Transactions} transactions, {jsonLength / 1000.0:F0} k characters of JSON");
             Print($"SavePlayerData main thread, {Transactions} transactions, one save at a time", issue, p90GoalMicros: 50);
+            Console.WriteLine($"    of the single saves, {collectedDuring} met a garbage collection");
+            Print($"SavePlayerData main thread, {Transactions}+ transactions, first save after a request was added", afterWithdraw, p90GoalMicros: 50);
             Print($"RequestWithdrawal main thread, record of {Transactions}+ transactions", withdraw);
-            Console.WriteLine($"    of these, {collectedDuring} met a garbage collection");
             Print($"SavePlayerData main thread, {Transactions} transactions, burst of {Burst}", burst, p90GoalMicros: 50);
             Print("save until stored, one at a time", durable);
             Console.WriteLine($"  burst of {Burst} saves drained after {drain / 1000.0:F1} ms");
@@ -167,6 +177,7 @@ public static class DataBench
             Print("Read_PlayerData issue to completion", readTotal);
             Print("Read_PlayerData main thread (completion)", readMain);
             Goal("SavePlayerData main thread p90, one at a time", Percentile(issue, 0.9), 50, "µs");
+            Goal("SavePlayerData main thread p90, first save after a request was added", Percentile(afterWithdraw, 0.9), 50, "µs");
             Goal("SavePlayerData main thread p90, burst", Percentile(burst, 0.9), 50, "µs");
             Goal("Read_PlayerData main thread p90", Percentile(readMain, 0.9) / 1000, 0.5, "ms");
         }

@@ -50,7 +50,7 @@ public sealed class PlayerData
     }
 
     /// <summary>A deep copy, for serialising away from the main thread.</summary>
-    internal PlayerData Snapshot() => new PlayerDataSnapshots().Take(this);
+    internal PlayerData Snapshot() => new PlayerDataSnapshots().Take(this).Record();
 
     internal PlayerData ShallowCopy() => (PlayerData)MemberwiseClone();
 }

@@ -8,9 +8,9 @@ namespace CoinOrbit.Data;
 /// purchase ledger only grow and hardly ever change, so a save must not pay for their length:
 /// each request is copied once (<see cref="Transaction.Frozen"/>) and its copy shared until one
 /// of its texts changes, and a list that has not changed since the last save hands out the
-/// copied list of that save. Whether a list changed is its own modification count; whether a
-/// copied request changed, a count that every such change raises. Main thread only; a copy is
-/// never changed once handed out.
+/// copies of that save. Whether a list changed is its own modification count; whether a copied
+/// request changed, a count that every such change raises. Main thread only; a copy is never
+/// changed once handed out.
 /// </summary>
 internal sealed class PlayerDataSnapshots
 {
@@ -18,13 +18,13 @@ internal sealed class PlayerDataSnapshots
     private static long _frozenRequestChanges;
 
     // The history as the last save copied it: the live list, its modification count, the
-    // requests it held and their copies, side by side.
+    // requests it held, in order, and their copies.
     private List<Transaction>? _history;
     private int _historyVersion;
     private long _historyChanges;
     private Transaction[] _sources = [];
     private int _sourceCount;
-    private List<Transaction> _copies = new();
+    private SavedHistory _copies = SavedHistory.Empty;
 
     private List<string>? _ledger;
     private int _ledgerVersion;
@@ -32,17 +32,16 @@ internal sealed class PlayerDataSnapshots
 
     internal static void FrozenRequestChanged() => Interlocked.Increment(ref _frozenRequestChanges);
 
-    public PlayerData Take(PlayerData record)
+    public SavedRecord Take(PlayerData record)
     {
         var copy = record.ShallowCopy();
         copy.wallet = record.wallet.Snapshot();
         copy.personelInfo = record.personelInfo.Snapshot();
-        copy.myTransactions = History(record.myTransactions);
         copy.purchaseLedger = Ledger(record.purchaseLedger);
-        return copy;
+        return new SavedRecord(copy, History(record.myTransactions));
     }
 
-    private List<Transaction> History(List<Transaction> history)
+    private SavedHistory History(List<Transaction> history)
     {
         var changes = Interlocked.Read(ref _frozenRequestChanges);
         var version = ListVersion<Transaction>.Of(history);
@@ -52,35 +51,39 @@ internal sealed class PlayerDataSnapshots
             return _copies;
         }
 
-        // No copied request changed: a request that sits where it sat at the last save still has
-        // the copy made then, found without reading the request itself.
-        var copiesStillHold = sameList && changes == _historyChanges;
+        // No copied request changed: the requests that still lead the list as they did at the
+        // last save (the history only grows) keep their copies, without reading the requests.
         var requests = CollectionsMarshal.AsSpan(history);
-        var next = new List<Transaction>(requests.Length);
-        CollectionsMarshal.SetCount(next, requests.Length);
-        var nextCopies = CollectionsMarshal.AsSpan(next);
-        var previous = CollectionsMarshal.AsSpan(_copies);
-        for (var i = 0; i < requests.Length; i++)
+        var kept = 0;
+        if (sameList && changes == _historyChanges)
         {
-            var request = requests[i];
-            nextCopies[i] = copiesStillHold && i < _sourceCount && ReferenceEquals(request, _sources[i])
-                ? previous[i]
-                : request.Frozen();
+            var sources = _sources.AsSpan(0, _sourceCount);
+            var common = Math.Min(requests.Length, sources.Length);
+            while (kept < common && ReferenceEquals(requests[kept], sources[kept]))
+            {
+                kept++;
+            }
+        }
+
+        var added = new Transaction[requests.Length - kept];
+        for (var i = 0; i < added.Length; i++)
+        {
+            added[i] = requests[kept + i].Frozen();
         }
 
         if (_sources.Length < requests.Length)
         {
-            _sources = new Transaction[Math.Max(requests.Length, _sources.Length * 2)];
+            Array.Resize(ref _sources, Math.Max(requests.Length, _sources.Length * 2));
         }
 
-        requests.CopyTo(_sources);
+        requests[kept..].CopyTo(_sources.AsSpan(kept));
         Array.Clear(_sources, requests.Length, Math.Max(0, _sourceCount - requests.Length));
         _sourceCount = requests.Length;
         _history = history;
         _historyVersion = version;
         _historyChanges = changes;
-        _copies = next;
-        return next;
+        _copies = new SavedHistory(kept > 0 ? _copies : null, kept, added);
+        return _copies;
     }
 
     // Ids are texts and never change in place, so an unchanged list hands out the same copy.
@@ -103,5 +106,83 @@ internal sealed class PlayerDataSnapshots
     {
         [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_version")]
         public static extern ref int Of(List<T> list);
+    }
+}
+
+/// <summary>The player record as one save took it; put together whole on the database's worker.</summary>
+internal sealed class SavedRecord
+{
+    private readonly Lock _gate = new();
+    private readonly PlayerData _record;
+    private readonly SavedHistory _history;
+
+    public SavedRecord(PlayerData record, SavedHistory history)
+    {
+        // Never the live list: the history goes in only when the record is asked for.
+        record.myTransactions = null!;
+        _record = record;
+        _history = history;
+    }
+
+    public PlayerData Record()
+    {
+        lock (_gate)
+        {
+            _record.myTransactions ??= _history.List();
+            return _record;
+        }
+    }
+
+    public string Json() => RecordJson.Serialize(Record());
+}
+
+/// <summary>
+/// The copied history of one save: the first copies of an earlier save's history and the copies
+/// made since. The list itself is made where the record is serialised, once: a history that
+/// grew would cost the main thread a new list as long as the history.
+/// </summary>
+internal sealed class SavedHistory
+{
+    public static readonly SavedHistory Empty = new(null, 0, []);
+
+    private readonly Lock _gate = new();
+    private readonly int _count;
+    private SavedHistory? _earlier;
+    private int _fromEarlier;
+    private Transaction[]? _added;
+    private List<Transaction>? _list;
+
+    public SavedHistory(SavedHistory? earlier, int fromEarlier, Transaction[] added)
+    {
+        _earlier = earlier;
+        _fromEarlier = fromEarlier;
+        _added = added;
+        _count = fromEarlier + added.Length;
+    }
+
+    public List<Transaction> List()
+    {
+        lock (_gate)
+        {
+            if (_list is not null)
+            {
+                return _list;
+            }
+
+            var list = new List<Transaction>(_count);
+            if (_earlier is not null)
+            {
+                list.AddRange(CollectionsMarshal.AsSpan(_earlier.List())[.._fromEarlier]);
+            }
+
+            list.AddRange(_added!);
+            _list = list;
+
+            // Made: the earlier histories can go.
+            _earlier = null;
+            _fromEarlier = 0;
+            _added = null;
+            return list;
+        }
     }
 }

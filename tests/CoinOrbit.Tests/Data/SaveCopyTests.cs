@@ -26,6 +26,11 @@ public class SaveCopyTests
         ["a request inserted first"] = p => p.myTransactions.Insert(0, Request("-K0", "0.5")),
         ["a request replaced"] = p => p.myTransactions[1] = Request("-K2b", "2"),
         ["a request removed"] = p => p.myTransactions.RemoveAt(0),
+        ["the last request removed, another added"] = p =>
+        {
+            p.myTransactions.RemoveAt(2);
+            p.myTransactions.Add(Request("-K5", "5"));
+        },
         ["the history reversed"] = p => p.myTransactions.Reverse(),
         ["the history emptied"] = p => p.myTransactions.Clear(),
         ["the history replaced"] = p => p.myTransactions = [Request("-N1", "1"), Request("-N2", "2")],
