@@ -156,7 +156,7 @@ public sealed class PersonalInfo
     internal PersonalInfo Snapshot() => (PersonalInfo)MemberwiseClone();
 }
 
-/// <summary>One withdrawal request; every field is text.</summary>
+/// <summary>One withdrawal request; all eight values are texts.</summary>
 /// <remarks>
 /// The texts are properties so that a save can share one frozen copy of the request until one
 /// of them changes: the history holds many requests and hardly ever changes, and copying or
@@ -196,10 +196,7 @@ public sealed class Transaction
     }
 
     /// <summary>A copy of the request as it is now, made once and shared until a text changes. Never change it.</summary>
-    internal Transaction Frozen()
-    {
-        return _frozen ??= (Transaction)MemberwiseClone();
-    }
+    internal Transaction Frozen() => _frozen ??= (Transaction)MemberwiseClone();
 
     private void Changed()
     {
