@@ -57,6 +57,17 @@ internal static class BenchPlayer
         return sorted[Math.Min(sorted.Count - 1, (int)(p * sorted.Count))];
     }
 
-    public static void Print(string what, List<double> values) =>
-        Console.WriteLine($"  {what}: median {Percentile(values, 0.5):F1} µs, p90 {Percentile(values, 0.9):F1} µs, max {values.Max():F1} µs (n={values.Count})");
+    /// <summary>One timing figure: median, p90, p99 and max; with a goal, the p90 against it.</summary>
+    public static void Print(string what, List<double> values, double? p90GoalMicros = null)
+    {
+        var p90 = Percentile(values, 0.9);
+        var line = string.Create(CultureInfo.InvariantCulture,
+            $"  {what}: median {Percentile(values, 0.5):F1} µs, p90 {p90:F1} µs, p99 {Percentile(values, 0.99):F1} µs, max {values.Max():F1} µs (n={values.Count})");
+        if (p90GoalMicros is { } goal)
+        {
+            line += string.Create(CultureInfo.InvariantCulture, $"; goal p90 < {goal} µs -> {(p90 < goal ? "met" : "NOT met")}");
+        }
+
+        Console.WriteLine(line);
+    }
 }

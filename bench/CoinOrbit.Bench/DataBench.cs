@@ -13,8 +13,8 @@ namespace CoinOrbit.Bench;
 
 /// <summary>
 /// The player record's saves and reads on the embedded SQLite database, with 1,000
-/// transactions in the record: the main thread's cost of a save (copy and queue; the aim is
-/// under 50 µs), the time until the save is on disk, the main thread's cost of a burst of saves
+/// transactions in the record: the main thread's cost of a save (copy and queue; the aim is a
+/// p90 under 50 µs), the time until the save is on disk, the main thread's cost of a burst of saves
 /// while the database is busy, and the latency of a whole-record read.
 /// </summary>
 public static class DataBench
@@ -25,6 +25,9 @@ public static class DataBench
     private const int Burst = 50;
     private const int Reads = 50;
     private const string Uid = "bench-user";
+
+    // Enough single saves for a p99 that is not just the second-worst of a handful.
+    private const int SingleSaves = 500;
 
     public static void Run()
     {
@@ -47,7 +50,7 @@ public static class DataBench
             var issue = new List<double>();
             var durable = new List<double>();
             var collectedDuring = 0;
-            for (var i = 0; i < Warmup + Saves; i++)
+            for (var i = 0; i < Warmup + SingleSaves; i++)
             {
                 manager.playerData!.wallet.myWallet[0].balance += 1;
                 var collections = GC.CollectionCount(0);
@@ -131,9 +134,11 @@ public static class DataBench
             }
 
             // A withdrawal request, one at a time: the main thread's share of the call, then its
-            // outcome arrives once the update is on disk.
+            // outcome arrives once the update is on disk. The next save, a frame later, is the
+            // first to meet the longer history.
             manager.playerData!.wallet.myWallet[2].balance = 1_000_000f;
             var withdraw = new List<double>();
+            var afterWithdraw = new List<double>();
             for (var i = 0; i < Warmup + Saves; i++)
             {
                 var start = Stopwatch.GetTimestamp();
@@ -147,23 +152,32 @@ public static class DataBench
                 }
 
                 world.Tick(1f / 60);
+                Thread.Sleep(16);
+                manager.playerData!.wallet.myWallet[0].balance += 1;
+                var saveStart = Stopwatch.GetTimestamp();
+                manager.SavePlayerData();
+                var saved = Stopwatch.GetTimestamp();
+                manager.FlushAsync().Wait();
                 if (i >= Warmup)
                 {
                     withdraw.Add(Micros(start, issued));
+                    afterWithdraw.Add(Micros(saveStart, saved));
                 }
             }
 
             Console.WriteLine($"DataBench: player record with {Transactions} transactions, {jsonLength / 1000.0:F0} k characters of JSON");
-            Print("SavePlayerData main thread, one save at a time", issue);
+            Print($"SavePlayerData main thread, {Transactions} transactions, one save at a time", issue, p90GoalMicros: 50);
+            Console.WriteLine($"    of the single saves, {collectedDuring} met a garbage collection");
+            Print($"SavePlayerData main thread, {Transactions}+ transactions, first save after a request was added", afterWithdraw, p90GoalMicros: 50);
             Print($"RequestWithdrawal main thread, record of {Transactions}+ transactions", withdraw);
-            Console.WriteLine($"    of these, {collectedDuring} met a garbage collection");
-            Print("SavePlayerData main thread, burst of " + Burst, burst);
+            Print($"SavePlayerData main thread, {Transactions} transactions, burst of {Burst}", burst, p90GoalMicros: 50);
             Print("save until stored, one at a time", durable);
             Console.WriteLine($"  burst of {Burst} saves drained after {drain / 1000.0:F1} ms");
             Print("serialise the record (worker side)", serialise);
             Print("Read_PlayerData issue to completion", readTotal);
             Print("Read_PlayerData main thread (completion)", readMain);
             Goal("SavePlayerData main thread p90, one at a time", Percentile(issue, 0.9), 50, "µs");
+            Goal("SavePlayerData main thread p90, first save after a request was added", Percentile(afterWithdraw, 0.9), 50, "µs");
             Goal("SavePlayerData main thread p90, burst", Percentile(burst, 0.9), 50, "µs");
             Goal("Read_PlayerData main thread p90", Percentile(readMain, 0.9) / 1000, 0.5, "ms");
         }

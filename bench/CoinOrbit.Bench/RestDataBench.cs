@@ -16,7 +16,7 @@ namespace CoinOrbit.Bench;
 /// <summary>
 /// SavePlayerData on the hosted backend's REST client, with 1,000 transactions in the record,
 /// against a local HTTP sink that accepts every write: the main thread's cost of a save (the
-/// aim, as on the embedded store, is under 50 µs; the network time belongs to the outbox's
+/// aim, as on the embedded store, is a p90 under 50 µs; the network time belongs to the outbox's
 /// sender), and the time until the server has taken the save.
 /// </summary>
 public static class RestDataBench
@@ -80,11 +80,10 @@ public static class RestDataBench
             var drain = Micros(drainStart, Stopwatch.GetTimestamp());
 
             Console.WriteLine($"RestDataBench: REST client, player record with {Transactions} transactions, local HTTP sink ({sink.Requests} requests taken)");
-            Print("SavePlayerData main thread, one save at a time", issue);
-            Print("SavePlayerData main thread, burst of " + Burst, burst);
+            Print($"SavePlayerData main thread, {Transactions} transactions, one save at a time", issue, p90GoalMicros: 50);
+            Print($"SavePlayerData main thread, {Transactions} transactions, burst of {Burst}", burst, p90GoalMicros: 50);
             Print("save until the server took it (outbox + HTTP)", acknowledged);
             Console.WriteLine($"  burst of {Burst} saves sent after {drain / 1000.0:F1} ms");
-            Console.WriteLine($"  goal: save main thread < 50 µs -> {(Percentile(issue, 0.5) < 50 ? "met" : "NOT met")} (median of all calls)");
         }
         finally
         {

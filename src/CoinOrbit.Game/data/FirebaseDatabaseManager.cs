@@ -337,8 +337,7 @@ public sealed partial class FirebaseDatabaseManager : Component
         var record = new PlayerData();
         record.SetInitialData(settings.basicSettings.StartBalance, email, username, sessionID);
         playerData = record;
-        var snapshot = _saveCopies.Take(record);
-        WriteJson(user, () => RecordJson.Serialize(snapshot));
+        WriteJson(user, _saveCopies.Take(record).Json);
         WriteValue(user.Child("createdAt"), ServerValue.Timestamp);
     }
 
@@ -489,9 +488,10 @@ public sealed partial class FirebaseDatabaseManager : Component
     }
 
     /// <summary>
-    /// Writes the whole current player record. The main thread only copies the record; the
-    /// copy is serialised and written by the database worker, in order with every other
-    /// operation of the manager.
+    /// Writes the whole current player record. The main thread only copies the record, sharing
+    /// the copies of an unchanged history (see <see cref="PlayerDataSnapshots"/>), so a save
+    /// costs it the same however long the history; the copy is serialised and written by the
+    /// database worker, in order with every other operation of the manager.
     /// </summary>
     public void SavePlayerData()
     {
@@ -519,8 +519,7 @@ public sealed partial class FirebaseDatabaseManager : Component
             return;
         }
 
-        var snapshot = _saveCopies.Take(record);
-        WriteJson(user, () => RecordJson.Serialize(snapshot));
+        WriteJson(user, _saveCopies.Take(record).Json);
     }
 
     /// <summary>
@@ -550,8 +549,7 @@ public sealed partial class FirebaseDatabaseManager : Component
                 : Task.FromException(new InvalidOperationException("No realtime database is configured."));
         }
 
-        var snapshot = _saveCopies.Take(record);
-        return user.SetRawJsonValueAsync(() => RecordJson.Serialize(snapshot));
+        return user.SetRawJsonValueAsync(_saveCopies.Take(record).Json);
     }
 
     /// <summary>A new 32-character run identifier of upper-case letters and digits.</summary>

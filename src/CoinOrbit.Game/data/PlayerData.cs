@@ -50,7 +50,7 @@ public sealed class PlayerData
     }
 
     /// <summary>A deep copy, for serialising away from the main thread.</summary>
-    internal PlayerData Snapshot() => new PlayerDataSnapshots().Take(this);
+    internal PlayerData Snapshot() => new PlayerDataSnapshots().Take(this).Record();
 
     internal PlayerData ShallowCopy() => (PlayerData)MemberwiseClone();
 }
@@ -156,17 +156,32 @@ public sealed class PersonalInfo
     internal PersonalInfo Snapshot() => (PersonalInfo)MemberwiseClone();
 }
 
-/// <summary>One withdrawal request; every field is text.</summary>
+/// <summary>One withdrawal request; all eight values are texts.</summary>
+/// <remarks>
+/// The texts are properties so that a save can share one frozen copy of the request until one
+/// of them changes: the history holds many requests and hardly ever changes, and copying or
+/// comparing all of them on each save would cost the main thread in proportion to its length.
+/// </remarks>
 public sealed class Transaction
 {
-    public string? _id;
-    public string? _time;
-    public string? userID;
-    public string? email;
-    public string? amount;
-    public string? cryptoID;
-    public string? walletAddress;
-    public string? status;
+    // The copy that saves share while nothing here has changed since it was made.
+    private Transaction? _frozen;
+
+    public string? _id { get; set { field = value; Changed(); } }
+
+    public string? _time { get; set { field = value; Changed(); } }
+
+    public string? userID { get; set { field = value; Changed(); } }
+
+    public string? email { get; set { field = value; Changed(); } }
+
+    public string? amount { get; set { field = value; Changed(); } }
+
+    public string? cryptoID { get; set { field = value; Changed(); } }
+
+    public string? walletAddress { get; set { field = value; Changed(); } }
+
+    public string? status { get; set { field = value; Changed(); } }
 
     /// <summary>Fills the request; <see cref="_time"/> is left as it is.</summary>
     public void SetTransation(string? id, string? em, string? amouunt, string? cryptoid, string? walletAdrs, TransactionType tranType)
@@ -180,5 +195,16 @@ public sealed class Transaction
         status = tranType.ToString();
     }
 
-    internal Transaction Snapshot() => (Transaction)MemberwiseClone();
+    /// <summary>A copy of the request as it is now, made once and shared until a text changes. Never change it.</summary>
+    internal Transaction Frozen() => _frozen ??= (Transaction)MemberwiseClone();
+
+    private void Changed()
+    {
+        // Only a request that a save has copied needs to tell: saves copy anything else afresh.
+        if (_frozen is not null)
+        {
+            _frozen = null;
+            PlayerDataSnapshots.FrozenRequestChanged();
+        }
+    }
 }

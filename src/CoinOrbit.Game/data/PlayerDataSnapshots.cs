@@ -1,99 +1,188 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
 namespace CoinOrbit.Data;
 
 /// <summary>
-/// Copies of the player record for saving away from the main thread. The history only grows
-/// and its requests hardly ever change, so each request's copy is kept and handed out again
-/// while the request still holds the very same texts, and an unchanged history hands out the
-/// same copied list. A save then costs the main thread one compare per request and next to no
-/// allocation. Main thread only; a copy is never changed once handed out.
+/// Copies of the player record for saving away from the main thread. The history and the
+/// purchase ledger only grow and hardly ever change, so a save must not pay for their length:
+/// each request is copied once (<see cref="Transaction.Frozen"/>) and its copy shared until one
+/// of its texts changes, and a list that has not changed since the last save hands out the
+/// copies of that save. Whether a list changed is its own modification count; whether a copied
+/// request changed, a count that every such change raises. Main thread only; a copy is never
+/// changed once handed out.
 /// </summary>
 internal sealed class PlayerDataSnapshots
 {
-    // What each request held when it was last copied, side by side in one array so the
-    // compare reads memory in order.
-    private Seen[] _seen = [];
-    private int _seenCount;
-    private List<Transaction> _copies = new();
+    // Raised whenever a request that some save has copied is changed, on any thread.
+    private static long _frozenRequestChanges;
 
-    public PlayerData Take(PlayerData record)
+    // The history as the last save copied it: the live list, its modification count, the
+    // requests it held, in order, and their copies.
+    private List<Transaction>? _history;
+    private int _historyVersion;
+    private long _historyChanges;
+    private Transaction[] _sources = [];
+    private int _sourceCount;
+    private SavedHistory _copies = SavedHistory.Empty;
+
+    private List<string>? _ledger;
+    private int _ledgerVersion;
+    private List<string> _ledgerCopy = new();
+
+    internal static void FrozenRequestChanged() => Interlocked.Increment(ref _frozenRequestChanges);
+
+    public SavedRecord Take(PlayerData record)
     {
         var copy = record.ShallowCopy();
         copy.wallet = record.wallet.Snapshot();
         copy.personelInfo = record.personelInfo.Snapshot();
-        copy.myTransactions = History(record.myTransactions);
         copy.purchaseLedger = Ledger(record.purchaseLedger);
-        return copy;
+        return new SavedRecord(copy, History(record.myTransactions));
     }
 
-    private List<string> _ledgerCopy = new();
+    private SavedHistory History(List<Transaction> history)
+    {
+        var changes = Interlocked.Read(ref _frozenRequestChanges);
+        var version = ListVersion<Transaction>.Of(history);
+        var sameList = ReferenceEquals(history, _history);
+        if (sameList && version == _historyVersion && changes == _historyChanges)
+        {
+            return _copies;
+        }
 
-    // The ledger only grows and its ids never change, so an unchanged one hands out the same copy.
+        // No copied request changed: the requests that still lead the list as they did at the
+        // last save (the history only grows) keep their copies, without reading the requests.
+        var requests = CollectionsMarshal.AsSpan(history);
+        var kept = 0;
+        if (sameList && changes == _historyChanges)
+        {
+            var sources = _sources.AsSpan(0, _sourceCount);
+            var common = Math.Min(requests.Length, sources.Length);
+            while (kept < common && ReferenceEquals(requests[kept], sources[kept]))
+            {
+                kept++;
+            }
+        }
+
+        var added = new Transaction[requests.Length - kept];
+        for (var i = 0; i < added.Length; i++)
+        {
+            added[i] = requests[kept + i].Frozen();
+        }
+
+        if (_sources.Length < requests.Length)
+        {
+            Array.Resize(ref _sources, Math.Max(requests.Length, _sources.Length * 2));
+        }
+
+        requests[kept..].CopyTo(_sources.AsSpan(kept));
+        Array.Clear(_sources, requests.Length, Math.Max(0, _sourceCount - requests.Length));
+        _sourceCount = requests.Length;
+        _history = history;
+        _historyVersion = version;
+        _historyChanges = changes;
+        _copies = new SavedHistory(kept > 0 ? _copies : null, kept, added);
+        return _copies;
+    }
+
+    // Ids are texts and never change in place, so an unchanged list hands out the same copy.
     private List<string> Ledger(List<string> ledger)
     {
-        if (ledger.Count != _ledgerCopy.Count || (ledger.Count > 0 && !ReferenceEquals(ledger[^1], _ledgerCopy[^1])))
+        var version = ListVersion<string>.Of(ledger);
+        if (!ReferenceEquals(ledger, _ledger) || version != _ledgerVersion)
         {
             _ledgerCopy = new List<string>(ledger);
+            _ledger = ledger;
+            _ledgerVersion = version;
         }
 
         return _ledgerCopy;
     }
 
-    private List<Transaction> History(List<Transaction> history)
+    // A list counts its own changes (every add, insert, remove, set, sort or clear) for its
+    // enumerators; the same count tells a save whether the list changed since it was copied.
+    private static class ListVersion<T>
     {
-        var same = 0;
-        while (same < history.Count && same < _seenCount && _seen[same].Matches(history[same]))
-        {
-            same++;
-        }
+        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_version")]
+        public static extern ref int Of(List<T> list);
+    }
+}
 
-        if (same == history.Count && same == _seenCount)
-        {
-            return _copies;
-        }
+/// <summary>The player record as one save took it; put together whole on the database's worker.</summary>
+internal sealed class SavedRecord
+{
+    private readonly Lock _gate = new();
+    private readonly PlayerData _record;
+    private readonly SavedHistory _history;
 
-        // The list handed out before stays as it is; the new one shares the unchanged copies.
-        if (_seen.Length < history.Count)
-        {
-            Array.Resize(ref _seen, Math.Max(history.Count, _seen.Length * 2));
-        }
-
-        var next = new List<Transaction>(history.Count);
-        for (var i = 0; i < history.Count; i++)
-        {
-            var transaction = history[i];
-            if (i < same || (i < _seenCount && _seen[i].Matches(transaction)))
-            {
-                next.Add(_copies[i]);
-                continue;
-            }
-
-            _seen[i] = new Seen(transaction);
-            next.Add(transaction.Snapshot());
-        }
-
-        Array.Clear(_seen, history.Count, Math.Max(0, _seenCount - history.Count));
-        _seenCount = history.Count;
-        _copies = next;
-        return next;
+    public SavedRecord(PlayerData record, SavedHistory history)
+    {
+        // Never the live list: the history goes in only when the record is asked for.
+        record.myTransactions = null!;
+        _record = record;
+        _history = history;
     }
 
-    private readonly struct Seen(Transaction t)
+    public PlayerData Record()
     {
-        private readonly Transaction _source = t;
-        private readonly string? _id = t._id;
-        private readonly string? _time = t._time;
-        private readonly string? _user = t.userID;
-        private readonly string? _email = t.email;
-        private readonly string? _amount = t.amount;
-        private readonly string? _crypto = t.cryptoID;
-        private readonly string? _address = t.walletAddress;
-        private readonly string? _status = t.status;
+        lock (_gate)
+        {
+            _record.myTransactions ??= _history.List();
+            return _record;
+        }
+    }
 
-        // The very same text objects: texts are immutable, so nothing in the request changed.
-        public bool Matches(Transaction t) =>
-            ReferenceEquals(_source, t) && ReferenceEquals(_id, t._id) && ReferenceEquals(_time, t._time) &&
-            ReferenceEquals(_user, t.userID) && ReferenceEquals(_email, t.email) &&
-            ReferenceEquals(_amount, t.amount) && ReferenceEquals(_crypto, t.cryptoID) &&
-            ReferenceEquals(_address, t.walletAddress) && ReferenceEquals(_status, t.status);
+    public string Json() => RecordJson.Serialize(Record());
+}
+
+/// <summary>
+/// The copied history of one save: the first copies of an earlier save's history and the copies
+/// made since. The list itself is made where the record is serialised, once: a history that
+/// grew would cost the main thread a new list as long as the history.
+/// </summary>
+internal sealed class SavedHistory
+{
+    public static readonly SavedHistory Empty = new(null, 0, []);
+
+    private readonly Lock _gate = new();
+    private readonly int _count;
+    private SavedHistory? _earlier;
+    private int _fromEarlier;
+    private Transaction[]? _added;
+    private List<Transaction>? _list;
+
+    public SavedHistory(SavedHistory? earlier, int fromEarlier, Transaction[] added)
+    {
+        _earlier = earlier;
+        _fromEarlier = fromEarlier;
+        _added = added;
+        _count = fromEarlier + added.Length;
+    }
+
+    public List<Transaction> List()
+    {
+        lock (_gate)
+        {
+            if (_list is not null)
+            {
+                return _list;
+            }
+
+            var list = new List<Transaction>(_count);
+            if (_earlier is not null)
+            {
+                list.AddRange(CollectionsMarshal.AsSpan(_earlier.List())[.._fromEarlier]);
+            }
+
+            list.AddRange(_added!);
+            _list = list;
+
+            // Made: the earlier histories can go.
+            _earlier = null;
+            _fromEarlier = 0;
+            _added = null;
+            return list;
+        }
     }
 }
