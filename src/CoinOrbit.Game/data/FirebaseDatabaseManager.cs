@@ -519,7 +519,8 @@ public sealed partial class FirebaseDatabaseManager : Component
             return;
         }
 
-        WriteJson(user, _saveCopies.Take(record).Json);
+        // a save at every pick: the copy and the write are made of kept objects
+        user.SetRawJsonValueInBackground(_saveCopies.TakeReusable(record));
     }
 
     /// <summary>

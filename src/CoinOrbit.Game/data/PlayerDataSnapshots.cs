@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using CoinOrbit.Platform.Database;
 
 namespace CoinOrbit.Data;
 
@@ -39,6 +40,39 @@ internal sealed class PlayerDataSnapshots
         copy.personelInfo = record.personelInfo.Snapshot();
         copy.purchaseLedger = Ledger(record.purchaseLedger);
         return new SavedRecord(copy, History(record.myTransactions));
+    }
+
+    // Copies handed to background writes, back from the worker once written.
+    private readonly Stack<ReusableSavedRecord> _spares = new();
+    private readonly Lock _sparesGate = new();
+
+    /// <summary>
+    /// The same copy as <see cref="Take"/>, in objects kept from earlier saves: for a write
+    /// nobody waits on, which hands the copy back when the database is done with it. A save at
+    /// every pick so makes nothing new while the wallet keeps its entries.
+    /// </summary>
+    public ReusableSavedRecord TakeReusable(PlayerData record)
+    {
+        ReusableSavedRecord? copy = null;
+        lock (_sparesGate)
+        {
+            if (_spares.Count > 0)
+            {
+                copy = _spares.Pop();
+            }
+        }
+
+        copy ??= new ReusableSavedRecord(this);
+        copy.Fill(record, Ledger(record.purchaseLedger), History(record.myTransactions));
+        return copy;
+    }
+
+    internal void GiveBack(ReusableSavedRecord copy)
+    {
+        lock (_sparesGate)
+        {
+            _spares.Push(copy);
+        }
     }
 
     private SavedHistory History(List<Transaction> history)
@@ -134,6 +168,103 @@ internal sealed class SavedRecord
     }
 
     public string Json() => RecordJson.Serialize(Record());
+}
+
+/// <summary>
+/// A save's copy of the player record made in objects that are kept and filled again for a
+/// later save once the database has written this one. The record's own fields are copied
+/// field by field, so a field added to the record is saved without this class knowing it.
+/// </summary>
+internal sealed class ReusableSavedRecord : IDatabaseWriteSource
+{
+    private readonly PlayerDataSnapshots _owner;
+    private readonly Lock _gate = new();
+    private readonly PlayerData _record = new();
+    private readonly CryptoWallet _wallet = new();
+    private readonly List<WalletCoin> _walletEntries = new();
+    private readonly PersonalInfo _info = new();
+    private SavedHistory _history = SavedHistory.Empty;
+
+    public ReusableSavedRecord(PlayerDataSnapshots owner) => _owner = owner;
+
+    /// <summary>Copies the live record in (main thread); the history goes in only on the worker.</summary>
+    public void Fill(PlayerData live, List<string> ledger, SavedHistory history)
+    {
+        lock (_gate)
+        {
+            FieldCopy<PlayerData>.Into(live, _record);
+            FieldCopy<CryptoWallet>.Into(live.wallet, _wallet);
+            var entries = live.wallet.myWallet;
+            for (int i = 0; i < entries.Count; i++)
+            {
+                if (i == _walletEntries.Count)
+                {
+                    _walletEntries.Add(new WalletCoin());
+                }
+
+                FieldCopy<WalletCoin>.Into(entries[i], _walletEntries[i]);
+            }
+
+            if (_walletEntries.Count > entries.Count)
+            {
+                _walletEntries.RemoveRange(entries.Count, _walletEntries.Count - entries.Count);
+            }
+
+            _wallet.myWallet = _walletEntries;
+            _record.wallet = _wallet;
+            FieldCopy<PersonalInfo>.Into(live.personelInfo, _info);
+            _record.personelInfo = _info;
+            _record.purchaseLedger = ledger;
+            _record.myTransactions = null!; // never the live list
+            _history = history;
+        }
+    }
+
+    public string ProduceJson()
+    {
+        lock (_gate)
+        {
+            _record.myTransactions ??= _history.List();
+            return RecordJson.Serialize(_record);
+        }
+    }
+
+    public void Written(Exception? failure)
+    {
+        lock (_gate)
+        {
+            _record.myTransactions = null!;
+            _history = SavedHistory.Empty;
+        }
+
+        _owner.GiveBack(this);
+    }
+}
+
+/// <summary>Copies every instance field of one object into another of its type, with no boxing: built once per type.</summary>
+internal static class FieldCopy<T> where T : class
+{
+    public static readonly Action<T, T> Into = Build();
+
+    private static Action<T, T> Build()
+    {
+        var from = System.Linq.Expressions.Expression.Parameter(typeof(T), "from");
+        var to = System.Linq.Expressions.Expression.Parameter(typeof(T), "to");
+        var copies = new List<System.Linq.Expressions.Expression>();
+        foreach (var field in typeof(T).GetFields(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic))
+        {
+            if (field.IsInitOnly)
+            {
+                throw new InvalidOperationException($"{typeof(T).Name}.{field.Name} is read-only, so a reused copy cannot take it.");
+            }
+
+            copies.Add(System.Linq.Expressions.Expression.Assign(
+                System.Linq.Expressions.Expression.Field(to, field), System.Linq.Expressions.Expression.Field(from, field)));
+        }
+
+        copies.Add(System.Linq.Expressions.Expression.Empty());
+        return System.Linq.Expressions.Expression.Lambda<Action<T, T>>(System.Linq.Expressions.Expression.Block(copies), from, to).Compile();
+    }
 }
 
 /// <summary>

@@ -125,7 +125,7 @@ public class SaveCopyTests
     }
 
     /// <summary>Keeps the database's worker busy until disposed, so what is issued meanwhile waits in its queue.</summary>
-    private static IDisposable Hold(DataScene scene)
+    internal static IDisposable Hold(DataScene scene)
     {
         var busy = new ManualResetEventSlim();
         var release = new ManualResetEventSlim();

@@ -1,0 +1,57 @@
+using System.Text.Json;
+
+namespace CoinOrbit.Tests.Data;
+
+/// <summary>
+/// A save is made at every pick, so it must not feed the collector: once the first saves have
+/// made their copies, saving the whole record (its history included) allocates nothing on the
+/// main thread, and every save still stores the record as it stood when it was asked for.
+/// </summary>
+public sealed class SaveAllocationTests
+{
+    [Fact]
+    public void Saves_after_the_first_make_no_garbage_on_the_main_thread_and_each_stores_its_moment()
+    {
+        using var scene = new DataScene().Seeded().BuildLoginScene().RunStartup().SignedIn("uid-saves");
+        scene.Manager.CheckUserInDatabase("ana@example.com", "Ana");
+        scene.Settle();
+        var manager = scene.Manager;
+        var tickets = manager.playerData!.wallet.myWallet.First(w => w.id == "TK");
+
+        // Ten saves wait for a held worker, so ten copies are out at once: the first round makes
+        // them, the later rounds must reuse them.
+        const int InFlight = 10;
+        using (SaveCopyTests.Hold(scene))
+        {
+            for (int i = 0; i < InFlight; i++)
+            {
+                manager.SavePlayerData();
+            }
+        }
+
+        scene.Settle();
+        long allocated = 0;
+        for (int round = 0; round < 5; round++)
+        {
+            using (SaveCopyTests.Hold(scene))
+            {
+                for (int i = 0; i < InFlight; i++)
+                {
+                    tickets.balance += 1; // as a pick does, without its own save
+                    long before = GC.GetAllocatedBytesForCurrentThread();
+                    manager.SavePlayerData();
+                    allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+                }
+            }
+
+            scene.Settle(); // the worker writes them and hands the copies back
+        }
+
+        Assert.Equal(0, allocated);
+        scene.Settle();
+        using var stored = JsonDocument.Parse(scene.Stored("Users/uid-saves")!);
+        var storedTickets = stored.RootElement.GetProperty("wallet").GetProperty("myWallet").EnumerateArray()
+            .First(e => e.GetProperty("id").GetString() == "TK").GetProperty("balance").GetSingle();
+        Assert.Equal(tickets.balance, storedTickets);
+    }
+}
