@@ -13,6 +13,19 @@ internal sealed class RaylibAudio : IAudioBackend, IDisposable
     private readonly Dictionary<AudioSource, Sound> _aliases = new();
     private readonly Dictionary<AudioSource, Music> _music = new();
     private readonly HashSet<string> _failed = new();
+    private readonly Dictionary<string, string> _fullPaths = new();
+
+    // made once per clip, so playing a sound during play makes no garbage
+    private string FullPath(string clipPath)
+    {
+        if (!_fullPaths.TryGetValue(clipPath, out var full))
+        {
+            full = Path.Combine(_assets, clipPath);
+            _fullPaths[clipPath] = full;
+        }
+
+        return full;
+    }
     private bool _paused;
 
     private RaylibAudio(string assetsFolder, ILog log)
@@ -28,7 +41,7 @@ internal sealed class RaylibAudio : IAudioBackend, IDisposable
         if (!Raylib.IsAudioDeviceReady())
         {
             log.Info("No audio device; the game runs silent.");
-            return new HeadlessAudio();
+            return new HeadlessAudio(recordCues: false);
         }
         return new RaylibAudio(assetsFolder, log);
     }
@@ -48,7 +61,7 @@ internal sealed class RaylibAudio : IAudioBackend, IDisposable
     public void Play(AudioSource source)
     {
         var clip = source.clip!;
-        string path = Path.Combine(_assets, clip.path);
+        string path = FullPath(clip.path);
         if (_failed.Contains(path)) return;
         float volume = source.mute ? 0 : Math.Clamp(source.volume, 0, 1);
         if (clip.isMusic)

@@ -52,8 +52,11 @@ public sealed class AudioSource : Component
     protected override void OnDisable() => Stop();
 }
 
-/// <summary>No device: sounds "play" for their length on real time, and every cue is recorded.</summary>
-public sealed class HeadlessAudio : IAudioBackend
+/// <summary>
+/// No device: sounds "play" for their length on real time, and every cue is recorded (for
+/// tests). A game without a sound device records none: a long session would pile them up.
+/// </summary>
+public sealed class HeadlessAudio(bool recordCues = true) : IAudioBackend
 {
     private readonly Dictionary<AudioSource, double> _playing = new();
     private double _now;
@@ -63,13 +66,13 @@ public sealed class HeadlessAudio : IAudioBackend
 
     public void Play(AudioSource source)
     {
-        Cues.Add("play " + source.clip!.name);
-        _playing[source] = _now + source.clip.length;
+        if (recordCues) Cues.Add("play " + source.clip!.name);
+        _playing[source] = _now + source.clip!.length;
     }
 
     public void Stop(AudioSource source)
     {
-        if (_playing.Remove(source)) Cues.Add("stop " + source.clip!.name);
+        if (_playing.Remove(source) && recordCues) Cues.Add("stop " + source.clip!.name);
     }
 
     public bool IsPlaying(AudioSource source) => _playing.ContainsKey(source);
