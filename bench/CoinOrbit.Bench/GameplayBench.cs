@@ -55,9 +55,11 @@ public static class GameplayBench
             r.SteadyFrames == 0 ? 0 : (double)r.SteadyBytes / r.SteadyFrames, r.SteadyFrames, r.SteadyBytes));
         Console.WriteLine(string.Format(inv, "    pick frames           {0,8:F0}  ({1} frames: a pick, the new item's first step, an effect's end; goal 0)",
             r.ChurnFrames == 0 ? 0 : (double)r.ChurnBytes / r.ChurnFrames, r.ChurnFrames));
+        Console.WriteLine(string.Format(inv, "      of them without a new ticket count {0,4:F1}  ({1} frames; a ticket pick writes the new count, ~40 B)",
+            r.ChurnSameCountFrames == 0 ? 0 : (double)r.ChurnSameCountBytes / r.ChurnSameCountFrames, r.ChurnSameCountFrames));
         Console.WriteLine(string.Format(inv, "  bytes per game start    {0,8:F0}  (Play to the first playable frame: the start sequence's timed steps, the new ticket count)",
             r.Starts == 0 ? 0 : (double)r.StartBytes / r.Starts));
-        Console.WriteLine(string.Format(inv, "  bytes per game end      {0,8:F0}  (the win text, the way home, the next prize's texts)",
+        Console.WriteLine(string.Format(inv, "  bytes per game end      {0,8:F0}  (the last pick's win text, the way home, the next prize's texts)",
             r.Ends == 0 ? 0 : (double)r.EndBytes / r.Ends));
         steady.Dispose();
 
@@ -73,7 +75,7 @@ public static class GameplayBench
     {
         public int Won, Lost, Stuck;
         public long Frames, PlayFrames, SteadyFrames, ChurnFrames, PlayBytes, SteadyBytes, ChurnBytes, PhysicsSteps;
-        public long StartBytes, Starts, EndBytes, Ends;
+        public long StartBytes, Starts, EndBytes, Ends, ChurnSameCountFrames, ChurnSameCountBytes;
         public float Fastest;
         public double GameSeconds, NsPerStep;
         public int StepsTimed;
@@ -146,12 +148,19 @@ public static class GameplayBench
                         r.Starts++;
                     }
 
+                    var ticketsShown = gm.totalTicketTxt?.text;
                     world.Tick(frameLength());
                     long allocated = measure ? GC.GetAllocatedBytesForCurrentThread() - before : 0;
+                    bool newCount = !ReferenceEquals(ticketsShown, gm.totalTicketTxt?.text);
                     r.Frames++;
                     bool itemChanged = !ReferenceEquals(itemBefore, gm.item);
                     itemBefore = gm.item;
-                    if (playable)
+                    if (playable && !gm.isGameStart)
+                    {
+                        // the winning (or losing) pick shows the end screen's texts: the game's end
+                        r.EndBytes += allocated;
+                    }
+                    else if (playable)
                     {
                         r.PlayFrames++;
                         r.PlayBytes += allocated;
@@ -160,6 +169,11 @@ public static class GameplayBench
                         {
                             r.ChurnFrames++;
                             r.ChurnBytes += allocated;
+                            if (!newCount)
+                            {
+                                r.ChurnSameCountFrames++;
+                                r.ChurnSameCountBytes += allocated;
+                            }
                         }
                         else
                         {
