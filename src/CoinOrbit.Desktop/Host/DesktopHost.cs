@@ -93,6 +93,7 @@ internal static class DesktopHost
         // A scripted run reports what its frames cost when it ends.
         var stats = options.Frames != null ? new FrameStats() : null;
         int loads = -1;
+        long released = 0;
         while (!Raylib.WindowShouldClose() && !world.QuitRequested && (options.Frames is not int max || frame < max))
         {
             bool minimized = Raylib.IsWindowMinimized();
@@ -113,6 +114,12 @@ internal static class DesktopHost
                 loads = world.Scenes.LoadCount;
                 renderer.Prepare(world);
                 foreach (var sprite in Scenes.Art.GameArt.Painted) renderer.Prepare(sprite);
+                if (renderer.ReleasedPictureBytes > released)
+                {
+                    // the colours just uploaded and the scene's building garbage go back now, while the scene loads
+                    released = renderer.ReleasedPictureBytes;
+                    GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+                }
             }
             Raylib.BeginDrawing();
             renderer.Draw(world, box);

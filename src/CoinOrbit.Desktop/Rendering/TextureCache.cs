@@ -15,6 +15,9 @@ internal sealed unsafe class TextureCache : IDisposable
     /// <param name="OuterRadius">Round the picture's centre, the radius outside which it is clear.</param>
     public readonly record struct Entry(Texture2D Texture, Rectangle Visible, float InnerRadius, float OuterRadius);
 
+    /// <summary>Bytes of colour let go after uploads so far (they go back at the next collection).</summary>
+    public long ReleasedBytes { get; private set; }
+
     public Texture2D Get(Sprite sprite) => Find(sprite).Texture;
 
     public Rectangle VisibleBounds(Sprite sprite) => Find(sprite).Visible;
@@ -48,6 +51,9 @@ internal sealed unsafe class TextureCache : IDisposable
         Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
         entry = Measure(tex, sprite);
         _textures[sprite.Id] = entry;
+        // the driver holds the colours now; a second copy here would only take memory
+        ReleasedBytes += sprite.Pixels.Length;
+        sprite.KeepAlphaOnly();
         return entry;
     }
 
