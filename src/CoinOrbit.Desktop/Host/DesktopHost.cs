@@ -52,22 +52,13 @@ internal static class DesktopHost
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // hidden until it has its size and place; the pictures carry their own smoothing, and multisampling doubles the fill cost
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow | (options.Multisampling ? ConfigFlags.Msaa4xHint : 0));
-        Raylib.InitWindow(WindowWidth, WindowHeight, Title);
-        if (!Raylib.IsWindowReady())
-        {
-            RaylibTrace.Flush(Console.Error);
-            Console.Error.WriteLine("coinorbit: the window could not be opened (is a display available?).");
-            return 1;
-        }
-        Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
-        Raylib.SetTargetFPS(60);
-
         IDisposable? audioToDispose = null;
-        var app = GameApp.Create(new GameAppOptions
+        // The stores, the accounts and the audio device open while the window does.
+        var creating = Task.Run(() => GameApp.Create(new GameAppOptions
         {
             DataDir = paths.Root,
             Backend = options.Backend,
-            Window = $"{Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}",
+            Window = $"{WindowWidth}x{WindowHeight}",
             KeyVault = () => new SecretServiceKeyVault(),
             Audio = log =>
             {
@@ -75,7 +66,21 @@ internal static class DesktopHost
                 audioToDispose = backend as IDisposable;
                 return backend;
             },
-        });
+        }));
+        Raylib.InitWindow(WindowWidth, WindowHeight, Title);
+        if (!Raylib.IsWindowReady())
+        {
+            // nothing half-made stays behind: the stores close before the message
+            creating.GetAwaiter().GetResult().Dispose();
+            audioToDispose?.Dispose();
+            RaylibTrace.Flush(Console.Error);
+            Console.Error.WriteLine("coinorbit: the window could not be opened (is a display available?).");
+            return 1;
+        }
+        Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
+        Raylib.SetTargetFPS(60);
+
+        var app = creating.GetAwaiter().GetResult();
         RaylibTrace.Attach(app.Log);
         // pictures painted by an earlier run are read back instead of painted again
         Scenes.Art.GameArt.CacheFolder = Path.Combine(app.Paths.Root, "cache", "art");
