@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using CoinOrbit.Engine.Graphics;
 using Raylib_cs;
@@ -71,6 +72,7 @@ internal sealed unsafe class TextureCache : IDisposable
     }
 
     /// <summary>The picture followed by each half-size level down to 1 x 1, each pixel the mean of the 2 x 2 above it.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)] // runs once a picture, at a scene load: no time for a slow first tier
     internal static void WithMipmaps(Sprite sprite, Span<byte> data)
     {
         int w = sprite.Width, h = sprite.Height;
@@ -97,6 +99,7 @@ internal sealed unsafe class TextureCache : IDisposable
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static Entry Measure(Texture2D tex, Sprite sprite)
     {
         int w = sprite.Width, h = sprite.Height;

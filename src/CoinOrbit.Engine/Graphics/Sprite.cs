@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace CoinOrbit.Engine.Graphics;
 
@@ -52,6 +53,7 @@ public sealed class Sprite
     /// For a host that holds the picture on the GPU: lets the colours go and keeps only the alpha
     /// (a quarter of the bytes), which is all the engine reads afterwards.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void KeepAlphaOnly()
     {
         var rgba = _pixels;
