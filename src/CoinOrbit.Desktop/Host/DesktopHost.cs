@@ -48,6 +48,7 @@ internal static class DesktopHost
     private static int RunWindow(HostOptions options, DataPaths paths)
     {
         string assets = Path.Combine(AppContext.BaseDirectory, "assets");
+        StartupJit.Start(paths.Root);
         RaylibTrace.Install();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // hidden until it has its size and place; the pictures carry their own smoothing, and multisampling doubles the fill cost
@@ -131,6 +132,7 @@ internal static class DesktopHost
             Raylib.EndDrawing();
             stats?.EndFrame(world.Scenes.ActiveSceneIndex, renderer.LastOverdraw);
             window.Track();
+            if (frame == 0) StartupJit.Stop();
             frame++;
         }
         window.Remember();
