@@ -1,13 +1,17 @@
 #!/usr/bin/env bash
 # The game's window side by side with a bare raylib loop (bench/BareWindow) that opens the same
-# 540x960 window with the game's former flags (4x multisampling) and draws a frame copied from
-# the game mid-play with the same atlases and pictures. Runs alternate between the two in one
+# 540x960 window and draws a frame copied from the game mid-play with the same atlases and
+# pictures, once with the flags the game used to have (4x multisampling: "bare") and once with
+# the game's flags of today (no multisampling: "plain"). Runs alternate between them in one
 # virtual display, and the medians are compared: CPU per frame (all threads, the GL driver's
-# included), start time, peak memory, and the game's bytes allocated per frame.
+# included), start time, peak memory, and the game's bytes allocated per frame. The goals: CPU
+# per frame at most half of "bare" (which draws as the game did); start time and peak memory
+# within 1.3x of "plain" (the same window, flags and pictures with nothing else).
 #
 #   bench/paired-window.sh [ROUNDS]        (default 3)
 #
-# Environment: GAME=path/to/coinorbit (default: the Release build of this tree), FRAMES (600).
+# Environment: GAME=path/to/coinorbit (default: the Release build of this tree; the published
+# build that ./run.sh starts is artifacts/run/coinorbit), FRAMES (600).
 set -euo pipefail
 cd "$(dirname "$0")/.."
 rounds=${1:-3}
@@ -31,7 +35,9 @@ trap 'rm -rf "$work"' EXIT
 "$BARE" export "$work/art"
 data="$work/data"
 mkdir -p "$data"
-"$GAME" --data-dir "$data" --frames 1 >/dev/null 2>&1 # first start: seeds, caches
+# first starts: seed the store and keep both scenes' pictures, so every measured run reads them back
+"$GAME" --data-dir "$data" --frames 1 >/dev/null 2>&1
+COINORBIT_TEST_START=game "$GAME" --data-dir "$data" --frames 1 >/dev/null 2>&1
 
 # seconds from start to exit of one run
 timed() {
@@ -96,14 +102,16 @@ s_bare=$(median <"$work/start-bare")
 s_plain=$(median <"$work/start-plain")
 
 ratio() { printf '%.2f' "$(echo "$1 / $2" | bc -l)"; }
+# verdict A OP B LIMIT: whether A / B OP LIMIT holds
+verdict() { if [ "$(echo "$1 / $2 $3 $4" | bc -l)" = 1 ]; then echo "met"; else echo "NOT met"; fi; }
 row() { printf '%-42s %9.3f %9.3f %6s %9.3f %6s   %s\n' "$1" "$2" "$3" "$(ratio "$2" "$3")" "$4" "$(ratio "$2" "$4")" "$5"; }
 printf '\npaired window runs: %s rounds, %s frames each, medians (game: %s)\n' "$rounds" "$frames" "$GAME"
-printf 'bare = the copied frame with the flags the game had (4x MSAA); plain = the same without MSAA\n'
+printf 'bare = the copied frame with the flags the game had (4x MSAA); plain = the same with the game'"'"'s flags (no MSAA)\n'
 printf '%-42s %9s %9s %6s %9s %6s   %s\n' "figure" "game" "bare" "ratio" "plain" "ratio" "goal"
-row "CPU per frame, game scene (ms)" "$g_cpu" "$b_cpu" "$p_cpu" "ratio to bare <= 0.50 (bare draws as the game did)"
+row "CPU per frame, game scene (ms)" "$g_cpu" "$b_cpu" "$p_cpu" "<= 0.50 x bare: $(verdict "$g_cpu" "$b_cpu" "<=" 0.50)"
 row "start to login view, --frames 1 (s)" "$s_login" "$s_bare" "$s_plain" "-"
-row "start to game scene, --frames 1 (s)" "$s_game" "$s_bare" "$s_plain" "<= 1.3"
-row "peak memory, game scene (MiB)" "$g_mem" "$b_mem" "$p_mem" "< 1.3"
-row "peak memory, login screen (MiB)" "$l_mem" "$b_mem" "$p_mem" "< 1.3"
+row "start to game scene, --frames 1 (s)" "$s_game" "$s_bare" "$s_plain" "<= 1.3 x plain: $(verdict "$s_game" "$s_plain" "<=" 1.3)"
+row "peak memory, game scene (MiB)" "$g_mem" "$b_mem" "$p_mem" "< 1.3 x plain: $(verdict "$g_mem" "$p_mem" "<" 1.3)"
+row "peak memory, login screen (MiB)" "$l_mem" "$b_mem" "$p_mem" "< 1.3 x plain: $(verdict "$l_mem" "$p_mem" "<" 1.3)"
 printf '%-42s %9.1f   goal 0 (most in one frame: %s B)\n' "main-thread bytes per frame, game scene" "$g_bytes" "$g_max"
 printf '%-42s %9.1f   goal 0 (most in one frame: %s B)\n' "main-thread bytes per frame, login typing" "$l_bytes" "$l_max"

@@ -48,26 +48,18 @@ internal static class DesktopHost
     private static int RunWindow(HostOptions options, DataPaths paths)
     {
         string assets = Path.Combine(AppContext.BaseDirectory, "assets");
+        StartupJit.Start(paths.Root);
         RaylibTrace.Install();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // hidden until it has its size and place; the pictures carry their own smoothing, and multisampling doubles the fill cost
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow | (options.Multisampling ? ConfigFlags.Msaa4xHint : 0));
-        Raylib.InitWindow(WindowWidth, WindowHeight, Title);
-        if (!Raylib.IsWindowReady())
-        {
-            RaylibTrace.Flush(Console.Error);
-            Console.Error.WriteLine("coinorbit: the window could not be opened (is a display available?).");
-            return 1;
-        }
-        Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
-        Raylib.SetTargetFPS(60);
-
         IDisposable? audioToDispose = null;
-        var app = GameApp.Create(new GameAppOptions
+        // The stores, the accounts and the audio device open while the window does.
+        var creating = Task.Run(() => GameApp.Create(new GameAppOptions
         {
             DataDir = paths.Root,
             Backend = options.Backend,
-            Window = $"{Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}",
+            Window = $"{WindowWidth}x{WindowHeight}",
             KeyVault = () => new SecretServiceKeyVault(),
             Audio = log =>
             {
@@ -75,7 +67,21 @@ internal static class DesktopHost
                 audioToDispose = backend as IDisposable;
                 return backend;
             },
-        });
+        }));
+        Raylib.InitWindow(WindowWidth, WindowHeight, Title);
+        if (!Raylib.IsWindowReady())
+        {
+            // nothing half-made stays behind: the stores close before the message
+            creating.GetAwaiter().GetResult().Dispose();
+            audioToDispose?.Dispose();
+            RaylibTrace.Flush(Console.Error);
+            Console.Error.WriteLine("coinorbit: the window could not be opened (is a display available?).");
+            return 1;
+        }
+        Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
+        Raylib.SetTargetFPS(60);
+
+        var app = creating.GetAwaiter().GetResult();
         RaylibTrace.Attach(app.Log);
         // pictures painted by an earlier run are read back instead of painted again
         Scenes.Art.GameArt.CacheFolder = Path.Combine(app.Paths.Root, "cache", "art");
@@ -93,6 +99,7 @@ internal static class DesktopHost
         // A scripted run reports what its frames cost when it ends.
         var stats = options.Frames != null ? new FrameStats() : null;
         int loads = -1;
+        long released = 0;
         while (!Raylib.WindowShouldClose() && !world.QuitRequested && (options.Frames is not int max || frame < max))
         {
             bool minimized = Raylib.IsWindowMinimized();
@@ -113,6 +120,12 @@ internal static class DesktopHost
                 loads = world.Scenes.LoadCount;
                 renderer.Prepare(world);
                 foreach (var sprite in Scenes.Art.GameArt.Painted) renderer.Prepare(sprite);
+                if (renderer.ReleasedPictureBytes > released)
+                {
+                    // the colours just uploaded and the scene's building garbage go back now, while the scene loads
+                    released = renderer.ReleasedPictureBytes;
+                    GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+                }
             }
             stats?.MarkDraw();
             Raylib.BeginDrawing();
@@ -120,6 +133,7 @@ internal static class DesktopHost
             Raylib.EndDrawing();
             stats?.EndFrame(world.Scenes.ActiveSceneIndex, renderer.LastOverdraw);
             window.Track();
+            if (frame == 0) StartupJit.Stop();
             frame++;
         }
         window.Remember();

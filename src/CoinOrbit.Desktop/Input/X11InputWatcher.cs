@@ -45,6 +45,7 @@ internal sealed unsafe class X11InputWatcher : IDisposable
     private readonly object _lock = new();
     private readonly Compose? _compose;
     private readonly Thread _reader;
+    private readonly int _wake; // an eventfd that ends the reader's wait at once; -1 without one
     private volatile bool _stop;
 
     private X11InputWatcher(nint display, int opcode, bool keys)
@@ -53,6 +54,7 @@ internal sealed unsafe class X11InputWatcher : IDisposable
         _opcode = opcode;
         ReadsKeys = keys;
         if (keys) _compose = Compose.TryCreate();
+        _wake = eventfd(0, EfdCloexec | EfdNonblock);
         // Only this thread touches the connection from now on. It reads each event as it comes:
         // a key's text is looked up in the keyboard map of that moment, and a tool that types by
         // remapping a spare key for each character changes the map again within milliseconds.
@@ -179,12 +181,14 @@ internal sealed unsafe class X11InputWatcher : IDisposable
     {
         byte* ev = stackalloc byte[256];
         byte* text = stackalloc byte[64];
-        var fd = new PollFd { fd = XConnectionNumber(_display), events = PollIn };
+        var fds = stackalloc PollFd[2];
+        fds[0] = new PollFd { fd = XConnectionNumber(_display), events = PollIn };
+        fds[1] = new PollFd { fd = _wake, events = PollIn };
         while (!_stop)
         {
             if (XPending(_display) == 0)
             {
-                poll(&fd, 1, 25); // the wait also bounds how long Dispose waits
+                poll(fds, _wake >= 0 ? 2u : 1u, 25); // without the wake, the timeout bounds how long Dispose waits
                 continue;
             }
             XNextEvent(_display, ev);
@@ -248,7 +252,13 @@ internal sealed unsafe class X11InputWatcher : IDisposable
     public void Dispose()
     {
         _stop = true;
+        if (_wake >= 0)
+        {
+            ulong one = 1;
+            write(_wake, &one, sizeof(ulong));
+        }
         _reader.Join();
+        if (_wake >= 0) close(_wake);
         _compose?.Dispose();
         XCloseDisplay(_display);
     }
@@ -349,6 +359,11 @@ internal sealed unsafe class X11InputWatcher : IDisposable
     }
 
     [DllImport("libc", SetLastError = true)] private static extern int poll(PollFd* fds, nuint count, int timeoutMs);
+
+    private const int EfdCloexec = 0x80000, EfdNonblock = 0x800;
+    [DllImport("libc", SetLastError = true)] private static extern int eventfd(uint initval, int flags);
+    [DllImport("libc", SetLastError = true)] private static extern nint write(int fd, void* buffer, nuint count);
+    [DllImport("libc")] private static extern int close(int fd);
 
     [StructLayout(LayoutKind.Sequential)]
     private struct XIEventMask

@@ -36,11 +36,25 @@ internal sealed class FontSet : IDisposable, ITextMeasure
             else
             {
                 Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
+                DropGlyphImages(f);
             }
 
             fonts[i] = f;
         }
         return fonts;
+    }
+
+    /// <summary>
+    /// raylib keeps a bitmap of every glyph besides the atlas, for drawing text into pictures on
+    /// the CPU; text here is only drawn from the atlas, and measured from the glyphs' advances.
+    /// </summary>
+    private static unsafe void DropGlyphImages(Font font)
+    {
+        for (int g = 0; g < font.GlyphCount; g++)
+        {
+            Raylib.UnloadImage(font.Glyphs[g].Image);
+            font.Glyphs[g].Image = default;
+        }
     }
 
     /// <summary>The atlas that suits a text drawn at <paramref name="pixelSize"/>.</summary>

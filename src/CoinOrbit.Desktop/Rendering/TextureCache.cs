@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using CoinOrbit.Engine.Graphics;
 using Raylib_cs;
 
@@ -14,6 +16,9 @@ internal sealed unsafe class TextureCache : IDisposable
     /// <param name="OuterRadius">Round the picture's centre, the radius outside which it is clear.</param>
     public readonly record struct Entry(Texture2D Texture, Rectangle Visible, float InnerRadius, float OuterRadius);
 
+    /// <summary>Bytes of colour let go after uploads so far (they go back at the next collection).</summary>
+    public long ReleasedBytes { get; private set; }
+
     public Texture2D Get(Sprite sprite) => Find(sprite).Texture;
 
     public Rectangle VisibleBounds(Sprite sprite) => Find(sprite).Visible;
@@ -22,13 +27,17 @@ internal sealed unsafe class TextureCache : IDisposable
     {
         if (_textures.TryGetValue(sprite.Id, out var entry)) return entry;
         // The smaller levels are made here: the software GL driver takes up to 50 ms a picture for it.
-        var levels = WithMipmaps(sprite, out int count);
+        // They live outside the managed heap and go as soon as the driver has its copy.
+        int count = LevelCount(sprite.Width, sprite.Height, out int total);
+        byte* levels = (byte*)NativeMemory.Alloc((nuint)total);
         Texture2D tex;
-        fixed (byte* p = levels)
+        try
         {
+            var data = new Span<byte>(levels, total);
+            WithMipmaps(sprite, data);
             var img = new Image
             {
-                Data = p,
+                Data = levels,
                 Width = sprite.Width,
                 Height = sprite.Height,
                 Mipmaps = count,
@@ -36,25 +45,38 @@ internal sealed unsafe class TextureCache : IDisposable
             };
             tex = Raylib.LoadTextureFromImage(img);
         }
+        finally
+        {
+            NativeMemory.Free(levels);
+        }
         Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
         entry = Measure(tex, sprite);
         _textures[sprite.Id] = entry;
+        // the driver holds the colours now; a second copy here would only take memory
+        ReleasedBytes += sprite.Pixels.Length;
+        sprite.KeepAlphaOnly();
         return entry;
     }
 
-    /// <summary>The picture followed by each half-size level down to 1 x 1, each pixel the mean of the 2 x 2 above it.</summary>
-    private static byte[] WithMipmaps(Sprite sprite, out int count)
+    /// <summary>How many levels a picture has down to 1 x 1, and their bytes together.</summary>
+    internal static int LevelCount(int w, int h, out int total)
     {
-        int w = sprite.Width, h = sprite.Height, total = 0;
-        count = 0;
+        int count = 0;
+        total = 0;
         for (int lw = w, lh = h; ; lw = Math.Max(1, lw / 2), lh = Math.Max(1, lh / 2))
         {
             total += lw * lh * 4;
             count++;
-            if (lw == 1 && lh == 1) break;
+            if (lw == 1 && lh == 1) return count;
         }
-        var data = new byte[total];
-        sprite.Pixels.CopyTo(data, 0);
+    }
+
+    /// <summary>The picture followed by each half-size level down to 1 x 1, each pixel the mean of the 2 x 2 above it.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)] // runs once a picture, at a scene load: no time for a slow first tier
+    internal static void WithMipmaps(Sprite sprite, Span<byte> data)
+    {
+        int w = sprite.Width, h = sprite.Height;
+        sprite.Pixels.CopyTo(data);
         int from = 0, at = w * h * 4;
         for (int lw = w, lh = h; lw > 1 || lh > 1;)
         {
@@ -75,9 +97,9 @@ internal sealed unsafe class TextureCache : IDisposable
             lw = nw;
             lh = nh;
         }
-        return data;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static Entry Measure(Texture2D tex, Sprite sprite)
     {
         int w = sprite.Width, h = sprite.Height;

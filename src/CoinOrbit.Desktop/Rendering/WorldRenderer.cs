@@ -98,6 +98,9 @@ internal sealed unsafe class WorldRenderer : IDisposable
         for (int i = 0; i < kids.Count; i++) Prepare(kids[i]);
     }
 
+    /// <summary>Bytes of pictures' colours let go after their upload so far.</summary>
+    public long ReleasedPictureBytes => _textures.ReleasedBytes;
+
     /// <summary>Uploads one picture now, so no frame has to.</summary>
     public void Prepare(Sprite sprite) => _textures.Get(sprite);
 
@@ -199,7 +202,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         }
         if (!_keptLoaded)
         {
-            _kept = Raylib.LoadRenderTexture(w, h);
+            _kept = LoadColourTarget(w, h);
             _keptLoaded = true;
             _keptWidth = w;
             _keptHeight = h;
@@ -217,6 +220,31 @@ internal sealed unsafe class WorldRenderer : IDisposable
         _keptCalls = calls;
         _keptSignature = _signatures[calls - 1];
         BackdropPaints++;
+    }
+
+    /// <summary>
+    /// A picture to draw into with a colour buffer only: 2D drawing never tests depth, and the
+    /// software driver would keep a depth buffer as large as the picture in memory.
+    /// </summary>
+    private static RenderTexture2D LoadColourTarget(int w, int h)
+    {
+        var target = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
+        target.Texture = new Texture2D
+        {
+            Id = Rlgl.LoadTexture(null, w, h, PixelFormat.UncompressedR8G8B8A8, 1),
+            Width = w,
+            Height = h,
+            Mipmaps = 1,
+            Format = PixelFormat.UncompressedR8G8B8A8,
+        };
+        Rlgl.EnableFramebuffer(target.Id);
+        Rlgl.FramebufferAttach(target.Id, target.Texture.Id, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        bool complete = Rlgl.FramebufferComplete(target.Id);
+        Rlgl.DisableFramebuffer();
+        if (complete) return target;
+        // the driver wants more than colour: raylib's own kind, with depth
+        Raylib.UnloadRenderTexture(target);
+        return Raylib.LoadRenderTexture(w, h);
     }
 
     private static Rectangle CanvasRect(Letterbox box) =>

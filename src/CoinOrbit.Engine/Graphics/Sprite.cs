@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace CoinOrbit.Engine.Graphics;
 
@@ -9,6 +10,8 @@ namespace CoinOrbit.Engine.Graphics;
 public sealed class Sprite
 {
     private static int _nextId;
+    private byte[]? _pixels;
+    private byte[]? _alpha;
 
     public Sprite(string name, int width, int height, byte[] rgba, float pixelsPerUnit = 100f, Vector2? pivot = null)
     {
@@ -18,7 +21,7 @@ public sealed class Sprite
         this.name = name;
         Width = width;
         Height = height;
-        Pixels = rgba;
+        _pixels = rgba;
         PixelsPerUnit = pixelsPerUnit;
         Pivot = pivot ?? new Vector2(0.5f, 0.5f);
     }
@@ -27,12 +30,37 @@ public sealed class Sprite
     public string name { get; }
     public int Width { get; }
     public int Height { get; }
-    public byte[] Pixels { get; }
+
+    /// <summary>The straight RGBA rows; gone after <see cref="KeepAlphaOnly"/>.</summary>
+    public byte[] Pixels => _pixels ?? throw new InvalidOperationException($"The colours of {name} were let go once it was uploaded; only its alpha is kept.");
+
+    /// <summary>False once <see cref="KeepAlphaOnly"/> has let the colours go.</summary>
+    public bool HasColours => _pixels != null;
+
     public float PixelsPerUnit { get; }
     public Vector2 Pivot { get; }
 
     /// <summary>Size in world units.</summary>
     public Vector2 bounds => new(Width / PixelsPerUnit, Height / PixelsPerUnit);
 
-    public byte AlphaAt(int x, int y) => Pixels[(y * Width + x) * 4 + 3];
+    public byte AlphaAt(int x, int y)
+    {
+        var rgba = _pixels;
+        return rgba != null ? rgba[(y * Width + x) * 4 + 3] : _alpha![y * Width + x];
+    }
+
+    /// <summary>
+    /// For a host that holds the picture on the GPU: lets the colours go and keeps only the alpha
+    /// (a quarter of the bytes), which is all the engine reads afterwards.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public void KeepAlphaOnly()
+    {
+        var rgba = _pixels;
+        if (rgba == null) return;
+        var alpha = new byte[Width * Height];
+        for (int i = 0; i < alpha.Length; i++) alpha[i] = rgba[i * 4 + 3];
+        _alpha = alpha;
+        _pixels = null;
+    }
 }

@@ -55,8 +55,15 @@ public sealed class DataPaths
     public static void CreateFolder(string folder)
     {
         if (Directory.Exists(folder)) return;
-        if (OperatingSystem.IsWindows()) Directory.CreateDirectory(folder);
-        else Directory.CreateDirectory(folder, PrivateFolderMode);
+        if (OperatingSystem.IsWindows())
+        {
+            Directory.CreateDirectory(folder);
+            return;
+        }
+        // the mode given to CreateDirectory covers only the last folder; the missing parents come first, each with it
+        var parent = Path.GetDirectoryName(Path.GetFullPath(folder));
+        if (!string.IsNullOrEmpty(parent)) CreateFolder(parent);
+        Directory.CreateDirectory(folder, PrivateFolderMode);
     }
 
     private static string XdgRoot(Func<string, string?> getEnv)

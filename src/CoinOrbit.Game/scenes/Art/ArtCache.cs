@@ -34,16 +34,19 @@ internal static class ArtCache
         return Path.Combine(folder, $"{Stem(name)}-{hash}.rgba");
     }
 
-    // width and height (little-endian int32), then straight RGBA rows
+    // width and height (little-endian int32), then straight RGBA rows, read straight into the picture's own buffer
     private static Sprite? TryRead(string file, string name, float pixelsPerUnit)
     {
         try
         {
-            var bytes = File.ReadAllBytes(file);
-            if (bytes.Length < 8) return null;
-            int w = BitConverter.ToInt32(bytes, 0), h = BitConverter.ToInt32(bytes, 4);
-            if (w <= 0 || h <= 0 || w > 8192 || h > 8192 || bytes.Length != 8 + w * h * 4) return null;
-            return new Sprite(name, w, h, bytes[8..], pixelsPerUnit);
+            using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0);
+            Span<byte> head = stackalloc byte[8];
+            if (stream.ReadAtLeast(head, 8, throwOnEndOfStream: false) < 8) return null;
+            int w = BitConverter.ToInt32(head[..4]), h = BitConverter.ToInt32(head[4..]);
+            if (w <= 0 || h <= 0 || w > 8192 || h > 8192 || stream.Length != 8 + (long)w * h * 4) return null;
+            var pixels = new byte[w * h * 4];
+            if (stream.ReadAtLeast(pixels, pixels.Length, throwOnEndOfStream: false) < pixels.Length) return null;
+            return new Sprite(name, w, h, pixels, pixelsPerUnit);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -64,4 +64,21 @@ public sealed class DataPathsTests : IDisposable
         Assert.Equal(["logs/coinorbit.log", "prefs.json", "secure/credentials.bin", "secure/credentials.key"], files);
         Assert.False(Directory.Exists(_dir.Combine("home")));
     }
+
+    [Theory]
+    [InlineData("one")]
+    [InlineData("cache/art")]
+    [InlineData("a/b/c/d")]
+    public void A_folder_and_every_parent_it_makes_are_the_user_s_only(string relative)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        File.SetUnixFileMode(_dir.Path, (UnixFileMode)0b111_101_101); // an existing folder open to all stays as it is
+        string folder = _dir.Combine(relative.Split('/'));
+        DataPaths.CreateFolder(folder);
+
+        Assert.True(Directory.Exists(folder));
+        for (var d = new DirectoryInfo(folder); d.FullName != new DirectoryInfo(_dir.Path).FullName; d = d.Parent!)
+            Assert.True(d.UnixFileMode == DataPaths.PrivateFolderMode, $"{d.FullName} is {Convert.ToString((int)d.UnixFileMode, 8)}");
+        Assert.Equal((UnixFileMode)0b111_101_101, File.GetUnixFileMode(_dir.Path));
+    }
 }
