@@ -176,7 +176,14 @@ public sealed class PurchaseCrashTests : IDisposable
                 Flush(first);
                 break;
             case Moment.AfterConfirm:
-                first.Settle();
+                // the confirmation follows the committed save through the thread pool: under load
+                // it can take more than a few frames
+                var until = DateTime.UtcNow + TimeSpan.FromSeconds(10);
+                do
+                {
+                    first.Settle();
+                }
+                while (new ReceiptBook(_folder, out _).Unfinished.Count > 0 && DateTime.UtcNow < until);
                 Assert.Empty(new ReceiptBook(_folder, out _).Unfinished);
                 break;
         }
