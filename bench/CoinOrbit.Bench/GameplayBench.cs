@@ -95,7 +95,7 @@ public static class GameplayBench
             {
                 Log = NullLog.Instance,
                 Preferences = new MemoryPreferences(),
-                Audio = new SilentAudio(),
+                Audio = new HeadlessAudio(recordCues: false),
                 Random = new SharedRandom(seed),
             });
             GameScenes.Register(World);
@@ -236,29 +236,5 @@ public static class GameplayBench
         }
 
         public void Dispose() => World.Shutdown();
-    }
-
-    /// <summary>No device and no cue log, so a long run keeps a flat memory.</summary>
-    private sealed class SilentAudio : IAudioBackend
-    {
-        public bool Paused { get; set; }
-
-        public void Play(AudioSource source)
-        {
-        }
-
-        public void Stop(AudioSource source)
-        {
-        }
-
-        public bool IsPlaying(AudioSource source) => false;
-
-        public void Update(float deltaSeconds)
-        {
-        }
-
-        public void StopAll()
-        {
-        }
     }
 }

@@ -30,7 +30,7 @@ public static class ReelBench
         {
             Log = NullLog.Instance,
             Preferences = new MemoryPreferences(),
-            Audio = new QuietAudio(),
+            Audio = new HeadlessAudio(recordCues: false),
             Random = new SharedRandom(9),
         });
         GameScenes.Register(world);
@@ -85,29 +85,5 @@ public static class ReelBench
         Console.WriteLine(string.Format(inv, "  bytes per first frame  {0,8:F0}  (the points text after the charge)", (double)firstBytes / spins));
         Console.WriteLine(string.Format(inv, "  bytes per end frame    {0,8:F0}  (the won box's popup writes its texts)", endFrames == 0 ? 0 : (double)endBytes / endFrames));
         world.Shutdown();
-    }
-
-    /// <summary>No device and no cue log.</summary>
-    private sealed class QuietAudio : IAudioBackend
-    {
-        public bool Paused { get; set; }
-
-        public void Play(AudioSource source)
-        {
-        }
-
-        public void Stop(AudioSource source)
-        {
-        }
-
-        public bool IsPlaying(AudioSource source) => false;
-
-        public void Update(float deltaSeconds)
-        {
-        }
-
-        public void StopAll()
-        {
-        }
     }
 }

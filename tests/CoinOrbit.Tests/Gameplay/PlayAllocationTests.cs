@@ -18,30 +18,6 @@ public sealed class PlayAllocationTests
 {
     private const float Frame = 1f / 60;
 
-    /// <summary>No device and no cue list: the test counts the game's own allocations.</summary>
-    private sealed class SilentAudio : IAudioBackend
-    {
-        public bool Paused { get; set; }
-
-        public void Play(AudioSource source)
-        {
-        }
-
-        public void Stop(AudioSource source)
-        {
-        }
-
-        public bool IsPlaying(AudioSource source) => false;
-
-        public void Update(float deltaSeconds)
-        {
-        }
-
-        public void StopAll()
-        {
-        }
-    }
-
     [Fact]
     public void After_one_game_the_frames_of_play_allocate_nothing_picks_included()
     {
@@ -49,7 +25,7 @@ public sealed class PlayAllocationTests
         {
             Log = NullLog.Instance,
             Preferences = new MemoryPreferences(),
-            Audio = new SilentAudio(),
+            Audio = new HeadlessAudio(recordCues: false),
             Random = new SharedRandom(2024),
         });
         try
