@@ -24,6 +24,7 @@ internal sealed class PlayerDataSnapshots
     private int _historyVersion;
     private long _historyChanges;
     private Transaction[] _sources = [];
+    private Transaction[] _frozenCopies = []; // the copy each of those requests had then
     private int _sourceCount;
     private SavedHistory _copies = SavedHistory.Empty;
 
@@ -85,17 +86,30 @@ internal sealed class PlayerDataSnapshots
             return _copies;
         }
 
-        // No copied request changed: the requests that still lead the list as they did at the
-        // last save (the history only grows) keep their copies, without reading the requests.
+        // The requests that still lead the list as they did at the last save (the history only
+        // grows) keep their copies. When no copied request changed anywhere, that needs no look
+        // at the requests; when one did (perhaps another player's, in another world), a request
+        // keeps its copy while its frozen copy is still the one this save handed out.
         var requests = CollectionsMarshal.AsSpan(history);
         var kept = 0;
-        if (sameList && changes == _historyChanges)
+        if (sameList)
         {
             var sources = _sources.AsSpan(0, _sourceCount);
+            var copies = _frozenCopies.AsSpan(0, _sourceCount);
             var common = Math.Min(requests.Length, sources.Length);
-            while (kept < common && ReferenceEquals(requests[kept], sources[kept]))
+            bool unchanged = changes == _historyChanges;
+            while (kept < common && ReferenceEquals(requests[kept], sources[kept])
+                && (unchanged || ReferenceEquals(requests[kept].Frozen(), copies[kept])))
             {
                 kept++;
+            }
+
+            if (kept == requests.Length && kept == _sourceCount)
+            {
+                // the same requests, none of them changed: the last save's copies hold
+                _historyVersion = version;
+                _historyChanges = changes;
+                return _copies;
             }
         }
 
@@ -108,10 +122,13 @@ internal sealed class PlayerDataSnapshots
         if (_sources.Length < requests.Length)
         {
             Array.Resize(ref _sources, Math.Max(requests.Length, _sources.Length * 2));
+            Array.Resize(ref _frozenCopies, _sources.Length);
         }
 
         requests[kept..].CopyTo(_sources.AsSpan(kept));
+        added.CopyTo(_frozenCopies.AsSpan(kept));
         Array.Clear(_sources, requests.Length, Math.Max(0, _sourceCount - requests.Length));
+        Array.Clear(_frozenCopies, requests.Length, Math.Max(0, _sourceCount - requests.Length));
         _sourceCount = requests.Length;
         _history = history;
         _historyVersion = version;

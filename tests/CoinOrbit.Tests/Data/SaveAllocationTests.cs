@@ -5,7 +5,8 @@ namespace CoinOrbit.Tests.Data;
 /// <summary>
 /// A save is made at every pick, so it must not feed the collector: once the first saves have
 /// made their copies, saving the whole record (its history included) allocates nothing on the
-/// main thread, and every save still stores the record as it stood when it was asked for.
+/// main thread, and every save still stores the record as it stood when it was asked for. A
+/// change to a request saved from another record does not make this one copy its history again.
 /// </summary>
 public sealed class SaveAllocationTests
 {
@@ -17,6 +18,10 @@ public sealed class SaveAllocationTests
         scene.Settle();
         var manager = scene.Manager;
         var tickets = manager.playerData!.wallet.myWallet.First(w => w.id == "TK");
+        for (int i = 0; i < 20; i++)
+        {
+            manager.playerData.myTransactions.Add(new CoinOrbit.Data.Transaction { _id = "-K" + i, cryptoID = "BTC", amount = "0.001", status = "Processing" });
+        }
 
         // Ten saves wait for a held worker, so ten copies are out at once: the first round makes
         // them, the later rounds must reuse them.
@@ -31,8 +36,14 @@ public sealed class SaveAllocationTests
 
         scene.Settle();
         long allocated = 0;
+        // a request saved from another record (another world's, say) changes between rounds:
+        // this record's unchanged history must still hand out its copies
+        var other = new CoinOrbit.Data.PlayerData();
+        other.myTransactions.Add(new CoinOrbit.Data.Transaction { _id = "-K1", status = "WithdrawRequested" });
         for (int round = 0; round < 5; round++)
         {
+            _ = other.Snapshot();
+            other.myTransactions[0].status = round % 2 == 0 ? "Processing" : "WithdrawRequested";
             using (SaveCopyTests.Hold(scene))
             {
                 for (int i = 0; i < InFlight; i++)
