@@ -56,6 +56,28 @@ public sealed class ComponentPool<T> where T : Component
         return copy;
     }
 
+    /// <summary>
+    /// Shows every waiting spare once under <paramref name="parent"/>, so each wakes now rather
+    /// than in the frame that first needs it, hands it to <paramref name="prepare"/> and puts it
+    /// back. Meant for a scene's start.
+    /// </summary>
+    public void WarmSpares(GameObject? parent, Action<T> prepare)
+    {
+        ArgumentNullException.ThrowIfNull(prepare);
+        int count = _spares.Count;
+        var shown = new T[count];
+        for (int i = 0; i < count; i++)
+        {
+            shown[i] = Take(parent);
+            prepare(shown[i]);
+        }
+
+        foreach (var copy in shown)
+        {
+            Return(copy);
+        }
+    }
+
     /// <summary>Hides a copy and keeps it for a later <see cref="Take"/>.</summary>
     public void Return(T copy)
     {

@@ -337,7 +337,7 @@ public sealed partial class FirebaseDatabaseManager : Component
         var record = new PlayerData();
         record.SetInitialData(settings.basicSettings.StartBalance, email, username, sessionID);
         playerData = record;
-        WriteJson(user, _saveCopies.Take(record).Json);
+        WriteJson(user, _saveCopies.Take(record).ProduceJson);
         WriteValue(user.Child("createdAt"), ServerValue.Timestamp);
     }
 
@@ -550,7 +550,7 @@ public sealed partial class FirebaseDatabaseManager : Component
                 : Task.FromException(new InvalidOperationException("No realtime database is configured."));
         }
 
-        return user.SetRawJsonValueAsync(_saveCopies.Take(record).Json);
+        return user.SetRawJsonValueAsync(_saveCopies.Take(record).ProduceJson);
     }
 
     /// <summary>A new 32-character run identifier of upper-case letters and digits.</summary>

@@ -51,8 +51,6 @@ public sealed class PlayerData
 
     /// <summary>A deep copy, for serialising away from the main thread.</summary>
     internal PlayerData Snapshot() => new PlayerDataSnapshots().Take(this).Record();
-
-    internal PlayerData ShallowCopy() => (PlayerData)MemberwiseClone();
 }
 
 /// <summary>The player's coin balances, in coin-table order; entry 0 holds the tickets.</summary>
@@ -96,16 +94,6 @@ public sealed class CryptoWallet
         myWallet.Add(added);
     }
 
-    internal CryptoWallet Snapshot()
-    {
-        var copy = new CryptoWallet { myWallet = new List<WalletCoin>(myWallet.Count) };
-        foreach (var entry in myWallet)
-        {
-            copy.myWallet.Add(entry.Snapshot());
-        }
-
-        return copy;
-    }
 }
 
 /// <summary>One wallet entry.</summary>
@@ -129,7 +117,6 @@ public sealed class WalletCoin
         balance = bal;
     }
 
-    internal WalletCoin Snapshot() => (WalletCoin)MemberwiseClone();
 }
 
 /// <summary>The player's personal information.</summary>
@@ -153,7 +140,6 @@ public sealed class PersonalInfo
         Gender = gender;
     }
 
-    internal PersonalInfo Snapshot() => (PersonalInfo)MemberwiseClone();
 }
 
 /// <summary>One withdrawal request; all eight values are texts.</summary>

@@ -1,3 +1,5 @@
+using System.Linq.Expressions;
+using System.Reflection;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using CoinOrbit.Platform.Database;
@@ -34,17 +36,16 @@ internal sealed class PlayerDataSnapshots
 
     internal static void FrozenRequestChanged() => Interlocked.Increment(ref _frozenRequestChanges);
 
+    /// <summary>A copy of its own, for a write that is waited on.</summary>
     public SavedRecord Take(PlayerData record)
     {
-        var copy = record.ShallowCopy();
-        copy.wallet = record.wallet.Snapshot();
-        copy.personelInfo = record.personelInfo.Snapshot();
-        copy.purchaseLedger = Ledger(record.purchaseLedger);
-        return new SavedRecord(copy, History(record.myTransactions));
+        var copy = new SavedRecord(owner: null);
+        copy.Fill(record, Ledger(record.purchaseLedger), History(record.myTransactions));
+        return copy;
     }
 
     // Copies handed to background writes, back from the worker once written.
-    private readonly Stack<ReusableSavedRecord> _spares = new();
+    private readonly Stack<SavedRecord> _spares = new();
     private readonly Lock _sparesGate = new();
 
     /// <summary>
@@ -52,9 +53,9 @@ internal sealed class PlayerDataSnapshots
     /// nobody waits on, which hands the copy back when the database is done with it. A save at
     /// every pick so makes nothing new while the wallet keeps its entries.
     /// </summary>
-    public ReusableSavedRecord TakeReusable(PlayerData record)
+    public SavedRecord TakeReusable(PlayerData record)
     {
-        ReusableSavedRecord? copy = null;
+        SavedRecord? copy = null;
         lock (_sparesGate)
         {
             if (_spares.Count > 0)
@@ -63,12 +64,12 @@ internal sealed class PlayerDataSnapshots
             }
         }
 
-        copy ??= new ReusableSavedRecord(this);
+        copy ??= new SavedRecord(this);
         copy.Fill(record, Ledger(record.purchaseLedger), History(record.myTransactions));
         return copy;
     }
 
-    internal void GiveBack(ReusableSavedRecord copy)
+    internal void GiveBack(SavedRecord copy)
     {
         lock (_sparesGate)
         {
@@ -160,41 +161,15 @@ internal sealed class PlayerDataSnapshots
     }
 }
 
-/// <summary>The player record as one save took it; put together whole on the database's worker.</summary>
-internal sealed class SavedRecord
-{
-    private readonly Lock _gate = new();
-    private readonly PlayerData _record;
-    private readonly SavedHistory _history;
-
-    public SavedRecord(PlayerData record, SavedHistory history)
-    {
-        // Never the live list: the history goes in only when the record is asked for.
-        record.myTransactions = null!;
-        _record = record;
-        _history = history;
-    }
-
-    public PlayerData Record()
-    {
-        lock (_gate)
-        {
-            _record.myTransactions ??= _history.List();
-            return _record;
-        }
-    }
-
-    public string Json() => RecordJson.Serialize(Record());
-}
-
 /// <summary>
-/// A save's copy of the player record made in objects that are kept and filled again for a
-/// later save once the database has written this one. The record's own fields are copied
-/// field by field, so a field added to the record is saved without this class knowing it.
+/// The player record as one save took it, put together whole on the database's worker. A copy
+/// from <see cref="PlayerDataSnapshots.TakeReusable"/> is filled again for a later save once the
+/// database has written this one. The record's own fields are copied field by field, so a field
+/// added to the record is saved without this class knowing it.
 /// </summary>
-internal sealed class ReusableSavedRecord : IDatabaseWriteSource
+internal sealed class SavedRecord : IDatabaseWriteSource
 {
-    private readonly PlayerDataSnapshots _owner;
+    private readonly PlayerDataSnapshots? _owner; // null: a copy of its own, never reused
     private readonly Lock _gate = new();
     private readonly PlayerData _record = new();
     private readonly CryptoWallet _wallet = new();
@@ -202,7 +177,7 @@ internal sealed class ReusableSavedRecord : IDatabaseWriteSource
     private readonly PersonalInfo _info = new();
     private SavedHistory _history = SavedHistory.Empty;
 
-    public ReusableSavedRecord(PlayerDataSnapshots owner) => _owner = owner;
+    public SavedRecord(PlayerDataSnapshots? owner) => _owner = owner;
 
     /// <summary>Copies the live record in (main thread); the history goes in only on the worker.</summary>
     public void Fill(PlayerData live, List<string> ledger, SavedHistory history)
@@ -237,17 +212,25 @@ internal sealed class ReusableSavedRecord : IDatabaseWriteSource
         }
     }
 
-    public string ProduceJson()
+    /// <summary>The record with its history in place (on the worker, or in a test).</summary>
+    public PlayerData Record()
     {
         lock (_gate)
         {
             _record.myTransactions ??= _history.List();
-            return RecordJson.Serialize(_record);
+            return _record;
         }
     }
 
+    public string ProduceJson() => RecordJson.Serialize(Record());
+
     public void Written(Exception? failure)
     {
+        if (_owner is null)
+        {
+            return;
+        }
+
         lock (_gate)
         {
             _record.myTransactions = null!;
@@ -265,22 +248,22 @@ internal static class FieldCopy<T> where T : class
 
     private static Action<T, T> Build()
     {
-        var from = System.Linq.Expressions.Expression.Parameter(typeof(T), "from");
-        var to = System.Linq.Expressions.Expression.Parameter(typeof(T), "to");
-        var copies = new List<System.Linq.Expressions.Expression>();
-        foreach (var field in typeof(T).GetFields(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic))
+        var from = Expression.Parameter(typeof(T), "from");
+        var to = Expression.Parameter(typeof(T), "to");
+        var copies = new List<Expression>();
+        foreach (var field in typeof(T).GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
         {
             if (field.IsInitOnly)
             {
                 throw new InvalidOperationException($"{typeof(T).Name}.{field.Name} is read-only, so a reused copy cannot take it.");
             }
 
-            copies.Add(System.Linq.Expressions.Expression.Assign(
-                System.Linq.Expressions.Expression.Field(to, field), System.Linq.Expressions.Expression.Field(from, field)));
+            copies.Add(Expression.Assign(
+                Expression.Field(to, field), Expression.Field(from, field)));
         }
 
-        copies.Add(System.Linq.Expressions.Expression.Empty());
-        return System.Linq.Expressions.Expression.Lambda<Action<T, T>>(System.Linq.Expressions.Expression.Block(copies), from, to).Compile();
+        copies.Add(Expression.Empty());
+        return Expression.Lambda<Action<T, T>>(Expression.Block(copies), from, to).Compile();
     }
 }
 

@@ -365,21 +365,12 @@ public sealed partial class GameManager
         }
 
         // each spare gets its contact area now, with room for the largest outline
-        var pool = Items();
-        var spares = new List<Item>(ItemSpares);
-        while (pool.SpareCount > 0)
+        Items().WarmSpares(null, spare =>
         {
-            var spare = pool.Take();
             var area = spare.GetComponent<PolygonCollider2D>() ?? spare.gameObject.AddComponent<PolygonCollider2D>();
             area.isTrigger = true;
             area.ReservePoints(most);
-            spares.Add(spare);
-        }
-
-        foreach (var spare in spares)
-        {
-            pool.Return(spare);
-        }
+        });
     }
 
     /// <summary>q_z of the rotating part's world orientation: sin(θ/2), θ its signed total turn.</summary>

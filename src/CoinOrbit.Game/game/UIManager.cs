@@ -50,21 +50,12 @@ public sealed class UIManager : Component
     {
         if (P_RewardItem is not null)
         {
-            // each spare is shown once, hidden, so it wakes and makes its animations now
-            var pool = RewardEffects(P_RewardItem);
-            var warmed = new List<RewardItem>(RewardEffectSpares);
-            while (pool.SpareCount > 0)
+            // each spare wakes (hidden, at scale 0) and makes its animations now
+            RewardEffects(P_RewardItem).WarmSpares(PanelRecivedReward?.GameObject, effect =>
             {
-                var effect = pool.Take(PanelRecivedReward?.GameObject);
                 effect.Recycle ??= _returnEffect;
                 effect.Prepare();
-                warmed.Add(effect);
-            }
-
-            foreach (var effect in warmed)
-            {
-                pool.Return(effect);
-            }
+            });
         }
 
         _ = UiFonts.Metrics; // an effect sizes its pill to its text; the metrics load here, not at the first pick

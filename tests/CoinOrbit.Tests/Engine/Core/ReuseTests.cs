@@ -66,6 +66,22 @@ public class ReuseTests
     }
 
     [Fact]
+    public void Warming_a_pool_wakes_each_spare_once_and_leaves_them_all_waiting_hidden()
+    {
+        var (world, template, parent) = PoolScene();
+        var pool = new ComponentPool<Counter>(world, template, spares: 3);
+        var prepared = new List<Counter>();
+        pool.WarmSpares(parent, prepared.Add);
+
+        Assert.Equal(3, prepared.Distinct().Count());
+        Assert.All(prepared, c => Assert.Equal(1, c.Awakes));
+        Assert.All(prepared, c => Assert.False(c.gameObject.activeInHierarchy));
+        Assert.Equal(0, parent.ChildCount);
+        Assert.Equal(3, pool.SpareCount);
+        Assert.Equal(0, pool.Made);
+    }
+
+    [Fact]
     public void An_empty_pool_makes_a_new_copy_and_a_destroyed_spare_is_never_handed_out()
     {
         var (world, template, parent) = PoolScene();
