@@ -40,8 +40,9 @@ internal sealed unsafe class X11InputWatcher : IDisposable
 
     private readonly nint _display;
     private readonly int _opcode;
-    private readonly List<XInputItem> _events = new();
-    private readonly List<XInputItem> _drained = new();
+    // room for a burst of typing, so neither thread grows a list while keys arrive
+    private readonly List<XInputItem> _events = new(64);
+    private readonly List<XInputItem> _drained = new(64);
     private readonly object _lock = new();
     private readonly Compose? _compose;
     private readonly Thread _reader;
@@ -235,18 +236,24 @@ internal sealed unsafe class X11InputWatcher : IDisposable
         Add(new XInputItem(XInputKind.Key, (uint)keysym, state));
         // a shortcut with Ctrl or Alt types nothing
         if ((state & (ControlMask | Mod1Mask)) != 0) return;
-        string? typed = _compose != null ? _compose.Feed((uint)keysym) : Plain((uint)keysym);
-        if (typed == null) return;
-        foreach (var r in typed.EnumerateRunes())
+        // the typed text goes from the stack into the queue: a keystroke makes no string
+        Span<char> typed = stackalloc char[64];
+        int n = _compose != null ? _compose.Feed((uint)keysym, typed) : Plain((uint)keysym, typed);
+        foreach (var r in typed[..n].EnumerateRunes())
             if (r.Value >= 32 && r.Value != 127) Add(new XInputItem(XInputKind.Char, Codepoint: r.Value));
     }
 
-    /// <summary>Text of a keysym without libxkbcommon: Latin-1 and the Unicode keysyms.</summary>
-    private static string? Plain(uint keysym)
+    /// <summary>Text of a keysym without libxkbcommon (Latin-1 and the Unicode keysyms), written into <paramref name="into"/>; its length, 0 for none.</summary>
+    private static int Plain(uint keysym, Span<char> into)
     {
-        if (keysym is >= 0x20 and <= 0x7e or >= 0xa0 and <= 0xff) return ((char)keysym).ToString();
-        if (keysym is >= 0x01000100 and <= 0x0110ffff) return char.ConvertFromUtf32((int)(keysym & 0x00ffffff));
-        return null;
+        if (keysym is >= 0x20 and <= 0x7e or >= 0xa0 and <= 0xff)
+        {
+            into[0] = (char)keysym;
+            return 1;
+        }
+        if (keysym is >= 0x01000100 and <= 0x0110ffff && Rune.TryCreate((int)(keysym & 0x00ffffff), out var rune))
+            return rune.EncodeToUtf16(into);
+        return 0;
     }
 
     public void Dispose()
@@ -302,27 +309,30 @@ internal sealed unsafe class X11InputWatcher : IDisposable
             return null;
         }
 
-        /// <summary>The text this keysym completes, or null while a sequence is under way or for none.</summary>
-        public string? Feed(uint keysym)
+        /// <summary>
+        /// Writes the text this keysym completes into <paramref name="into"/> (64 characters) and
+        /// returns its length: 0 while a sequence is under way or for none.
+        /// </summary>
+        public int Feed(uint keysym, Span<char> into)
         {
             xkb_compose_state_feed(_state, keysym);
             switch (xkb_compose_state_get_status(_state))
             {
                 case Composing:
-                    return null;
+                    return 0;
                 case Cancelled:
                     xkb_compose_state_reset(_state);
-                    return null;
+                    return 0;
                 case Composed:
                     {
                         byte* buf = stackalloc byte[64];
                         int n = xkb_compose_state_get_utf8(_state, buf, 64);
                         xkb_compose_state_reset(_state);
-                        return n > 0 ? Encoding.UTF8.GetString(buf, Math.Min(n, 63)) : null;
+                        return n > 0 ? Encoding.UTF8.GetChars(new ReadOnlySpan<byte>(buf, Math.Min(n, 63)), into) : 0;
                     }
                 default:
                     uint cp = xkb_keysym_to_utf32(keysym);
-                    return cp != 0 && Rune.IsValid((int)cp) ? new Rune((int)cp).ToString() : null;
+                    return cp != 0 && Rune.TryCreate((int)cp, out var rune) ? rune.EncodeToUtf16(into) : 0;
             }
         }
 

@@ -66,18 +66,18 @@ internal sealed class FontSet : IDisposable, ITextMeasure
         return fonts[^1];
     }
 
-    /// <summary>The width raylib draws the text at (pixels for a pixel size), without making a string.</summary>
-    public unsafe float MeasureWidth(string text, int start, int length, float fontSize, bool bold)
+    /// <summary>The width raylib draws a line at (pixels for a pixel size), measured as raylib measures it, without making a string.</summary>
+    public unsafe float MeasureWidth(ReadOnlySpan<char> text, float fontSize, bool bold)
     {
         var font = Get(bold, fontSize);
         if (font.GlyphCount <= 0 || font.BaseSize <= 0) return 0;
         float sum = 0;
-        foreach (var rune in text.AsSpan(start, length).EnumerateRunes())
+        foreach (var rune in text.EnumerateRunes())
         {
             if (rune.Value == '\n') continue;
             int i = Raylib.GetGlyphIndex(font, rune.Value); // a missing one gives the '?' glyph, as drawn
-            float advance = font.Glyphs[i].AdvanceX;
-            sum += advance != 0 ? advance : font.Recs[i].Width;
+            int advance = font.Glyphs[i].AdvanceX;
+            sum += advance > 0 ? advance : font.Recs[i].Width + font.Glyphs[i].OffsetX;
         }
         return sum * fontSize / font.BaseSize;
     }

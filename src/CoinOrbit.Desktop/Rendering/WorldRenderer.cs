@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text;
 using CoinOrbit.Engine.Core;
 using CoinOrbit.Engine.Graphics;
 using CoinOrbit.Engine.UI;
@@ -75,8 +76,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
     {
         public float PixelsPerUnit = 1;
 
-        public float MeasureWidth(string text, int start, int length, float fontSize, bool bold) =>
-            fonts.MeasureWidth(text, start, length, fontSize * PixelsPerUnit, bold) / PixelsPerUnit;
+        public float MeasureWidth(ReadOnlySpan<char> text, float fontSize, bool bold) =>
+            fonts.MeasureWidth(text, fontSize * PixelsPerUnit, bold) / PixelsPerUnit;
     }
 
     /// <summary>Uploads the pictures the world's objects hold, so no frame has to.</summary>
@@ -272,7 +273,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         Mix(r.Height);
     }
 
-    private void Mix(string s)
+    private void Mix(ReadOnlySpan<char> s)
     {
         Mix(s.Length);
         foreach (char ch in s) Mix(ch);
@@ -479,13 +480,20 @@ internal sealed unsafe class WorldRenderer : IDisposable
         }
     }
 
-    private void TextRun(Font font, string line, Vector2 pos, float px, float width, RColor c)
+    private unsafe void TextRun(Font font, ReadOnlySpan<char> line, Vector2 pos, float px, float width, RColor c)
     {
         if (Invisible(c)) return;
         if (_hashing) { Mix(8); Mix((int)font.Texture.Id); Mix(pos.X); Mix(pos.Y); Mix(px); Mix(c); Mix(line); }
         if (!Take(new Rectangle(pos.X, pos.Y, width, px))) return;
-        Raylib.DrawTextEx(font, line, pos, px, 0, c);
+        // raylib reads a NUL-ended UTF-8 text; it is written into a kept buffer, not a new one per run
+        int most = Encoding.UTF8.GetMaxByteCount(line.Length) + 1;
+        if (_utf8.Length < most) _utf8 = new byte[Math.Max(most, _utf8.Length * 2)];
+        int n = Encoding.UTF8.GetBytes(line, _utf8);
+        _utf8[n] = 0;
+        fixed (byte* text = _utf8) Raylib.DrawTextEx(font, (sbyte*)text, pos, px, 0, c);
     }
+
+    private byte[] _utf8 = new byte[256];
 
     private static EColor Darken(EColor c, float k) => new(c.r * k, c.g * k, c.b * k, 1);
 
@@ -664,7 +672,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
             DrawFieldText(field, txt, rect, alpha, go);
             return;
         }
-        if (string.IsNullOrEmpty(txt.text)) return;
+        if (txt.Chars.IsEmpty) return;
         var color = ToRaylib(txt.color, alpha);
         if (color.A == 0) return;
         float px = txt.fontSize * _box.Scale * ScaleOf(go);
@@ -682,9 +690,11 @@ internal sealed unsafe class WorldRenderer : IDisposable
             _ => rect.Y + rect.Height - total,
         };
         var shadow = ToRaylib(txt.shadowColor, alpha);
-        foreach (var line in lines)
+        var chars = txt.Chars;
+        foreach (var range in lines)
         {
-            float w = Raylib.MeasureTextEx(font, line, px, 0).X;
+            var line = range.Of(chars);
+            float w = _fonts.MeasureWidth(line, px, txt.bold);
             float x = horiz switch
             {
                 0 => rect.X,
@@ -699,19 +709,19 @@ internal sealed unsafe class WorldRenderer : IDisposable
     }
 
     /// <summary>Wraps (and shrinks, for best-fit labels) a text to its rectangle, cached per label.</summary>
-    private List<string> Layout(Text txt, ref float px, float width, float height)
+    private List<TextLine> Layout(Text txt, ref float px, float width, float height)
     {
         var e = txt.LayoutCache;
         float wanted = px;
-        if (e.Text == txt.text && e.Width == width && e.Wrap == txt.wrap && (e.FontSize == wanted || txt.bestFit))
+        if (e.Version == txt.Version && e.Width == width && e.Wrap == txt.wrap && (e.FontSize == wanted || txt.bestFit))
         {
             if (txt.bestFit && e.Lines.Count > 0) px = Math.Min(px, e.FontSize);
             return e.Lines;
         }
-        e.Text = txt.text;
+        e.Version = txt.Version;
         e.Width = width;
         e.Wrap = txt.wrap;
-        px = TextLayout.Layout(txt.text, px, txt.bold, txt.wrap, txt.bestFit, width, height, MinTextPixels, _fonts, e.Lines);
+        px = TextLayout.Layout(txt.Chars, px, txt.bold, txt.wrap, txt.bestFit, width, height, MinTextPixels, _fonts, e.Lines);
         e.FontSize = px;
         return e.Lines;
     }
@@ -728,9 +738,9 @@ internal sealed unsafe class WorldRenderer : IDisposable
         float k = _box.Scale * ScaleOf(go); // window pixels per text unit
         float px = txt.fontSize * k;
         if (px < 1) return;
-        string shown = txt.text;
+        var shown = txt.Chars;
         var font = _fonts.Get(txt.bold, px);
-        float full = _fonts.MeasureWidth(shown, 0, shown.Length, px, txt.bold);
+        float full = _fonts.MeasureWidth(shown, px, txt.bold);
         float offset = 0;
         if (f.isFocused)
         {
@@ -750,8 +760,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
         if (f.isFocused && f.HasSelection)
         {
             int s0 = Math.Clamp(f.DisplaySelectionStart, 0, len), s1 = Math.Clamp(f.DisplaySelectionEnd, 0, len);
-            float sx0 = x0 + _fonts.MeasureWidth(shown, 0, s0, px, txt.bold);
-            float sx1 = x0 + _fonts.MeasureWidth(shown, 0, s1, px, txt.bold);
+            float sx0 = x0 + _fonts.MeasureWidth(shown[..s0], px, txt.bold);
+            float sx1 = x0 + _fonts.MeasureWidth(shown[..s1], px, txt.bold);
             FillRect(new Rectangle(sx0, cy - px * 0.62f, sx1 - sx0, px * 1.24f), ToRaylib(SelectionColor, alpha));
         }
 
@@ -765,7 +775,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         }
 
         if (!f.isFocused || (_world!.Time.unscaledTime - f.LastEditTime) % 1.0 >= 0.55) return;
-        float x = x0 + _fonts.MeasureWidth(shown, 0, Math.Clamp(f.DisplayCaret, 0, len), px, txt.bold) + 1;
+        float x = x0 + _fonts.MeasureWidth(shown[..Math.Clamp(f.DisplayCaret, 0, len)], px, txt.bold) + 1;
         Line(new Vector2(x, cy - px * 0.6f), new Vector2(x, cy + px * 0.6f), Math.Max(1.5f, px * 0.08f), ToRaylib(txt.color, alpha));
     }
 

@@ -220,23 +220,30 @@ public sealed class EventSystem
         field.OnUnfocused();
     }
 
+    private readonly List<InputField> _tabOrder = new(8), _found = new(8); // kept: Tab makes no lists
+
     /// <summary>Moves focus to the next shown, interactable field in drawing order.</summary>
     public void FocusNext(InputField from, int direction)
     {
-        var fields = new List<InputField>();
+        var fields = _tabOrder;
+        fields.Clear();
         foreach (var canvas in _canvases)
         {
             if (canvas.isActiveAndEnabled)
             {
-                foreach (var f in canvas.gameObject.GetComponentsInChildren<InputField>())
+                canvas.gameObject.GetComponentsInChildren(false, _found);
+                foreach (var f in _found)
                     if (f.isActiveAndEnabled && f.IsInteractable()) fields.Add(f);
             }
         }
+        _found.Clear();
 
         if (fields.Count == 0) return;
         int i = fields.IndexOf(from);
         int next = i < 0 ? 0 : ((i + direction) % fields.Count + fields.Count) % fields.Count;
-        Focus(fields[next]);
+        var to = fields[next];
+        fields.Clear(); // holds no field past the move
+        Focus(to);
     }
 
     internal void OnObjectHidden(GameObject go)

@@ -59,10 +59,17 @@ public enum TextAnchor
     LowerLeft, LowerCenter, LowerRight,
 }
 
-/// <summary>A text label.</summary>
+/// <summary>
+/// A text label. Its text is a string, or characters written into the label's own buffer
+/// (<see cref="SetText(ReadOnlySpan{char})"/>), so a count or a score can change every frame
+/// without a new string; reading <see cref="text"/> then makes the string once per change.
+/// </summary>
 public sealed class Text : Graphic
 {
-    public string text = "";
+    private string? _string = "";
+    private char[] _chars = [];
+    private int _length;
+
     public float fontSize = 40;
     public bool bold;
     public TextAnchor alignment = TextAnchor.MiddleCenter;
@@ -73,18 +80,66 @@ public sealed class Text : Graphic
 
     public Text() => raycastTarget = false;
 
+    public string text
+    {
+        get => _string ??= new string(_chars, 0, _length);
+        set
+        {
+            value ??= "";
+            if (ReferenceEquals(value, _string)) return;
+            bool same = Chars.SequenceEqual(value);
+            _string = value;
+            _length = 0;
+            if (!same) Version++;
+        }
+    }
+
+    /// <summary>The characters shown, without making a string.</summary>
+    public ReadOnlySpan<char> Chars => _string is { } s ? s.AsSpan() : _chars.AsSpan(0, _length);
+
+    /// <summary>Counts the label's changes of text, so a drawing can tell it has not changed without comparing it.</summary>
+    public int Version { get; private set; }
+
+    /// <summary>
+    /// Shows <paramref name="value"/>, copied into the label's buffer: nothing is allocated
+    /// unless the buffer has to grow, and nothing changes when the text is the same.
+    /// </summary>
+    public void SetText(ReadOnlySpan<char> value)
+    {
+        if (Chars.SequenceEqual(value)) return;
+        if (_chars.Length < value.Length) _chars = new char[Math.Max(value.Length, Math.Max(16, _chars.Length * 2))];
+        value.CopyTo(_chars);
+        _length = value.Length;
+        _string = null;
+        Version++;
+    }
+
+    /// <summary>Shows a whole number in the given culture's digits, without a new string.</summary>
+    public void SetText(long value, IFormatProvider? culture = null)
+    {
+        Span<char> digits = stackalloc char[32];
+        SetText(value.TryFormat(digits, out int n, default, culture) ? digits[..n] : value.ToString(culture).AsSpan());
+    }
+
     /// <summary>The last layout drawn of this label, kept with it so an unchanged label is not laid out again.</summary>
     public TextLayoutCache LayoutCache { get; private set; } = new();
 
-    internal override void AfterShallowClone() => LayoutCache = new TextLayoutCache();
+    internal override void AfterShallowClone()
+    {
+        LayoutCache = new TextLayoutCache();
+        // a copy shares nothing it could write into with its original
+        if (_string == null) _chars = _chars.AsSpan(0, _length).ToArray();
+        else _chars = [];
+    }
 }
 
 /// <summary>A label's lines as last laid out, and what they were laid out for.</summary>
 public sealed class TextLayoutCache
 {
-    public string Text { get; set; } = "";
+    /// <summary>The label's <see cref="Text.Version"/> laid out; -1 before the first layout.</summary>
+    public int Version { get; set; } = -1;
     public float FontSize { get; set; }
     public float Width { get; set; }
     public bool Wrap { get; set; }
-    public List<string> Lines { get; } = new(4); // room made with the label, not at its first drawing
+    public List<TextLine> Lines { get; } = new(4); // room made with the label, not at its first drawing
 }

@@ -22,7 +22,12 @@ public sealed class InputField : Selectable, IPointerClickHandler
 {
     public const char MaskChar = '•';
 
-    private string _text = "";
+    // The text lives in a buffer edited in place, so typing makes no strings; the string is
+    // made when something asks for it, once per change.
+    private char[] _chars = new char[32];
+    private int _length;
+    private string? _string = "";
+    private char[] _mask = [];
 
     public Text? textComponent;
     public Graphic? placeholder;
@@ -48,9 +53,12 @@ public sealed class InputField : Selectable, IPointerClickHandler
 
     public string text
     {
-        get => _text;
+        get => _string ??= new string(_chars, 0, _length);
         set => SetText(value ?? "", notify: true);
     }
+
+    /// <summary>The text without making a string.</summary>
+    public ReadOnlySpan<char> Chars => _chars.AsSpan(0, _length);
 
     /// <summary>Sets the text without raising the change event.</summary>
     public void SetTextWithoutNotify(string value) => SetText(value ?? "", notify: false);
@@ -59,16 +67,37 @@ public sealed class InputField : Selectable, IPointerClickHandler
     {
         value = Filter(value);
         if (characterLimit > 0 && value.Length > characterLimit) value = value[..characterLimit];
-        bool changed = value != _text;
-        _text = value;
-        caretPosition = Math.Clamp(caretPosition, 0, _text.Length);
-        selectionAnchorPosition = Math.Clamp(selectionAnchorPosition, 0, _text.Length);
+        bool changed = !Chars.SequenceEqual(value);
+        Reserve(value.Length);
+        value.CopyTo(_chars);
+        _length = value.Length;
+        _string = value;
+        caretPosition = Math.Clamp(caretPosition, 0, _length);
+        selectionAnchorPosition = Math.Clamp(selectionAnchorPosition, 0, _length);
         Refresh();
-        if (changed && notify) onValueChanged.Invoke(_text);
+        if (changed && notify) onValueChanged.Invoke(text);
+    }
+
+    private void Reserve(int length)
+    {
+        if (_chars.Length < length) Array.Resize(ref _chars, Math.Max(length, _chars.Length * 2));
     }
 
     /// <summary>What is drawn: the text, or a mask of the same length for passwords.</summary>
-    public string DisplayText => contentType == ContentType.Password ? new string(MaskChar, new StringInfoCount(_text).Count) : _text;
+    public string DisplayText => contentType == ContentType.Password ? new string(DisplayChars) : text;
+
+    /// <summary>What is drawn, without making a string; a password's mask is kept in a buffer of its own.</summary>
+    public ReadOnlySpan<char> DisplayChars
+    {
+        get
+        {
+            if (contentType != ContentType.Password) return Chars;
+            int n = TextElements(Chars);
+            if (_mask.Length < n) _mask = new char[Math.Max(n, Math.Max(32, _mask.Length * 2))];
+            _mask.AsSpan(0, n).Fill(MaskChar);
+            return _mask.AsSpan(0, n);
+        }
+    }
 
     /// <summary>The caret as an index into <see cref="DisplayText"/>.</summary>
     public int DisplayCaret => ToDisplay(caretPosition);
@@ -80,7 +109,7 @@ public sealed class InputField : Selectable, IPointerClickHandler
     public int SelectionEnd => Math.Max(Caret, Anchor);
 
     /// <summary>The selected text; empty when nothing is selected.</summary>
-    public string SelectedText => _text[SelectionStart..SelectionEnd];
+    public string SelectedText => new(Chars[SelectionStart..SelectionEnd]);
 
     /// <summary>The selection as indices into <see cref="DisplayText"/>, for drawing it.</summary>
     public int DisplaySelectionStart => ToDisplay(SelectionStart);
@@ -89,20 +118,20 @@ public sealed class InputField : Selectable, IPointerClickHandler
     /// <summary>How far the shown text is scrolled left, in the text's font-size units; see <see cref="KeepCaretInView"/>.</summary>
     public float ScrollOffset { get; private set; }
 
-    private int Caret => Math.Clamp(caretPosition, 0, _text.Length);
-    private int Anchor => Math.Clamp(selectionAnchorPosition, 0, _text.Length);
+    private int Caret => Math.Clamp(caretPosition, 0, _length);
+    private int Anchor => Math.Clamp(selectionAnchorPosition, 0, _length);
 
     private int ToDisplay(int index)
     {
-        index = Math.Clamp(index, 0, _text.Length);
-        return contentType == ContentType.Password ? new StringInfoCount(_text[..index]).Count : index;
+        index = Math.Clamp(index, 0, _length);
+        return contentType == ContentType.Password ? TextElements(Chars[..index]) : index;
     }
 
     /// <summary>Selects the whole text, the caret at its end.</summary>
     public void SelectAll()
     {
         selectionAnchorPosition = 0;
-        caretPosition = _text.Length;
+        caretPosition = _length;
     }
 
     /// <summary>
@@ -113,11 +142,11 @@ public sealed class InputField : Selectable, IPointerClickHandler
     public float KeepCaretInView(ITextMeasure measure, float viewWidth)
     {
         ArgumentNullException.ThrowIfNull(measure);
-        string shown = DisplayText;
+        var shown = DisplayChars;
         float size = textComponent?.fontSize ?? 40;
         bool bold = textComponent?.bold ?? false;
         float room = CaretRoom * size;
-        float total = measure.MeasureWidth(shown, 0, shown.Length, size, bold);
+        float total = measure.MeasureWidth(shown, size, bold);
         if (total + room <= viewWidth || viewWidth <= room)
         {
             ScrollOffset = 0;
@@ -125,7 +154,7 @@ public sealed class InputField : Selectable, IPointerClickHandler
         }
 
         int caret = Math.Clamp(DisplayCaret, 0, shown.Length);
-        float caretX = measure.MeasureWidth(shown, 0, caret, size, bold);
+        float caretX = measure.MeasureWidth(shown[..caret], size, bold);
         float offset = ScrollOffset;
         if (caretX - offset > viewWidth - room) offset = caretX - (viewWidth - room);
         // going back past the left edge shows a quarter of the view before the caret
@@ -139,8 +168,8 @@ public sealed class InputField : Selectable, IPointerClickHandler
 
     private void Refresh()
     {
-        if (textComponent != null) textComponent.text = DisplayText;
-        if (placeholder != null) placeholder.gameObject.SetActive(_text.Length == 0);
+        textComponent?.SetText(DisplayChars);
+        if (placeholder != null) placeholder.gameObject.SetActive(_length == 0);
     }
 
     public void OnPointerClick(PointerEventData e)
@@ -159,22 +188,22 @@ public sealed class InputField : Selectable, IPointerClickHandler
     internal void OnFocused()
     {
         isFocused = true;
-        caretPosition = selectionAnchorPosition = _text.Length;
+        caretPosition = selectionAnchorPosition = _length;
         LastEditTime = World.Time.unscaledTime;
-        onSelect.Invoke(_text);
+        Raise(onSelect);
     }
 
     internal void OnUnfocused()
     {
         if (!isFocused) return;
         isFocused = false;
-        onEndEdit.Invoke(_text);
+        Raise(onEndEdit);
     }
 
     internal void TypeChar(int codepoint)
     {
         if (codepoint < 32 || codepoint == 127 || !Rune.IsValid(codepoint)) return;
-        // the character goes in straight from the stack: a keystroke makes only the new text
+        // the character goes in straight from the stack: a keystroke makes nothing
         Span<char> chars = stackalloc char[2];
         var typed = chars[..new Rune(codepoint).EncodeToUtf16(chars)];
         for (int i = 0; i < typed.Length; i++)
@@ -193,14 +222,18 @@ public sealed class InputField : Selectable, IPointerClickHandler
         int start = SelectionStart, end = SelectionEnd;
         if (characterLimit > 0)
         {
-            int room = characterLimit - (_text.Length - (end - start));
+            int room = characterLimit - (_length - (end - start));
             if (room <= 0) return;
             if (s.Length > room) s = s[..(char.IsHighSurrogate(s[room - 1]) ? room - 1 : room)];
             if (s.Length == 0) return;
         }
-        string next = string.Concat(_text.AsSpan(0, start), s, _text.AsSpan(end));
+        int length = _length - (end - start) + s.Length;
+        Reserve(length);
+        _chars.AsSpan(end, _length - end).CopyTo(_chars.AsSpan(start + s.Length)); // overlapping copies are safe
+        s.CopyTo(_chars.AsSpan(start));
+        _length = length;
         caretPosition = selectionAnchorPosition = start + s.Length;
-        Apply(next);
+        Edited();
     }
 
     internal void HandleKey(Key key, bool shift = false)
@@ -224,7 +257,7 @@ public sealed class InputField : Selectable, IPointerClickHandler
                 // in a password field the word breaks would tell what is under the mask
                 Remove(contentType == ContentType.Password ? 0 : WordStartBefore(caret), caret);
                 break;
-            case Key.Delete when caret < _text.Length:
+            case Key.Delete when caret < _length:
                 Remove(caret, caret + StepForward(caret));
                 break;
             case Key.Left:
@@ -239,7 +272,7 @@ public sealed class InputField : Selectable, IPointerClickHandler
                 Move(0, shift);
                 break;
             case Key.End:
-                Move(_text.Length, shift);
+                Move(_length, shift);
                 break;
             case Key.SelectAll:
                 SelectAll();
@@ -251,22 +284,22 @@ public sealed class InputField : Selectable, IPointerClickHandler
                 Insert(World.Input.Clipboard);
                 break;
             case Key.Enter:
-                onSubmit.Invoke(_text);
+                Raise(onSubmit);
                 DeactivateInputField();
                 break;
         }
         LastEditTime = World.Time.unscaledTime;
     }
 
-    private int StepBack(int i) => i >= 2 && char.IsLowSurrogate(_text[i - 1]) && char.IsHighSurrogate(_text[i - 2]) ? 2 : i > 0 ? 1 : 0;
+    private int StepBack(int i) => i >= 2 && char.IsLowSurrogate(_chars[i - 1]) && char.IsHighSurrogate(_chars[i - 2]) ? 2 : i > 0 ? 1 : 0;
 
-    private int StepForward(int i) => i + 1 < _text.Length && char.IsHighSurrogate(_text[i]) && char.IsLowSurrogate(_text[i + 1]) ? 2 : i < _text.Length ? 1 : 0;
+    private int StepForward(int i) => i + 1 < _length && char.IsHighSurrogate(_chars[i]) && char.IsLowSurrogate(_chars[i + 1]) ? 2 : i < _length ? 1 : 0;
 
     /// <summary>Where Ctrl+Backspace stops: back over separators, then over the word before them.</summary>
     private int WordStartBefore(int i)
     {
-        while (i > 0 && !IsWordChar(_text[i - 1])) i--;
-        while (i > 0 && IsWordChar(_text[i - 1])) i--;
+        while (i > 0 && !IsWordChar(_chars[i - 1])) i--;
+        while (i > 0 && IsWordChar(_chars[i - 1])) i--;
         return i;
     }
 
@@ -274,7 +307,7 @@ public sealed class InputField : Selectable, IPointerClickHandler
 
     private void Move(int to, bool extend)
     {
-        caretPosition = Math.Clamp(to, 0, _text.Length);
+        caretPosition = Math.Clamp(to, 0, _length);
         if (!extend) selectionAnchorPosition = caretPosition;
     }
 
@@ -286,15 +319,23 @@ public sealed class InputField : Selectable, IPointerClickHandler
     {
         if (end <= start) return;
         caretPosition = selectionAnchorPosition = start;
-        Apply(_text.Remove(start, end - start));
+        _chars.AsSpan(end, _length - end).CopyTo(_chars.AsSpan(start));
+        _length -= end - start;
+        Edited();
     }
 
-    private void Apply(string next)
+    private void Edited()
     {
-        _text = next;
+        _string = null;
         LastEditTime = World.Time.unscaledTime;
         Refresh();
-        onValueChanged.Invoke(_text);
+        Raise(onValueChanged);
+    }
+
+    /// <summary>Tells the listeners the text; with none, no string is made for them.</summary>
+    private void Raise(EngineEvent<string> e)
+    {
+        if (e.ListenerCount > 0) e.Invoke(text);
     }
 
     /// <summary>Whether <see cref="Filter"/> keeps a character; <paramref name="first"/>: it leads what is inserted.</summary>
@@ -328,8 +369,14 @@ public sealed class InputField : Selectable, IPointerClickHandler
     }
 
     /// <summary>Counts text elements (what a person sees as characters).</summary>
-    private readonly struct StringInfoCount(string s)
+    private static int TextElements(ReadOnlySpan<char> s)
     {
-        public int Count { get; } = new System.Globalization.StringInfo(s).LengthInTextElements;
+        int count = 0;
+        while (!s.IsEmpty)
+        {
+            s = s[System.Globalization.StringInfo.GetNextTextElementLength(s)..];
+            count++;
+        }
+        return count;
     }
 }

@@ -14,21 +14,21 @@ public static class TextLayout
     private const float Slack = 0.5f;
 
     /// <summary>
-    /// Breaks <paramref name="text"/> into <paramref name="lines"/> for a box of
-    /// <paramref name="width"/> × <paramref name="height"/>; returns the font size used (smaller
+    /// Breaks <paramref name="text"/> into <paramref name="lines"/> (ranges of the text) for a box
+    /// of <paramref name="width"/> × <paramref name="height"/>; returns the font size used (smaller
     /// than <paramref name="fontSize"/> only for a best-fit label, never below <paramref name="minFontSize"/>).
+    /// Nothing is allocated once <paramref name="lines"/> has room for the lines.
     /// </summary>
-    public static float Layout(string text, float fontSize, bool bold, bool wrap, bool bestFit, float width, float height,
-        float minFontSize, ITextMeasure measure, List<string> lines)
+    public static float Layout(ReadOnlySpan<char> text, float fontSize, bool bold, bool wrap, bool bestFit, float width, float height,
+        float minFontSize, ITextMeasure measure, List<TextLine> lines)
     {
-        ArgumentNullException.ThrowIfNull(text);
         ArgumentNullException.ThrowIfNull(measure);
         ArgumentNullException.ThrowIfNull(lines);
         float size = fontSize;
         for (int guard = 0; guard < 30; guard++)
         {
             Wrap(text, size, bold, wrap, width, measure, lines);
-            if (!bestFit || size <= minFontSize || Fits(lines, size, bold, width, height, measure))
+            if (!bestFit || size <= minFontSize || Fits(text, lines, size, bold, width, height, measure))
             {
                 break;
             }
@@ -39,7 +39,41 @@ public static class TextLayout
         return size;
     }
 
+    /// <summary>The same layout as strings, for callers that want to read the lines.</summary>
+    public static float Layout(string text, float fontSize, bool bold, bool wrap, bool bestFit, float width, float height,
+        float minFontSize, ITextMeasure measure, List<string> lines)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        ArgumentNullException.ThrowIfNull(lines);
+        var ranges = new List<TextLine>();
+        float size = Layout(text.AsSpan(), fontSize, bold, wrap, bestFit, width, height, minFontSize, measure, ranges);
+        lines.Clear();
+        foreach (var r in ranges) lines.Add(text.Substring(r.Start, r.Length));
+        return size;
+    }
+
     /// <summary>Whether laid-out lines at that size stay inside the box.</summary>
+    public static bool Fits(ReadOnlySpan<char> text, List<TextLine> lines, float fontSize, bool bold, float width, float height, ITextMeasure measure)
+    {
+        ArgumentNullException.ThrowIfNull(lines);
+        ArgumentNullException.ThrowIfNull(measure);
+        if (lines.Count * fontSize * LineSpacing > height + Slack)
+        {
+            return false;
+        }
+
+        for (int i = 0; i < lines.Count; i++)
+        {
+            if (measure.MeasureWidth(lines[i].Of(text), fontSize, bold) > width + Slack)
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    /// <summary>Whether lines given as strings stay inside the box at that size.</summary>
     public static bool Fits(IReadOnlyList<string> lines, float fontSize, bool bold, float width, float height, ITextMeasure measure)
     {
         ArgumentNullException.ThrowIfNull(lines);
@@ -51,7 +85,7 @@ public static class TextLayout
 
         for (int i = 0; i < lines.Count; i++)
         {
-            if (measure.MeasureWidth(lines[i], 0, lines[i].Length, fontSize, bold) > width + Slack)
+            if (measure.MeasureWidth(lines[i], fontSize, bold) > width + Slack)
             {
                 return false;
             }
@@ -60,20 +94,17 @@ public static class TextLayout
         return true;
     }
 
-    // Lines are found as ranges of the text and made into strings only when they differ from
-    // the lines already there: laying an unchanged text out again (a label growing in an
-    // animation re-fits every frame) makes no new strings.
-    private static void Wrap(string text, float size, bool bold, bool wrap, float width, ITextMeasure measure, List<string> into)
+    private static void Wrap(ReadOnlySpan<char> text, float size, bool bold, bool wrap, float width, ITextMeasure measure, List<TextLine> into)
     {
-        int count = 0;
+        into.Clear();
         int paraStart = 0;
         while (paraStart <= text.Length)
         {
-            int newline = text.IndexOf('\n', paraStart);
-            int paraEnd = newline < 0 ? text.Length : newline;
-            if (!wrap || measure.MeasureWidth(text, paraStart, paraEnd - paraStart, size, bold) <= width)
+            int newline = text[paraStart..].IndexOf('\n');
+            int paraEnd = newline < 0 ? text.Length : paraStart + newline;
+            if (!wrap || measure.MeasureWidth(text[paraStart..paraEnd], size, bold) <= width)
             {
-                Put(text, paraStart, paraEnd - paraStart, into, count++);
+                into.Add(new TextLine(paraStart, paraEnd - paraStart));
             }
             else
             {
@@ -82,13 +113,13 @@ public static class TextLayout
                 int wordStart = paraStart;
                 while (wordStart <= paraEnd)
                 {
-                    int space = text.IndexOf(' ', wordStart, paraEnd - wordStart);
-                    int wordEnd = space < 0 ? paraEnd : space;
+                    int space = text[wordStart..paraEnd].IndexOf(' ');
+                    int wordEnd = space < 0 ? paraEnd : wordStart + space;
                     bool lineEmpty = lineEnd == lineStart;
                     int candidateStart = lineEmpty ? wordStart : lineStart;
-                    if (!lineEmpty && measure.MeasureWidth(text, candidateStart, wordEnd - candidateStart, size, bold) > width)
+                    if (!lineEmpty && measure.MeasureWidth(text[candidateStart..wordEnd], size, bold) > width)
                     {
-                        Put(text, lineStart, lineEnd - lineStart, into, count++);
+                        into.Add(new TextLine(lineStart, lineEnd - lineStart));
                         lineStart = wordStart;
                         lineEnd = wordEnd;
                     }
@@ -101,7 +132,7 @@ public static class TextLayout
                     wordStart = wordEnd + 1;
                 }
 
-                Put(text, lineStart, lineEnd - lineStart, into, count++);
+                into.Add(new TextLine(lineStart, lineEnd - lineStart));
             }
 
             if (newline < 0)
@@ -109,32 +140,13 @@ public static class TextLayout
                 break;
             }
 
-            paraStart = newline + 1;
-        }
-
-        if (into.Count > count)
-        {
-            into.RemoveRange(count, into.Count - count);
+            paraStart = paraEnd + 1;
         }
     }
+}
 
-    /// <summary>Sets line <paramref name="index"/> to a range of the text, keeping the string there if it already says that.</summary>
-    private static void Put(string text, int start, int length, List<string> into, int index)
-    {
-        if (index < into.Count)
-        {
-            if (into[index].AsSpan().SequenceEqual(text.AsSpan(start, length)))
-            {
-                return;
-            }
-
-            into[index] = Slice(text, start, length);
-            return;
-        }
-
-        into.Add(Slice(text, start, length));
-    }
-
-    private static string Slice(string text, int start, int length) =>
-        start == 0 && length == text.Length ? text : text.Substring(start, length);
+/// <summary>One laid-out line: a range of its label's text.</summary>
+public readonly record struct TextLine(int Start, int Length)
+{
+    public ReadOnlySpan<char> Of(ReadOnlySpan<char> text) => text.Slice(Start, Length);
 }

@@ -19,13 +19,12 @@ public sealed class TrueTypeMetrics : ITextMeasure
         _bold = new Face(File.ReadAllBytes(boldFontFile));
     }
 
-    public float MeasureWidth(string text, int start, int length, float fontSize, bool bold)
+    public float MeasureWidth(ReadOnlySpan<char> text, float fontSize, bool bold)
     {
-        ArgumentNullException.ThrowIfNull(text);
         var face = bold ? _bold : _regular;
         float units = 0;
-        int end = start + length;
-        for (int i = start; i < end; i++)
+        int end = text.Length;
+        for (int i = 0; i < end; i++)
         {
             int cp = text[i];
             if (char.IsHighSurrogate(text[i]) && i + 1 < end)

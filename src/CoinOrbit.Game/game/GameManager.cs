@@ -503,21 +503,29 @@ public sealed partial class GameManager : Component
         {
             _shownReward = userReward;
             _shownSymbol = userRewardSymbol;
-            rewardToWinTxt.text = userReward + " " + userRewardSymbol;
+            Span<char> line = stackalloc char[96];
+            if (line.TryWrite($"{userReward} {userRewardSymbol}", out int n))
+            {
+                rewardToWinTxt.SetText(line[..n]);
+            }
+            else
+            {
+                rewardToWinTxt.text = userReward + " " + userRewardSymbol;
+            }
         }
 
         int picksLeft = itemsToPick - totalPicks;
         if (pickCounterTxt is not null && picksLeft != _shownPicksLeft)
         {
             _shownPicksLeft = picksLeft;
-            pickCounterTxt.text = picksLeft.ToString(CultureInfo.CurrentCulture);
+            pickCounterTxt.SetText(picksLeft, CultureInfo.CurrentCulture);
         }
 
         int tickets = GetTotalTicketAmount();
         if (totalTicketTxt is not null && tickets != _shownTickets)
         {
             _shownTickets = tickets;
-            totalTicketTxt.text = tickets.ToString(CultureInfo.CurrentCulture);
+            totalTicketTxt.SetText(tickets, CultureInfo.CurrentCulture);
         }
     }
 

@@ -145,8 +145,8 @@ public sealed class RewardItem : Component
             return;
         }
 
-        float textWidth = metrics.MeasureWidth(amount.text, 0, amount.text.Length, amount.fontSize, amount.bold);
-        float plusWidth = Plus?.GameObject.GetComponent<Text>() is { } plus ? metrics.MeasureWidth(plus.text, 0, plus.text.Length, plus.fontSize, plus.bold) : 0;
+        float textWidth = metrics.MeasureWidth(amount.Chars, amount.fontSize, amount.bold);
+        float plusWidth = Plus?.GameObject.GetComponent<Text>() is { } plus ? metrics.MeasureWidth(plus.Chars, plus.fontSize, plus.bold) : 0;
         float width = Padding + IconSize + Gap + plusWidth + Gap + textWidth + Padding;
         float left = -width / 2;
         RT.sizeDelta = new Vector2(width, RT.sizeDelta.Y);

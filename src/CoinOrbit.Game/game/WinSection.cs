@@ -41,7 +41,15 @@ public sealed class WinSection : Component
         float amount = DecimalText.Parse(reward, CultureInfo.CurrentCulture);
         if (rewardTxt is not null)
         {
-            rewardTxt.text = string.Format(CultureInfo.InvariantCulture, "You Win {0:F8} {1} Please check the reward history", amount, symbol);
+            Span<char> line = stackalloc char[160];
+            if (line.TryWrite(CultureInfo.InvariantCulture, $"You Win {amount:F8} {symbol} Please check the reward history", out int n))
+            {
+                rewardTxt.SetText(line[..n]);
+            }
+            else
+            {
+                rewardTxt.text = string.Format(CultureInfo.InvariantCulture, "You Win {0:F8} {1} Please check the reward history", amount, symbol);
+            }
         }
 
         gm?.AddPrimaryRewardInToWallet();

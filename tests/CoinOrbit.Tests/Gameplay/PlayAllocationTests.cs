@@ -10,9 +10,9 @@ namespace CoinOrbit.Tests.Gameplay;
 
 /// <summary>
 /// Play makes no garbage: once a game has been played, the frames of the next games, those of
-/// a pick (a new item, a reward effect shown and later put away, the record saved) included,
-/// allocate nothing on the main thread but the text of a ticket count that changed, so the
-/// collector hardly ever has to stop the game while the circle turns.
+/// a pick (a new item, a reward effect shown and later put away, the record saved, a new ticket
+/// count shown) included, allocate nothing on the main thread, so the collector hardly ever has
+/// to stop the game while the circle turns.
 /// </summary>
 public sealed class PlayAllocationTests
 {
@@ -71,18 +71,16 @@ public sealed class PlayAllocationTests
                 picks++;
             }
 
-            var ticketsShown = gm.totalTicketTxt?.text;
+            int ticketsShown = gm.totalTicketTxt!.Version;
             long before = GC.GetAllocatedBytesForCurrentThread();
             world.Tick(Frame);
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-            // A ticket pick shows a new ticket count, and that number's text is all it may make.
-            bool newCount = !ReferenceEquals(ticketsShown, gm.totalTicketTxt?.text);
-            long allowed = newCount ? 24 + 2 * (gm.totalTicketTxt!.text.Length + 1) : 0;
+            bool newCount = ticketsShown != gm.totalTicketTxt.Version; // a ticket pick writes the new count into its label
             // the winning pick shows the prize's texts: the end of the game, not play
             if (playable && gm.isGameStart)
             {
                 framesOfPlay++;
-                if (bytes > allowed)
+                if (bytes > 0)
                 {
                     allocating?.Add($"{bytes} B in frame {world.Time.frameCount}{(tapping ? " (a pick)" : "")}{(newCount ? " (a new ticket count)" : "")}");
                 }

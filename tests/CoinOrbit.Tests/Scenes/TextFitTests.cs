@@ -52,7 +52,7 @@ public sealed class TextFitTests : IDisposable
             float size = TextLayout.Layout(t.text, t.fontSize, t.bold, t.wrap, t.bestFit, box.X, box.Y, Math.Min(MinFontSize, t.fontSize), Fonts, lines);
             if (!TextLayout.Fits(lines, size, t.bold, box.X, box.Y, Fonts))
             {
-                float widest = lines.Max(l => Fonts.MeasureWidth(l, 0, l.Length, size, t.bold));
+                float widest = lines.Max(l => Fonts.MeasureWidth(l, size, t.bold));
                 found.Add($"{PathOf(go)} \"{t.text.Replace("\n", "\\n", StringComparison.Ordinal)}\": {lines.Count} line(s), {widest:F0} wide × "
                     + $"{lines.Count * size * TextLayout.LineSpacing:F0} high at size {size:F0} in a {box.X:F0} × {box.Y:F0} box");
             }

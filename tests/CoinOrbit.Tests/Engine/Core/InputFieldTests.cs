@@ -262,10 +262,63 @@ public class InputFieldTests
         Assert.False(password.HasSelection);
     }
 
+    [Theory]
+    [InlineData(ContentType.EmailAddress, "player.one@example.com")]
+    [InlineData(ContentType.Password, "s3cret-😀-pässword")]
+    public void Typing_editing_and_moving_the_caret_make_no_garbage(ContentType type, string typed)
+    {
+        var (world, email, _, _) = Form();
+        email.contentType = type;
+        var measure = new HalfEm();
+        email.ActivateInputField();
+        Play(world, ["'" + typed, "SelectAll", "Backspace"]); // the buffers grow to the text once
+
+        var runes = typed.EnumerateRunes().ToArray();
+        long bytes = 0;
+        foreach (var r in runes)
+        {
+            world.Input.QueueChar(r.Value);
+            bytes += Measured(() => { world.Tick(Frame); email.KeepCaretInView(measure, 200); });
+        }
+
+        foreach (var step in new[] { Key.Left, Key.Left, Key.Backspace, Key.Home, Key.Delete, Key.End, Key.DeleteWordBack })
+        {
+            world.Input.QueueKey(step);
+            bytes += Measured(() => { world.Tick(Frame); email.KeepCaretInView(measure, 200); });
+        }
+
+        Assert.Equal(0, bytes);
+        // "c" and "p" deleted, then a word back from the end; in a password that takes everything
+        string expected = type == ContentType.Password ? "" : "layer.one@example.";
+        Assert.Equal(expected, email.text);
+        Assert.Equal(expected, email.textComponent!.text);
+    }
+
+    [Fact]
+    public void A_password_shows_one_mask_character_per_character_seen()
+    {
+        var (world, _, password, _) = Form();
+        password.contentType = ContentType.Password;
+        password.ActivateInputField();
+        Play(world, ["'a😀é"]);
+        Assert.Equal("•••", password.textComponent!.text);
+        Assert.Equal(3, password.DisplayCaret);
+        Play(world, ["Backspace"]); // the emoji is one character: its two halves go together
+        Assert.Equal("a😀", password.text);
+        Assert.Equal("••", password.textComponent.text);
+    }
+
+    private static long Measured(Action act)
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        act();
+        return GC.GetAllocatedBytesForCurrentThread() - before;
+    }
+
     /// <summary>Every character as wide as half the font size.</summary>
     private sealed class HalfEm : ITextMeasure
     {
-        public float MeasureWidth(string text, int start, int length, float fontSize, bool bold) => length * fontSize / 2;
+        public float MeasureWidth(ReadOnlySpan<char> text, float fontSize, bool bold) => text.Length * fontSize / 2;
     }
 
     [Fact]

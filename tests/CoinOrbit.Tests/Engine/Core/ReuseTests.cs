@@ -171,29 +171,28 @@ public class ReuseTests
 
     private sealed class WidthPerChar : ITextMeasure
     {
-        public float MeasureWidth(string text, int start, int length, float fontSize, bool bold) => length * fontSize / 2;
+        public float MeasureWidth(ReadOnlySpan<char> text, float fontSize, bool bold) => text.Length * fontSize / 2;
     }
 
     [Theory]
     [InlineData("one line", false)]
     [InlineData("wrapped words over several lines of this box", true)]
     [InlineData("two\nparagraphs  with  double spaces ", true)]
-    public void Laying_out_an_unchanged_text_again_keeps_its_lines_and_makes_no_strings(string text, bool wrap)
+    public void Laying_out_a_text_again_gives_the_same_lines_and_makes_nothing(string text, bool wrap)
     {
-        var lines = new List<string>();
+        var lines = new List<TextLine>();
         var measure = new WidthPerChar();
-        TextLayout.Layout(text, 20, false, wrap, bestFit: false, 100, 400, 8, measure, lines);
+        TextLayout.Layout(text.AsSpan(), 20, false, wrap, bestFit: false, 100, 400, 8, measure, lines);
         var first = lines.ToArray();
 
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 10; i++)
         {
-            TextLayout.Layout(text, 20, false, wrap, bestFit: false, 100, 400, 8, measure, lines);
+            TextLayout.Layout(text.AsSpan(), 20, false, wrap, bestFit: false, 100, 400, 8, measure, lines);
         }
 
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.Equal(first, lines);
-        for (int i = 0; i < first.Length; i++) Assert.Same(first[i], lines[i]);
     }
 
     [Theory]
@@ -207,6 +206,49 @@ public class ReuseTests
         var lines = new List<string> { "stale", "lines", "from", "before", "here" };
         TextLayout.Layout(text, 10, false, wrap: true, bestFit: false, width, 400, 8, new WidthPerChar(), lines);
         Assert.Equal(expected, lines);
+    }
+
+    [Fact]
+    public void A_label_written_from_characters_changes_without_garbage_and_reads_back_as_its_text()
+    {
+        var (world, _) = NewWorld();
+        var label = world.CreateObject("count").AddComponent<Text>();
+        label.text = "Tickets";
+        int version = label.Version;
+
+        label.SetText("Tickets".AsSpan());
+        Assert.Equal(version, label.Version); // the same words are no change
+        label.SetText(12_345);
+        Assert.Equal(version + 1, label.Version);
+        Assert.Equal("12345", label.text);
+        Assert.Same(label.text, label.text); // made once per change
+        label.text = "12345";
+        Assert.Equal(version + 1, label.Version);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 1000; i++)
+        {
+            label.SetText(1_000_000 + i * 7);
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal((1_000_000 + 999 * 7).ToString(System.Globalization.CultureInfo.InvariantCulture), new string(label.Chars));
+        Assert.Equal(version + 1001, label.Version);
+    }
+
+    [Fact]
+    public void A_copied_label_writes_into_its_own_characters()
+    {
+        var (world, _) = NewWorld();
+        var original = world.CreateObject("label").AddComponent<Text>();
+        original.SetText("first".AsSpan());
+        var copy = world.Instantiate(original.gameObject).GetComponent<Text>()!;
+
+        copy.SetText("other".AsSpan());
+        Assert.Equal("first", original.text);
+        Assert.Equal("other", copy.text);
+        original.SetText("again".AsSpan());
+        Assert.Equal("other", copy.text);
     }
 
     [Fact]
