@@ -47,6 +47,35 @@ public class EngineEvent<T> : EngineEvent
     public void AddListener(Action<T> listener) { Listeners.Add(listener); Changed(); }
     public void RemoveListener(Action<T> listener) { Listeners.Remove(listener); Changed(); }
 
+    /// <summary>
+    /// Raises the event with a value made only if a listener takes it: listeners wired without
+    /// an argument cost the caller nothing.
+    /// </summary>
+    public void Invoke<TState>(TState state, Func<TState, T> value)
+    {
+        ArgumentNullException.ThrowIfNull(value);
+        if (Listeners.Count == 0) return;
+        bool made = false;
+        T v = default!;
+        foreach (var l in Snapshot())
+        {
+            if (l is Action<T> a)
+            {
+                if (!made)
+                {
+                    v = value(state);
+                    made = true;
+                }
+
+                a(v);
+            }
+            else if (l is Action plain)
+            {
+                plain();
+            }
+        }
+    }
+
     public void Invoke(T value)
     {
         if (Listeners.Count == 0) return;

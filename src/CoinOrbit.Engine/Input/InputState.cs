@@ -44,11 +44,14 @@ internal readonly record struct InputEvent(InputEventKind Kind, Vector2 Position
 /// </summary>
 public sealed class InputState
 {
-    private readonly List<InputEvent> _queue = new();
-    private readonly List<InputEvent> _frame = new();
+    // room for a burst of typing and pointer moves, so a busy frame grows no list
+    private readonly List<InputEvent> _queue = new(64);
+    private readonly List<InputEvent> _frame = new(64);
     private readonly object _lock = new();
     // presses of each key this frame, less those an overlay took (see BackKeyHandler)
-    private readonly Dictionary<Key, int> _keysDown = new();
+    // presses this frame, by key: an array, as a dictionary makes its key comparer at the first key
+    private readonly int[] _keysDown = new int[(int)Key.DeleteWordBack + 1];
+    private int _keysDownCount;
 
     public Vector2 mousePosition { get; private set; }
     public bool primaryDown { get; private set; }
@@ -86,16 +89,15 @@ public sealed class InputState
     /// <summary>Held now, or pressed at any time during this frame.</summary>
     public bool GetMouseButton(int button) => button == 0 && (primaryHeld || primaryDown);
 
-    public bool GetKeyDown(Key key) => _keysDown.GetValueOrDefault(key) > 0;
+    public bool GetKeyDown(Key key) => (uint)key < (uint)_keysDown.Length && _keysDown[(int)key] > 0;
 
-    public bool anyKeyDown => _keysDown.Count > 0 || primaryDown;
+    public bool anyKeyDown => _keysDownCount > 0 || primaryDown;
 
     /// <summary>One press of <paramref name="key"/> was handled before the scene's frame step sees it.</summary>
     internal void ConsumeKeyDown(Key key)
     {
-        int n = _keysDown.GetValueOrDefault(key);
-        if (n <= 1) _keysDown.Remove(key);
-        else _keysDown[key] = n - 1;
+        if ((uint)key >= (uint)_keysDown.Length || _keysDown[(int)key] == 0) return;
+        if (--_keysDown[(int)key] == 0) _keysDownCount--;
     }
 
     // ---- what the host or a test feeds -------------------------------------------------------
@@ -133,7 +135,8 @@ public sealed class InputState
             _queue.Clear();
         }
         primaryDown = primaryUp = false;
-        _keysDown.Clear();
+        Array.Clear(_keysDown);
+        _keysDownCount = 0;
         foreach (var e in _frame)
         {
             switch (e.Kind)
@@ -152,7 +155,7 @@ public sealed class InputState
                     mousePosition = e.Position;
                     break;
                 case InputEventKind.Key:
-                    _keysDown[e.Key] = _keysDown.GetValueOrDefault(e.Key) + 1;
+                    if ((uint)e.Key < (uint)_keysDown.Length && _keysDown[(int)e.Key]++ == 0) _keysDownCount++;
                     break;
             }
         }

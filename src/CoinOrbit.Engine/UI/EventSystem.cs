@@ -113,7 +113,15 @@ public sealed class EventSystem
     }
 
     // The event data goes in as an argument so the calls are static lambdas: a drag sends
-    // every frame and must not allocate a closure each time.
+    // every frame and must not allocate a closure each time. They are made with the type, not
+    // at the first click.
+    private static readonly Action<IPointerDownHandler, PointerEventData> SendDown = static (h, d) => h.OnPointerDown(d);
+    private static readonly Action<IBeginDragHandler, PointerEventData> SendBeginDrag = static (h, d) => h.OnBeginDrag(d);
+    private static readonly Action<IDragHandler, PointerEventData> SendDrag = static (h, d) => h.OnDrag(d);
+    private static readonly Action<IPointerUpHandler, PointerEventData> SendUp = static (h, d) => h.OnPointerUp(d);
+    private static readonly Action<IEndDragHandler, PointerEventData> SendEndDrag = static (h, d) => h.OnEndDrag(d);
+    private static readonly Action<IPointerClickHandler, PointerEventData> SendClick = static (h, d) => h.OnPointerClick(d);
+
     private void Send<T>(GameObject? target, PointerEventData data, Action<T, PointerEventData> call) where T : class
     {
         if (target == null || !target.activeInHierarchy) return;
@@ -143,7 +151,7 @@ public sealed class EventSystem
         _data.pointerPress = _clickTarget;
         var field = FindUp<InputField>(hit)?.GetComponent<InputField>();
         if (field != Focused) Unfocus(Focused);
-        Send<IPointerDownHandler>(_downTarget, _data, static (h, d) => h.OnPointerDown(d));
+        Send<IPointerDownHandler>(_downTarget, _data, SendDown);
     }
 
     private void PointerMove(Vector2 p)
@@ -154,9 +162,9 @@ public sealed class EventSystem
         if (!_data.dragging && Vector2.Distance(p, _data.pressPosition) >= DragThreshold)
         {
             _data.dragging = true;
-            Send<IBeginDragHandler>(_dragTarget, _data, static (h, d) => h.OnBeginDrag(d));
+            Send<IBeginDragHandler>(_dragTarget, _data, SendBeginDrag);
         }
-        if (_data.dragging) Send<IDragHandler>(_dragTarget, _data, static (h, d) => h.OnDrag(d));
+        if (_data.dragging) Send<IDragHandler>(_dragTarget, _data, SendDrag);
     }
 
     private void PointerUp(Vector2 p)
@@ -165,10 +173,10 @@ public sealed class EventSystem
         if (p != _data.position) PointerMove(p);
         _pressed = false;
         _data.position = p;
-        Send<IPointerUpHandler>(_downTarget, _data, static (h, d) => h.OnPointerUp(d));
-        if (_data.dragging) Send<IEndDragHandler>(_dragTarget, _data, static (h, d) => h.OnEndDrag(d));
+        Send<IPointerUpHandler>(_downTarget, _data, SendUp);
+        if (_data.dragging) Send<IEndDragHandler>(_dragTarget, _data, SendEndDrag);
         else if (_clickTarget != null && FindUp<IPointerClickHandler>(Raycast(p)?.gameObject) == _clickTarget)
-            Send<IPointerClickHandler>(_clickTarget, _data, static (h, d) => h.OnPointerClick(d));
+            Send<IPointerClickHandler>(_clickTarget, _data, SendClick);
         _downTarget = _clickTarget = _dragTarget = null;
         _data.dragging = false;
     }
@@ -239,7 +247,9 @@ public sealed class EventSystem
         _found.Clear();
 
         if (fields.Count == 0) return;
-        int i = fields.IndexOf(from);
+        int i = -1; // found by hand: the list's IndexOf makes an equality comparer at its first use
+        for (int k = 0; k < fields.Count && i < 0; k++)
+            if (ReferenceEquals(fields[k], from)) i = k;
         int next = i < 0 ? 0 : ((i + direction) % fields.Count + fields.Count) % fields.Count;
         var to = fields[next];
         fields.Clear(); // holds no field past the move

@@ -114,6 +114,15 @@ public sealed class Text : Graphic
         Version++;
     }
 
+    /// <summary>Makes room for <paramref name="count"/> characters now, so the first texts written later allocate nothing.</summary>
+    public void ReserveChars(int count)
+    {
+        if (_chars.Length >= count) return;
+        var room = new char[count];
+        _chars.AsSpan(0, _length).CopyTo(room);
+        _chars = room;
+    }
+
     /// <summary>Shows a whole number in the given culture's digits, without a new string.</summary>
     public void SetText(long value, IFormatProvider? culture = null)
     {

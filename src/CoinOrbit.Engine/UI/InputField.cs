@@ -24,10 +24,13 @@ public sealed class InputField : Selectable, IPointerClickHandler
 
     // The text lives in a buffer edited in place, so typing makes no strings; the string is
     // made when something asks for it, once per change.
-    private char[] _chars = new char[32];
+    private char[] _chars = new char[TypicalLength];
     private int _length;
     private string? _string = "";
     private char[] _mask = [];
+
+    /// <summary>Room made before typing starts: an address or a password rarely needs more.</summary>
+    private const int TypicalLength = 64;
 
     public Text? textComponent;
     public Graphic? placeholder;
@@ -164,7 +167,12 @@ public sealed class InputField : Selectable, IPointerClickHandler
         return offset;
     }
 
-    protected override void Start() => Refresh();
+    protected override void Start()
+    {
+        textComponent?.ReserveChars(TypicalLength);
+        if (contentType == ContentType.Password) _mask = new char[TypicalLength];
+        Refresh();
+    }
 
     private void Refresh()
     {
@@ -332,11 +340,8 @@ public sealed class InputField : Selectable, IPointerClickHandler
         Raise(onValueChanged);
     }
 
-    /// <summary>Tells the listeners the text; with none, no string is made for them.</summary>
-    private void Raise(EngineEvent<string> e)
-    {
-        if (e.ListenerCount > 0) e.Invoke(text);
-    }
+    /// <summary>Tells the listeners the text; for none, or none that takes the text, no string is made.</summary>
+    private void Raise(EngineEvent<string> e) => e.Invoke(this, static f => f.text);
 
     /// <summary>Whether <see cref="Filter"/> keeps a character; <paramref name="first"/>: it leads what is inserted.</summary>
     private bool Keeps(char c, bool first) => contentType switch

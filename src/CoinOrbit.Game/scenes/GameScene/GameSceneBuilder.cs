@@ -233,7 +233,7 @@ public static class GameSceneBuilder
         withdraw.FailedOk.onClick.AddListener(withdraw.FailedCloser.Close);
         foreach (var field in new[] { withdraw.View.inf_walletAddress!, withdraw.View.inf_cryptoAmount! })
         {
-            field.onSelect.AddListener(_ => withdraw.View.OnInputFieldSelect(field));
+            field.onSelect.AddListener(() => withdraw.View.OnInputFieldSelect(field));
         }
 
         hub.walletView = wallet.View;

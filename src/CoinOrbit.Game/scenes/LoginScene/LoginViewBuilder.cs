@@ -71,17 +71,17 @@ internal static class LoginViewBuilder
         foreach (var field in new[] { upEmail, upName, upPassword, inEmail, inPassword })
         {
             var f = field;
-            f.onSelect.AddListener(_ => view.OnInputFieldSelect(f));
+            f.onSelect.AddListener(() => view.OnInputFieldSelect(f));
         }
 
         foreach (var f in new[] { inEmail, inPassword })
         {
-            f.onSubmit.AddListener(_ => view.OnClick_SignIn());
+            f.onSubmit.AddListener(() => view.OnClick_SignIn());
         }
 
         foreach (var f in new[] { upEmail, upName, upPassword })
         {
-            f.onSubmit.AddListener(_ => view.OnClick_SignUp());
+            f.onSubmit.AddListener(() => view.OnClick_SignUp());
         }
 
         var forms = root.AddComponent<LoginFormSwitch>();

@@ -111,8 +111,8 @@ public sealed class GoogleAccountChooser : Component
         }
 
         NextButton = UiKit.Button(c, "btn_Next", "Next", new Vector2(250, -745), new Vector2(280, 108), Palette.Accent, SubmitForm, Color.white, 40, Top);
-        EmailField.onSubmit.AddListener(_ => SubmitForm());
-        GivenNameField.onSubmit.AddListener(_ => SubmitForm());
+        EmailField.onSubmit.AddListener(() => SubmitForm());
+        GivenNameField.onSubmit.AddListener(() => SubmitForm());
         EmailField.ActivateInputField();
     }
 
@@ -238,7 +238,7 @@ public sealed class GoogleAccountChooser : Component
         ring.target = bg;
         ring.idleColor = Palette.FieldLine;
         ring.focusedColor = Palette.Accent;
-        field.onSelect.AddListener(_ => ring.problem = false);
+        field.onSelect.AddListener(() => ring.problem = false);
         return field;
     }
 

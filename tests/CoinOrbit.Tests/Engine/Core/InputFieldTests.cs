@@ -295,6 +295,26 @@ public class InputFieldTests
     }
 
     [Fact]
+    public void Focus_events_give_the_text_to_listeners_that_take_it_and_make_no_string_for_the_rest()
+    {
+        var (world, email, password, _) = Form();
+        int plain = 0;
+        email.onSelect.AddListener(() => plain++);
+        email.onEndEdit.AddListener(() => plain++);
+        email.ActivateInputField();
+        Play(world, ["'typed@example.com"]);
+
+        long bytes = Measured(() => { password.ActivateInputField(); email.ActivateInputField(); });
+        Assert.Equal(0, bytes);
+        Assert.Equal(3, plain); // selected, left, selected again
+
+        var seen = new List<string>();
+        email.onEndEdit.AddListener(seen.Add);
+        password.ActivateInputField();
+        Assert.Equal(["typed@example.com"], seen);
+    }
+
+    [Fact]
     public void A_password_shows_one_mask_character_per_character_seen()
     {
         var (world, _, password, _) = Form();
