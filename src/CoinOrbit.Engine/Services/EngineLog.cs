@@ -46,6 +46,20 @@ public sealed class EngineLog : ILog, IDisposable
 
     public void Info(string message) => Write(LogLevel.Info, message);
 
+    public void Info(ReadOnlySpan<char> message)
+    {
+        var now = _time.GetUtcNow();
+        lock (_gate)
+        {
+            int length = LogLine.FormatInto(ref _line, now, LogLevel.Info, message);
+            WriteToFile(_line.AsSpan(0, length));
+            _stdout?.WriteLine(_line.AsSpan(0, length));
+            if (_sinks.Length == 0) return;
+            string text = message.ToString(); // sinks (tests) keep the lines
+            foreach (var sink in _sinks) sink.Info(text);
+        }
+    }
+
     public void Error(string message) => Write(LogLevel.Error, message);
 
     /// <summary>Every later line is also handed, unescaped, to the sink.</summary>

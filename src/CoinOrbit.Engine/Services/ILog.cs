@@ -11,4 +11,7 @@ public interface ILog
 {
     void Info(string message);
     void Error(string message);
+
+    /// <summary>An info line given as characters; a log that can write them as they are makes no string.</summary>
+    void Info(ReadOnlySpan<char> message) => Info(message.ToString());
 }

@@ -20,8 +20,19 @@ public sealed class WinSection : Component
 
     public void setWinSection(int rewardIndex, string reward, string symbol, string name)
     {
-        Log.Info(string.Format(CultureInfo.InvariantCulture,
-            "Win Detail = type ::  {0} --- reward ::  {1} --- symbol ::  {2} --- name ::  {3}", rewardIndex, reward, symbol, name));
+        // numbers are formatted on their own: a culture given to the line itself costs an allocation per line
+        Span<char> index = stackalloc char[16];
+        Span<char> detail = stackalloc char[256];
+        if (rewardIndex.TryFormat(index, out int digits, default, CultureInfo.InvariantCulture)
+            && detail.TryWrite($"Win Detail = type ::  {index[..digits]} --- reward ::  {reward} --- symbol ::  {symbol} --- name ::  {name}", out int written))
+        {
+            Log.Info(detail[..written]);
+        }
+        else
+        {
+            Log.Info(string.Format(CultureInfo.InvariantCulture,
+                "Win Detail = type ::  {0} --- reward ::  {1} --- symbol ::  {2} --- name ::  {3}", rewardIndex, reward, symbol, name));
+        }
         RewardIndex = rewardIndex;
         this.reward = reward;
         this.symbol = symbol;
@@ -41,8 +52,10 @@ public sealed class WinSection : Component
         float amount = DecimalText.Parse(reward, CultureInfo.CurrentCulture);
         if (rewardTxt is not null)
         {
+            Span<char> figure = stackalloc char[48];
             Span<char> line = stackalloc char[160];
-            if (line.TryWrite(CultureInfo.InvariantCulture, $"You Win {amount:F8} {symbol} Please check the reward history", out int n))
+            if (amount.TryFormat(figure, out int k, "F8", CultureInfo.InvariantCulture)
+                && line.TryWrite($"You Win {figure[..k]} {symbol} Please check the reward history", out int n))
             {
                 rewardTxt.SetText(line[..n]);
             }

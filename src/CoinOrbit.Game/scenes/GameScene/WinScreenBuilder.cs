@@ -33,6 +33,7 @@ internal static class WinScreenBuilder
         coin.preserveAspect = true;
         var rewardTxt = UiKit.Label(card, "rewardTxt", "", 44, Palette.Text, new Vector2(0, -150), new Vector2(780, 150));
         rewardTxt.wrap = true;
+        rewardTxt.ReserveChars(128); // the prize line is written at each win without a new string
         var history = UiKit.LinkButton(card, "btn_OpenRewardHistory", "Open the reward history", new Vector2(0, -262));
         var home = UiKit.PillButton(card, "btn_Home", "Home", GameArt.IconHome, new Vector2(-200, -375), Palette.Sky, width: 360);
         var restart = UiKit.PillButton(card, "btn_Restart", "Restart", GameArt.IconRestart, new Vector2(200, -375), Palette.Mint, width: 360);

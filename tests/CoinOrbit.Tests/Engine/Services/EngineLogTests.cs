@@ -46,6 +46,49 @@ public class EngineLogTests
     }
 
     [Fact]
+    public void A_line_given_as_characters_is_written_as_its_string_would_be_escaped_and_handed_to_sinks()
+    {
+        using var dir = new TempFolder();
+        string file = dir.Combine("coinorbit.log");
+        var sink = new LogCapture();
+        using (var log = new EngineLog(file, null, null, new FixedClock(Stamp)))
+        {
+            ILog asInterface = log;
+            asInterface.Info("plain characters".AsSpan());
+            log.AddSink(sink);
+            asInterface.Info("two\nlines".AsSpan());
+        }
+
+        Assert.Equal(["2026-12-23T06:19:00.123Z INFO  plain characters", @"2026-12-23T06:19:00.123Z INFO  two\nlines"], File.ReadAllLines(file));
+        Assert.Equal(["two\nlines"], sink.Infos);
+    }
+
+    [Fact]
+    public void A_line_given_as_characters_makes_nothing_once_the_log_is_warm()
+    {
+        using var dir = new TempFolder();
+        string file = dir.Combine("coinorbit.log");
+        using var log = new EngineLog(file, null, null, new FixedClock(Stamp));
+        ILog asInterface = log;
+        Span<char> line = stackalloc char[64];
+        asInterface.Info("warm".AsSpan());
+        long formatting = 0, logging = 0;
+        for (int i = 0; i < 100; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            line.TryWrite($"Win Detail = type ::  {i} --- reward ::  {"TK"}", out int n);
+            long between = GC.GetAllocatedBytesForCurrentThread();
+            asInterface.Info(line[..n]);
+            formatting += between - before;
+            logging += GC.GetAllocatedBytesForCurrentThread() - between;
+        }
+
+        Assert.Equal((0L, 0L), (formatting, logging));
+        log.Dispose();
+        Assert.EndsWith("INFO  Win Detail = type ::  99 --- reward ::  TK", File.ReadAllLines(file)[^1], StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void A_stamp_in_another_offset_is_written_as_utc()
     {
         var local = new DateTimeOffset(2026, 12, 23, 8, 19, 0, 123, TimeSpan.FromHours(2));
