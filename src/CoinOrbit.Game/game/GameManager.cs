@@ -94,7 +94,7 @@ public sealed partial class GameManager : Component
     public Item? item;
 
     // contact outlines of the items, by picture and drawn size
-    private readonly Dictionary<(Sprite, System.Numerics.Vector2?), System.Numerics.Vector2[]> _itemOutlines = new();
+    private readonly Dictionary<(Sprite, System.Numerics.Vector2?), System.Numerics.Vector2[]> _itemOutlines = new(OutlineKeys.Instance);
     private ComponentPool<Item>? _items;
 
     /// <summary>Items made before play; the circle shows one at a time, the spares let a picked one rest a while.</summary>
@@ -538,4 +538,20 @@ public sealed partial class GameManager : Component
     private static void PlayMusic(int index) => SoundManager.instance?.PlayMusic(index);
 
     private static void StopSound(int index) => SoundManager.instance?.StopSound(index);
+
+    /// <summary>
+    /// Compares outline keys by hand: the default comparer of a tuple holding a vector is built by
+    /// reflection at its first comparison, kilobytes in the middle of the first game.
+    /// </summary>
+    private sealed class OutlineKeys : IEqualityComparer<(Sprite, System.Numerics.Vector2?)>
+    {
+        public static readonly OutlineKeys Instance = new();
+
+        public bool Equals((Sprite, System.Numerics.Vector2?) a, (Sprite, System.Numerics.Vector2?) b) =>
+            ReferenceEquals(a.Item1, b.Item1) && a.Item2.HasValue == b.Item2.HasValue
+            && (!a.Item2.HasValue || (a.Item2.Value.X == b.Item2!.Value.X && a.Item2.Value.Y == b.Item2.Value.Y));
+
+        public int GetHashCode((Sprite, System.Numerics.Vector2?) key) =>
+            HashCode.Combine(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(key.Item1), key.Item2?.X ?? -1f, key.Item2?.Y ?? -1f);
+    }
 }
