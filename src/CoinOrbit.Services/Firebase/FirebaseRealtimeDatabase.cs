@@ -32,6 +32,7 @@ public sealed class FirebaseRealtimeDatabase : IRealtimeDatabase, IDatabaseBacke
     private readonly BlockingCollection<Operation> _queue = new(new ConcurrentQueue<Operation>());
     private readonly ConcurrentDictionary<long, TaskCompletionSource> _waitingWrites = new();
     private readonly List<BarrierItem> _barrierItems = [];
+    private readonly Stack<SourceWriteOperation> _spareSourceWrites = new(); // under _gate
     private readonly SemaphoreSlim _wake = new(0);
     private readonly CancellationTokenSource _stop = new();
     private readonly Lock _gate = new();
@@ -198,6 +199,21 @@ public sealed class FirebaseRealtimeDatabase : IRealtimeDatabase, IDatabaseBacke
         return done.Task;
     }
 
+    void IDatabaseBackend.Write(string path, IDatabaseWriteSource source)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        lock (_gate)
+        {
+            ObjectDisposedException.ThrowIf(_disposed, this);
+            // operations of this kind are kept and reused, so a save during play makes no garbage
+            var write = _spareSourceWrites.Count > 0 ? _spareSourceWrites.Pop() : new SourceWriteOperation();
+            write.Path = path;
+            write.Source = source;
+            write.UserId = _credentials.UserId;
+            _queue.Add(write);
+        }
+    }
+
     void IDatabaseBackend.AddValueChanged(DatabaseReference reference, EventHandler<ValueChangedEventArgs> handler)
     {
         lock (_gate)
@@ -336,12 +352,70 @@ public sealed class FirebaseRealtimeDatabase : IRealtimeDatabase, IDatabaseBacke
                 Volatile.Write(ref _lastAppended, seq);
                 _wake.Release();
                 break;
+            case SourceWriteOperation sourceWrite:
+                ApplySourceWrite(sourceWrite);
+                break;
             case ReadOperation read:
                 AddBarrierItem(new ReadItem(read.Path, read.Completion, Volatile.Read(ref _lastAppended), Stopwatch.GetTimestamp() + (long)(_timings.ReadDeadline.TotalSeconds * Stopwatch.Frequency)));
                 break;
             case FlushOperation flush:
                 AddBarrierItem(new FlushItem(flush.Done, Volatile.Read(ref _lastAppended)));
                 break;
+        }
+    }
+
+    /// <summary>
+    /// A write nobody waits on: its JSON is made here and kept in the outbox, and then the source
+    /// is told, and free to be reused; the sender takes it to the server like any other write.
+    /// </summary>
+    private void ApplySourceWrite(SourceWriteOperation write)
+    {
+        var source = write.Source!;
+        string path = write.Path;
+        Exception? failure = null;
+        try
+        {
+            string? body;
+            try
+            {
+                body = RestTransport.Body(DatabaseWrite.FromJson(source.ProduceJson(), path));
+            }
+            catch (Exception e) when (e is ArgumentException or InvalidOperationException or FormatException or JsonException or NotSupportedException)
+            {
+                _log.Error($"Firebase database: the write at /{path} was not saved: {e.Message}");
+                failure = e;
+                return;
+            }
+
+            long seq;
+            try
+            {
+                seq = _outbox.Append(body is null ? "DELETE" : "PUT", path, body, write.UserId);
+            }
+            catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or IOException or UnauthorizedAccessException)
+            {
+                _log.Error($"Firebase database: the write at /{path} could not be kept in the outbox: {e.Message}");
+                failure = e;
+                return;
+            }
+
+            Volatile.Write(ref _lastAppended, seq);
+            _wake.Release();
+        }
+        catch (Exception e)
+        {
+            failure = e;
+            throw;
+        }
+        finally
+        {
+            write.Source = null;
+            lock (_gate)
+            {
+                _spareSourceWrites.Push(write);
+            }
+
+            source.Written(failure);
         }
     }
 
@@ -547,6 +621,14 @@ public sealed class FirebaseRealtimeDatabase : IRealtimeDatabase, IDatabaseBacke
         public Func<string?> Produce { get; } = produce;
 
         public TaskCompletionSource Done { get; } = done;
+    }
+
+    /// <summary>A write from a source nobody waits on; kept and reused.</summary>
+    private sealed class SourceWriteOperation : Operation
+    {
+        public string Path = "";
+        public IDatabaseWriteSource? Source;
+        public string? UserId;
     }
 
     private sealed class ReadOperation(string path, Action<DatabaseReadResult> completion) : Operation

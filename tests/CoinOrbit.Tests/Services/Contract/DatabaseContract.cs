@@ -104,6 +104,29 @@ public abstract class DatabaseContract : IDisposable
     }
 
     [Fact]
+    public void A_background_write_costs_its_caller_nothing_once_one_has_been_made()
+    {
+        var node = Base.Child("Users/uid-quiet");
+        int n = 0;
+        var source = new CountingSource(() => $$"""{"balance":{{++n}}}""");
+        node.SetRawJsonValueInBackground(source);
+        Eventually(() => source.WrittenCount == 1, "the first background write reported back");
+
+        long bytes = 0;
+        for (int round = 2; round <= 20; round++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            node.SetRawJsonValueInBackground(source);
+            bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            Eventually(() => source.WrittenCount == round, "each background write reported back");
+        }
+
+        Assert.Equal(0, bytes);
+        Assert.Null(source.Failure);
+        Assert.Equal("""{"balance":20}""", ReadJson(node));
+    }
+
+    [Fact]
     public void A_background_write_whose_text_is_not_json_writes_nothing_and_says_why()
     {
         var node = Base.Child("Users/uid-bad");
