@@ -136,9 +136,10 @@ public sealed class Text : Graphic
     internal override void AfterShallowClone()
     {
         LayoutCache = new TextLayoutCache();
-        // a copy shares nothing it could write into with its original
-        if (_string == null) _chars = _chars.AsSpan(0, _length).ToArray();
-        else _chars = [];
+        // a copy shares nothing it could write into with its original, and keeps the room made in it
+        var own = _chars.Length == 0 ? _chars : new char[_chars.Length];
+        _chars.AsSpan(0, _length).CopyTo(own);
+        _chars = own;
     }
 }
 
