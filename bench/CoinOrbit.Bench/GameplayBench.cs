@@ -55,7 +55,7 @@ public static class GameplayBench
             r.SteadyFrames == 0 ? 0 : (double)r.SteadyBytes / r.SteadyFrames, r.SteadyFrames, r.SteadyBytes));
         Console.WriteLine(string.Format(inv, "    pick frames           {0,8:F0}  ({1} frames: a pick, the new item's first step, an effect's end; goal 0)",
             r.ChurnFrames == 0 ? 0 : (double)r.ChurnBytes / r.ChurnFrames, r.ChurnFrames));
-        Console.WriteLine(string.Format(inv, "      of them without a new ticket count {0,4:F1}  ({1} frames; a ticket pick writes the new count, ~40 B)",
+        Console.WriteLine(string.Format(inv, "      of them without a new ticket count {0,4:F1}  ({1} frames; the others write the new count into its label)",
             r.ChurnSameCountFrames == 0 ? 0 : (double)r.ChurnSameCountBytes / r.ChurnSameCountFrames, r.ChurnSameCountFrames));
         Console.WriteLine(string.Format(inv, "  bytes per game start    {0,8:F0}  (Play to the first playable frame: the start sequence's timed steps, the new ticket count)",
             r.Starts == 0 ? 0 : (double)r.StartBytes / r.Starts));
@@ -148,10 +148,10 @@ public static class GameplayBench
                         r.Starts++;
                     }
 
-                    var ticketsShown = gm.totalTicketTxt?.text;
+                    int ticketsShown = gm.totalTicketTxt?.Version ?? 0; // read without making its text
                     world.Tick(frameLength());
                     long allocated = measure ? GC.GetAllocatedBytesForCurrentThread() - before : 0;
-                    bool newCount = !ReferenceEquals(ticketsShown, gm.totalTicketTxt?.text);
+                    bool newCount = ticketsShown != (gm.totalTicketTxt?.Version ?? 0);
                     r.Frames++;
                     bool itemChanged = !ReferenceEquals(itemBefore, gm.item);
                     itemBefore = gm.item;
