@@ -101,7 +101,8 @@ public sealed class Animator : Component
     /// </summary>
     public void Prepare()
     {
-        foreach (var clip in _states.Values) Prepare(clip);
+        // the pairs, not Values: that view is made the first time it is asked for
+        foreach (var (_, clip) in _states) Prepare(clip);
     }
 
     private void Prepare(AnimationClip clip)

@@ -16,6 +16,8 @@ public sealed class TimedSteps
     private readonly List<object> _steps = new();
     private readonly List<Pass> _passes = new(1);
 
+    public TimedSteps() => _passes.Add(new Pass(this)); // the first run needs nothing new
+
     /// <summary>Runs <paramref name="action"/> at this point of the sequence.</summary>
     public TimedSteps Then(Action action)
     {

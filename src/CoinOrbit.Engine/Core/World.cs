@@ -368,10 +368,12 @@ public sealed class World
         _watchMark = GC.GetAllocatedBytesForCurrentThread();
     }
 
+    /// <summary>Reports what one component's call allocated since <paramref name="before"/>; the watch's own work is not counted.</summary>
     internal void Measured(string stage, object owner, long before)
     {
         long spent = GC.GetAllocatedBytesForCurrentThread() - before;
         if (spent > 0) AllocationWatch?.Allocated(stage, owner, spent);
+        _watchMark = GC.GetAllocatedBytesForCurrentThread();
     }
 
     /// <summary>Advances the world by a frame of <paramref name="realSeconds"/>.</summary>
@@ -449,7 +451,6 @@ public sealed class World
             if (AllocationWatch != null) Measured("Start", c, before);
         }
         _pendingStart.Clear();
-        if (AllocationWatch != null) _watchMark = GC.GetAllocatedBytesForCurrentThread();
     }
 
     private void RunList(List<Component> list, Action<Component> call, string hook)
@@ -468,7 +469,6 @@ public sealed class World
             }
             if (watched) Measured(hook, c, before);
         }
-        if (watched) _watchMark = GC.GetAllocatedBytesForCurrentThread();
     }
 
     private void ProcessDelayedDestroys()

@@ -44,11 +44,12 @@ internal readonly record struct InputEvent(InputEventKind Kind, Vector2 Position
 /// </summary>
 public sealed class InputState
 {
-    private readonly List<InputEvent> _queue = new();
-    private readonly List<InputEvent> _frame = new();
+    // sized for a busy frame of typing, so the first events of a run make nothing new
+    private readonly List<InputEvent> _queue = new(64);
+    private readonly List<InputEvent> _frame = new(64);
     private readonly object _lock = new();
     // presses of each key this frame, less those an overlay took (see BackKeyHandler)
-    private readonly Dictionary<Key, int> _keysDown = new();
+    private readonly Dictionary<Key, int> _keysDown = new(16);
 
     public Vector2 mousePosition { get; private set; }
     public bool primaryDown { get; private set; }

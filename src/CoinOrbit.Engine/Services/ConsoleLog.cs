@@ -27,6 +27,10 @@ public sealed class NullLog : ILog
     {
     }
 
+    public void Info(ReadOnlySpan<char> message)
+    {
+    }
+
     public void Error(string message)
     {
     }
@@ -44,6 +48,11 @@ public sealed class CompositeLog : ILog
     }
 
     public void Info(string message)
+    {
+        foreach (var log in _logs) log.Info(message);
+    }
+
+    public void Info(ReadOnlySpan<char> message)
     {
         foreach (var log in _logs) log.Info(message);
     }

@@ -25,10 +25,14 @@ public static class LogLine
     /// Writes the same line as <see cref="Format"/> into <paramref name="buffer"/>, growing it when
     /// too small, and returns its length: a line logged during play makes no new strings.
     /// </summary>
-    public static int FormatInto(ref char[] buffer, DateTimeOffset utcNow, LogLevel level, string text)
+    public static int FormatInto(ref char[] buffer, DateTimeOffset utcNow, LogLevel level, string text) =>
+        FormatInto(ref buffer, utcNow, level, text.AsSpan());
+
+    /// <summary>The same for a text in a span: only a text that needs escaping becomes a string.</summary>
+    public static int FormatInto(ref char[] buffer, DateTimeOffset utcNow, LogLevel level, ReadOnlySpan<char> text)
     {
         ArgumentNullException.ThrowIfNull(buffer);
-        string escaped = Escape(text);
+        ReadOnlySpan<char> escaped = text.IndexOfAny(Escaped) < 0 ? text : Escape(text.ToString());
         int length = 24 + 1 + 5 + 1 + escaped.Length;
         if (buffer.Length < length)
         {
@@ -39,7 +43,7 @@ public static class LogLine
         if (!utcNow.UtcDateTime.TryFormat(into, out int n, StampFormat, CultureInfo.InvariantCulture) || n != 24)
         {
             // not the usual 24 characters (a year past 9999): the plain way
-            var line = Format(utcNow, level, text);
+            var line = Format(utcNow, level, text.ToString());
             if (buffer.Length < line.Length)
             {
                 buffer = new char[line.Length];

@@ -16,12 +16,21 @@ public sealed class WinSection : Component
     public new string name = "";
     public Animator? anim;
 
+    // the detail line is written here, so a game's end makes no text for the log
+    private char[] _line = new char[160];
+
     protected override void OnEnable() => anim?.Play("popupopen");
 
     public void setWinSection(int rewardIndex, string reward, string symbol, string name)
     {
-        Log.Info(string.Format(CultureInfo.InvariantCulture,
-            "Win Detail = type ::  {0} --- reward ::  {1} --- symbol ::  {2} --- name ::  {3}", rewardIndex, reward, symbol, name));
+        int written;
+        while (!_line.AsSpan().TryWrite(CultureInfo.InvariantCulture,
+                   $"Win Detail = type ::  {rewardIndex} --- reward ::  {reward} --- symbol ::  {symbol} --- name ::  {name}", out written))
+        {
+            _line = new char[_line.Length * 2];
+        }
+
+        Log.Info(_line.AsSpan(0, written));
         RewardIndex = rewardIndex;
         this.reward = reward;
         this.symbol = symbol;
