@@ -23,7 +23,10 @@ internal sealed class FrameStats
     private long _thread;
     private long _threadAtDraw;
     private int _frameIndex;
-    private readonly List<string> _allocatingFrames = new();
+    // kept as numbers and written out only in the report, so recording a frame allocates nothing
+    private readonly (int Frame, long Tick, long Draw)[] _allocatingFrames = new (int, long, long)[MaxFramesListed];
+    private int _allocatingListed;
+    private Scene? _current;
     private long _total;
     private TimeSpan _cpu;
     private long _wall;
@@ -58,6 +61,8 @@ internal sealed class FrameStats
         {
             _scene = scene;
             _sinceLoad = 0;
+            // made here, before any frame of the scene is measured
+            if (!_scenes.TryGetValue(scene, out _current)) _scenes[scene] = _current = new Scene();
         }
         _open = _sinceLoad++ >= SettleFrames;
         if (!_open) return;
@@ -81,7 +86,7 @@ internal sealed class FrameStats
         if (!_open || scene != _scene) return;
         _self.Refresh();
         var cpu = _self.TotalProcessorTime - _cpu;
-        if (!_scenes.TryGetValue(scene, out var s)) _scenes[scene] = s = new Scene();
+        var s = _current!;
         s.Frames++;
         s.ThreadBytes += thread;
         s.TotalBytes += total;
@@ -89,10 +94,9 @@ internal sealed class FrameStats
         if (thread > 0)
         {
             s.FramesAllocating++;
-            if (_allocatingFrames.Count < MaxFramesListed)
+            if (_allocatingListed < MaxFramesListed)
             {
-                _allocatingFrames.Add(string.Format(CultureInfo.InvariantCulture, "{0}: tick {1} B, draw {2} B",
-                    _frameIndex, _threadAtDraw - _thread, now - _threadAtDraw));
+                _allocatingFrames[_allocatingListed++] = (_frameIndex, _threadAtDraw - _thread, now - _threadAtDraw);
             }
         }
         s.Cpu += cpu;
@@ -116,9 +120,10 @@ internal sealed class FrameStats
                 (double)s.TotalBytes / s.Frames, s.Cpu.TotalMilliseconds / s.Frames,
                 Stopwatch.GetElapsedTime(0, s.WallTicks).TotalMilliseconds / s.Frames, s.Overdraw / s.Frames, s.MaxOverdraw, s.MedianOverdraw());
         }
-        if (_allocatingFrames.Count > 0)
+        if (_allocatingListed > 0)
         {
-            yield return "Allocating frames (frame: bytes in the tick, in the drawing): " + string.Join("; ", _allocatingFrames);
+            yield return "Allocating frames (frame: bytes in the tick, in the drawing): " + string.Join("; ",
+                _allocatingFrames.Take(_allocatingListed).Select(f => string.Format(inv, "{0}: tick {1} B, draw {2} B", f.Frame, f.Tick, f.Draw)));
         }
         var gc = GC.GetGCMemoryInfo();
         yield return string.Format(inv, "Peak memory: {0:F1} MiB (VmHWM); managed heap {1:F1} MiB, committed by the GC {2:F1} MiB",
