@@ -40,8 +40,9 @@ internal sealed unsafe class X11InputWatcher : IDisposable
 
     private readonly nint _display;
     private readonly int _opcode;
-    private readonly List<XInputItem> _events = new();
-    private readonly List<XInputItem> _drained = new();
+    // room for a burst of typing, so the frame that takes the first events grows nothing
+    private readonly List<XInputItem> _events = new(64);
+    private readonly List<XInputItem> _drained = new(64);
     private readonly object _lock = new();
     private readonly Compose? _compose;
     private readonly Thread _reader;
