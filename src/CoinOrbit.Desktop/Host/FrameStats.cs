@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using CoinOrbit.Engine.Core;
 
 namespace CoinOrbit.Desktop.Host;
 
@@ -8,8 +9,14 @@ namespace CoinOrbit.Desktop.Host;
 /// CPU time of the whole process (the GL driver's threads included) and overdraw, per scene. The first
 /// frames after a scene load are left out, as they make the scene's caches.
 /// </summary>
-internal sealed class FrameStats
+internal sealed class FrameStats : IAllocationWatch
 {
+    /// <summary>Set to 1 in a scripted run to name, for each allocating frame listed, the components whose calls allocated.</summary>
+    public const string TraceVariable = "COINORBIT_TRACE_ALLOCATIONS";
+
+    /// <summary>How many allocating parts the report names per frame listed.</summary>
+    public const int MaxPartsListed = 8;
+
     /// <summary>Frames after a scene load that are not counted.</summary>
     public const int SettleFrames = 60;
 
@@ -27,6 +34,11 @@ internal sealed class FrameStats
     private readonly (int Frame, long Tick, long Draw)[] _allocatingFrames = new (int, long, long)[MaxFramesListed];
     private int _allocatingListed;
     private Scene? _current;
+    // what the world's watch reported in this frame, and the parts kept for each frame listed
+    private readonly (string Stage, object? Owner, long Bytes)[] _framesParts = new (string, object?, long)[MaxFramesListed * MaxPartsListed];
+    private readonly int[] _partCounts = new int[MaxFramesListed];
+    private readonly (string Stage, object? Owner, long Bytes)[] _parts = new (string, object?, long)[MaxPartsListed];
+    private int _partCount;
     private long _total;
     private TimeSpan _cpu;
     private long _wall;
@@ -65,6 +77,7 @@ internal sealed class FrameStats
             if (!_scenes.TryGetValue(scene, out _current)) _scenes[scene] = _current = new Scene();
         }
         _open = _sinceLoad++ >= SettleFrames;
+        _partCount = 0;
         if (!_open) return;
         _self.Refresh();
         _cpu = _self.TotalProcessorTime;
@@ -96,6 +109,8 @@ internal sealed class FrameStats
             s.FramesAllocating++;
             if (_allocatingListed < MaxFramesListed)
             {
+                Array.Copy(_parts, 0, _framesParts, _allocatingListed * MaxPartsListed, _partCount);
+                _partCounts[_allocatingListed] = _partCount;
                 _allocatingFrames[_allocatingListed++] = (_frameIndex, _threadAtDraw - _thread, now - _threadAtDraw);
             }
         }
@@ -104,6 +119,12 @@ internal sealed class FrameStats
         s.MaxOverdraw = Math.Max(s.MaxOverdraw, overdraw);
         s.OverdrawCounts[Math.Clamp((int)Math.Round(overdraw * 100), 0, s.OverdrawCounts.Length - 1)]++;
         s.WallTicks += Stopwatch.GetTimestamp() - _wall;
+    }
+
+    /// <summary>Hears the world's parts of this frame that allocated (see <see cref="TraceVariable"/>).</summary>
+    public void Allocated(string stage, object? owner, long bytes)
+    {
+        if (_open && _partCount < MaxPartsListed) _parts[_partCount++] = (stage, owner, bytes);
     }
 
     public IEnumerable<string> Report()
@@ -123,11 +144,27 @@ internal sealed class FrameStats
         if (_allocatingListed > 0)
         {
             yield return "Allocating frames (frame: bytes in the tick, in the drawing): " + string.Join("; ",
-                _allocatingFrames.Take(_allocatingListed).Select(f => string.Format(inv, "{0}: tick {1} B, draw {2} B", f.Frame, f.Tick, f.Draw)));
+                Enumerable.Range(0, _allocatingListed).Select(i => string.Format(inv, "{0}: tick {1} B{2}, draw {3} B",
+                    _allocatingFrames[i].Frame, _allocatingFrames[i].Tick, Parts(i), _allocatingFrames[i].Draw)));
         }
         var gc = GC.GetGCMemoryInfo();
         yield return string.Format(inv, "Peak memory: {0:F1} MiB (VmHWM); managed heap {1:F1} MiB, committed by the GC {2:F1} MiB",
             PeakMiB(), gc.HeapSizeBytes / 1048576.0, gc.TotalCommittedBytes / 1048576.0);
+    }
+
+    /// <summary>" (what, bytes, …)" for a listed frame whose parts were named; empty otherwise.</summary>
+    private string Parts(int listed)
+    {
+        int count = _partCounts[listed];
+        if (count == 0) return "";
+        var parts = new string[count];
+        for (int i = 0; i < count; i++)
+        {
+            var (stage, owner, bytes) = _framesParts[listed * MaxPartsListed + i];
+            string who = owner is Component c ? $"{c.GetType().Name} on '{c.gameObject.name}' {stage}" : stage;
+            parts[i] = string.Format(CultureInfo.InvariantCulture, "{0} {1} B", who, bytes);
+        }
+        return " (" + string.Join(", ", parts) + ")";
     }
 
     /// <summary>The process's peak resident memory, from the kernel.</summary>

@@ -43,10 +43,42 @@ public sealed partial class FrameStatsTests
         Assert.All(listed, m => Assert.Equal($"tick {tick} B, draw {draw} B", m.Groups[2].Value));
     }
 
-    /// <summary>One frame that allocates about so many bytes in its tick and its drawing; returns what it made and what the recording cost.</summary>
-    private static (long tick, long draw, long recording) Frame(FrameStats stats, int tickBytes, int drawBytes)
+    private sealed class Spender : CoinOrbit.Engine.Core.Component
     {
+    }
+
+    [Fact]
+    public void With_the_world_watched_a_listed_frame_names_what_allocated_in_it()
+    {
+        var world = new CoinOrbit.Engine.Core.World();
+        var spender = world.CreateObject("Wallet").AddComponent<Spender>();
+        var stats = new FrameStats();
+        for (int i = 0; i < FrameStats.SettleFrames; i++)
+        {
+            stats.BeginFrame(1);
+            stats.Allocated("Update", spender, 999); // not counted: the scene is settling
+            Frame(stats, tickBytes: 0, drawBytes: 0, begun: true);
+        }
+
         stats.BeginFrame(1);
+        stats.Allocated("Update", spender, 120);
+        stats.Allocated("timed sequence", spender, 8);
+        stats.Allocated("tweens", null, 16);
+        Frame(stats, tickBytes: 100, drawBytes: 0, begun: true);
+        stats.BeginFrame(1);
+        stats.Allocated("Update", spender, 7); // heard, but the frame allocated nothing: not listed
+        Frame(stats, tickBytes: 0, drawBytes: 0, begun: true);
+
+        var listing = Assert.Single(stats.Report(), l => l.StartsWith("Allocating frames", StringComparison.Ordinal));
+        Assert.Contains("(Spender on 'Wallet' Update 120 B, Spender on 'Wallet' timed sequence 8 B, tweens 16 B)", listing, StringComparison.Ordinal);
+        Assert.DoesNotContain("999", listing, StringComparison.Ordinal);
+        Assert.DoesNotContain(" 7 B", listing, StringComparison.Ordinal);
+    }
+
+    /// <summary>One frame that allocates about so many bytes in its tick and its drawing; returns what it made and what the recording cost.</summary>
+    private static (long tick, long draw, long recording) Frame(FrameStats stats, int tickBytes, int drawBytes, bool begun = false)
+    {
+        if (!begun) stats.BeginFrame(1);
         long start = GC.GetAllocatedBytesForCurrentThread();
         if (tickBytes > 0) _kept = new byte[tickBytes];
         long tick = GC.GetAllocatedBytesForCurrentThread() - start;
