@@ -2,7 +2,11 @@ using System.Numerics;
 using CoinOrbit.Engine.Audio;
 using CoinOrbit.Engine.Core;
 using CoinOrbit.Engine.Services;
+using CoinOrbit.Engine.UI;
 using CoinOrbit.Game;
+using CoinOrbit.Platform;
+using CoinOrbit.Platform.Ads;
+using CoinOrbit.Services.Embedded.Ads;
 using CoinOrbit.Scenes;
 using CoinOrbit.TestHooks;
 
@@ -52,6 +56,151 @@ public sealed class PlayAllocationTests
         {
             world.Shutdown();
         }
+    }
+
+    /// <summary>
+    /// The whole scene as the window runs it, from its first frames: the house ads start and load
+    /// their banner and video, and three games are played through the player's controls, each
+    /// with its start sequence, its picks, its win screen and the return home, the first game
+    /// included. A frame may allocate no more than the new texts of its labels: the bytes of each
+    /// string a label shows that no label showed before (a kept text shown again is free; one
+    /// the runtime keeps, as it does small numbers, costs less than allowed), and for the win
+    /// text the number it is formatted from. Anything more is a fault.
+    /// </summary>
+    [Fact]
+    public void From_its_first_frames_the_game_scene_allocates_nothing_but_new_label_texts_ads_and_whole_games_included()
+    {
+        var world = new World(new WorldServices
+        {
+            Log = NullLog.Instance,
+            Preferences = new MemoryPreferences(),
+            Audio = new HeadlessAudio(recordCues: false),
+            Random = new SharedRandom(7),
+        });
+        var deployment = new DeploymentSettings();
+        world.Services.Set(deployment);
+        world.Services.Set<IMobileAds>(new HouseAds(world, deployment));
+        try
+        {
+            GameScenes.Register(world);
+            LocalTestPlayer.SignIn(world, tickets: 100_000);
+            world.Scenes.LoadSceneNow(SceneIds.Game);
+            world.Tick(Frame); // the scene's components start
+            world.Tick(Frame);
+            var gm = GameManager.instance!;
+            var labels = new Labels(world);
+            var faults = new List<string>();
+            int wins = 0;
+
+            void Tick()
+            {
+                labels.Before();
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                world.Tick(Frame);
+                long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+                long allowed = labels.NewTextBytes(gm);
+                if (bytes > allowed && faults.Count < 10)
+                {
+                    faults.Add($"frame {world.Time.frameCount} (t = {world.Time.time:F2} s): {bytes} B, new label texts {allowed} B");
+                }
+            }
+
+            void Seconds(float seconds)
+            {
+                for (int i = 0; i < seconds * 60; i++) Tick();
+            }
+
+            Assert.True(world.Time.unscaledTime < 0.1, "the ads start after the first frames measured");
+            for (int game = 0; game < 3; game++)
+            {
+                Seconds(0.8f);
+                Press(world, world.FindObject("btn_Play")!);
+                for (int guard = 0; guard < 20_000 && !gm.WinScreen!.activeSelf; guard++)
+                {
+                    if (gm.isGameStart && !gm.isReverseCircleAtInPosition && gm.isPickerReady)
+                    {
+                        world.Input.QueueTap(new Vector2(540, 1000));
+                    }
+
+                    Tick();
+                }
+
+                wins += gm.WinScreen!.activeSelf ? 1 : 0;
+                Seconds(1.2f);
+                Press(world, gm.WinScreen.Find("Card/btn_Home")!);
+                Tick();
+                for (int guard = 0; guard < 2_000 && gm.isBackRotation; guard++) Tick();
+            }
+
+            Assert.Equal(3, wins);
+            Assert.False(gm.WinScreen!.activeSelf);
+            Assert.True(CoinOrbit.Monetization.ADSController.Instance!.IsRewardedVideoLoaded, "the house video did not load");
+            Assert.True(CoinOrbit.Monetization.ADSController.Instance.BannerHeight > 0, "the house banner did not show");
+            Assert.True(faults.Count == 0, string.Join("; ", faults));
+        }
+        finally
+        {
+            world.Shutdown();
+        }
+    }
+
+    /// <summary>A press and release in the middle of a control, as the player's click.</summary>
+    private static void Press(World world, GameObject control)
+    {
+        Span<Vector2> corners = stackalloc Vector2[4];
+        control.rectTransform!.GetWorldCorners(corners);
+        var middle = (corners[0] + corners[2]) / 2;
+        world.Input.QueuePointerMove(middle);
+        world.Input.QueueTap(middle);
+    }
+
+    /// <summary>Every label of the scene and the texts they have shown, to tell a new text from one shown before.</summary>
+    private sealed class Labels
+    {
+        private readonly List<Text> _labels = new();
+        private readonly HashSet<string> _shown = new(ReferenceEqualityComparer.Instance);
+        private string? _winText;
+
+        public Labels(World world)
+        {
+            foreach (var root in world.RootObjects)
+            {
+                _labels.AddRange(root.GetComponentsInChildren<Text>(includeInactive: true));
+            }
+
+            foreach (var label in _labels)
+            {
+                _shown.Add(label.text);
+            }
+        }
+
+        public void Before() => _winText = GameManager.instance?.WinScreen?.GetComponent<WinSection>()?.rewardTxt?.text;
+
+        /// <summary>What the tick's new label texts took: each new string's bytes, and the win text's boxed amount.</summary>
+        public long NewTextBytes(GameManager gm)
+        {
+            long bytes = 0;
+            foreach (var label in _labels)
+            {
+                if (_shown.Add(label.text))
+                {
+                    bytes += StringBytes(label.text);
+                }
+            }
+
+            var win = gm.WinScreen?.GetComponent<WinSection>()?.rewardTxt?.text;
+            if (!ReferenceEquals(win, _winText))
+            {
+                bytes += BoxedNumberBytes;
+            }
+
+            return bytes;
+        }
+
+        /// <summary>A string's size on the heap: header, method table, length and the characters with their terminator, in whole 8 bytes.</summary>
+        private static long StringBytes(string s) => (8 + 8 + 4 + 2 * (s.Length + 1) + 7) & ~7L;
+
+        private const long BoxedNumberBytes = 24;
     }
 
     /// <summary>Plays one game perfectly to its win and goes home; returns the picks, counts the frames of play.</summary>
