@@ -98,6 +98,7 @@ internal static class DesktopHost
         bool paused = false;
         // A scripted run reports what its frames cost when it ends.
         var stats = options.Frames != null ? new FrameStats() : null;
+        if (stats != null && Environment.GetEnvironmentVariable(FrameStats.TraceVariable) == "1") world.AllocationWatch = stats;
         int loads = -1;
         long released = 0;
         while (!Raylib.WindowShouldClose() && !world.QuitRequested && (options.Frames is not int max || frame < max))

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using CoinOrbit.Engine.Core;
 
 namespace CoinOrbit.Desktop.Host;
 
@@ -8,8 +9,14 @@ namespace CoinOrbit.Desktop.Host;
 /// CPU time of the whole process (the GL driver's threads included) and overdraw, per scene. The first
 /// frames after a scene load are left out, as they make the scene's caches.
 /// </summary>
-internal sealed class FrameStats
+internal sealed class FrameStats : IAllocationWatch
 {
+    /// <summary>Set to 1 in a scripted run to name, for each allocating frame listed, the components whose calls allocated.</summary>
+    public const string TraceVariable = "COINORBIT_TRACE_ALLOCATIONS";
+
+    /// <summary>How many allocating parts the report names per frame listed.</summary>
+    public const int MaxPartsListed = 8;
+
     /// <summary>Frames after a scene load that are not counted.</summary>
     public const int SettleFrames = 60;
 
@@ -23,7 +30,15 @@ internal sealed class FrameStats
     private long _thread;
     private long _threadAtDraw;
     private int _frameIndex;
-    private readonly List<string> _allocatingFrames = new();
+    // kept as numbers and written out only in the report, so recording a frame allocates nothing
+    private readonly (int Frame, long Tick, long Draw)[] _allocatingFrames = new (int, long, long)[MaxFramesListed];
+    private int _allocatingListed;
+    private Scene? _current;
+    // what the world's watch reported in this frame, and the parts kept for each frame listed
+    private readonly (string Stage, object? Owner, long Bytes)[] _framesParts = new (string, object?, long)[MaxFramesListed * MaxPartsListed];
+    private readonly int[] _partCounts = new int[MaxFramesListed];
+    private readonly (string Stage, object? Owner, long Bytes)[] _parts = new (string, object?, long)[MaxPartsListed];
+    private int _partCount;
     private long _total;
     private TimeSpan _cpu;
     private long _wall;
@@ -58,8 +73,11 @@ internal sealed class FrameStats
         {
             _scene = scene;
             _sinceLoad = 0;
+            // made here, before any frame of the scene is measured
+            if (!_scenes.TryGetValue(scene, out _current)) _scenes[scene] = _current = new Scene();
         }
         _open = _sinceLoad++ >= SettleFrames;
+        _partCount = 0;
         if (!_open) return;
         _self.Refresh();
         _cpu = _self.TotalProcessorTime;
@@ -81,7 +99,7 @@ internal sealed class FrameStats
         if (!_open || scene != _scene) return;
         _self.Refresh();
         var cpu = _self.TotalProcessorTime - _cpu;
-        if (!_scenes.TryGetValue(scene, out var s)) _scenes[scene] = s = new Scene();
+        var s = _current!;
         s.Frames++;
         s.ThreadBytes += thread;
         s.TotalBytes += total;
@@ -89,10 +107,11 @@ internal sealed class FrameStats
         if (thread > 0)
         {
             s.FramesAllocating++;
-            if (_allocatingFrames.Count < MaxFramesListed)
+            if (_allocatingListed < MaxFramesListed)
             {
-                _allocatingFrames.Add(string.Format(CultureInfo.InvariantCulture, "{0}: tick {1} B, draw {2} B",
-                    _frameIndex, _threadAtDraw - _thread, now - _threadAtDraw));
+                Array.Copy(_parts, 0, _framesParts, _allocatingListed * MaxPartsListed, _partCount);
+                _partCounts[_allocatingListed] = _partCount;
+                _allocatingFrames[_allocatingListed++] = (_frameIndex, _threadAtDraw - _thread, now - _threadAtDraw);
             }
         }
         s.Cpu += cpu;
@@ -100,6 +119,12 @@ internal sealed class FrameStats
         s.MaxOverdraw = Math.Max(s.MaxOverdraw, overdraw);
         s.OverdrawCounts[Math.Clamp((int)Math.Round(overdraw * 100), 0, s.OverdrawCounts.Length - 1)]++;
         s.WallTicks += Stopwatch.GetTimestamp() - _wall;
+    }
+
+    /// <summary>Hears the world's parts of this frame that allocated (see <see cref="TraceVariable"/>).</summary>
+    public void Allocated(string stage, object? owner, long bytes)
+    {
+        if (_open && _partCount < MaxPartsListed) _parts[_partCount++] = (stage, owner, bytes);
     }
 
     public IEnumerable<string> Report()
@@ -116,13 +141,30 @@ internal sealed class FrameStats
                 (double)s.TotalBytes / s.Frames, s.Cpu.TotalMilliseconds / s.Frames,
                 Stopwatch.GetElapsedTime(0, s.WallTicks).TotalMilliseconds / s.Frames, s.Overdraw / s.Frames, s.MaxOverdraw, s.MedianOverdraw());
         }
-        if (_allocatingFrames.Count > 0)
+        if (_allocatingListed > 0)
         {
-            yield return "Allocating frames (frame: bytes in the tick, in the drawing): " + string.Join("; ", _allocatingFrames);
+            yield return "Allocating frames (frame: bytes in the tick, in the drawing): " + string.Join("; ",
+                Enumerable.Range(0, _allocatingListed).Select(i => string.Format(inv, "{0}: tick {1} B{2}, draw {3} B",
+                    _allocatingFrames[i].Frame, _allocatingFrames[i].Tick, Parts(i), _allocatingFrames[i].Draw)));
         }
         var gc = GC.GetGCMemoryInfo();
         yield return string.Format(inv, "Peak memory: {0:F1} MiB (VmHWM); managed heap {1:F1} MiB, committed by the GC {2:F1} MiB",
             PeakMiB(), gc.HeapSizeBytes / 1048576.0, gc.TotalCommittedBytes / 1048576.0);
+    }
+
+    /// <summary>" (what, bytes, …)" for a listed frame whose parts were named; empty otherwise.</summary>
+    private string Parts(int listed)
+    {
+        int count = _partCounts[listed];
+        if (count == 0) return "";
+        var parts = new string[count];
+        for (int i = 0; i < count; i++)
+        {
+            var (stage, owner, bytes) = _framesParts[listed * MaxPartsListed + i];
+            string who = owner is Component c ? $"{c.GetType().Name} on '{c.gameObject.name}' {stage}" : stage;
+            parts[i] = string.Format(CultureInfo.InvariantCulture, "{0} {1} B", who, bytes);
+        }
+        return " (" + string.Join(", ", parts) + ")";
     }
 
     /// <summary>The process's peak resident memory, from the kernel.</summary>

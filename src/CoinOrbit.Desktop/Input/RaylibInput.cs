@@ -27,6 +27,8 @@ internal sealed class RaylibInput : IDisposable
         if (_watcher == null) log($"Quick taps are read from the frame's button state ({reason}).");
         else if (!_watcher.ReadsKeys) log($"Keys are read from raylib's queues ({reason}).");
         if (Environment.GetEnvironmentVariable(TraceVariable) == "1") _trace = log;
+        // the first call of a raylib function binds it, which allocates: the first press asks this
+        Raylib.IsCursorOnScreen();
     }
 
     private static readonly (KeyboardKey raw, Key key)[] KeyMap =

@@ -85,6 +85,44 @@ internal sealed unsafe class WorldRenderer : IDisposable
     {
         var roots = world.RootObjects;
         for (int i = 0; i < roots.Count; i++) Prepare(roots[i]);
+        if (!_bound)
+        {
+            BindDrawing();
+            _bound = true;
+        }
+    }
+
+    private bool _bound;
+
+    /// <summary>
+    /// Calls once, off screen, every raylib function a frame may draw with: the first call of
+    /// each binds it, which allocates, so the first outline, turned picture or kept backdrop of
+    /// a run would otherwise cost its frame a few bytes.
+    /// </summary>
+    private static void BindDrawing()
+    {
+        var target = LoadColourTarget(1, 1);
+        var r = new Rectangle(0, 0, 1, 1);
+        var none = new RColor(0, 0, 0, 0);
+        Raylib.BeginTextureMode(target);
+        Raylib.BeginScissorMode(0, 0, 1, 1);
+        Raylib.DrawRectangleRec(r, none);
+        Raylib.DrawRectangleRounded(r, 0.5f, 12, none);
+        Raylib.DrawRectangleRoundedLinesEx(r, 0.5f, 12, 1, none);
+        Raylib.DrawRectangleLinesEx(r, 1, none);
+        Raylib.DrawRing(Vector2.Zero, 0, 1, 0, 360, 48, none);
+        Raylib.DrawLineEx(Vector2.Zero, Vector2.One, 1, none);
+        Raylib.DrawTexturePro(target.Texture, r, r, Vector2.Zero, 0, none);
+        DrawRing(target.Texture, r, r, Vector2.Zero, 0, 0, 0.5f, none);
+        var font = Raylib.GetFontDefault();
+        Raylib.DrawTextEx(font, "0", Vector2.Zero, 10, 0, none);
+        Raylib.MeasureTextEx(font, "0", 10, 0);
+        Raylib.EndScissorMode();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        Rlgl.EnableColorBlend();
+        Raylib.EndTextureMode();
+        Raylib.UnloadRenderTexture(target);
     }
 
     private void Prepare(GameObject go)

@@ -86,11 +86,39 @@ public sealed class Animator : Component
     public bool IsPlaying => _current != null;
     public float NormalizedTime => _current == null || _current.length <= 0 ? 1 : _time / _current.length;
 
+    /// <summary>Adds a state and readies what it animates (see <see cref="Prepare"/>).</summary>
     public Animator AddState(AnimationClip clip)
     {
         _states[clip.name] = clip;
+        if (IsAttached) Prepare(clip);
         return this;
     }
+
+    /// <summary>
+    /// Finds what every state animates and gives each object it fades its fade group, so the
+    /// first play of a state makes nothing new. States are readied as they are added; this is
+    /// for objects made after that, and runs again when the animator wakes.
+    /// </summary>
+    public void Prepare()
+    {
+        // the pairs, not Values: that view is made the first time it is asked for
+        foreach (var (_, clip) in _states) Prepare(clip);
+    }
+
+    private void Prepare(AnimationClip clip)
+    {
+        for (int i = 0; i < clip.tracks.Count; i++)
+        {
+            var track = clip.tracks[i];
+            var go = Target(track);
+            if (go != null && track.property == AnimatedProperty.Alpha && go.GetComponent<CanvasGroup>() == null)
+            {
+                go.AddComponent<CanvasGroup>();
+            }
+        }
+    }
+
+    protected override void Awake() => Prepare();
 
     public bool HasState(string state) => _states.ContainsKey(state);
 

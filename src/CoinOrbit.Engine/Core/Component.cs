@@ -45,6 +45,8 @@ public abstract class Component
 
     internal void Attach(GameObject go) => _gameObject = go;
 
+    internal bool IsAttached => _gameObject != null;
+
     protected virtual void Awake() { }
     protected virtual void OnEnable() { }
     protected virtual void Start() { }
@@ -71,7 +73,7 @@ public abstract class Component
     public T? GetComponentInParent<T>() where T : class => gameObject.GetComponentInParent<T>();
 
     public Coroutine StartCoroutine(IEnumerator routine) => World.Coroutines.Start(this, routine);
-    public void StopCoroutine(Coroutine? routine) { if (routine != null) World.Coroutines.Stop(routine); }
+    public void StopCoroutine(Coroutine? routine) { if (routine is { } handle) World.Coroutines.Stop(handle); }
     public void StopAllCoroutines() => World.Coroutines.StopAll(this);
 
     /// <summary>Copy used when a template is instantiated; the engine re-wires references afterwards.</summary>

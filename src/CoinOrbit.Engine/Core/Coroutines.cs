@@ -2,23 +2,64 @@ using System.Collections;
 
 namespace CoinOrbit.Engine.Core;
 
-/// <summary>A running timed sequence; stop it through its owner.</summary>
-public sealed class Coroutine
+/// <summary>
+/// A started timed sequence: stop it through its owner, wait for it with <c>yield return</c>, or
+/// ask whether it is done. What a sequence runs on is reused once it has ended, so a handle
+/// remembers which run it names: once its own sequence has ended it stays done and stops
+/// nothing, whatever runs there later. Waiting on one with <c>yield return</c> boxes it; the
+/// other uses cost nothing.
+/// </summary>
+public readonly struct Coroutine : IEquatable<Coroutine>
 {
-    internal Coroutine(Component owner, IEnumerator routine)
+    private readonly CoroutineRun? _run;
+    private readonly int _generation;
+
+    internal Coroutine(CoroutineRun run)
     {
-        Owner = owner;
-        Stack.Push(routine);
+        _run = run;
+        _generation = run.Generation;
     }
 
-    internal Component Owner { get; }
-    internal Stack<IEnumerator> Stack { get; } = new(2);
-    internal double WaitUntilTime;
-    internal double WaitUntilRealTime;
-    internal Func<bool>? WaitCondition;
-    internal Coroutine? WaitFor;
-    internal long StartFrame;
-    public bool IsDone { get; internal set; }
+    /// <summary>Ended, stopped, or never started; a default handle is done.</summary>
+    public bool IsDone => Live is null;
+
+    /// <summary>The run while it still runs this handle's sequence; null once that has ended.</summary>
+    internal CoroutineRun? Live => _run is { Done: false } run && run.Generation == _generation ? run : null;
+
+    public bool Equals(Coroutine other) => ReferenceEquals(_run, other._run) && _generation == other._generation;
+
+    public override bool Equals(object? obj) => obj is Coroutine other && Equals(other);
+
+    public override int GetHashCode() => HashCode.Combine(_run, _generation);
+
+    public static bool operator ==(Coroutine left, Coroutine right) => left.Equals(right);
+
+    public static bool operator !=(Coroutine left, Coroutine right) => !left.Equals(right);
+}
+
+/// <summary>What one sequence runs on: its stack of nested routines and what it waits for. Reused.</summary>
+internal sealed class CoroutineRun
+{
+    public Component? Owner;
+    public readonly Stack<IEnumerator> Stack = new(4);
+    public double WaitUntilTime;
+    public double WaitUntilRealTime;
+    public Func<bool>? WaitCondition;
+    public Coroutine WaitFor;
+    public long StartFrame;
+    public bool Done;
+
+    /// <summary>Counts the sequences this run has carried; a handle names one of them.</summary>
+    public int Generation;
+}
+
+/// <summary>
+/// A routine that is handed out again once a sequence is through with it: the runner says so
+/// when a sequence ends with the routine unfinished (stopped, failed, or never started).
+/// </summary>
+internal interface IReusableRoutine
+{
+    void Abandoned();
 }
 
 /// <summary>Waits this many seconds of game time (stands still while the time scale is 0).</summary>
@@ -38,68 +79,116 @@ public sealed class WaitUntil(Func<bool> condition)
     public Func<bool> Condition { get; } = condition;
 }
 
-/// <summary>Runs timed sequences (C# iterators) once per frame, after the components' Update.</summary>
+/// <summary>
+/// Runs timed sequences (C# iterators) once per frame, after the components' Update. What a
+/// sequence runs on is kept when it ends and given to a later one, so starting a sequence
+/// during play makes nothing new once as many have run at once before.
+/// </summary>
 public sealed class CoroutineRunner
 {
+    /// <summary>Runs made with the runner, enough for the sequences a scene runs at once.</summary>
+    private const int InitialSpares = 8;
+
     private readonly World _world;
-    private readonly List<Coroutine> _running = new();
+    private readonly List<CoroutineRun> _running = new(32);
+    private readonly Stack<CoroutineRun> _spares = new(InitialSpares * 2);
 
-    internal CoroutineRunner(World world) => _world = world;
+    internal CoroutineRunner(World world)
+    {
+        _world = world;
+        for (int i = 0; i < InitialSpares; i++) _spares.Push(new CoroutineRun());
+    }
 
+    /// <summary>Sequences running, and those ended this frame until the frame's sequences have run.</summary>
     public int Count => _running.Count;
 
     internal Coroutine Start(Component owner, IEnumerator routine)
     {
         ArgumentNullException.ThrowIfNull(routine);
-        var co = new Coroutine(owner, routine);
         if (!owner.isActiveAndEnabled && !owner.gameObject.activeInHierarchy)
         {
             // A hidden object cannot run sequences.
             _world.Log.Error($"Coroutine couldn't be started because the game object '{owner.name}' is inactive!");
-            co.IsDone = true;
-            return co;
+            (routine as IReusableRoutine)?.Abandoned();
+            return default;
         }
-        co.StartFrame = _world.Time.frameCount;
-        _running.Add(co);
-        Step(co); // runs up to its first wait at once
-        return co;
+        var run = _spares.Count > 0 ? _spares.Pop() : new CoroutineRun();
+        run.Owner = owner;
+        run.Done = false;
+        run.Stack.Push(routine);
+        run.StartFrame = _world.Time.frameCount;
+        _running.Add(run);
+        var handle = new Coroutine(run);
+        Step(run); // runs up to its first wait at once
+        return handle;
     }
 
-    internal void Stop(Coroutine co) => co.IsDone = true;
+    internal void Stop(Coroutine handle)
+    {
+        if (handle.Live is { } run) run.Done = true;
+    }
 
     internal void StopAll(Component owner)
     {
-        foreach (var co in _running)
-            if (co.Owner == owner) co.IsDone = true;
+        for (int i = 0; i < _running.Count; i++)
+            if (_running[i].Owner == owner) _running[i].Done = true;
     }
 
     internal void StopAllOf(GameObject go)
     {
-        foreach (var co in _running)
-            if (!co.IsDone && co.Owner.gameObject == go) co.IsDone = true;
+        for (int i = 0; i < _running.Count; i++)
+        {
+            var run = _running[i];
+            if (!run.Done && run.Owner!.gameObject == go) run.Done = true;
+        }
     }
 
     internal void Tick()
     {
         int count = _running.Count;
+        bool watched = _world.AllocationWatch != null;
         for (int i = 0; i < count; i++)
         {
             var co = _running[i];
-            if (co.IsDone) continue;
+            if (co.Done) continue;
+            var owner = co.Owner!;
             if (co.StartFrame == _world.Time.frameCount) continue; // already ran up to its first wait this frame
-            if (!co.Owner.gameObject.activeInHierarchy || co.Owner.IsDestroyed) { co.IsDone = true; continue; }
-            if (co.WaitFor != null && !co.WaitFor.IsDone) continue;
+            if (!owner.gameObject.activeInHierarchy || owner.IsDestroyed) { co.Done = true; continue; }
+            if (!co.WaitFor.IsDone) continue;
             if (co.WaitCondition != null && !co.WaitCondition()) continue;
             if (_world.Time.time < co.WaitUntilTime) continue;
             if (_world.Time.unscaledTime < co.WaitUntilRealTime) continue;
+            long before = watched ? GC.GetAllocatedBytesForCurrentThread() : 0;
             Step(co);
+            if (watched) _world.Measured("timed sequence", owner, before);
         }
-        _running.RemoveAll(static c => c.IsDone);
+
+        // ended runs go back to the spares; the others keep their order
+        int kept = 0;
+        for (int i = 0; i < _running.Count; i++)
+        {
+            var run = _running[i];
+            if (run.Done) Release(run);
+            else _running[kept++] = run;
+        }
+        _running.RemoveRange(kept, _running.Count - kept);
     }
 
-    private void Step(Coroutine co)
+    private void Release(CoroutineRun run)
     {
-        co.WaitFor = null;
+        run.Generation++; // every handle on the ended sequence is done from now on
+        run.Owner = null;
+        while (run.Stack.Count > 0) (run.Stack.Pop() as IReusableRoutine)?.Abandoned();
+        run.WaitFor = default;
+        run.WaitCondition = null;
+        run.WaitUntilTime = 0;
+        run.WaitUntilRealTime = 0;
+        _spares.Push(run);
+    }
+
+    private void Step(CoroutineRun co)
+    {
+        co.WaitFor = default;
         co.WaitCondition = null;
         co.WaitUntilTime = 0;
         co.WaitUntilRealTime = 0;
@@ -113,12 +202,14 @@ public sealed class CoroutineRunner
             }
             catch (Exception ex) when (ex is not OutOfMemoryException)
             {
-                co.IsDone = true;
-                _world.Faults.Report($"timed sequence of '{co.Owner.name}'", ex);
+                co.Done = true;
+                _world.Faults.Report($"timed sequence of '{co.Owner!.name}'", ex);
                 return;
             }
-            if (co.IsDone) return;
-            if (!more) { co.Stack.Pop(); continue; }
+            // a finished routine leaves the stack at once, even when it stopped its own sequence
+            if (!more) co.Stack.Pop();
+            if (co.Done) return;
+            if (!more) continue;
             switch (top.Current)
             {
                 case null:
@@ -144,6 +235,6 @@ public sealed class CoroutineRunner
                     return; // any other value waits one frame
             }
         }
-        co.IsDone = true;
+        co.Done = true;
     }
 }

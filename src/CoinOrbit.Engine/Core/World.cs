@@ -350,12 +350,41 @@ public sealed class World
 
     // ---- the loop ---------------------------------------------------------------------------
 
+    /// <summary>
+    /// When set, told the main-thread bytes each part of a frame allocated: every component's
+    /// hook and every timed sequence's step by their owner, the other stages by name. Null (the
+    /// default) measures nothing.
+    /// </summary>
+    public IAllocationWatch? AllocationWatch { get; set; }
+
+    private long _watchMark;
+
+    /// <summary>Reports what the stage that ends now allocated since the last mark.</summary>
+    private void StageEnds(string stage)
+    {
+        if (AllocationWatch is not { } watch) return;
+        long now = GC.GetAllocatedBytesForCurrentThread();
+        if (now > _watchMark) watch.Allocated(stage, null, now - _watchMark);
+        _watchMark = GC.GetAllocatedBytesForCurrentThread();
+    }
+
+    /// <summary>Reports what one component's call allocated since <paramref name="before"/>; the watch's own work is not counted.</summary>
+    internal void Measured(string stage, object owner, long before)
+    {
+        long spent = GC.GetAllocatedBytesForCurrentThread() - before;
+        if (spent > 0) AllocationWatch?.Allocated(stage, owner, spent);
+        _watchMark = GC.GetAllocatedBytesForCurrentThread();
+    }
+
     /// <summary>Advances the world by a frame of <paramref name="realSeconds"/>.</summary>
     public void Tick(float realSeconds)
     {
+        if (AllocationWatch != null) _watchMark = GC.GetAllocatedBytesForCurrentThread();
         float dt = Math.Clamp(realSeconds, 0f, Time.maximumDeltaTime);
         Dispatcher.RunPending();
+        StageEnds("dispatcher");
         RunPendingStarts();
+        StageEnds("start");
 
         float scaled = dt * Time.timeScale;
         Time.unscaledDeltaTime = dt;
@@ -372,10 +401,12 @@ public sealed class World
             Time.fixedStepCount++;
             Time.inFixedTimeStep = true;
             Time.deltaTime = (float)step;
-            RunList(_fixedUpdaters, static c => c.CallFixedUpdate());
+            RunList(_fixedUpdaters, static c => c.CallFixedUpdate(), "FixedUpdate");
             Physics.Step();
+            StageEnds("physics");
             Time.inFixedTimeStep = false;
             RunPendingStarts();
+            StageEnds("start");
         }
         Time.deltaTime = savedDelta;
 
@@ -385,17 +416,24 @@ public sealed class World
         Time.frameCount++;
         Input.BeginFrame();
         Events.Process();
+        StageEnds("pointer events");
         RunPendingStarts();
-        RunList(_updaters, static c => c.CallUpdate());
+        StageEnds("start");
+        RunList(_updaters, static c => c.CallUpdate(), "Update");
         Coroutines.Tick();
-        RunList(_lateUpdaters, static c => c.CallLateUpdate());
+        StageEnds("timed sequences");
+        RunList(_lateUpdaters, static c => c.CallLateUpdate(), "LateUpdate");
         Tweens.Tick(scaled, dt);
+        StageEnds("tweens");
         Audio.Update(dt);
+        StageEnds("audio");
         ProcessDelayedDestroys();
         ProcessDestroyQueue();
+        StageEnds("destroy");
         Scenes.ProcessPendingLoad();
         Input.EndFrame();
         if (_listsDirty) CompactLists();
+        StageEnds("end of frame");
     }
 
     private void RunPendingStarts()
@@ -408,23 +446,28 @@ public sealed class World
             c.StartQueued = false;
             if (c.Started || !c.isActiveAndEnabled) continue;
             c.Started = true;
+            long before = AllocationWatch != null ? GC.GetAllocatedBytesForCurrentThread() : 0;
             Safe(c, static x => x.CallStart());
+            if (AllocationWatch != null) Measured("Start", c, before);
         }
         _pendingStart.Clear();
     }
 
-    private void RunList(List<Component> list, Action<Component> call)
+    private void RunList(List<Component> list, Action<Component> call, string hook)
     {
         int count = list.Count;
+        bool watched = AllocationWatch != null;
         for (int i = 0; i < count; i++)
         {
             var c = list[i];
             if (!c.Started || !c.isActiveAndEnabled) continue;
+            long before = watched ? GC.GetAllocatedBytesForCurrentThread() : 0;
             try { call(c); }
             catch (Exception ex) when (ex is not OutOfMemoryException)
             {
                 Faults.Report(OwnerName(c), ex);
             }
+            if (watched) Measured(hook, c, before);
         }
     }
 

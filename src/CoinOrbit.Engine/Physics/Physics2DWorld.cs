@@ -18,7 +18,14 @@ public sealed class Physics2DWorld
     private readonly List<long> _ended = new(64);
     private int _nextId;
 
-    internal Physics2DWorld(World world) => _world = world;
+    internal Physics2DWorld(World world)
+    {
+        _world = world;
+        // a contact found again compares keys: the comparison sets itself up now, not at the first contact
+        _current.Add(0);
+        _ = _current.Contains(0);
+        _current.Clear();
+    }
 
     public int ContactCount => _current.Count;
 

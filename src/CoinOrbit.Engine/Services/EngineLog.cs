@@ -46,19 +46,7 @@ public sealed class EngineLog : ILog, IDisposable
 
     public void Info(string message) => Write(LogLevel.Info, message);
 
-    public void Info(ReadOnlySpan<char> message)
-    {
-        var now = _time.GetUtcNow();
-        lock (_gate)
-        {
-            int length = LogLine.FormatInto(ref _line, now, LogLevel.Info, message);
-            WriteToFile(_line.AsSpan(0, length));
-            _stdout?.WriteLine(_line.AsSpan(0, length));
-            if (_sinks.Length == 0) return;
-            string text = message.ToString(); // sinks (tests) keep the lines
-            foreach (var sink in _sinks) sink.Info(text);
-        }
-    }
+    public void Info(ReadOnlySpan<char> message) => Write(LogLevel.Info, message, null, toConsole: true);
 
     public void Error(string message) => Write(LogLevel.Error, message);
 
@@ -79,18 +67,23 @@ public sealed class EngineLog : ILog, IDisposable
     /// <summary>A line for the log file (and sinks) only: native libraries' own chatter, not meant for the player.</summary>
     public void WriteFileOnly(LogLevel level, string message) => Write(level, message, toConsole: false);
 
-    private void Write(LogLevel level, string message, bool toConsole)
+    private void Write(LogLevel level, string message, bool toConsole) => Write(level, message ?? "", message ?? "", toConsole);
+
+    /// <param name="text">The line's text.</param>
+    /// <param name="asString">The same text as a string when the caller has one; else one is made only for sinks.</param>
+    private void Write(LogLevel level, ReadOnlySpan<char> text, string? asString, bool toConsole)
     {
-        message ??= "";
         var now = _time.GetUtcNow();
         lock (_gate)
         {
             // the line is made in a buffer kept for it, so logging during play makes no garbage
-            int length = LogLine.FormatInto(ref _line, now, level, message);
+            int length = LogLine.FormatInto(ref _line, now, level, text);
             var line = _line.AsSpan(0, length);
             WriteToFile(line);
             var console = !toConsole ? null : level == LogLevel.Error ? _stderr : _stdout;
             console?.WriteLine(line);
+            if (_sinks.Length == 0) return;
+            var message = asString ?? text.ToString();
             foreach (var sink in _sinks)
             {
                 if (level == LogLevel.Error) sink.Error(message);

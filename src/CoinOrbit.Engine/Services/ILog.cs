@@ -12,6 +12,6 @@ public interface ILog
     void Info(string message);
     void Error(string message);
 
-    /// <summary>An info line given as characters; a log that can write them as they are makes no string.</summary>
+    /// <summary>An info line made in a kept buffer; a log that writes it as it stands makes no string of it.</summary>
     void Info(ReadOnlySpan<char> message) => Info(message.ToString());
 }

@@ -28,11 +28,11 @@ public static class LogLine
     public static int FormatInto(ref char[] buffer, DateTimeOffset utcNow, LogLevel level, string text) =>
         FormatInto(ref buffer, utcNow, level, text.AsSpan());
 
-    /// <summary>The same, for a text given as characters; nothing is allocated unless the text needs escaping.</summary>
+    /// <summary>The same for a text in a span: only a text that needs escaping becomes a string.</summary>
     public static int FormatInto(ref char[] buffer, DateTimeOffset utcNow, LogLevel level, ReadOnlySpan<char> text)
     {
         ArgumentNullException.ThrowIfNull(buffer);
-        var escaped = text.IndexOfAny(Escaped) < 0 ? text : Escape(new string(text)).AsSpan();
+        ReadOnlySpan<char> escaped = text.IndexOfAny(Escaped) < 0 ? text : Escape(text.ToString());
         int length = 24 + 1 + 5 + 1 + escaped.Length;
         if (buffer.Length < length)
         {
@@ -43,7 +43,7 @@ public static class LogLine
         if (!utcNow.UtcDateTime.TryFormat(into, out int n, StampFormat, CultureInfo.InvariantCulture) || n != 24)
         {
             // not the usual 24 characters (a year past 9999): the plain way
-            var line = Format(utcNow, level, new string(text));
+            var line = Format(utcNow, level, text.ToString());
             if (buffer.Length < line.Length)
             {
                 buffer = new char[line.Length];

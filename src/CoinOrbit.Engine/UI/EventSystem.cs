@@ -113,14 +113,14 @@ public sealed class EventSystem
     }
 
     // The event data goes in as an argument so the calls are static lambdas: a drag sends
-    // every frame and must not allocate a closure each time. They are made with the type, not
-    // at the first click.
-    private static readonly Action<IPointerDownHandler, PointerEventData> SendDown = static (h, d) => h.OnPointerDown(d);
-    private static readonly Action<IBeginDragHandler, PointerEventData> SendBeginDrag = static (h, d) => h.OnBeginDrag(d);
-    private static readonly Action<IDragHandler, PointerEventData> SendDrag = static (h, d) => h.OnDrag(d);
-    private static readonly Action<IPointerUpHandler, PointerEventData> SendUp = static (h, d) => h.OnPointerUp(d);
-    private static readonly Action<IEndDragHandler, PointerEventData> SendEndDrag = static (h, d) => h.OnEndDrag(d);
-    private static readonly Action<IPointerClickHandler, PointerEventData> SendClick = static (h, d) => h.OnPointerClick(d);
+    // every frame and must not allocate a closure each time. They are made with the system,
+    // not at the first press (static fields would be made at their first use, the first press).
+    private readonly Action<IPointerDownHandler, PointerEventData> _down = static (h, d) => h.OnPointerDown(d);
+    private readonly Action<IBeginDragHandler, PointerEventData> _beginDrag = static (h, d) => h.OnBeginDrag(d);
+    private readonly Action<IDragHandler, PointerEventData> _drag = static (h, d) => h.OnDrag(d);
+    private readonly Action<IPointerUpHandler, PointerEventData> _up = static (h, d) => h.OnPointerUp(d);
+    private readonly Action<IEndDragHandler, PointerEventData> _endDrag = static (h, d) => h.OnEndDrag(d);
+    private readonly Action<IPointerClickHandler, PointerEventData> _click = static (h, d) => h.OnPointerClick(d);
 
     private void Send<T>(GameObject? target, PointerEventData data, Action<T, PointerEventData> call) where T : class
     {
@@ -151,7 +151,7 @@ public sealed class EventSystem
         _data.pointerPress = _clickTarget;
         var field = FindUp<InputField>(hit)?.GetComponent<InputField>();
         if (field != Focused) Unfocus(Focused);
-        Send<IPointerDownHandler>(_downTarget, _data, SendDown);
+        Send<IPointerDownHandler>(_downTarget, _data, _down);
     }
 
     private void PointerMove(Vector2 p)
@@ -162,9 +162,9 @@ public sealed class EventSystem
         if (!_data.dragging && Vector2.Distance(p, _data.pressPosition) >= DragThreshold)
         {
             _data.dragging = true;
-            Send<IBeginDragHandler>(_dragTarget, _data, SendBeginDrag);
+            Send<IBeginDragHandler>(_dragTarget, _data, _beginDrag);
         }
-        if (_data.dragging) Send<IDragHandler>(_dragTarget, _data, SendDrag);
+        if (_data.dragging) Send<IDragHandler>(_dragTarget, _data, _drag);
     }
 
     private void PointerUp(Vector2 p)
@@ -173,10 +173,10 @@ public sealed class EventSystem
         if (p != _data.position) PointerMove(p);
         _pressed = false;
         _data.position = p;
-        Send<IPointerUpHandler>(_downTarget, _data, SendUp);
-        if (_data.dragging) Send<IEndDragHandler>(_dragTarget, _data, SendEndDrag);
+        Send<IPointerUpHandler>(_downTarget, _data, _up);
+        if (_data.dragging) Send<IEndDragHandler>(_dragTarget, _data, _endDrag);
         else if (_clickTarget != null && FindUp<IPointerClickHandler>(Raycast(p)?.gameObject) == _clickTarget)
-            Send<IPointerClickHandler>(_clickTarget, _data, SendClick);
+            Send<IPointerClickHandler>(_clickTarget, _data, _click);
         _downTarget = _clickTarget = _dragTarget = null;
         _data.dragging = false;
     }
@@ -245,7 +245,6 @@ public sealed class EventSystem
             }
         }
         _found.Clear();
-
         if (fields.Count == 0) return;
         int i = -1; // found by hand: the list's IndexOf makes an equality comparer at its first use
         for (int k = 0; k < fields.Count && i < 0; k++)

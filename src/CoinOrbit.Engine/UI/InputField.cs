@@ -170,7 +170,11 @@ public sealed class InputField : Selectable, IPointerClickHandler
     protected override void Start()
     {
         textComponent?.ReserveChars(TypicalLength);
-        if (contentType == ContentType.Password) _mask = new char[TypicalLength];
+        if (contentType == ContentType.Password)
+        {
+            _mask = new char[TypicalLength];
+            TextElements("•"); // the runtime sets its character tables up at their first use: now, not at the first keystroke
+        }
         Refresh();
     }
 
@@ -341,7 +345,10 @@ public sealed class InputField : Selectable, IPointerClickHandler
     }
 
     /// <summary>Tells the listeners the text; for none, or none that takes the text, no string is made.</summary>
-    private void Raise(EngineEvent<string> e) => e.Invoke(this, static f => f.text);
+    private void Raise(EngineEvent<string> e) => e.Invoke(this, _textOf);
+
+    // taken when the field is made: a lambda's cached delegate is otherwise made at its first use, a keystroke
+    private readonly Func<InputField, string> _textOf = static f => f.text;
 
     /// <summary>Whether <see cref="Filter"/> keeps a character; <paramref name="first"/>: it leads what is inserted.</summary>
     private bool Keeps(char c, bool first) => contentType switch

@@ -17,8 +17,16 @@ public sealed class GameSettings
             return "the coin table (allCoinsData) is empty";
         }
 
-        int missing = allCoinsData.IndexOf(null!);
-        return missing >= 0 ? $"entry {missing} of the coin table (allCoinsData) is null" : null;
+        // a plain walk: a list's own search sets up its comparer the first time, at a game start
+        for (int i = 0; i < allCoinsData.Count; i++)
+        {
+            if (allCoinsData[i] is null)
+            {
+                return $"entry {i} of the coin table (allCoinsData) is null";
+            }
+        }
+
+        return null;
     }
 
     /// <summary>The reward of the first coin with that symbol; 0 when none has it.</summary>

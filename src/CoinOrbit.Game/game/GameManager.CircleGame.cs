@@ -87,35 +87,50 @@ public sealed partial class GameManager
     }
 
     /// <summary>The ready and go captions, on game time.</summary>
-    public IEnumerator ReadySound()
-    {
-        circle?.SetActive(true);
-        StopSound(SoundIds.MenuMusic);
-        yield return new WaitForSeconds(0.5f);
-        readyTxt?.SetActive(true);
-        goTxt?.SetActive(false);
-        counterTickets?.SetActive(false);
-        StopSound(SoundIds.MenuMusic);
-        PlaySound(SoundIds.Ready);
-        yield return new WaitForSeconds(0.8f);
-        StopSound(SoundIds.MenuMusic);
-        PlaySound(SoundIds.Go);
-        readyTxt?.SetActive(false);
-        goTxt?.SetActive(true);
-        StartCoroutine(delayEnableGamePlay());
-    }
+    public IEnumerator ReadySound() => StartSteps().ready.Run();
 
     /// <summary>The short wait after the go caption; then the game is playable.</summary>
-    public IEnumerator delayEnableGamePlay()
-    {
-        yield return new WaitForSeconds(0.5f);
-        InitItems();
-        particle?.gameObject.SetActive(true);
-        goTxt?.SetActive(false);
-        counterTickets?.SetActive(true);
-        isGameStart = true;
-        PlayMusic(SoundIds.GameMusic);
-    }
+    public IEnumerator delayEnableGamePlay() => StartSteps().enable.Run();
+
+    // Both start sequences are made once, so a game start makes no new sequence or wait.
+    private (TimedSteps ready, TimedSteps enable)? _startSteps;
+
+    private (TimedSteps ready, TimedSteps enable) StartSteps() => _startSteps ??= (
+        new TimedSteps()
+            .Then(() =>
+            {
+                circle?.SetActive(true);
+                StopSound(SoundIds.MenuMusic);
+            })
+            .Wait(0.5f)
+            .Then(() =>
+            {
+                readyTxt?.SetActive(true);
+                goTxt?.SetActive(false);
+                counterTickets?.SetActive(false);
+                StopSound(SoundIds.MenuMusic);
+                PlaySound(SoundIds.Ready);
+            })
+            .Wait(0.8f)
+            .Then(() =>
+            {
+                StopSound(SoundIds.MenuMusic);
+                PlaySound(SoundIds.Go);
+                readyTxt?.SetActive(false);
+                goTxt?.SetActive(true);
+                StartCoroutine(delayEnableGamePlay());
+            }),
+        new TimedSteps()
+            .Wait(0.5f)
+            .Then(() =>
+            {
+                InitItems();
+                particle?.gameObject.SetActive(true);
+                goTxt?.SetActive(false);
+                counterTickets?.SetActive(true);
+                isGameStart = true;
+                PlayMusic(SoundIds.GameMusic);
+            }));
 
     /// <summary>Shuffles the item places 0 … r − 1 into <see cref="numbers"/>.</summary>
     public void NewNumber(int r) => Shuffle(numbers, r);
@@ -188,8 +203,35 @@ public sealed partial class GameManager
     }
 
     /// <summary>Shows coin <paramref name="index"/> as the prize on the circle and draws the picks it needs.</summary>
-    public void setInitialCircle(int index) =>
-        ShowPrize(index, DecimalText.Of(DecimalText.Times(Settings!.allCoinsData[index].RewardAmount, PrizePicks), CultureInfo.CurrentCulture));
+    public void setInitialCircle(int index) => ShowPrize(index, PrizeText(Settings!.allCoinsData[index].RewardAmount));
+
+    // Each coin's prize text, made once: a prize is drawn at every return home.
+    private readonly Dictionary<float, string> _prizeTexts = new();
+    private CultureInfo? _prizeCulture;
+
+    /// <summary><see cref="PrizePicks"/> times a coin's reward, as decimal text in the device's number format.</summary>
+    private string PrizeText(float rewardAmount)
+    {
+        var culture = CultureInfo.CurrentCulture;
+        if (!ReferenceEquals(culture, _prizeCulture))
+        {
+            _prizeTexts.Clear();
+            _prizeCulture = culture;
+        }
+
+        if (!_prizeTexts.TryGetValue(rewardAmount, out var text))
+        {
+            if (_prizeTexts.Count >= 256)
+            {
+                _prizeTexts.Clear(); // coin tables changed again and again: start afresh
+            }
+
+            text = DecimalText.Of(DecimalText.Times(rewardAmount, PrizePicks), culture);
+            _prizeTexts[rewardAmount] = text;
+        }
+
+        return text;
+    }
 
     /// <summary>
     /// Makes a won prize box the prize of the next game: coin <paramref name="index"/> with the
@@ -358,10 +400,16 @@ public sealed partial class GameManager
             most = Math.Max(most, ItemOutline(icon, size).Length);
         }
 
-        // the reward texts of every coin are written once now, as the effects show them
+        // the places' shuffle keeps its room from game to game
+        numbers.Capacity = Math.Max(numbers.Capacity, allSpawnPositions.Count);
+
+        // the reward texts of every coin are written once now, as the effects show them, and
+        // so are the prize texts (each found once more: the first found sets up the key comparison)
         foreach (var coin in Settings?.allCoinsData ?? [])
         {
             AmountText.Of(coin.RewardAmount);
+            PrizeText(coin.RewardAmount);
+            PrizeText(coin.RewardAmount);
         }
 
         // each spare gets its contact area now, with room for the largest outline

@@ -210,6 +210,7 @@ public sealed partial class GameManager : Component
         circle?.SetActive(false);
         particle?.gameObject.SetActive(false);
         PrepareItems();
+        StartSteps();
         OnLoginSuccessful();
     }
 

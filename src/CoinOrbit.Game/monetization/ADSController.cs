@@ -38,7 +38,26 @@ public sealed class ADSController : Component
 
     private IMobileAds? Ads => World.Ads();
 
-    protected override void Awake() => Instance = this;
+    // Made with the controller, so the SDK's answer and the requests it leads to make nothing new.
+    private readonly AdRequest _request = new();
+    private EventHandler<EventArgs>? _onLoaded;
+    private EventHandler<AdErrorEventArgs>? _onFailedToLoad;
+    private EventHandler<EventArgs>? _onOpening;
+    private EventHandler<AdErrorEventArgs>? _onFailedToShow;
+    private EventHandler<Reward>? _onEarned;
+    private EventHandler<EventArgs>? _onClosed;
+    private char[] _line = new char[96];
+
+    protected override void Awake()
+    {
+        Instance = this;
+        _onLoaded = HandleRewardedAdLoaded;
+        _onFailedToLoad = HandleRewardedAdFailedToLoad;
+        _onOpening = HandleRewardedAdOpening;
+        _onFailedToShow = HandleRewardedAdFailedToShow;
+        _onEarned = HandleUserEarnedReward;
+        _onClosed = HandleRewardedAdClosed;
+    }
 
     protected override void Start()
     {
@@ -77,15 +96,17 @@ public sealed class ADSController : Component
             return;
         }
 
-        foreach (var (adapter, state) in status.getAdapterStatusMap())
+        var adapters = status.getAdapterStatusMap();
+        for (int i = 0; i < adapters.Count; i++)
         {
+            var (adapter, state) = adapters[i];
             if (state.InitializationState == AdapterState.NotReady)
             {
-                Log.Info("Adapter: " + adapter + " not ready.");
+                LogAdapter(adapter, " not ready.");
             }
             else if (state.InitializationState == AdapterState.Ready)
             {
-                Log.Info("Adapter: " + adapter + " is initialized.");
+                LogAdapter(adapter, " is initialized.");
             }
         }
 
@@ -93,10 +114,20 @@ public sealed class ADSController : Component
         RequestRewardBasedVideo();
     }
 
-    private string Unit(Func<GameManager, string> pick, string fallback) =>
-        GameManager.instance is { } gm ? pick(gm) : fallback;
+    /// <summary>"Adapter: NAME" and the rest, written in a kept buffer.</summary>
+    private void LogAdapter(string adapter, string rest)
+    {
+        int written;
+        while (!_line.AsSpan().TryWrite(CultureInfo.InvariantCulture, $"Adapter: {adapter}{rest}", out written))
+        {
+            _line = new char[_line.Length * 2];
+        }
 
-    public AdRequest CreateAdRequest() => new();
+        Log.Info(_line.AsSpan(0, written));
+    }
+
+    /// <summary>A default request: it carries nothing, so every load shares one.</summary>
+    public AdRequest CreateAdRequest() => _request;
 
     // ---- banner -----------------------------------------------------------------------------
 
@@ -108,7 +139,8 @@ public sealed class ADSController : Component
         }
 
         DestroyBanner();
-        bannerView = ads.CreateBanner(Unit(g => g.admobBannerID, DeploymentSettings.Defaults.AdmobBannerId), AdSize.Banner, AdPosition.Top);
+        bannerView = ads.CreateBanner(GameManager.instance is { } gm ? gm.admobBannerID : DeploymentSettings.Defaults.AdmobBannerId, AdSize.Banner,
+            AdPosition.Top);
         bannerView.LoadAd(CreateAdRequest());
     }
 
@@ -138,7 +170,7 @@ public sealed class ADSController : Component
 
         interstitialAd?.Destroy();
         _interstitialLoaded = false;
-        var ad = ads.CreateInterstitial(Unit(g => g.admobInterID, DeploymentSettings.Defaults.AdmobInterId));
+        var ad = ads.CreateInterstitial(GameManager.instance is { } gm ? gm.admobInterID : DeploymentSettings.Defaults.AdmobInterId);
         ad.OnAdLoaded += (_, _) => _interstitialLoaded = ReferenceEquals(ad, interstitialAd);
         interstitialAd = ad;
         ad.LoadAd(CreateAdRequest());
@@ -178,14 +210,14 @@ public sealed class ADSController : Component
         }
 
         _rewardedLoaded = false;
-        var ad = ads.CreateRewardedAd(Unit(g => g.admobRewardID, DeploymentSettings.Defaults.AdmobRewardId));
+        var ad = ads.CreateRewardedAd(GameManager.instance is { } gm ? gm.admobRewardID : DeploymentSettings.Defaults.AdmobRewardId);
         _rewardedAd = ad;
-        ad.OnAdLoaded += HandleRewardedAdLoaded;
-        ad.OnAdFailedToLoad += HandleRewardedAdFailedToLoad;
-        ad.OnAdOpening += HandleRewardedAdOpening;
-        ad.OnAdFailedToShow += HandleRewardedAdFailedToShow;
-        ad.OnUserEarnedReward += HandleUserEarnedReward;
-        ad.OnAdClosed += HandleRewardedAdClosed;
+        ad.OnAdLoaded += _onLoaded;
+        ad.OnAdFailedToLoad += _onFailedToLoad;
+        ad.OnAdOpening += _onOpening;
+        ad.OnAdFailedToShow += _onFailedToShow;
+        ad.OnUserEarnedReward += _onEarned;
+        ad.OnAdClosed += _onClosed;
         ad.LoadAd(CreateAdRequest());
     }
 

@@ -2,7 +2,11 @@ using System.Numerics;
 using CoinOrbit.Engine.Audio;
 using CoinOrbit.Engine.Core;
 using CoinOrbit.Engine.Services;
+using CoinOrbit.Engine.UI;
 using CoinOrbit.Game;
+using CoinOrbit.Platform;
+using CoinOrbit.Platform.Ads;
+using CoinOrbit.Services.Embedded.Ads;
 using CoinOrbit.Scenes;
 using CoinOrbit.TestHooks;
 
@@ -52,6 +56,96 @@ public sealed class PlayAllocationTests
         {
             world.Shutdown();
         }
+    }
+
+    /// <summary>
+    /// The whole scene as the window runs it, from its first frames: the house ads start and load
+    /// their banner and video, and three games are played through the player's controls, each
+    /// with its start sequence, its picks, its win screen and the return home, the first game
+    /// included. Labels write their new texts into their own buffers, so no frame allocates.
+    /// </summary>
+    [Fact]
+    public void From_its_first_frames_the_game_scene_allocates_nothing_ads_and_whole_games_included()
+    {
+        var world = new World(new WorldServices
+        {
+            Log = NullLog.Instance,
+            Preferences = new MemoryPreferences(),
+            Audio = new HeadlessAudio(recordCues: false),
+            Random = new SharedRandom(7),
+        });
+        var deployment = new DeploymentSettings();
+        world.Services.Set(deployment);
+        world.Services.Set<IMobileAds>(new HouseAds(world, deployment));
+        try
+        {
+            GameScenes.Register(world);
+            LocalTestPlayer.SignIn(world, tickets: 100_000);
+            world.Scenes.LoadSceneNow(SceneIds.Game);
+            world.Tick(Frame); // the scene's components start
+            world.Tick(Frame);
+            var gm = GameManager.instance!;
+            var faults = new List<string>();
+            int wins = 0;
+
+            void Tick()
+            {
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                world.Tick(Frame);
+                long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+                if (bytes > 0 && faults.Count < 10)
+                {
+                    faults.Add($"frame {world.Time.frameCount} (t = {world.Time.time:F2} s): {bytes} B");
+                }
+            }
+
+            void Seconds(float seconds)
+            {
+                for (int i = 0; i < seconds * 60; i++) Tick();
+            }
+
+            Assert.True(world.Time.unscaledTime < 0.1, "the ads start after the first frames measured");
+            for (int game = 0; game < 3; game++)
+            {
+                Seconds(0.8f);
+                Press(world, world.FindObject("btn_Play")!);
+                for (int guard = 0; guard < 20_000 && !gm.WinScreen!.activeSelf; guard++)
+                {
+                    if (gm.isGameStart && !gm.isReverseCircleAtInPosition && gm.isPickerReady)
+                    {
+                        world.Input.QueueTap(new Vector2(540, 1000));
+                    }
+
+                    Tick();
+                }
+
+                wins += gm.WinScreen!.activeSelf ? 1 : 0;
+                Seconds(1.2f);
+                Press(world, gm.WinScreen.Find("Card/btn_Home")!);
+                Tick();
+                for (int guard = 0; guard < 2_000 && gm.isBackRotation; guard++) Tick();
+            }
+
+            Assert.Equal(3, wins);
+            Assert.False(gm.WinScreen!.activeSelf);
+            Assert.True(CoinOrbit.Monetization.ADSController.Instance!.IsRewardedVideoLoaded, "the house video did not load");
+            Assert.True(CoinOrbit.Monetization.ADSController.Instance.BannerHeight > 0, "the house banner did not show");
+            Assert.True(faults.Count == 0, string.Join("; ", faults));
+        }
+        finally
+        {
+            world.Shutdown();
+        }
+    }
+
+    /// <summary>A press and release in the middle of a control, as the player's click.</summary>
+    private static void Press(World world, GameObject control)
+    {
+        Span<Vector2> corners = stackalloc Vector2[4];
+        control.rectTransform!.GetWorldCorners(corners);
+        var middle = (corners[0] + corners[2]) / 2;
+        world.Input.QueuePointerMove(middle);
+        world.Input.QueueTap(middle);
     }
 
     /// <summary>Plays one game perfectly to its win and goes home; returns the picks, counts the frames of play.</summary>

@@ -43,7 +43,6 @@ public static class GameSceneBuilder
         gm.circleBigImages.AddRange(circle.BigImages);
         gm.circleSmallImages.AddRange(circle.SmallImages);
         gm.allSpawnPositions.AddRange(circle.ItemPlaces);
-        gm.numbers.EnsureCapacity(gm.allSpawnPositions.Count); // the first game's shuffle makes no room
         gm.ItemPrefab = circle.ItemTemplate;
         gm.particle = circle.PickerTrail;
 

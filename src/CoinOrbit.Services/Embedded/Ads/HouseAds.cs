@@ -24,7 +24,14 @@ public sealed class HouseAds : IMobileAds
     private HouseAdsClock? _clock;
     private bool _initialised;
     private bool _initialising;
-    private readonly List<Action<InitializationStatus>> _waiting = new();
+    private List<Action<InitializationStatus>> _waiting = new(4);
+    private List<Action<InitializationStatus>> _answering = new(4);
+    private InitializationStatus? _status;
+
+    // What a scene's ad controller asks for once the SDK has started, made when it starts: the
+    // answer, and the loads a moment later, then make nothing new on the main thread.
+    private HouseBanner? _spareBanner;
+    private HouseRewardedAd? _spareVideo;
 
     public HouseAds(World world, DeploymentSettings settings)
     {
@@ -67,6 +74,7 @@ public sealed class HouseAds : IMobileAds
     {
         ArgumentNullException.ThrowIfNull(done);
         _waiting.Add(done);
+        PrepareSpares();
         if (_initialising)
         {
             return;
@@ -74,25 +82,62 @@ public sealed class HouseAds : IMobileAds
 
         // The SDK starts once per process; a later caller hears the same answer a frame later.
         _initialising = true;
+        var status = _status ??= new InitializationStatus([new(AdapterName, new AdapterStatus(AdapterState.Ready, "House ads of this game", 0))]);
         After(_initialised ? 0f : InitSeconds, () =>
         {
             _initialised = true;
             _initialising = false;
-            var status = new InitializationStatus([new(AdapterName, new AdapterStatus(AdapterState.Ready, "House ads of this game", 0))]);
-            var callers = _waiting.ToArray();
-            _waiting.Clear();
-            foreach (var caller in callers)
+            // the callers are answered from the other list, so one that starts the SDK again waits for the next answer
+            var callers = _waiting;
+            _waiting = _answering;
+            _answering = callers;
+            try
             {
-                caller(status);
+                foreach (var caller in callers)
+                {
+                    caller(status);
+                }
+            }
+            finally
+            {
+                callers.Clear();
             }
         });
     }
 
-    public BannerView CreateBanner(string adUnitId, AdSize size, AdPosition position) => new HouseBanner(this, adUnitId, size, position);
+    /// <summary>The banner standard in size and place, and a video, made ahead (the banner's strip built, hidden) unless they are still waiting.</summary>
+    private void PrepareSpares()
+    {
+        if (_spareBanner is null || _spareBanner.IsDestroyed)
+        {
+            _spareBanner = HouseBanner.MadeAhead(this, AdSize.Banner, AdPosition.Top);
+        }
+
+        _spareVideo ??= new HouseRewardedAd(this);
+        GC.KeepAlive(EventArgs.Empty); // what the load's event carries is made the first time it is asked for: now, not at the load
+    }
+
+    public BannerView CreateBanner(string adUnitId, AdSize size, AdPosition position)
+    {
+        if (_spareBanner is { IsDestroyed: false } spare && spare.Fits(size, position))
+        {
+            _spareBanner = null;
+            spare.HandOut(adUnitId);
+            return spare;
+        }
+
+        return new HouseBanner(this, adUnitId, size, position);
+    }
 
     public InterstitialAd CreateInterstitial(string adUnitId) => new HouseInterstitial(this, adUnitId);
 
-    public RewardedAd CreateRewardedAd(string adUnitId) => new HouseRewardedAd(this, adUnitId);
+    public RewardedAd CreateRewardedAd(string adUnitId)
+    {
+        var video = _spareVideo ?? new HouseRewardedAd(this);
+        _spareVideo = null;
+        video.HandOut(adUnitId);
+        return video;
+    }
 
     /// <summary>Runs <paramref name="action"/> on the main thread after so many real seconds (at the earliest the next frame).</summary>
     internal void After(float seconds, Action action)
@@ -111,7 +156,8 @@ public sealed class HouseAds : IMobileAds
 /// <summary>The house ads' timer: runs what is due each frame, in real time.</summary>
 public sealed class HouseAdsClock : Component
 {
-    private readonly List<(double at, long frame, Action action)> _due = new();
+    // room for what a scene schedules at once (its start, loads, a video's end)
+    private readonly List<(double at, long frame, Action action)> _due = new(16);
 
     internal void Schedule(float seconds, Action action) => _due.Add((Time.unscaledTime + seconds, Time.frameCount, action));
 

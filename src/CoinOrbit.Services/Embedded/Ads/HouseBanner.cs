@@ -8,50 +8,88 @@ using CoinOrbit.Scenes.Kit;
 
 namespace CoinOrbit.Services.Embedded.Ads;
 
-/// <summary>A house banner: a strip at the top of the window once it has loaded.</summary>
+/// <summary>
+/// A house banner: a strip at the top of the window once it has loaded. The SDK makes the
+/// standard one ahead, strip built and hidden, so its load only shows it.
+/// </summary>
 internal sealed class HouseBanner : BannerView
 {
     private readonly HouseAds _sdk;
     private readonly AdSize _size;
     private readonly AdPosition _position;
+    private readonly Action _loadDue;
     private GameObject? _canvas;
+    private bool _loaded;
     private bool _hidden;
     private bool _destroyed;
 
-    public HouseBanner(HouseAds sdk, string adUnitId, AdSize size, AdPosition position)
+    private HouseBanner(HouseAds sdk, AdSize size, AdPosition position)
     {
         this._sdk = sdk;
         this._size = size;
         this._position = position;
-        AdUnitId = adUnitId;
-        sdk.LiveBanners++;
+        _loadDue = LoadDue;
     }
 
-    public string AdUnitId { get; }
+    public HouseBanner(HouseAds sdk, string adUnitId, AdSize size, AdPosition position)
+        : this(sdk, size, position) => HandOut(adUnitId);
 
-    public override bool IsShowing => !_destroyed && !_hidden && _canvas is { IsDestroyed: false };
+    /// <summary>A banner nobody has asked for yet, its strip built and hidden.</summary>
+    public static HouseBanner MadeAhead(HouseAds sdk, AdSize size, AdPosition position)
+    {
+        var banner = new HouseBanner(sdk, size, position);
+        banner._canvas = banner.Build();
+        banner._canvas.SetActive(false);
+        return banner;
+    }
+
+    public string AdUnitId { get; private set; } = "";
+
+    /// <summary>Its strip has gone (a banner made ahead whose strip was destroyed is of no use).</summary>
+    public bool IsDestroyed => _destroyed || _canvas is { IsDestroyed: true };
+
+    public bool Fits(AdSize size, AdPosition position) => size == _size && position == _position;
+
+    /// <summary>Given to the game for an ad unit: from now on it counts as a live banner.</summary>
+    public void HandOut(string adUnitId)
+    {
+        AdUnitId = adUnitId;
+        _sdk.LiveBanners++;
+    }
+
+    public override bool IsShowing => _loaded && !_destroyed && !_hidden && _canvas is { IsDestroyed: false };
 
     public override float ScreenHeight => IsShowing ? _size.Height * HouseAds.UnitsPerSizeUnit : 0f;
 
     public override void LoadAd(AdRequest request)
     {
         ArgumentNullException.ThrowIfNull(request);
-        _sdk.After(_sdk.LoadSeconds, () =>
-        {
-            if (_destroyed || _canvas is not null || _sdk.FailLoad)
-            {
-                return;
-            }
+        _sdk.After(_sdk.LoadSeconds, _loadDue);
+    }
 
+    private void LoadDue()
+    {
+        if (_destroyed || _loaded || _sdk.FailLoad)
+        {
+            return;
+        }
+
+        _loaded = true;
+        if (_canvas is not { IsDestroyed: false })
+        {
             _canvas = Build();
-            _canvas.SetActive(!_hidden);
-        });
+        }
+
+        _canvas.SetActive(!_hidden);
     }
 
     public override void Show()
     {
         _hidden = false;
-        _canvas?.SetActive(true);
+        if (_loaded)
+        {
+            _canvas?.SetActive(true);
+        }
     }
 
     public override void Hide()

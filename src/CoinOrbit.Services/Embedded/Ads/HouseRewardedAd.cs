@@ -11,20 +11,27 @@ internal sealed class HouseRewardedAd : RewardedAd
 
     private readonly HouseAds _sdk;
     private readonly HouseAdLife _life;
+    private readonly Action _loaded;
+    private readonly Action<string> _failedToLoad;
 
-    public HouseRewardedAd(HouseAds sdk, string adUnitId)
+    /// <summary>A video made before the game asks for one (see <see cref="HandOut"/>), so asking and loading make nothing new.</summary>
+    public HouseRewardedAd(HouseAds sdk)
     {
         _sdk = sdk;
         _life = new HouseAdLife(sdk, "video");
-        AdUnitId = adUnitId;
+        _loaded = RaiseLoaded;
+        _failedToLoad = RaiseFailedToLoad;
     }
 
-    public string AdUnitId { get; }
+    public string AdUnitId { get; private set; } = "";
+
+    /// <summary>Given to the game for an ad unit.</summary>
+    public void HandOut(string adUnitId) => AdUnitId = adUnitId;
 
     public override void LoadAd(AdRequest request)
     {
         ArgumentNullException.ThrowIfNull(request);
-        _life.Load(RaiseLoaded, RaiseFailedToLoad);
+        _life.Load(_loaded, _failedToLoad);
     }
 
     public override bool IsLoaded() => _life.IsLoaded;
@@ -131,14 +138,27 @@ internal sealed class HouseInterstitial : InterstitialAd
 /// What a house ad goes through, whatever it shows: one load at a time after the SDK's load
 /// delay (or the fail-load switch), shown at most once, and nothing raised after it is destroyed.
 /// </summary>
-internal sealed class HouseAdLife(HouseAds sdk, string what)
+internal sealed class HouseAdLife
 {
+    private readonly HouseAds _sdk;
+    private readonly string _what;
+
+    public HouseAdLife(HouseAds sdk, string what)
+    {
+        _sdk = sdk;
+        _what = what;
+        _loadDue = LoadDue;
+    }
+
     public bool Loaded { get; private set; }
     public bool Shown { get; private set; }
     public bool Destroyed { get; private set; }
     public HouseAdOverlay? Overlay { get; set; }
 
     private bool _loading;
+    private Action? _loaded;
+    private Action<string>? _failed;
+    private readonly Action _loadDue;
 
     public bool IsLoaded => Loaded && !Shown && !Destroyed;
 
@@ -150,23 +170,27 @@ internal sealed class HouseAdLife(HouseAds sdk, string what)
         }
 
         _loading = true;
-        sdk.After(sdk.LoadSeconds, () =>
+        _loaded = loaded;
+        _failed = failed;
+        _sdk.After(_sdk.LoadSeconds, _loadDue);
+    }
+
+    private void LoadDue()
+    {
+        _loading = false;
+        if (Destroyed)
         {
-            _loading = false;
-            if (Destroyed)
-            {
-                return;
-            }
+            return;
+        }
 
-            if (sdk.FailLoad)
-            {
-                failed($"No house {what} could be loaded (the fail-load test switch is on).");
-                return;
-            }
+        if (_sdk.FailLoad)
+        {
+            _failed!($"No house {_what} could be loaded (the fail-load test switch is on).");
+            return;
+        }
 
-            Loaded = true;
-            loaded();
-        });
+        Loaded = true;
+        _loaded!();
     }
 
     public void MarkShown(HouseAdOverlay overlay)

@@ -48,6 +48,33 @@ public class CoroutineTests
             yield return null;
             throw new InvalidOperationException("boom");
         }
+
+        public IEnumerator WaitsFor(Coroutine other, string tag)
+        {
+            log.Add(tag + " waits");
+            yield return other;
+            log.Add(tag + " went on");
+        }
+
+        /// <summary>The handle of <see cref="StopsItself"/>, set once it has started.</summary>
+        public Coroutine Self;
+
+        public IEnumerator StopsItself(bool nested)
+        {
+            if (nested)
+            {
+                yield return StopsItself(nested: false);
+                log.Add("outer after the stop");
+                yield break;
+            }
+
+            log.Add("stop 1");
+            yield return null;
+            StopCoroutine(Self);
+            log.Add("rest of the step");
+            yield return null;
+            log.Add("after the stop");
+        }
     }
 
     private static Sequencer NewSequencer(World world, string name = "seq")
@@ -219,5 +246,162 @@ public class CoroutineTests
         Assert.True(bad.IsDone);
         Assert.Equal(4, s.log.Count);
         Assert.True(log.Contains(LogLevel.Error, "boom"));
+    }
+
+    // ---- reuse: what an ended sequence ran on serves later ones; old handles stay with their own
+
+    [Fact]
+    public void Handles_on_ended_sequences_stay_done_and_stop_none_of_the_sequences_that_run_after_them()
+    {
+        var (world, _) = NewWorld();
+        var s = NewSequencer(world);
+        var old = new List<Coroutine>();
+        for (int i = 0; i < 12; i++)
+        {
+            old.Add(s.StartCoroutine(s.Marks("old" + i, 0f))); // ends the next frame
+            old.Add(s.StartCoroutine(s.Forever("stopped" + i)));
+            s.StopCoroutine(old[^1]);
+        }
+
+        world.Frames(2);
+        Assert.All(old, h => Assert.True(h.IsDone));
+        Assert.Equal(0, world.Coroutines.Count);
+
+        // the new ones run on what the old ones ran on
+        var fresh = Enumerable.Range(0, 24).Select(i => s.StartCoroutine(s.Forever("new" + i))).ToList();
+        foreach (var h in old) s.StopCoroutine(h);
+        world.Frames(3);
+
+        Assert.All(old, h => Assert.True(h.IsDone));
+        Assert.All(fresh, h => Assert.False(h.IsDone));
+        Assert.All(Enumerable.Range(0, 24), i => Assert.Equal(4, s.log.Count(e => e == "new" + i)));
+        Assert.DoesNotContain(fresh, h => old.Contains(h));
+        Assert.True(default(Coroutine).IsDone, "a handle never started is done");
+    }
+
+    [Fact]
+    public void Waiting_on_a_sequence_waits_for_that_one_only_not_for_a_later_one_on_the_same_run()
+    {
+        var (world, _) = NewWorld();
+        var s = NewSequencer(world);
+        var ended = s.StartCoroutine(s.Marks("inner", 0.1f));
+        world.Frames(10);
+        Assert.True(ended.IsDone);
+        var later = s.StartCoroutine(s.Forever("later")); // on the run the ended one had
+        s.StartCoroutine(s.WaitsFor(ended, "late waiter"));
+        Assert.Contains("late waiter went on", s.log);
+
+        var running = s.StartCoroutine(s.Marks("slow", 0.5f));
+        s.StartCoroutine(s.WaitsFor(running, "waiter"));
+        world.Frames(15);
+        Assert.DoesNotContain("waiter went on", s.log);
+        world.Frames(20);
+        Assert.Contains("waiter went on", s.log);
+        Assert.False(later.IsDone);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_sequence_that_stops_itself_ends_with_that_step_and_its_run_serves_the_next_one(bool nested)
+    {
+        var (world, _) = NewWorld();
+        var s = NewSequencer(world);
+        s.Self = s.StartCoroutine(s.StopsItself(nested));
+        world.Frames(4);
+        Assert.True(s.Self.IsDone);
+        Assert.Equal(["stop 1", "rest of the step"], s.log);
+
+        var next = s.StartCoroutine(s.Marks("next", 0.1f));
+        s.StopCoroutine(s.Self); // the stopped one's handle again: the next one runs on
+        world.Frames(10);
+        Assert.True(next.IsDone);
+        Assert.Equal(["stop 1", "rest of the step", "next start", "next after wait"], s.log);
+    }
+
+    // ---- step sequences: built once, run again and again
+
+    private sealed class Stepper : Component
+    {
+        public readonly List<(string mark, long frame)> log = new();
+
+        public TimedSteps Steps() => new TimedSteps()
+            .Then(() => Mark("a"))
+            .Wait(0.5f)
+            .Then(() => Mark("b"))
+            .Then(() => Mark("c"))
+            .WaitRealtime(0.2f)
+            .Then(() => Mark("d"));
+
+        public IEnumerator SameAsIterator()
+        {
+            Mark("a");
+            yield return new WaitForSeconds(0.5f);
+            Mark("b");
+            Mark("c");
+            yield return new WaitForSecondsRealtime(0.2f);
+            Mark("d");
+        }
+
+        private void Mark(string mark) => log.Add((mark, Time.frameCount));
+    }
+
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(0.5f)]
+    public void Step_sequences_run_their_actions_in_the_frames_an_iterator_with_the_same_waits_would(float timeScale)
+    {
+        var (world, _) = NewWorld();
+        var byIterator = world.CreateObject("iterator").AddComponent<Stepper>();
+        var bySteps = world.CreateObject("steps").AddComponent<Stepper>();
+        world.Tick(Frame);
+        world.Time.timeScale = timeScale;
+        var steps = bySteps.Steps();
+        for (int run = 0; run < 3; run++)
+        {
+            var a = byIterator.StartCoroutine(byIterator.SameAsIterator());
+            var b = bySteps.StartCoroutine(steps.Run());
+            world.Frames(90);
+            Assert.True(a.IsDone);
+            Assert.True(b.IsDone);
+        }
+
+        Assert.Equal(12, byIterator.log.Count);
+        Assert.Equal(byIterator.log, bySteps.log);
+        Assert.Equal(1, steps.PassCount);
+    }
+
+    [Fact]
+    public void Overlapping_runs_of_one_step_sequence_each_get_a_pass_and_an_ended_pass_starts_again_from_its_first_step()
+    {
+        var (world, _) = NewWorld();
+        var stepper = world.CreateObject("steps").AddComponent<Stepper>();
+        world.Tick(Frame);
+        var steps = stepper.Steps();
+        var first = stepper.StartCoroutine(steps.Run());
+        world.Frames(10);
+        var second = stepper.StartCoroutine(steps.Run());
+        Assert.Equal(2, steps.PassCount);
+        world.Frames(60);
+        Assert.True(first.IsDone);
+        Assert.True(second.IsDone);
+        Assert.Equal(["a", "a", "b", "c", "b", "c", "d", "d"], stepper.log.Select(l => l.mark));
+
+        // stopped half way, its owner hidden, or refused by a hidden owner: the pass is free again
+        stepper.log.Clear();
+        var stopped = stepper.StartCoroutine(steps.Run());
+        stepper.StopCoroutine(stopped);
+        world.Tick(Frame);
+        var hidden = stepper.StartCoroutine(steps.Run());
+        stepper.gameObject.SetActive(false);
+        world.Tick(Frame);
+        stepper.StartCoroutine(steps.Run()); // refused: the object is hidden
+        stepper.gameObject.SetActive(true);
+        world.Tick(Frame);
+        stepper.StartCoroutine(steps.Run());
+        world.Frames(60);
+        Assert.True(hidden.IsDone);
+        Assert.Equal(["a", "a", "a", "b", "c", "d"], stepper.log.Select(l => l.mark));
+        Assert.Equal(2, steps.PassCount);
     }
 }

@@ -262,4 +262,60 @@ public class ReuseTests
             Assert.Equal(LogLine.Format(at, level, text), new string(buffer, 0, n));
         }
     }
+
+    [Fact]
+    public void Sequences_started_again_and_again_from_kept_steps_make_no_garbage()
+    {
+        var (world, _) = NewWorld();
+        var owner = world.CreateObject("owner").AddComponent<Counter>();
+        world.Tick(Frame);
+        int done = 0;
+        var inner = new TimedSteps().Wait(0.1f).Then(() => done++);
+        var outer = new TimedSteps().Then(() => owner.StartCoroutine(inner.Run())).Wait(0.05f).Then(() => done++);
+        owner.StartCoroutine(outer.Run());
+        owner.StartCoroutine(outer.Run()); // what two at once need is made the first time
+        world.Frames(10);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 10; i++)
+        {
+            owner.StartCoroutine(outer.Run());
+            owner.StartCoroutine(outer.Run()); // two at once: each pass and run is kept for the next time
+            world.Frames(10);
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(4 + 10 * 4, done);
+        Assert.Equal(0, world.Coroutines.Count);
+    }
+
+    [Fact]
+    public void An_animators_states_find_their_objects_and_fade_groups_when_added_so_a_first_play_makes_no_garbage()
+    {
+        var (world, _) = NewWorld();
+        var panel = world.CreateUiObject("panel");
+        var title = world.CreateUiObject("Title", panel);
+        var animator = panel.AddComponent<Animator>();
+        var show = new AnimationClip("Show", 0.5f);
+        show.Track(AnimatedProperty.Alpha, "Title").Key(0, 0f).Key(0.5f, 1f);
+        show.Track(AnimatedProperty.Scale).Key(0, 0.5f).Key(0.5f, 1f);
+        animator.AddState(show);
+        var late = new AnimationClip("Late", 0.5f);
+        late.Track(AnimatedProperty.Alpha, "Later").Key(0, 0f).Key(0.5f, 1f);
+        animator.AddState(late);
+        Assert.NotNull(title.GetComponent<CanvasGroup>());
+        world.Tick(Frame);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        animator.Play("Show");
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0f, title.GetComponent<CanvasGroup>()!.alpha);
+        Assert.Equal(new Vector3(0.5f), panel.transform.localScale);
+
+        // an object made after its state was added is still found, at the play
+        var later = world.CreateUiObject("Later", panel);
+        animator.Play("Late");
+        world.Frames(15);
+        Assert.Equal(0.5f, later.GetComponent<CanvasGroup>()!.alpha, 1);
+    }
 }

@@ -173,6 +173,44 @@ public class EngineLogTests
     }
 
     [Fact]
+    public void A_line_from_a_kept_buffer_is_written_as_its_string_would_be_escaped_too_and_reaches_the_sinks()
+    {
+        using var dir = new TempFolder();
+        string file = dir.Combine("coinorbit.log");
+        var stdout = new StringWriter();
+        var capture = new LogCapture();
+        var buffer = "Adapter: House is initialized.|tab\there".ToCharArray();
+        using (var log = new EngineLog(file, stdout, null, new FixedClock(Stamp)))
+        {
+            log.Info(buffer.AsSpan(0, 30));
+            log.AddSink(capture);
+            log.Info(buffer.AsSpan(31));
+            ILog plain = new CompositeLog(capture); // a log without its own: the text as a string
+            plain.Info(buffer.AsSpan(0, 8));
+        }
+
+        Assert.Equal(["2026-12-23T06:19:00.123Z INFO  Adapter: House is initialized.", @"2026-12-23T06:19:00.123Z INFO  tab\there"],
+            File.ReadAllLines(file));
+        Assert.StartsWith("2026-12-23T06:19:00.123Z INFO  Adapter: House is initialized.\n", stdout.ToString().Replace("\r\n", "\n", StringComparison.Ordinal),
+            StringComparison.Ordinal);
+        Assert.Equal(["tab\there", "Adapter:"], capture.Infos);
+    }
+
+    [Fact]
+    public void A_line_from_a_kept_buffer_makes_no_garbage()
+    {
+        using var dir = new TempFolder();
+        var buffer = "Win Detail = type ::  3 --- reward ::  2.5".ToCharArray();
+        using var log = new EngineLog(dir.Combine("coinorbit.log"), TextWriter.Null, null, new FixedClock(Stamp));
+        for (int i = 0; i < 3; i++) log.Info(buffer.AsSpan()); // the file's buffers and the line's settle
+        var none = NullLog.Instance;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 20; i++) log.Info(buffer.AsSpan());
+        none.Info(buffer.AsSpan());
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void Composite_log_hands_each_line_to_every_log()
     {
         var a = new LogCapture();
