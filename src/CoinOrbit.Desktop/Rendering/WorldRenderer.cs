@@ -95,35 +95,35 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private bool _bound;
 
     /// <summary>
-    /// Calls once, off screen, every raylib function a frame may draw with: the first call of
-    /// each binds it, which allocates, so the first outline, turned picture or kept backdrop of
-    /// a run would otherwise cost its frame a few bytes.
+    /// Binds every raylib and rlgl function a frame may call, without calling any: the first call
+    /// of each would otherwise bind it then, which allocates, so the first outline, turned
+    /// picture or kept backdrop of a run would cost its frame a few bytes. Nothing is drawn, so
+    /// the GL driver makes nothing for it.
     /// </summary>
     private static void BindDrawing()
     {
-        var target = LoadColourTarget(1, 1);
-        var r = new Rectangle(0, 0, 1, 1);
-        var none = new RColor(0, 0, 0, 0);
-        Raylib.BeginTextureMode(target);
-        Raylib.BeginScissorMode(0, 0, 1, 1);
-        Raylib.DrawRectangleRec(r, none);
-        Raylib.DrawRectangleRounded(r, 0.5f, 12, none);
-        Raylib.DrawRectangleRoundedLinesEx(r, 0.5f, 12, 1, none);
-        Raylib.DrawRectangleLinesEx(r, 1, none);
-        Raylib.DrawRing(Vector2.Zero, 0, 1, 0, 360, 48, none);
-        Raylib.DrawLineEx(Vector2.Zero, Vector2.One, 1, none);
-        Raylib.DrawTexturePro(target.Texture, r, r, Vector2.Zero, 0, none);
-        DrawRing(target.Texture, r, r, Vector2.Zero, 0, 0, 0.5f, none);
-        var font = Raylib.GetFontDefault();
-        Raylib.DrawTextEx(font, "0", Vector2.Zero, 10, 0, none);
-        Raylib.MeasureTextEx(font, "0", 10, 0);
-        Raylib.EndScissorMode();
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableColorBlend();
-        Rlgl.EnableColorBlend();
-        Raylib.EndTextureMode();
-        Raylib.UnloadRenderTexture(target);
+        foreach (var type in new[] { typeof(Raylib), typeof(Rlgl) })
+        {
+            foreach (var m in type.GetMethods(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static))
+            {
+                if ((m.Attributes & System.Reflection.MethodAttributes.PinvokeImpl) != 0 && DrawingCalls.Contains(m.Name))
+                    System.Runtime.InteropServices.Marshal.Prelink(m);
+            }
+        }
     }
+
+    private static readonly HashSet<string> DrawingCalls =
+    [
+        "BeginScissorMode", "EndScissorMode", "BeginTextureMode", "EndTextureMode",
+        "DrawRectangleRec", "DrawRectangleRounded", "DrawRectangleRoundedLinesEx", "DrawRectangleLinesEx",
+        "DrawRing", "DrawLineEx", "DrawTexturePro", "DrawTextEx", "MeasureTextEx", "GetGlyphIndex",
+        "rlBegin", "rlEnd", "rlColor4ub", "rlTexCoord2f", "rlVertex2f", "rlSetTexture", "rlCheckRenderBatchLimit",
+        "rlDrawRenderBatchActive", "rlEnableColorBlend", "rlDisableColorBlend", "rlEnableFramebuffer", "rlDisableFramebuffer",
+        "rlFramebufferAttach", "rlFramebufferComplete", "rlLoadFramebuffer", "rlLoadTexture",
+        "Begin", "End", "Color4ub", "TexCoord2f", "Vertex2f", "SetTexture", "CheckRenderBatchLimit",
+        "DrawRenderBatchActive", "EnableColorBlend", "DisableColorBlend", "EnableFramebuffer", "DisableFramebuffer",
+        "FramebufferAttach", "FramebufferComplete", "LoadFramebuffer", "LoadTexture",
+    ];
 
     private void Prepare(GameObject go)
     {
