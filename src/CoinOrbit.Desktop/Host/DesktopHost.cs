@@ -49,6 +49,7 @@ internal static class DesktopHost
     {
         string assets = Path.Combine(AppContext.BaseDirectory, "assets");
         StartupJit.Start(paths.Root);
+        CastCacheWarmup.Start();
         RaylibTrace.Install();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // hidden until it has its size and place; the pictures carry their own smoothing, and multisampling doubles the fill cost
