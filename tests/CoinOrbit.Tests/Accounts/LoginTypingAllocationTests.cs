@@ -11,6 +11,7 @@ public sealed class LoginTypingAllocationTests
     [Fact]
     public void Tapping_typing_editing_and_tabbing_through_the_login_form_allocate_nothing()
     {
+        ByteCounting.Prepare();
         using var folder = new TempFolder();
         using var app = new LoginApp(folder.Path).AtLoginView();
         var faults = new List<string>();

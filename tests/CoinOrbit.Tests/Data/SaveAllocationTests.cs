@@ -13,6 +13,7 @@ public sealed class SaveAllocationTests
     [Fact]
     public void Saves_after_the_first_make_no_garbage_on_the_main_thread_and_each_stores_its_moment()
     {
+        ByteCounting.Prepare();
         using var scene = new DataScene().Seeded().BuildLoginScene().RunStartup().SignedIn("uid-saves");
         scene.Manager.CheckUserInDatabase("ana@example.com", "Ana");
         scene.Settle();

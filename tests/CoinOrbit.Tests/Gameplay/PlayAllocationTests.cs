@@ -25,6 +25,7 @@ public sealed class PlayAllocationTests
     [Fact]
     public void After_one_game_the_frames_of_play_allocate_nothing_picks_included()
     {
+        ByteCounting.Prepare();
         var world = new World(new WorldServices
         {
             Log = NullLog.Instance,
@@ -67,6 +68,7 @@ public sealed class PlayAllocationTests
     [Fact]
     public void From_its_first_frames_the_game_scene_allocates_nothing_ads_and_whole_games_included()
     {
+        ByteCounting.Prepare();
         var world = new World(new WorldServices
         {
             Log = NullLog.Instance,

@@ -106,6 +106,7 @@ public abstract class DatabaseContract : IDisposable
     [Fact]
     public void A_background_write_costs_its_caller_nothing_once_one_has_been_made()
     {
+        ByteCounting.Prepare();
         var node = Base.Child("Users/uid-quiet");
         int n = 0;
         var source = new CountingSource(() => $$"""{"balance":{{++n}}}""");
