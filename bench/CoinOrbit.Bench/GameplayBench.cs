@@ -57,9 +57,9 @@ public static class GameplayBench
             r.ChurnFrames == 0 ? 0 : (double)r.ChurnBytes / r.ChurnFrames, r.ChurnFrames));
         Console.WriteLine(string.Format(inv, "      of them without a new ticket count {0,4:F1}  ({1} frames; the others write the new count into its label)",
             r.ChurnSameCountFrames == 0 ? 0 : (double)r.ChurnSameCountBytes / r.ChurnSameCountFrames, r.ChurnSameCountFrames));
-        Console.WriteLine(string.Format(inv, "  bytes per game start    {0,8:F0}  (Play to the first playable frame: the new ticket count's text; the start sequence makes nothing)",
+        Console.WriteLine(string.Format(inv, "  bytes per game start    {0,8:F0}  (Play to the first playable frame: the charge, the new ticket count, the start sequence; goal 0)",
             r.Starts == 0 ? 0 : (double)r.StartBytes / r.Starts));
-        Console.WriteLine(string.Format(inv, "  bytes per game end      {0,8:F0}  (the win text and the amount it is formatted from, the next prize's label; the rest makes nothing)",
+        Console.WriteLine(string.Format(inv, "  bytes per game end      {0,8:F0}  (the winning pick: the win screen, its text and log line, the credit; goal 0)",
             r.Ends == 0 ? 0 : (double)r.EndBytes / r.Ends));
         steady.Dispose();
 
