@@ -6,6 +6,7 @@ namespace CoinOrbit.Tests.Accounts;
 /// Filling in the login form makes no garbage: tapping a field, typing into it, editing, and
 /// Tab to the next field, frame after frame, in the login scene as the desktop host runs it.
 /// </summary>
+[Collection(ByteCounting.Alone)]
 public sealed class LoginTypingAllocationTests
 {
     [Fact]

@@ -8,6 +8,7 @@ namespace CoinOrbit.Tests.Data;
 /// main thread, and every save still stores the record as it stood when it was asked for. A
 /// change to a request saved from another record does not make this one copy its history again.
 /// </summary>
+[Collection(ByteCounting.Alone)]
 public sealed class SaveAllocationTests
 {
     [Fact]

@@ -18,6 +18,7 @@ namespace CoinOrbit.Tests.Gameplay;
 /// count shown) included, allocate nothing on the main thread, so the collector hardly ever has
 /// to stop the game while the circle turns.
 /// </summary>
+[Collection(ByteCounting.Alone)]
 public sealed class PlayAllocationTests
 {
     private const float Frame = 1f / 60;

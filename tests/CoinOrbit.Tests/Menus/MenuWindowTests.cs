@@ -77,7 +77,9 @@ public sealed class MenuWindowTests : IDisposable
     [Fact]
     public void The_settings_screen_shows_the_switches_log_out_and_quit_and_the_music_switch_turns_off()
     {
-        var (png, log) = Run("settings", 240, Click(100, 1600) + "sleep 0.5\n" + Click(540 + 270, 1060 + 200));
+        // the switch is pressed a whole second after the screen opens: under load a frame takes
+        // longer, and half a second of waiting could still fall in the opening animation's game time
+        var (png, log) = Run("settings", 360, Click(100, 1600) + "sleep 1.0\n" + Click(540 + 270, 1060 + 200));
         var (qx, qy) = W(540, 1060 - 350);
         Assert.True(png.CountNear("#FF5C70", qx - 150, qy - 20, qx + 150, qy + 20) > 1500, "no quit control");
         var (lx, ly) = W(540, 1060 - 190);
