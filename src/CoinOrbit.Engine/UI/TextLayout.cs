@@ -73,27 +73,6 @@ public static class TextLayout
         return true;
     }
 
-    /// <summary>Whether lines given as strings stay inside the box at that size.</summary>
-    public static bool Fits(IReadOnlyList<string> lines, float fontSize, bool bold, float width, float height, ITextMeasure measure)
-    {
-        ArgumentNullException.ThrowIfNull(lines);
-        ArgumentNullException.ThrowIfNull(measure);
-        if (lines.Count * fontSize * LineSpacing > height + Slack)
-        {
-            return false;
-        }
-
-        for (int i = 0; i < lines.Count; i++)
-        {
-            if (measure.MeasureWidth(lines[i], fontSize, bold) > width + Slack)
-            {
-                return false;
-            }
-        }
-
-        return true;
-    }
-
     private static void Wrap(ReadOnlySpan<char> text, float size, bool bold, bool wrap, float width, ITextMeasure measure, List<TextLine> into)
     {
         into.Clear();

@@ -16,23 +16,23 @@ public sealed class WinSection : Component
     public new string name = "";
     public Animator? anim;
 
+    // the win's lines are written here and grow it only when longer than any before: a game's end makes no strings
+    private char[] _line = new char[256];
+
     protected override void OnEnable() => anim?.Play("popupopen");
 
     public void setWinSection(int rewardIndex, string reward, string symbol, string name)
     {
         // numbers are formatted on their own: a culture given to the line itself costs an allocation per line
         Span<char> index = stackalloc char[16];
-        Span<char> detail = stackalloc char[256];
-        if (rewardIndex.TryFormat(index, out int digits, default, CultureInfo.InvariantCulture)
-            && detail.TryWrite($"Win Detail = type ::  {index[..digits]} --- reward ::  {reward} --- symbol ::  {symbol} --- name ::  {name}", out int written))
+        rewardIndex.TryFormat(index, out int digits, default, CultureInfo.InvariantCulture);
+        int written;
+        while (!_line.AsSpan().TryWrite($"Win Detail = type ::  {index[..digits]} --- reward ::  {reward} --- symbol ::  {symbol} --- name ::  {name}", out written))
         {
-            Log.Info(detail[..written]);
+            _line = new char[_line.Length * 2];
         }
-        else
-        {
-            Log.Info(string.Format(CultureInfo.InvariantCulture,
-                "Win Detail = type ::  {0} --- reward ::  {1} --- symbol ::  {2} --- name ::  {3}", rewardIndex, reward, symbol, name));
-        }
+
+        Log.Info(_line.AsSpan(0, written));
         RewardIndex = rewardIndex;
         this.reward = reward;
         this.symbol = symbol;
@@ -52,17 +52,14 @@ public sealed class WinSection : Component
         float amount = DecimalText.Parse(reward, CultureInfo.CurrentCulture);
         if (rewardTxt is not null)
         {
-            Span<char> figure = stackalloc char[48];
-            Span<char> line = stackalloc char[160];
-            if (amount.TryFormat(figure, out int k, "F8", CultureInfo.InvariantCulture)
-                && line.TryWrite($"You Win {figure[..k]} {symbol} Please check the reward history", out int n))
+            Span<char> figure = stackalloc char[64];
+            amount.TryFormat(figure, out int k, "F8", CultureInfo.InvariantCulture);
+            while (!_line.AsSpan().TryWrite($"You Win {figure[..k]} {symbol} Please check the reward history", out written))
             {
-                rewardTxt.SetText(line[..n]);
+                _line = new char[_line.Length * 2];
             }
-            else
-            {
-                rewardTxt.text = string.Format(CultureInfo.InvariantCulture, "You Win {0:F8} {1} Please check the reward history", amount, symbol);
-            }
+
+            rewardTxt.SetText(_line.AsSpan(0, written));
         }
 
         gm?.AddPrimaryRewardInToWallet();

@@ -23,17 +23,20 @@ public sealed class PlayAllocationTests
 {
     private const float Frame = 1f / 60;
 
+    /// <summary>A headless world that logs and plays nothing, with a fixed random seed.</summary>
+    private static World SilentWorld(int seed) => new(new WorldServices
+    {
+        Log = NullLog.Instance,
+        Preferences = new MemoryPreferences(),
+        Audio = new HeadlessAudio(recordCues: false),
+        Random = new SharedRandom(seed),
+    });
+
     [Fact]
     public void After_one_game_the_frames_of_play_allocate_nothing_picks_included()
     {
         ByteCounting.Prepare();
-        var world = new World(new WorldServices
-        {
-            Log = NullLog.Instance,
-            Preferences = new MemoryPreferences(),
-            Audio = new HeadlessAudio(recordCues: false),
-            Random = new SharedRandom(2024),
-        });
+        var world = SilentWorld(seed: 2024);
         try
         {
             GameScenes.Register(world);
@@ -70,13 +73,7 @@ public sealed class PlayAllocationTests
     public void From_its_first_frames_the_game_scene_allocates_nothing_ads_and_whole_games_included()
     {
         ByteCounting.Prepare();
-        var world = new World(new WorldServices
-        {
-            Log = NullLog.Instance,
-            Preferences = new MemoryPreferences(),
-            Audio = new HeadlessAudio(recordCues: false),
-            Random = new SharedRandom(7),
-        });
+        var world = SilentWorld(seed: 7);
         var deployment = new DeploymentSettings();
         world.Services.Set(deployment);
         world.Services.Set<IMobileAds>(new HouseAds(world, deployment));

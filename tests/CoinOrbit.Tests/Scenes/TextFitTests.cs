@@ -30,7 +30,7 @@ public sealed class TextFitTests : IDisposable
     internal static List<string> Overflows(World world)
     {
         var found = new List<string>();
-        var lines = new List<string>();
+        var lines = new List<TextLine>();
         foreach (var root in world.RootObjects)
         {
             Walk(root, found, lines);
@@ -39,7 +39,7 @@ public sealed class TextFitTests : IDisposable
         return found;
     }
 
-    private static void Walk(GameObject go, List<string> found, List<string> lines)
+    private static void Walk(GameObject go, List<string> found, List<TextLine> lines)
     {
         if (!go.activeInHierarchy)
         {
@@ -49,10 +49,11 @@ public sealed class TextFitTests : IDisposable
         if (go.GetComponent<Text>() is { enabled: true } t && !string.IsNullOrEmpty(t.text) && go.rectTransform is { } rt)
         {
             var box = rt.size;
-            float size = TextLayout.Layout(t.text, t.fontSize, t.bold, t.wrap, t.bestFit, box.X, box.Y, Math.Min(MinFontSize, t.fontSize), Fonts, lines);
-            if (!TextLayout.Fits(lines, size, t.bold, box.X, box.Y, Fonts))
+            string text = t.text;
+            float size = TextLayout.Layout(text, t.fontSize, t.bold, t.wrap, t.bestFit, box.X, box.Y, Math.Min(MinFontSize, t.fontSize), Fonts, lines);
+            if (!TextLayout.Fits(text, lines, size, t.bold, box.X, box.Y, Fonts))
             {
-                float widest = lines.Max(l => Fonts.MeasureWidth(l, size, t.bold));
+                float widest = lines.Max(l => Fonts.MeasureWidth(l.Of(text), size, t.bold));
                 found.Add($"{PathOf(go)} \"{t.text.Replace("\n", "\\n", StringComparison.Ordinal)}\": {lines.Count} line(s), {widest:F0} wide × "
                     + $"{lines.Count * size * TextLayout.LineSpacing:F0} high at size {size:F0} in a {box.X:F0} × {box.Y:F0} box");
             }
