@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using CoinOrbit.Engine.Audio;
 using CoinOrbit.Engine.Graphics;
@@ -188,12 +189,12 @@ public sealed class World
 
     private static readonly Dictionary<Type, (bool update, bool late, bool fixedU)> OverrideCache = new();
 
-    private static (bool update, bool late, bool fixedU) Overrides(Type t)
+    private static (bool update, bool late, bool fixedU) Overrides([DynamicallyAccessedMembers(Component.ReflectedMembers)] Type t)
     {
         lock (OverrideCache)
         {
             if (OverrideCache.TryGetValue(t, out var o)) return o;
-            static bool Has(Type t, string name)
+            static bool Has([DynamicallyAccessedMembers(Component.ReflectedMembers)] Type t, string name)
             {
                 var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
                 return m != null && m.DeclaringType != typeof(Component);
