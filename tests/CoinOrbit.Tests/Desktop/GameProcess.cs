@@ -63,7 +63,8 @@ internal static class GameProcess
     /// <c>wait_log TEXT [TIMES]</c>: the log holds TEXT (TIMES times). <c>click X Y [NAME]</c>:
     /// moves there, waits for NAME when given, clicks and waits until the game had the press and
     /// the release. <c>press KEY...</c>: each key, one after another, taken by the game.
-    /// <c>hold KEY</c>: down until the game has the key, then up.
+    /// <c>hold KEY</c>: down until the game has the key, then up. <c>drag X FROM_Y TO_Y STEP</c>:
+    /// presses, moves STEP pixels a frame, releases.
     /// </remarks>
     public const string WaitFunctions = """
         _log_count() { local n; n=$(grep -cF -- "$1" "$2" 2>/dev/null); echo "${n:-0}"; }
@@ -110,6 +111,17 @@ internal static class GameProcess
             xdotool key "$k"
             _taken "the key $k" "Input: key " $((keys + 1))
           done
+        }
+        drag() {
+          local y downs ups
+          xdotool mousemove --window "$wid" "$1" "$2"
+          downs=$(_log_count "Input: pointer down" "$(_game_log)")
+          xdotool mousedown 1
+          _taken "the press of a drag" "Input: pointer down" $((downs + 1))
+          for y in $(seq "$2" "$4" "$3"); do xdotool mousemove --window "$wid" "$1" "$y"; after_frames 1; done
+          ups=$(_log_count "Input: pointer up" "$(_game_log)")
+          xdotool mouseup 1
+          _taken "the release of a drag" "Input: pointer up" $((ups + 1))
         }
         hold() {
           local keys; keys=$(_log_count "Input: key " "$(_game_log)")
