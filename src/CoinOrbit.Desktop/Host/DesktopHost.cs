@@ -103,6 +103,7 @@ internal static class DesktopHost
         int loads = -1;
         long released = 0;
         using var state = RunStateFile.FromEnvironment();
+        long lastFeed = System.Diagnostics.Stopwatch.GetTimestamp();
         while (!Raylib.WindowShouldClose() && !world.QuitRequested && (options.Frames is not int max || frame < max))
         {
             bool minimized = Raylib.IsWindowMinimized();
@@ -113,9 +114,14 @@ internal static class DesktopHost
             }
             stats?.BeginFrame(world.Scenes.ActiveSceneIndex);
             var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), world.ScreenWidth, world.ScreenHeight);
-            input.Feed(world.Input, box);
             // A run with a frame count is a scripted run: every frame is exactly 1/60 s of game time.
-            float dt = options.Frames != null ? 1f / 60f : Raylib.GetFrameTime();
+            long now = System.Diagnostics.Stopwatch.GetTimestamp();
+            float dt = options.Frames != null ? 1f / 60f : (float)System.Diagnostics.Stopwatch.GetElapsedTime(lastFeed, now).TotalSeconds;
+            // presses made since the last frame are placed on the stretch of game time this tick runs
+            var time = world.Time;
+            input.Clock.Frame(lastFeed, now, time.time, time.time + Math.Clamp(dt, 0f, time.maximumDeltaTime) * time.timeScale);
+            lastFeed = now;
+            input.Feed(world.Input, box);
             world.Tick(dt);
             if (world.Scenes.LoadCount != loads)
             {
