@@ -99,6 +99,7 @@ internal static class DesktopHost
         if (stats != null && Environment.GetEnvironmentVariable(FrameStats.TraceVariable) == "1") world.AllocationWatch = stats;
         int loads = -1;
         long released = 0;
+        using var state = RunStateFile.FromEnvironment();
         long lastFeed = System.Diagnostics.Stopwatch.GetTimestamp();
         while (!Raylib.WindowShouldClose() && !world.QuitRequested && (options.Frames is not int max || frame < max))
         {
@@ -140,6 +141,7 @@ internal static class DesktopHost
             window.Track();
             if (frame == 0) StartupJit.Stop();
             frame++;
+            state?.Write(frame, world);
         }
         window.Remember();
 
