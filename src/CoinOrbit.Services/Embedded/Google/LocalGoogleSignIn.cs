@@ -166,7 +166,7 @@ public sealed class LocalGoogleSignIn : IGoogleSignIn
 
         try
         {
-            return (JsonSerializer.Deserialize(json, ServiceJson.Default.ListLocalGoogleAccount) ?? new List<LocalGoogleAccount>())
+            return (JsonSerializer.Deserialize(json, AccountsJson.Default.ListLocalGoogleAccount) ?? new List<LocalGoogleAccount>())
                 .Where(a => !string.IsNullOrEmpty(a.Subject) && !string.IsNullOrEmpty(a.Email))
                 .ToList();
         }
@@ -177,7 +177,7 @@ public sealed class LocalGoogleSignIn : IGoogleSignIn
         }
     }
 
-    private void SaveAccounts(List<LocalGoogleAccount> accounts) => _store.Set(AccountsKey, JsonSerializer.Serialize(accounts, ServiceJson.Default.ListLocalGoogleAccount));
+    private void SaveAccounts(List<LocalGoogleAccount> accounts) => _store.Set(AccountsKey, JsonSerializer.Serialize(accounts, AccountsJson.Default.ListLocalGoogleAccount));
 
     /// <summary>A 21-digit account number, the form of the hosted accounts' subject ids.</summary>
     private static string NewSubject()
