@@ -18,9 +18,8 @@ public sealed class AuthManager : Component
 
     private const string SomethingWentWrong = "Something went wrong";
 
-    // One per thread: each world runs on its own thread, so parallel tests keep their scenes apart.
-    [ThreadStatic]
-    public static AuthManager? Instance;
+    /// <summary>The authentication manager of the world whose code is running; components keep their own.</summary>
+    public static AuthManager? Instance => World.Current?.Singles.Find<AuthManager>();
 
     public HostedApp? app;
     public IAuthService? auth;
@@ -29,7 +28,7 @@ public sealed class AuthManager : Component
 
     private bool _started;
 
-    private static FirebaseDatabaseManager? Database => FirebaseDatabaseManager.Instance;
+    private FirebaseDatabaseManager? Database => World.Singles.Find<FirebaseDatabaseManager>();
 
     private IGoogleSignIn? GoogleSignIn => World.GoogleSignIn();
 
@@ -37,19 +36,18 @@ public sealed class AuthManager : Component
 
     protected override void Awake()
     {
-        if (Instance is not null && Instance != this && Instance.World == World && !Instance.IsDestroyed)
+        if (!World.Singles.Claim(this))
         {
             World.Destroy(gameObject);
             return;
         }
 
-        Instance = this;
         World.DontDestroyOnLoad(gameObject);
     }
 
     protected override void Start()
     {
-        if (Instance != this || _started)
+        if (World.Singles.Find<AuthManager>() != this || _started)
         {
             return;
         }
@@ -66,13 +64,13 @@ public sealed class AuthManager : Component
 
     protected override void OnDestroy()
     {
-        if (Instance != this)
+        if (World.Singles.Find<AuthManager>() != this)
         {
             return;
         }
 
         World.Scenes.SceneLoaded -= OnSceneLoaded;
-        Instance = null;
+        World.Singles.Release(this);
     }
 
     /// <summary>
@@ -83,7 +81,7 @@ public sealed class AuthManager : Component
     {
         if (index == 0)
         {
-            UIManager_Auth.Instance?.Enable_LoginView();
+            LoginHub?.Enable_LoginView();
         }
     }
 
@@ -158,7 +156,7 @@ public sealed class AuthManager : Component
         }
 
         var user = task.Result;
-        UIManager_Auth.Instance?.LoadingView?.SetActive(true);
+        LoginHub?.LoadingView?.SetActive(true);
         Firebase_GoogleLogin(user.IdToken, user.Email, user.GivenName);
     }
 
@@ -343,6 +341,9 @@ public sealed class AuthManager : Component
             TaskScheduler.Default);
     }
 
-    private static void ShowError(string message, string solution) =>
-        UIManager_Auth.Instance?.ErrorView?.ShowError(message, solution);
+    private void ShowError(string message, string solution) =>
+        LoginHub?.ErrorView?.ShowError(message, solution);
+
+    // the login scene's hub, while one is loaded
+    private UIManager_Auth? LoginHub => World.Singles.Find<UIManager_Auth>();
 }

@@ -9,11 +9,13 @@ namespace CoinOrbit.Auth;
 /// </summary>
 public sealed class ErrorDismissal : Component
 {
+    private Needed<UIManager_Auth> _hub;
+
     public void Close()
     {
         gameObject.SetActive(false);
-        var hub = UIManager_Auth.Instance;
-        if (hub is not null && FirebaseDatabaseManager.Instance?.gameSettings is not null
+        var hub = _hub.Of(this);
+        if (hub is not null && World.Singles.Find<FirebaseDatabaseManager>()?.gameSettings is not null
             && hub.LoginView is { } login && !login.gameObject.activeSelf
             && hub.LoadingView is not { activeSelf: true } && hub.Popup_Update is not { activeSelf: true })
         {

@@ -9,6 +9,8 @@ public sealed class ErrorView : Component
     public Text? txt_ErrorMessage;
     public Text? txt_ErrorSolution;
 
+    private Needed<UIManager_Auth> _hub;
+
     protected override void Awake() => gameObject.AddComponent<BackKeyHandler>().onBack.AddListener(Dismiss);
 
     private void Dismiss()
@@ -40,6 +42,6 @@ public sealed class ErrorView : Component
         GetComponent<ErrorCardFit>()?.Fit(withRow: !string.IsNullOrEmpty(solution));
 
         gameObject.SetActive(true);
-        UIManager_Auth.Instance?.LoadingView?.SetActive(false);
+        _hub.Of(this)?.LoadingView?.SetActive(false);
     }
 }

@@ -8,10 +8,8 @@ public sealed class UIManager_Auth : Component
     /// <summary>Where the update popup sends the player for the new build.</summary>
     public static readonly string DefaultStoreListingUrl = new Platform.DeploymentSettings().StoreListingUrl;
 
-    /// <summary>The hub of the login scene that is loaded; each new login scene replaces it.</summary>
-    // One per thread: each world runs on its own thread, so parallel tests keep their scenes apart.
-    [ThreadStatic]
-    public static UIManager_Auth? Instance;
+    /// <summary>The login scene hub of the world whose code is running; components keep their own.</summary>
+    public static UIManager_Auth? Instance => World.Current?.Singles.Find<UIManager_Auth>();
 
     public LoginView? LoginView;
     public GameObject? ErrorNetworkView;
@@ -36,13 +34,8 @@ public sealed class UIManager_Auth : Component
     {
     }
 
-    protected override void Awake() => Instance = this;
+    // each new login scene's hub replaces the one before
+    protected override void Awake() => World.Singles.Replace(this);
 
-    protected override void OnDestroy()
-    {
-        if (Instance == this)
-        {
-            Instance = null;
-        }
-    }
+    protected override void OnDestroy() => World.Singles.Release(this);
 }

@@ -14,7 +14,7 @@ public sealed partial class FirebaseDatabaseManager
     public void CheckForAutoLogin()
     {
         var prefs = World.Preferences;
-        var auth = AuthManager.Instance;
+        var auth = World.Singles.Find<AuthManager>();
         if (prefs.HasKey(LoginTypeKey))
         {
             switch (prefs.GetInt(LoginTypeKey))
@@ -37,7 +37,7 @@ public sealed partial class FirebaseDatabaseManager
             }
         }
 
-        UIManager_Auth.Instance?.Enable_LoginView();
+        LoginHub?.Enable_LoginView();
     }
 
     /// <summary>Forgets the automatic sign-in and goes back to the login scene; the managers stay.</summary>

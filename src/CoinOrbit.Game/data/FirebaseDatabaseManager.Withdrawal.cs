@@ -169,9 +169,9 @@ public sealed partial class FirebaseDatabaseManager
         ReportWithdrawFailed(WithdrawNotSavedReason);
     }
 
-    private static void ReportWithdrawFailed(string reason) => UIManager.Instance?.withdrawView?.WithdrawFailed(reason);
+    private void ReportWithdrawFailed(string reason) => World.Singles.Find<Game.UIManager>()?.withdrawView?.WithdrawFailed(reason);
 
-    private static void ReportWithdrawSuccess() => UIManager.Instance?.withdrawView?.WithdrawSuccess();
+    private void ReportWithdrawSuccess() => World.Singles.Find<Game.UIManager>()?.withdrawView?.WithdrawSuccess();
 
     /// <summary>The general numeric form of a float32 in the current culture: at most 7 significant digits.</summary>
     internal static string AmountText(float amount) => amount.ToString("G7", CultureInfo.CurrentCulture);

@@ -57,9 +57,8 @@ public sealed partial class FirebaseDatabaseManager : Component
     private const string TryAgain = "Please try again";
     private const string NotLoggedInMessage = "User Not Logged In";
 
-    // One per thread: each world runs on its own thread, so parallel tests keep their scenes apart.
-    [ThreadStatic]
-    public static FirebaseDatabaseManager? Instance;
+    /// <summary>The database manager of the world whose code is running; components keep their own.</summary>
+    public static FirebaseDatabaseManager? Instance => World.Current?.Singles.Find<FirebaseDatabaseManager>();
 
     public LocalGameData lgd = new();
     public string? UserID;
@@ -99,13 +98,12 @@ public sealed partial class FirebaseDatabaseManager : Component
 
     protected override void Awake()
     {
-        if (Instance is not null && Instance != this && Instance.World == World && !Instance.IsDestroyed)
+        if (!World.Singles.Claim(this))
         {
             World.Destroy(gameObject);
             return;
         }
 
-        Instance = this;
         World.DontDestroyOnLoad(gameObject);
         lgd = new LocalGameData();
         MovePlainPassword();
@@ -115,17 +113,17 @@ public sealed partial class FirebaseDatabaseManager : Component
 
     protected override void Start()
     {
-        if (Instance != this)
+        if (!IsTheOne)
         {
             return;
         }
 
-        UIManager_Auth.Instance?.LoadingView?.SetActive(true);
+        LoginHub?.LoadingView?.SetActive(true);
     }
 
     protected override void OnDestroy()
     {
-        if (Instance != this)
+        if (!IsTheOne)
         {
             return;
         }
@@ -135,8 +133,13 @@ public sealed partial class FirebaseDatabaseManager : Component
             gameVersion_reference.ValueChanged -= HandleGameVersionChanged;
         }
 
-        Instance = null;
+        World.Singles.Release(this);
     }
+
+    private bool IsTheOne => World.Singles.Find<FirebaseDatabaseManager>() == this;
+
+    // the login scene's hub, while one is loaded
+    private UIManager_Auth? LoginHub => World.Singles.Find<UIManager_Auth>();
 
     // ---- start-up chain -------------------------------------------------------------------
 
@@ -196,7 +199,7 @@ public sealed partial class FirebaseDatabaseManager : Component
             return;
         }
 
-        var hub = UIManager_Auth.Instance;
+        var hub = LoginHub;
         hub?.Popup_Update?.SetActive(true);
         hub?.LoadingView?.SetActive(false);
     }
@@ -619,7 +622,7 @@ public sealed partial class FirebaseDatabaseManager : Component
     }
 
     private void ShowError(string message, string solution) =>
-        UIManager_Auth.Instance?.ErrorView?.ShowError(message, solution);
+        LoginHub?.ErrorView?.ShowError(message, solution);
 
     /// <summary>
     /// The text of a read value: text as it is, numbers and flags in the current culture, an

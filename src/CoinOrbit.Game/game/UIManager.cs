@@ -7,10 +7,8 @@ namespace CoinOrbit.Game;
 /// <summary>The game scene's UI hub: spawns the reward effects and holds the wallet screens for other components.</summary>
 public sealed class UIManager : Component
 {
-    /// <summary>The hub of the game scene; set when the hub is created.</summary>
-    // One per thread: each world runs on its own thread, so parallel tests keep their scenes apart.
-    [ThreadStatic]
-    public static UIManager? Instance;
+    /// <summary>The game scene hub of the world whose code is running; components keep their own.</summary>
+    public static UIManager? Instance => World.Current?.Singles.Find<UIManager>();
 
     /// <summary>The wallet screen's component.</summary>
     public WalletView? walletView;
@@ -43,7 +41,8 @@ public sealed class UIManager : Component
         return _rewardEffects;
     }
 
-    protected override void Awake() => Instance = this;
+    // each new hub replaces the one before
+    protected override void Awake() => World.Singles.Replace(this);
 
     /// <summary>The effects are made before the first pick needs one.</summary>
     protected override void Start()
@@ -61,13 +60,7 @@ public sealed class UIManager : Component
         _ = UiFonts.Metrics; // an effect sizes its pill to its text; the metrics load here, not at the first pick
     }
 
-    protected override void OnDestroy()
-    {
-        if (Instance == this)
-        {
-            Instance = null;
-        }
-    }
+    protected override void OnDestroy() => World.Singles.Release(this);
 
     /// <summary>One reward effect; effects of quick picks overlap, each living on its own.</summary>
     public void SpawnRewardItem(float RewardAmount, Sprite S_RewardIcon)

@@ -149,8 +149,8 @@ public sealed class LoginValidationTests : IDisposable
     [Fact]
     public void The_error_view_shows_the_message_over_the_solution_and_its_close_control_hides_it()
     {
-        UIManager_Auth.Instance!.LoadingView!.SetActive(true);
-        UIManager_Auth.Instance.ErrorView!.ShowError("Something went wrong", "");
+        _app.World.Singles.Find<UIManager_Auth>()!.LoadingView!.SetActive(true);
+        _app.World.Singles.Find<UIManager_Auth>()!.ErrorView!.ShowError("Something went wrong", "");
         Assert.True(_app.ErrorShown);
         Assert.False(_app.LoadingShown);
         Assert.Equal("Something went wrong", _app.ErrorMessage);

@@ -111,8 +111,8 @@ public sealed class TextFitTests : IDisposable
         {
             gm.WinScreen!.SetActive(true);
             gm.WinScreen.GetComponent<WinSection>()!.setWinSection(coin, DecimalText.Of(123456.79f, CultureInfo.CurrentCulture), coins[coin].CryptoSymbol ?? "", coins[coin].CryptoName ?? "");
-            UIManager.Instance!.SpawnRewardItem(coins[coin].RewardAmount, gm.allSpawnedBoxesSprites[coin]);
-            UIManager.Instance.SpawnRewardItem(123456.79f, gm.allSpawnedBoxesSprites[coin]);
+            s.World.Singles.Find<UIManager>()!.SpawnRewardItem(coins[coin].RewardAmount, gm.allSpawnedBoxesSprites[coin]);
+            s.World.Singles.Find<UIManager>()!.SpawnRewardItem(123456.79f, gm.allSpawnedBoxesSprites[coin]);
             s.Frames(1);
             AssertFits(s.World, "every screen, win of coin " + coin);
         }
