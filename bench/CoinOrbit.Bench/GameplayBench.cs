@@ -7,6 +7,7 @@ using CoinOrbit.Engine.Core;
 using CoinOrbit.Engine.Services;
 using CoinOrbit.Game;
 using CoinOrbit.Scenes;
+using CoinOrbit.Wallet;
 
 namespace CoinOrbit.Bench;
 

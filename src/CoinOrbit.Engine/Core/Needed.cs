@@ -7,7 +7,7 @@ namespace CoinOrbit.Engine.Core;
 /// that was found and has gone (its scene is being unloaded) is not a fault.
 /// </summary>
 /// <remarks>A struct, so a copied component keeps its own.</remarks>
-public struct Needed<T> where T : Component
+public struct Needed<T> where T : class
 {
     private T? _found;
     private bool _reported;
@@ -16,7 +16,7 @@ public struct Needed<T> where T : Component
     public T? Of(Component owner)
     {
         ArgumentNullException.ThrowIfNull(owner);
-        if (_found is { IsDestroyed: false } kept) return kept;
+        if (_found is { } kept && kept is not Component { IsDestroyed: true }) return kept;
         var singles = owner.World.Singles;
         bool hadOne = _found is not null;
         _found = singles.Find<T>();

@@ -11,7 +11,7 @@ namespace CoinOrbit.Auth;
 /// e-mail and password or a Google account, turns failures into the error view's texts and hands
 /// every signed-in user to the database manager. Created with the login scene, kept for the run.
 /// </summary>
-public sealed class AuthManager : Component
+public sealed class AuthManager : Component, IAutoSignIn
 {
     /// <summary>The OAuth web client identifier of the game's Google sign-in.</summary>
     public static readonly string DefaultGoogleWebClientId = new Platform.DeploymentSettings().GoogleWebClientId;
@@ -42,6 +42,8 @@ public sealed class AuthManager : Component
             return;
         }
 
+        World.Singles.Claim<IAutoSignIn>(this);
+
         World.DontDestroyOnLoad(gameObject);
     }
 
@@ -71,6 +73,7 @@ public sealed class AuthManager : Component
 
         World.Scenes.SceneLoaded -= OnSceneLoaded;
         World.Singles.Release(this);
+        World.Singles.Release<IAutoSignIn>(this);
     }
 
     /// <summary>
@@ -81,7 +84,7 @@ public sealed class AuthManager : Component
     {
         if (index == 0)
         {
-            LoginHub?.Enable_LoginView();
+            World.SessionReports().ReportLoginNeeded();
         }
     }
 
@@ -156,7 +159,7 @@ public sealed class AuthManager : Component
         }
 
         var user = task.Result;
-        LoginHub?.LoadingView?.SetActive(true);
+        World.SessionReports().ReportWaiting();
         Firebase_GoogleLogin(user.IdToken, user.Email, user.GivenName);
     }
 
@@ -341,9 +344,5 @@ public sealed class AuthManager : Component
             TaskScheduler.Default);
     }
 
-    private void ShowError(string message, string solution) =>
-        LoginHub?.ErrorView?.ShowError(message, solution);
-
-    // the login scene's hub, while one is loaded
-    private UIManager_Auth? LoginHub => World.Singles.Find<UIManager_Auth>();
+    private void ShowError(string message, string solution) => World.SessionReports().ReportFailed(message, solution);
 }

@@ -1,5 +1,4 @@
 using System.Globalization;
-using CoinOrbit.Auth;
 using CoinOrbit.Engine.Core;
 using CoinOrbit.Engine.Services;
 using CoinOrbit.Platform;
@@ -118,7 +117,7 @@ public sealed partial class FirebaseDatabaseManager : Component
             return;
         }
 
-        LoginHub?.LoadingView?.SetActive(true);
+        World.SessionReports().ReportWaiting();
     }
 
     protected override void OnDestroy()
@@ -138,8 +137,6 @@ public sealed partial class FirebaseDatabaseManager : Component
 
     private bool IsTheOne => World.Singles.Find<FirebaseDatabaseManager>() == this;
 
-    // the login scene's hub, while one is loaded
-    private UIManager_Auth? LoginHub => World.Singles.Find<UIManager_Auth>();
 
     // ---- start-up chain -------------------------------------------------------------------
 
@@ -199,9 +196,7 @@ public sealed partial class FirebaseDatabaseManager : Component
             return;
         }
 
-        var hub = LoginHub;
-        hub?.Popup_Update?.SetActive(true);
-        hub?.LoadingView?.SetActive(false);
+        World.SessionReports().ReportUpdateNeeded();
     }
 
     public void Read_GameSettings()
@@ -621,8 +616,7 @@ public sealed partial class FirebaseDatabaseManager : Component
         return _userReference;
     }
 
-    private void ShowError(string message, string solution) =>
-        LoginHub?.ErrorView?.ShowError(message, solution);
+    private void ShowError(string message, string solution) => World.SessionReports().ReportFailed(message, solution);
 
     /// <summary>
     /// The text of a read value: text as it is, numbers and flags in the current culture, an

@@ -298,7 +298,7 @@ public sealed partial class GameManager
         picked.isPick = true;
         if (picked.ItemIcon is not null)
         {
-            Hub?.SpawnRewardItem(picked.amount, picked.ItemIcon);
+            Effects?.SpawnRewardItem(picked.amount, picked.ItemIcon);
         }
 
         Player?.wallet.AddReward(picked.id, picked.amount);

@@ -24,7 +24,7 @@ public sealed partial class GameManager : Component
 
     private Needed<FirebaseDatabaseManager> _data;
     private Needed<SoundManager> _sounds;
-    private Needed<UIManager> _hub;
+    private Needed<IRewardEffects> _effects;
 
     // ---- screen objects (scene) ---------------------------------------------------------------
 
@@ -525,7 +525,7 @@ public sealed partial class GameManager : Component
 
     private FirebaseDatabaseManager? Data => _data.Of(this);
 
-    private UIManager? Hub => _hub.Of(this);
+    private IRewardEffects? Effects => _effects.Of(this);
 
     private PlayerData? Player => Data?.playerData;
 

@@ -11,7 +11,7 @@ namespace CoinOrbit.Monetization;
 /// Drives the ads SDK in the game scene: a banner at the top and a preloaded rewarded video;
 /// every video watched to the end credits 100 tickets and starts the ticket animation.
 /// </summary>
-public sealed class ADSController : Component
+public sealed class ADSController : Component, IRewardedVideoOffer
 {
     /// <summary>Tickets one watched video credits, whatever the ad unit reports.</summary>
     public const int RewardTickets = 100;
@@ -53,6 +53,7 @@ public sealed class ADSController : Component
     protected override void Awake()
     {
         World.Singles.Replace(this);
+        World.Singles.Replace<IRewardedVideoOffer>(this);
         _onLoaded = HandleRewardedAdLoaded;
         _onFailedToLoad = HandleRewardedAdFailedToLoad;
         _onOpening = HandleRewardedAdOpening;
@@ -85,6 +86,7 @@ public sealed class ADSController : Component
 
         _rewardedAd = null;
         World.Singles.Release(this);
+        World.Singles.Release<IRewardedVideoOffer>(this);
     }
 
     private void OnSdkInitialized(InitializationStatus status)

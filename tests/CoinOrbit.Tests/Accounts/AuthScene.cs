@@ -1,4 +1,5 @@
 using CoinOrbit.Auth;
+using CoinOrbit.Login;
 using CoinOrbit.Data;
 using CoinOrbit.Engine.Core;
 using CoinOrbit.Engine.Services;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
 using CoinOrbit.Auth;
+using CoinOrbit.Login;
 using CoinOrbit.Data;
 using CoinOrbit.Engine;
 using CoinOrbit.Engine.Core;

@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using CoinOrbit.Auth;
+using CoinOrbit.Login;
 using CoinOrbit.Data;
 using CoinOrbit.Engine.UI;
 using CoinOrbit.Services.Embedded.Google;

@@ -1,10 +1,12 @@
 using CoinOrbit.Scenes.Kit;
 using CoinOrbit.Auth;
+using CoinOrbit.Login;
 using CoinOrbit.Engine;
 using CoinOrbit.Engine.Graphics;
 using CoinOrbit.Engine.UI;
 using CoinOrbit.Platform.Auth;
 using CoinOrbit.Scenes;
+using CoinOrbit.Scenes.Art;
 
 namespace CoinOrbit.Tests.Accounts;
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using CoinOrbit.Game;
+using CoinOrbit.Wallet;
 
 namespace CoinOrbit.Tests.Gameplay;
 

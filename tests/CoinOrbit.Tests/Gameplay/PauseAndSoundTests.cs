@@ -1,4 +1,5 @@
 using CoinOrbit.Game;
+using CoinOrbit.Wallet;
 
 namespace CoinOrbit.Tests.Gameplay;
 

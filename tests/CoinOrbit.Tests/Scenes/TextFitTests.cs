@@ -1,5 +1,6 @@
 using System.Globalization;
 using CoinOrbit.Auth;
+using CoinOrbit.Login;
 using CoinOrbit.Engine.Core;
 using CoinOrbit.Engine.UI;
 using CoinOrbit.Game;
@@ -7,6 +8,7 @@ using CoinOrbit.Platform.Auth;
 using CoinOrbit.Tests.Accounts;
 using CoinOrbit.Tests.Desktop;
 using CoinOrbit.Tests.Gameplay;
+using CoinOrbit.Wallet;
 
 namespace CoinOrbit.Tests.Scenes;
 

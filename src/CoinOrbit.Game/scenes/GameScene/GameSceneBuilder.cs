@@ -2,6 +2,7 @@ using CoinOrbit.Data;
 using CoinOrbit.Engine.Core;
 using CoinOrbit.Engine.Graphics;
 using CoinOrbit.Game;
+using CoinOrbit.Wallet;
 using CoinOrbit.Menus;
 using CoinOrbit.Platform;
 using CoinOrbit.Scenes.Art;

@@ -1,11 +1,12 @@
 using CoinOrbit.Engine.Core;
 using CoinOrbit.Engine.Graphics;
-using CoinOrbit.Wallet;
+using CoinOrbit.Platform;
+using CoinOrbit.Game;
 
-namespace CoinOrbit.Game;
+namespace CoinOrbit.Wallet;
 
 /// <summary>The game scene's UI hub: spawns the reward effects and holds the wallet screens for other components.</summary>
-public sealed class UIManager : Component
+public sealed class UIManager : Component, IRewardEffects
 {
     /// <summary>The game scene hub of the world whose code is running; components keep their own.</summary>
     public static UIManager? Instance => World.Current?.Singles.Find<UIManager>();
@@ -41,8 +42,18 @@ public sealed class UIManager : Component
         return _rewardEffects;
     }
 
-    // each new hub replaces the one before
-    protected override void Awake() => World.Singles.Replace(this);
+    private Action? _onStored;
+    private Action<string>? _onRefused;
+
+    // each new hub replaces the one before; its withdraw screen shows how a request ended
+    protected override void Awake()
+    {
+        World.Singles.Replace(this);
+        World.Singles.Replace<IRewardEffects>(this);
+        var reports = World.WithdrawalReports();
+        reports.Stored += _onStored = () => withdrawView?.WithdrawSuccess();
+        reports.Refused += _onRefused = reason => withdrawView?.WithdrawFailed(reason);
+    }
 
     /// <summary>The effects are made before the first pick needs one.</summary>
     protected override void Start()
@@ -60,7 +71,14 @@ public sealed class UIManager : Component
         _ = UiFonts.Metrics; // an effect sizes its pill to its text; the metrics load here, not at the first pick
     }
 
-    protected override void OnDestroy() => World.Singles.Release(this);
+    protected override void OnDestroy()
+    {
+        World.Singles.Release(this);
+        World.Singles.Release<IRewardEffects>(this);
+        var reports = World.WithdrawalReports();
+        reports.Stored -= _onStored;
+        reports.Refused -= _onRefused;
+    }
 
     /// <summary>One reward effect; effects of quick picks overlap, each living on its own.</summary>
     public void SpawnRewardItem(float RewardAmount, Sprite S_RewardIcon)

@@ -1,7 +1,7 @@
 using CoinOrbit.Engine.Core;
 using CoinOrbit.Engine.UI;
 
-namespace CoinOrbit.Auth;
+namespace CoinOrbit.Login;
 
 /// <summary>The login scene's one way of telling the player about a failure. The back key closes it as its OK and close controls do.</summary>
 public sealed class ErrorView : Component

@@ -1,7 +1,7 @@
 using CoinOrbit.Data;
 using CoinOrbit.Engine.Core;
 
-namespace CoinOrbit.Auth;
+namespace CoinOrbit.Login;
 
 /// <summary>
 /// Closes the error view. A failed automatic sign-in leaves no login view behind the error: once

@@ -1,9 +1,10 @@
+using CoinOrbit.Auth;
 using System.Text.RegularExpressions;
 using CoinOrbit.Engine.Core;
 using CoinOrbit.Engine.Graphics;
 using CoinOrbit.Engine.UI;
 
-namespace CoinOrbit.Auth;
+namespace CoinOrbit.Login;
 
 /// <summary>
 /// The login view: the sign-up form, the sign-in form and the Google button. Checks what the
