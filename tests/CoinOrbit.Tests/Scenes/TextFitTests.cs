@@ -82,7 +82,7 @@ public sealed class TextFitTests : IDisposable
     {
         CultureInfo.CurrentCulture = new CultureInfo(culture);
         using var s = new GameplayScene(tickets: 99999);
-        s.Checks.ErrorLinesExpected = true; // the store screen starts the store, whose lines are all at error level
+        s.Checks.Allow("OnInitialized: PASS"); // the store screen starts the store, which says so at error level
         var gm = s.Gm;
         s.Frames(2);
         var coins = s.Manager.gameSettings!.allCoinsData;
