@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using CoinOrbit.Engine.Services;
 
@@ -219,10 +220,10 @@ public sealed partial class World
     // Which frame hooks each component type has; kept per world, so no world shares mutable state.
     private readonly Dictionary<Type, (bool update, bool late, bool fixedU)> _overrides = new();
 
-    private (bool update, bool late, bool fixedU) Overrides(Type t)
+    private (bool update, bool late, bool fixedU) Overrides([DynamicallyAccessedMembers(Component.ReflectedMembers)] Type t)
     {
         if (_overrides.TryGetValue(t, out var o)) return o;
-        static bool Has(Type t, string name)
+        static bool Has([DynamicallyAccessedMembers(Component.ReflectedMembers)] Type t, string name)
         {
             var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
             return m != null && m.DeclaringType != typeof(Component);
