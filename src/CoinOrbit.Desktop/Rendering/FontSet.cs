@@ -27,6 +27,7 @@ internal sealed class FontSet : IDisposable, ITextMeasure
     {
         _logInfo = logInfo ?? (_ => { });
         string regular = Path.Combine(fontsFolder, "DejaVuSans.ttf"), bold = Path.Combine(fontsFolder, "DejaVuSans-Bold.ttf");
+        if (fallback is null) Task.Run(SystemFonts.Shared.Warm); // the list is ready before anyone types
         _metrics = new TrueTypeMetrics(regular, bold, fallback ?? SystemFonts.Shared);
         var data = new Dictionary<FontFace, byte[]>();
         _regular = new GlyphAtlas[AtlasSizes.Length];

@@ -520,7 +520,13 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private void TextRun(GlyphAtlas atlas, ReadOnlySpan<char> line, Vector2 pos, float px, float width, RColor c)
     {
         if (Invisible(c)) return;
-        if (_hashing) { Mix(8); Mix(atlas.Id); Mix(pos.X); Mix(pos.Y); Mix(px); Mix(c); Mix(line); }
+        if (_hashing)
+        {
+            // glyphs are made in the pass before anything is drawn: a texture that the frame's
+            // drawing already uses would make the driver finish that drawing before taking new pixels
+            atlas.Add(line);
+            Mix(8); Mix(atlas.Id); Mix(pos.X); Mix(pos.Y); Mix(px); Mix(c); Mix(line);
+        }
         if (!Take(new Rectangle(pos.X, pos.Y, width, px))) return;
         FontSet.Draw(atlas, line, pos, px, c);
     }

@@ -9,7 +9,6 @@ namespace CoinOrbit.Engine.UI;
 public sealed class FontFace
 {
     private readonly byte[] _font;
-    private readonly int _start; // where the face's table directory is: 0, or inside a collection
     private readonly int _hmtx;
     private readonly int _metricsCount;
     private readonly int _map4 = -1;
@@ -20,25 +19,35 @@ public sealed class FontFace
         ArgumentNullException.ThrowIfNull(font);
         _font = font;
         Name = name;
+        try
+        {
+            (Ascent, LineUnits, _metricsCount, _hmtx, _map4, _map12) = Read();
+        }
+        catch (ArgumentOutOfRangeException)
+        {
+            throw new InvalidDataException("The font's tables run past its end.");
+        }
+    }
+
+    private (int Ascent, int LineUnits, int MetricsCount, int Hmtx, int Map4, int Map12) Read()
+    {
+        var font = _font;
         if (font.Length < 12)
         {
             throw new InvalidDataException("Too short for a font.");
         }
 
-        if (U32(0) == Tag("ttcf"))
-        {
-            _start = (int)U32(12);
-        }
-
         int hhea = Table("hhea");
-        Ascent = (short)U16(hhea + 4);
-        LineUnits = Ascent - (short)U16(hhea + 6);
-        _metricsCount = U16(hhea + 34);
-        _hmtx = Table("hmtx");
-        if (LineUnits <= 0 || _metricsCount == 0)
+        int ascent = (short)U16(hhea + 4);
+        int lineUnits = ascent - (short)U16(hhea + 6);
+        int metricsCount = U16(hhea + 34);
+        int hmtx = Table("hmtx");
+        if (lineUnits <= 0 || metricsCount == 0 || hmtx + metricsCount * 4 > font.Length)
         {
             throw new InvalidDataException("The font has no line height or no glyph metrics.");
         }
+
+        int map4 = -1, map12 = -1;
 
         int cmap = Table("cmap");
         int count = U16(cmap + 2);
@@ -54,20 +63,22 @@ public sealed class FontFace
             }
 
             int format = U16(offset);
-            if (format == 4 && _map4 < 0)
+            if (format == 4 && map4 < 0 && offset + U16(offset + 2) <= font.Length)
             {
-                _map4 = offset;
+                map4 = offset;
             }
-            else if (format == 12 && _map12 < 0)
+            else if (format == 12 && map12 < 0 && offset + 16 + (long)U32(offset + 12) * 12 <= font.Length)
             {
-                _map12 = offset;
+                map12 = offset;
             }
         }
 
-        if (_map4 < 0 && _map12 < 0)
+        if (map4 < 0 && map12 < 0)
         {
             throw new InvalidDataException("The font has no Unicode character map.");
         }
+
+        return (ascent, lineUnits, metricsCount, hmtx, map4, map12);
     }
 
     /// <summary>Reads a font file; null when it is missing or not a font this can read.</summary>
@@ -77,11 +88,14 @@ public sealed class FontFace
         {
             return new FontFace(File.ReadAllBytes(path), path);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentOutOfRangeException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
             return null;
         }
     }
+
+    // where the face's table directory is: 0, or inside a collection
+    private int Start => U32(0) == Tag("ttcf") ? (int)U32(12) : 0;
 
     /// <summary>Where the face came from (its file), for log lines.</summary>
     public string Name { get; }
@@ -112,15 +126,15 @@ public sealed class FontFace
     /// </summary>
     public byte[] SingleFontData()
     {
-        if (_start == 0)
+        if (Start == 0)
         {
             return _font;
         }
 
-        int tables = U16(_start + 4);
+        int tables = U16(Start + 4);
         int directory = 12 + tables * 16;
         var data = new byte[directory + _font.Length];
-        _font.AsSpan(_start, directory).CopyTo(data);
+        _font.AsSpan(Start, directory).CopyTo(data);
         _font.CopyTo(data, directory);
         for (int i = 0; i < tables; i++)
         {
@@ -142,11 +156,11 @@ public sealed class FontFace
 
     private int TableOrNone(string tag)
     {
-        int count = U16(_start + 4);
+        int count = U16(Start + 4);
         uint wanted = Tag(tag);
         for (int i = 0; i < count; i++)
         {
-            int record = _start + 12 + i * 16;
+            int record = Start + 12 + i * 16;
             if (U32(record) == wanted)
             {
                 return (int)U32(record + 8);
@@ -188,7 +202,13 @@ public sealed class FontFace
             return (codepoint + delta) & 0xFFFF;
         }
 
-        int glyph = U16(ranges + s * 2 + rangeOffset + (codepoint - first) * 2);
+        int at = ranges + s * 2 + rangeOffset + (codepoint - first) * 2;
+        if (at + 2 > _font.Length)
+        {
+            return 0;
+        }
+
+        int glyph = U16(at);
         return glyph == 0 ? 0 : (glyph + delta) & 0xFFFF;
     }
 

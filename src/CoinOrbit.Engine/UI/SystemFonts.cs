@@ -42,6 +42,9 @@ public sealed class SystemFonts : IFontFallback
 
     private SystemFonts(Func<List<Entry>> read) => _fonts = new Lazy<List<Entry>>(read, LazyThreadSafetyMode.ExecutionAndPublication);
 
+    /// <summary>Reads the list now (on the calling thread), so the first character that needs it does not wait.</summary>
+    public void Warm() => _ = _fonts.Value;
+
     public IEnumerable<string> Candidates(int codepoint)
     {
         foreach (var f in _fonts.Value)
