@@ -1,7 +1,7 @@
 using CoinOrbit.Bench;
 
 // Each bench prints its own figures; run with -c Release. Name benches to run only those
-// (engine, db, data, restdata, gameplay, reel); with no names, all run.
+// (engine, db, data, restdata, gameplay, reel, glyphs); with no names, all run.
 var benches = new (string name, Action run)[]
 {
     ("engine", EngineBench.Run),
@@ -10,6 +10,7 @@ var benches = new (string name, Action run)[]
     ("restdata", RestDataBench.Run),
     ("gameplay", GameplayBench.Run),
     ("reel", ReelBench.Run),
+    ("glyphs", GlyphBench.Run),
 };
 var unknown = args.Where(a => !benches.Any(b => b.name == a)).ToList();
 if (unknown.Count > 0)

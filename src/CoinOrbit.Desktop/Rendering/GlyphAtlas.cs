@@ -186,12 +186,19 @@ internal sealed unsafe class GlyphAtlas : IDisposable
         return new Slot(_pages.Count - 1, cell, offsetX - Pad, offsetY - Pad, advance);
     }
 
+    /// <summary>A clear page: zeroed memory straight to the driver, with no picture made and converted first.</summary>
     private static Texture2D NewPage(int size)
     {
-        var image = Raylib.GenImageColor(size, size, new Color(255, 255, 255, 0));
-        Raylib.ImageFormat(&image, PixelFormat.UncompressedGrayAlpha);
-        var page = Raylib.LoadTextureFromImage(image);
-        Raylib.UnloadImage(image);
+        void* clear = Raylib.MemAlloc((uint)(size * size * 2)); // raylib's allocation is zeroed
+        var page = new Texture2D
+        {
+            Id = Rlgl.LoadTexture(clear, size, size, PixelFormat.UncompressedGrayAlpha, 1),
+            Width = size,
+            Height = size,
+            Mipmaps = 1,
+            Format = PixelFormat.UncompressedGrayAlpha,
+        };
+        Raylib.MemFree(clear);
         Raylib.SetTextureFilter(page, TextureFilter.Bilinear);
         return page;
     }

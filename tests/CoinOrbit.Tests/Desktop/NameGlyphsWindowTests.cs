@@ -55,22 +55,23 @@ public sealed class NameGlyphsWindowTests : IDisposable
         string shots = Path.Combine(GameProcess.RepoRoot, "artifacts", "screens", "names");
         Directory.CreateDirectory(shots);
         string shot = Path.Combine(shots, shotName + ".png");
+        // the settings screen's own Quit control ends the run, so its last frame is the screenshot
         string script = $$"""
-            waitlog() { for i in $(seq 400); do grep -qF "$1" '{{log}}' 2>/dev/null && return 0; sleep 0.1; done; echo "never logged: $1" >&2; exit 7; }
-            "$GAME" --data-dir '{{data}}' --frames 720 --screenshot '{{shot}}' &
+            "$GAME" --data-dir '{{data}}' --frames 6000 --screenshot '{{shot}}' &
             game=$!
+            log='{{log}}'
             wid=$(timeout 30 xdotool search --sync --onlyvisible --name '^CoinOrbit$' | head -1)
-            waitlog "Game Version Value Changed"
-            xdotool mousemove --window "$wid" 375 365 click 1
-            xdotool mousemove --window "$wid" 270 505 click 1
+            click 375 365 btn_Tab_SignUp
+            click 270 505 IF_SignUp_Email
             xdotool type --delay 20 "names@example.com"
-            xdotool key Tab
+            press Tab
             xdotool key --delay 30 {{Keys(name)}}
-            xdotool key Tab
+            press Tab
             xdotool type --delay 20 "orbit-names-42"
-            xdotool key Return
-            waitlog "is initialized"
-            xdotool mousemove --window "$wid" 50 160 click 1
+            press Return
+            wait_log "Go to Game Scene"
+            click 50 160 btn_Settings
+            click 270 605 btn_SettingsQuit
             wait $game
             """;
         var r = GameProcess.RunInDisplay(script, TimeSpan.FromMinutes(2));
