@@ -124,6 +124,17 @@ public sealed class FirebaseRealtimeDatabase : IRealtimeDatabase, IDatabaseBacke
         return done.Task;
     }
 
+    /// <summary>The value at <paramref name="path"/> and its ETag, straight from the server (no outbox, retried while it is unreachable).</summary>
+    internal Task<Versioned> ReadVersionedAsync(string path, CancellationToken cancel) =>
+        _readPipeline.ExecuteAsync(ct => new ValueTask<Versioned>(_transport.GetVersionedAsync(path, ct)), cancel).AsTask();
+
+    /// <summary>
+    /// Replaces the node only while it still has <paramref name="etag"/>, straight to the server:
+    /// null when written, else what the server holds now. Nobody else waits on it, so it skips the outbox.
+    /// </summary>
+    internal Task<Versioned?> WriteIfUnchangedAsync(string path, string? json, string etag, CancellationToken cancel) =>
+        _writePipeline.ExecuteAsync(ct => new ValueTask<Versioned?>(_transport.PutIfMatchAsync(path, json, etag, ct)), cancel).AsTask();
+
     /// <summary>Sends what it can within the grace period; the rest stays in the outbox for the next start.</summary>
     public void Dispose()
     {

@@ -9,16 +9,16 @@ public class WithdrawalReviewTests
 {
     private const string Uid = "uid-R1";
 
-    /// <summary>A player who asked for 3 and then 2 ETH out of 10, and the keys of the two requests.</summary>
+    /// <summary>A player who asked for 30 and then 20 XRP (wallet entry 5) out of 100, and the keys of the two requests.</summary>
     private static (DataScene Scene, string First, string Second) TwoRequests()
     {
         var scene = new DataScene().Seeded().BuildLoginScene().RunStartup().SignedIn(Uid);
         scene.Manager.CheckUserInDatabase("rui@example.com", "Rui");
         scene.Settle();
-        scene.Manager.playerData!.wallet.myWallet[2].balance = 10f;
+        scene.Manager.playerData!.wallet.myWallet[5].balance = 100f;
         scene.Manager.SavePlayerData();
-        scene.Manager.RequestWithdrawal(3f, 2, "addr-one");
-        scene.Manager.RequestWithdrawal(2f, 2, "addr-two");
+        scene.Manager.RequestWithdrawal(30f, 5, "addr-one");
+        scene.Manager.RequestWithdrawal(20f, 5, "addr-two");
         scene.Settle();
         var keys = scene.Manager.playerData.myTransactions.Select(t => t._id!).ToList();
         scene.Db.Dispose();
@@ -58,9 +58,9 @@ public class WithdrawalReviewTests
     }
 
     [Theory]
-    [InlineData("WithdrawComplete", 5f)]
-    [InlineData("Rejected", 7f)]
-    [InlineData("Blocked", 5f)]
+    [InlineData("WithdrawComplete", 50f)]
+    [InlineData("Rejected", 70f)]
+    [InlineData("Blocked", 50f)]
     public void A_decision_sets_both_statuses_and_a_rejection_gives_the_amount_back_once(string status, float balance)
     {
         var (scene, _, second) = TwoRequests();
@@ -73,13 +73,13 @@ public class WithdrawalReviewTests
             var record = Stored(scene, "Users/" + Uid);
             Assert.Equal(status, record["myTransactions"]![1]!["status"]!.GetValue<string>());
             Assert.Equal("WithdrawRequested", record["myTransactions"]![0]!["status"]!.GetValue<string>());
-            Assert.Equal(balance, record["wallet"]!["myWallet"]![2]!["balance"]!.GetValue<float>());
+            Assert.Equal(balance, record["wallet"]!["myWallet"]![5]!["balance"]!.GetValue<float>());
 
             // A second decision on the same request changes nothing.
             var again = Cli(scene, "db", "review", second, "Rejected");
             Assert.Equal(2, again.Code);
             Assert.Contains("already '" + status + "'", again.Err, StringComparison.Ordinal);
-            Assert.Equal(balance, Stored(scene, "Users/" + Uid)["wallet"]!["myWallet"]![2]!["balance"]!.GetValue<float>());
+            Assert.Equal(balance, Stored(scene, "Users/" + Uid)["wallet"]!["myWallet"]![5]!["balance"]!.GetValue<float>());
         }
     }
 
