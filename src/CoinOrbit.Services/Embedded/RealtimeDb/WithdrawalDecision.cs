@@ -36,7 +36,8 @@ internal sealed class WithdrawalDecision
     /// <param name="requestJson">"Transactions"/key; null when there is none.</param>
     /// <param name="readRecord">reads "Users"/uid (null when there is none); asked only once the request names a valid player.</param>
     /// <param name="coinsJson">"GameSettings"/"allCoinsData"; null when there are no settings.</param>
-    public static WithdrawalDecision Decide(string key, string status, string? requestJson, Func<string, string?> readRecord, string? coinsJson)
+    /// <param name="culture">the operator's culture, whose number format an amount may be in too.</param>
+    public static WithdrawalDecision Decide(string key, string status, string? requestJson, Func<string, string?> readRecord, string? coinsJson, CultureInfo culture)
     {
         if (Parse(requestJson) is not JsonObject request)
         {
@@ -91,12 +92,17 @@ internal sealed class WithdrawalDecision
         string? note = null;
         if (status == nameof(TransactionType.Rejected))
         {
+            if (Refundable(key, request, coinsJson, culture, out var amount) is { } unreadable)
+            {
+                return unreadable;
+            }
+
             if (entries.Count == 0)
             {
                 // The player's record never shows the amount taken, so nothing is given back.
                 note = "nothing given back: the player's history holds no such request";
             }
-            else if (Refund(key, request, record!, coinsJson, out var refund, out note) is { } refused)
+            else if (Refund(key, Text(request, "cryptoID")!, amount, record!, out var refund, out note) is { } refused)
             {
                 return refused;
             }
@@ -114,13 +120,13 @@ internal sealed class WithdrawalDecision
     /// coin's limits, or no matching entry in the player's history (the game always writes one).
     /// Empty when nothing does.
     /// </summary>
-    public static IReadOnlyList<string> Doubts(string key, string requestJson, string? recordJson, string? coinsJson)
+    public static IReadOnlyList<string> Doubts(string key, string requestJson, string? recordJson, string? coinsJson, CultureInfo culture)
     {
         var doubts = new List<string>();
         var request = Parse(requestJson) as JsonObject;
         var text = request?["amount"] is JsonValue v ? v.ToString() : null;
         var symbol = Text(request, "cryptoID");
-        if (!TryReadAmount(text, out var amount))
+        if (!TryReadAmount(text, culture, out var amount))
         {
             doubts.Add("the amount cannot be read");
         }
@@ -143,10 +149,11 @@ internal sealed class WithdrawalDecision
     }
 
     /// <summary>
-    /// Reads an amount in every form the game writes it: the general number format of any
-    /// culture, with a point or a comma before the decimals. Only a finite, positive float counts.
+    /// Reads an amount in every form the game writes it: the general number format of the
+    /// invariant or the given culture, or with a comma before the decimals. Only a finite,
+    /// positive float counts.
     /// </summary>
-    public static bool TryReadAmount(string? text, out float amount)
+    public static bool TryReadAmount(string? text, CultureInfo culture, out float amount)
     {
         amount = 0;
         if (string.IsNullOrWhiteSpace(text))
@@ -157,7 +164,7 @@ internal sealed class WithdrawalDecision
         var trimmed = text.Trim();
         double value;
         var read = double.TryParse(trimmed, NumberStyles.Float, CultureInfo.InvariantCulture, out value)
-            || double.TryParse(trimmed, NumberStyles.Float, CultureInfo.CurrentCulture, out value)
+            || double.TryParse(trimmed, NumberStyles.Float, culture, out value)
             || (trimmed.Count(ch => ch == ',') == 1 && !trimmed.Contains('.', StringComparison.Ordinal) &&
                 double.TryParse(trimmed.Replace(',', '.'), NumberStyles.Float, CultureInfo.InvariantCulture, out value));
         if (!read || !double.IsFinite(value) || value <= 0)
@@ -169,15 +176,14 @@ internal sealed class WithdrawalDecision
         return float.IsFinite(amount) && amount > 0;
     }
 
-    private static WithdrawalDecision? Refund(string key, JsonObject request, JsonObject record, string? coinsJson, out (string Path, string Json) refund, out string? note)
+    /// <summary>A refusal when the request's amount cannot be read or is not one the game could have taken; else null, with the amount.</summary>
+    private static WithdrawalDecision? Refundable(string key, JsonObject request, string? coinsJson, CultureInfo culture, out float amount)
     {
-        refund = default;
-        note = null;
         var text = request["amount"] is JsonValue v ? v.ToString() : null;
         var symbol = Text(request, "cryptoID");
-        if (!TryReadAmount(text, out var amount))
+        if (!TryReadAmount(text, culture, out amount))
         {
-            return Refuse(DbCommands.BadInput, $"the amount {DbCommands.Quote(text ?? "")} of the request {DbCommands.Quote(key)} cannot be read as a number to give back; nothing changed.");
+            return Refuse(DbCommands.BadInput, $"the amount {DbCommands.Quote(text ?? "")} of the request {DbCommands.Quote(key)} is not a number that can be given back; nothing changed.");
         }
 
         if (Coin(symbol, Parse(coinsJson)) is not { } coin)
@@ -190,6 +196,13 @@ internal sealed class WithdrawalDecision
             return Refuse(DbCommands.BadInput, $"the amount {Number(amount)} of the request {DbCommands.Quote(key)} is outside the limits of {symbol} ({Number(coin.Min)} to {Number(coin.Max)}), so it was never a withdrawal the game could make; nothing changed.");
         }
 
+        return null;
+    }
+
+    private static WithdrawalDecision? Refund(string key, string symbol, float amount, JsonObject record, out (string Path, string Json) refund, out string? note)
+    {
+        refund = default;
+        note = null;
         var wallet = Entries((record["wallet"] as JsonObject)?["myWallet"]).FirstOrDefault(e => Text(e.Node, "id") == symbol);
         if (wallet.Node is null)
         {

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using CoinOrbit.Data;
@@ -54,7 +55,7 @@ internal static class WithdrawalReview
                         records[uid] = record;
                     }
 
-                    var doubts = WithdrawalDecision.Doubts(request.Name, request.Value.GetRawText(), record, coins.Snapshot.GetRawJsonValue());
+                    var doubts = WithdrawalDecision.Doubts(request.Name, request.Value.GetRawText(), record, coins.Snapshot.GetRawJsonValue(), CultureInfo.CurrentCulture);
                     var mark = doubts.Count == 0 ? "" : "  CHECK: " + string.Join("; ", doubts);
                     stdout.WriteLine(LogLine.Escape($"{request.Name}  user {uid}  {Text(request.Value, "amount")} {Text(request.Value, "cryptoID")}  to {Text(request.Value, "walletAddress")}  ({Text(request.Value, "email")}){mark}"));
                 }
@@ -91,12 +92,13 @@ internal static class WithdrawalReview
         }
 
         WithdrawalDecision decision;
+        var culture = CultureInfo.CurrentCulture; // the embedded decision runs on the store's own thread
         try
         {
             decision = database switch
             {
-                EmbeddedRealtimeDatabase embedded => DecideEmbedded(embedded, key, status),
-                FirebaseRealtimeDatabase hosted => DecideHosted(hosted, key, status),
+                EmbeddedRealtimeDatabase embedded => DecideEmbedded(embedded, key, status, culture),
+                FirebaseRealtimeDatabase hosted => DecideHosted(hosted, key, status, culture),
                 _ => WithdrawalDecision.Failed("this store cannot decide requests."),
             };
         }
@@ -121,10 +123,10 @@ internal static class WithdrawalReview
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
 
     /// <summary>The reads, the decision and its writes in one transaction of the file, which no other writer can enter meanwhile.</summary>
-    private static WithdrawalDecision DecideEmbedded(EmbeddedRealtimeDatabase database, string key, string status) =>
+    private static WithdrawalDecision DecideEmbedded(EmbeddedRealtimeDatabase database, string key, string status, CultureInfo culture) =>
         database.DecideAsync(read =>
         {
-            var decision = WithdrawalDecision.Decide(key, status, read("Transactions/" + key), uid => read("Users/" + uid), read(CoinsPath));
+            var decision = WithdrawalDecision.Decide(key, status, read("Transactions/" + key), uid => read("Users/" + uid), read(CoinsPath), culture);
             var writes = new Dictionary<string, string?>(StringComparer.Ordinal);
             if (decision.Refusal is null)
             {
@@ -146,7 +148,7 @@ internal static class WithdrawalReview
     /// reviews at once only one changes the record, and the others find it decided. A review
     /// cut off between the two writes is finished by the same review run again.
     /// </summary>
-    private static WithdrawalDecision DecideHosted(FirebaseRealtimeDatabase database, string key, string status)
+    private static WithdrawalDecision DecideHosted(FirebaseRealtimeDatabase database, string key, string status, CultureInfo culture)
     {
         using var cancel = new CancellationTokenSource(Patience);
         var coins = Value(database.ReadVersionedAsync(CoinsPath, cancel.Token).GetAwaiter().GetResult());
@@ -159,7 +161,7 @@ internal static class WithdrawalReview
             {
                 record = database.ReadVersionedAsync("Users/" + uid, cancel.Token).GetAwaiter().GetResult();
                 return Value(record);
-            }, coins);
+            }, coins, culture);
             if (decision.Refusal is not null)
             {
                 return decision;
@@ -199,13 +201,13 @@ internal static class WithdrawalReview
             var node = record;
             foreach (var step in keys[..^1])
             {
-                node = node is JsonArray array ? array[int.Parse(step, System.Globalization.CultureInfo.InvariantCulture)]! : node[step]!;
+                node = node is JsonArray array ? array[int.Parse(step, CultureInfo.InvariantCulture)]! : node[step]!;
             }
 
             var value = JsonNode.Parse(json);
             if (node is JsonArray list)
             {
-                list[int.Parse(keys[^1], System.Globalization.CultureInfo.InvariantCulture)] = value;
+                list[int.Parse(keys[^1], CultureInfo.InvariantCulture)] = value;
             }
             else
             {
