@@ -155,7 +155,8 @@ internal sealed class RestTransport
             if ((int)response.StatusCode is >= 300 and < 400)
             {
                 var to = response.Headers.Location is { } location ? new Uri(request.RequestUri!, location) : null;
-                throw new FirebaseDatabaseException(response.StatusCode, $"{request.Method} /{path}: the database redirected the request to {(to is null ? "nowhere" : to.Host == _baseUrl.Host ? "another port or scheme" : "another host (" + to.Host + ")")}; it was not followed");
+                // Only the redirect's origin is named: its query could carry a token.
+                throw new FirebaseDatabaseException(response.StatusCode, $"{request.Method} /{path}: the database redirected the request elsewhere ({(to is null ? "no address" : to.GetLeftPart(UriPartial.Authority))}); it was not followed");
             }
 
             var etag = response.Headers.TryGetValues("ETag", out var tags) ? tags.FirstOrDefault() : null;

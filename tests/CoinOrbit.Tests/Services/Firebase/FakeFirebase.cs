@@ -96,6 +96,12 @@ internal sealed class FakeFirebase : IDisposable
     /// <summary>Conditional writes (if-match) the server refused with 412 because the value had changed.</summary>
     public int PreconditionFailures;
 
+    /// <summary>Runs with the path of each conditional write just before the server compares its ETag.</summary>
+    public Action<string>? BeforeConditionalWrite { get; set; }
+
+    /// <summary>Every request of any kind that reached this server: method and path with its query.</summary>
+    public ConcurrentQueue<string> Seen { get; } = new();
+
     /// <summary>The ETag of a value, as the server hands it out: a digest of the value's JSON.</summary>
     private static string ETagOf(JsonNode? value) => Convert.ToBase64String(SHA1.HashData(Encoding.UTF8.GetBytes(value?.ToJsonString() ?? "null")));
 
@@ -220,6 +226,7 @@ internal sealed class FakeFirebase : IDisposable
             var request = context.Request;
             var body = request.HasEntityBody ? new StreamReader(request.InputStream, Encoding.UTF8).ReadToEnd() : null;
             var path = request.Url!.AbsolutePath;
+            Seen.Enqueue(request.HttpMethod + " " + request.Url.PathAndQuery);
             if (_redirects.TryDequeue(out var elsewhere))
             {
                 context.Response.StatusCode = 307;
@@ -342,6 +349,11 @@ internal sealed class FakeFirebase : IDisposable
         var changed = new List<string>();
         string answer;
         var ifMatch = request.Headers["if-match"];
+        if (ifMatch is not null)
+        {
+            BeforeConditionalWrite?.Invoke(path);
+        }
+
         lock (_gate)
         {
             var keys = Keys(path);
