@@ -33,9 +33,10 @@ internal enum InputEventKind
     PointerMove,
     Key,
     Char,
+    GamepadButton,
 }
 
-internal readonly record struct InputEvent(InputEventKind Kind, Vector2 Position, Key Key, int Char, bool Shift);
+internal readonly record struct InputEvent(InputEventKind Kind, Vector2 Position, Key Key, int Char, bool Shift, double Time = Press.Unstamped);
 
 /// <summary>
 /// Input as the game sees it for one frame. The host (or a test) queues raw events; at the start
@@ -47,6 +48,7 @@ public sealed class InputState
     // room for a burst of typing and pointer moves, so a busy frame grows no list
     private readonly List<InputEvent> _queue = new(64);
     private readonly List<InputEvent> _frame = new(64);
+    private readonly List<Press> _presses = new(64);
     private readonly object _lock = new();
     // presses of each key this frame, less those an overlay took (see BackKeyHandler)
     // presses this frame, by key: an array, as a dictionary makes its key comparer at the first key
@@ -81,6 +83,9 @@ public sealed class InputState
 
     internal IReadOnlyList<InputEvent> FrameEvents => _frame;
 
+    /// <summary>This frame's presses of every source, in the order made, each with its time on the game clock.</summary>
+    public IReadOnlyList<Press> Presses => _presses;
+
     // ---- what the game reads ----------------------------------------------------------------
 
     public bool GetMouseButtonDown(int button) => button == 0 && primaryDown;
@@ -102,10 +107,20 @@ public sealed class InputState
 
     // ---- what the host or a test feeds -------------------------------------------------------
 
-    public void QueuePointerDown(Vector2 position) => Enqueue(new InputEvent(InputEventKind.PointerDown, position, Key.None, 0, false));
+    public void QueuePointerDown(Vector2 position) => QueuePointerDown(position, Press.Unstamped);
+
+    /// <summary>A primary button press made at <paramref name="time"/> on the game clock.</summary>
+    public void QueuePointerDown(Vector2 position, double time) => Enqueue(new InputEvent(InputEventKind.PointerDown, position, Key.None, 0, false, time));
     public void QueuePointerUp(Vector2 position) => Enqueue(new InputEvent(InputEventKind.PointerUp, position, Key.None, 0, false));
     public void QueuePointerMove(Vector2 position) => Enqueue(new InputEvent(InputEventKind.PointerMove, position, Key.None, 0, false));
-    public void QueueKey(Key key, bool shift = false) => Enqueue(new InputEvent(InputEventKind.Key, default, key, 0, shift));
+    public void QueueKey(Key key, bool shift = false) => QueueKey(key, shift, Press.Unstamped);
+
+    /// <summary>A key press made at <paramref name="time"/> on the game clock.</summary>
+    public void QueueKey(Key key, bool shift, double time) => Enqueue(new InputEvent(InputEventKind.Key, default, key, 0, shift, time));
+
+    /// <summary>A gamepad button press made at <paramref name="time"/> on the game clock (<see cref="Press.Unstamped"/>: the frame's).</summary>
+    public void QueueGamepadButton(int button, double time = Press.Unstamped) =>
+        Enqueue(new InputEvent(InputEventKind.GamepadButton, default, Key.None, button, false, time));
     public void QueueChar(int codepoint) => Enqueue(new InputEvent(InputEventKind.Char, default, Key.None, codepoint, false));
 
     public void QueueText(string text)
@@ -126,9 +141,11 @@ public sealed class InputState
         lock (_lock) _queue.Add(e);
     }
 
-    internal void BeginFrame()
+    /// <summary>Makes the queued events this frame's; a press without a time takes <paramref name="frameTime"/>.</summary>
+    internal void BeginFrame(double frameTime)
     {
         _frame.Clear();
+        _presses.Clear();
         lock (_lock)
         {
             _frame.AddRange(_queue);
@@ -145,6 +162,7 @@ public sealed class InputState
                     mousePosition = e.Position;
                     primaryDown = true;
                     primaryHeld = true;
+                    _presses.Add(new Press(PressSource.PointerButton, 0, e.Position, true, Stamp(e.Time, frameTime)));
                     break;
                 case InputEventKind.PointerUp:
                     mousePosition = e.Position;
@@ -156,10 +174,17 @@ public sealed class InputState
                     break;
                 case InputEventKind.Key:
                     if ((uint)e.Key < (uint)_keysDown.Length && _keysDown[(int)e.Key]++ == 0) _keysDownCount++;
+                    _presses.Add(new Press(PressSource.Key, (int)e.Key, default, false, Stamp(e.Time, frameTime)));
+                    break;
+                case InputEventKind.GamepadButton:
+                    _presses.Add(new Press(PressSource.GamepadButton, e.Char, default, false, Stamp(e.Time, frameTime)));
                     break;
             }
         }
     }
+
+    // a stamp from the platform can't be later than the frame that sees it
+    private static double Stamp(double time, double frameTime) => double.IsNaN(time) || time > frameTime ? frameTime : time;
 
     internal void EndFrame() { }
 }

@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Http.Headers;
 using System.Text;
 using CoinOrbit.Platform.Database;
+using CoinOrbit.Services.Common;
 
 namespace CoinOrbit.Services.Firebase;
 
@@ -191,7 +192,7 @@ internal sealed class RestTransport
             return null;
         }
 
-        var tree = new Embedded.RealtimeDb.JsonTree();
+        var tree = new Common.JsonTree();
         foreach (var leaf in data.Leaves)
         {
             tree.Add(leaf.RelativePath, leaf.IsServerTimestamp ? ServerValue.Timestamp.ToString()! : leaf.Json!);
@@ -209,7 +210,7 @@ internal sealed class RestTransport
             return null;
         }
 
-        var tree = new Embedded.RealtimeDb.JsonTree();
+        var tree = new Common.JsonTree();
         foreach (var leaf in data.Leaves)
         {
             tree.Add(leaf.RelativePath, leaf.Json ?? "null");
@@ -218,9 +219,6 @@ internal sealed class RestTransport
         return tree.ToJson(indented: false);
     }
 }
-
-/// <summary>A node's value as JSON text ("null" for none) and the ETag the server gave it.</summary>
-internal sealed record Versioned(string Json, string ETag);
 
 /// <summary>A player's write waits for a signed-in player's token.</summary>
 internal sealed class NotSignedInException : Exception

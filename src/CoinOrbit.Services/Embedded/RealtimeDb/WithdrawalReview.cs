@@ -4,7 +4,7 @@ using System.Text.Json.Nodes;
 using CoinOrbit.Data;
 using CoinOrbit.Engine.Services;
 using CoinOrbit.Platform.Database;
-using CoinOrbit.Services.Firebase;
+using CoinOrbit.Services.Common;
 
 namespace CoinOrbit.Services.Embedded.RealtimeDb;
 
@@ -98,11 +98,11 @@ internal static class WithdrawalReview
             decision = database switch
             {
                 EmbeddedRealtimeDatabase embedded => DecideEmbedded(embedded, key, status, culture),
-                FirebaseRealtimeDatabase hosted => DecideHosted(hosted, key, status, culture),
+                IConditionalStore hosted => DecideHosted(hosted, key, status, culture),
                 _ => WithdrawalDecision.Failed("this store cannot decide requests."),
             };
         }
-        catch (Exception e) when (e is IOException or Microsoft.Data.Sqlite.SqliteException or FirebaseDatabaseException or TimeoutException or OperationCanceledException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or Microsoft.Data.Sqlite.SqliteException or DatabaseException or TimeoutException or OperationCanceledException or UnauthorizedAccessException)
         {
             say.Line($"the update failed: {e.Message}");
             return DbCommands.Failure;
@@ -141,14 +141,14 @@ internal static class WithdrawalReview
         }).WaitAsync(Patience).GetAwaiter().GetResult();
 
     /// <summary>
-    /// The same decision over REST, as conditional writes: the player's record first (its
+    /// The same decision on a store of versioned nodes (the hosted one over REST), as conditional writes: the player's record first (its
     /// history entry's status and the refund, over the version the decision read), then the
     /// request's status (over the version read). A write the server refuses because the node
     /// changed meanwhile (412) sends the decision back to read and decide again, so of several
     /// reviews at once only one changes the record, and the others find it decided. A review
     /// cut off between the two writes is finished by the same review run again.
     /// </summary>
-    private static WithdrawalDecision DecideHosted(FirebaseRealtimeDatabase database, string key, string status, CultureInfo culture)
+    private static WithdrawalDecision DecideHosted(IConditionalStore database, string key, string status, CultureInfo culture)
     {
         using var cancel = new CancellationTokenSource(Patience);
         var coins = Value(database.ReadVersionedAsync(CoinsPath, cancel.Token).GetAwaiter().GetResult());

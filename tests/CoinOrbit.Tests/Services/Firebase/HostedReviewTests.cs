@@ -3,6 +3,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using CoinOrbit.Data;
 using CoinOrbit.Engine.Services;
+using CoinOrbit.Services.Composition;
 using CoinOrbit.Services.Firebase;
 
 namespace CoinOrbit.Tests.Services.Firebase;
@@ -39,8 +40,14 @@ public sealed class HostedReviewTests : IDisposable
         // A player who asked for 0.001 of 0.01 BTC, as the game stores it.
         var request = new JsonObject
         {
-            ["_id"] = Key, ["_time"] = 1750000000000, ["userID"] = "u1", ["email"] = "u1@example.com",
-            ["amount"] = "0.001", ["cryptoID"] = "BTC", ["walletAddress"] = "bc1q", ["status"] = "WithdrawRequested",
+            ["_id"] = Key,
+            ["_time"] = 1750000000000,
+            ["userID"] = "u1",
+            ["email"] = "u1@example.com",
+            ["amount"] = "0.001",
+            ["cryptoID"] = "BTC",
+            ["walletAddress"] = "bc1q",
+            ["status"] = "WithdrawRequested",
         };
         _server.SetValue("GameSettings", GameSettingsSeed.Json);
         _server.SetValue("Transactions/" + Key, request.ToJsonString());
