@@ -18,7 +18,7 @@ public sealed class FolderGraphTests(ITestOutputHelper output)
     [Fact(Skip = "the engine's World and the subsystems it runs still name each other")]
     public void The_engines_folders_form_no_cycle() => CheckLayered("CoinOrbit.Engine", "CoinOrbit.Engine");
 
-    [Fact(Skip = "the game's folders are layered on branch arch-game")]
+    [Fact]
     public void The_games_folders_form_no_cycle() => CheckLayered("CoinOrbit.Game", "CoinOrbit");
 
     [Theory]

@@ -1,5 +1,6 @@
 using System.Globalization;
 using CoinOrbit.Auth;
+using CoinOrbit.Login;
 using CoinOrbit.Engine.Core;
 using CoinOrbit.Engine.UI;
 using CoinOrbit.Game;
@@ -7,6 +8,7 @@ using CoinOrbit.Platform.Auth;
 using CoinOrbit.Tests.Accounts;
 using CoinOrbit.Tests.Desktop;
 using CoinOrbit.Tests.Gameplay;
+using CoinOrbit.Wallet;
 
 namespace CoinOrbit.Tests.Scenes;
 
@@ -111,8 +113,8 @@ public sealed class TextFitTests : IDisposable
         {
             gm.WinScreen!.SetActive(true);
             gm.WinScreen.GetComponent<WinSection>()!.setWinSection(coin, DecimalText.Of(123456.79f, CultureInfo.CurrentCulture), coins[coin].CryptoSymbol ?? "", coins[coin].CryptoName ?? "");
-            UIManager.Instance!.SpawnRewardItem(coins[coin].RewardAmount, gm.allSpawnedBoxesSprites[coin]);
-            UIManager.Instance.SpawnRewardItem(123456.79f, gm.allSpawnedBoxesSprites[coin]);
+            s.World.Singles.Find<UIManager>()!.SpawnRewardItem(coins[coin].RewardAmount, gm.allSpawnedBoxesSprites[coin]);
+            s.World.Singles.Find<UIManager>()!.SpawnRewardItem(123456.79f, gm.allSpawnedBoxesSprites[coin]);
             s.Frames(1);
             AssertFits(s.World, "every screen, win of coin " + coin);
         }
