@@ -78,6 +78,12 @@ public abstract class Component
     internal void CallOnDestroy() => OnDestroy();
     internal void CallOnApplicationPause(bool paused) => OnApplicationPause(paused);
 
+    // For the engine's own kinds that a part of the world keeps track of (colliders, cameras):
+    // told when the component joins its object, is hidden, and leaves (alone or with its object).
+    internal virtual void Added() { }
+    internal virtual void Deactivated() { }
+    internal virtual void Removed(bool withItsObject) { }
+
     public T? GetComponent<T>() where T : class => gameObject.GetComponent<T>();
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => gameObject.GetComponentInChildren<T>(includeInactive);
     public T? GetComponentInParent<T>() where T : class => gameObject.GetComponentInParent<T>();

@@ -1,3 +1,4 @@
+using System.Runtime.Versioning;
 using System.Text;
 using CoinOrbit.Engine.Services;
 
@@ -75,10 +76,11 @@ public sealed class CredentialStoreTests : IDisposable
         Assert.NotEqual(once, again); // a fresh nonce for every write
     }
 
-    [Fact]
+    [UnixFact]
+
+    [UnsupportedOSPlatform("windows")]
     public void Files_are_private_to_the_user_and_the_created_folder_too()
     {
-        if (OperatingSystem.IsWindows()) return;
         var store = Open();
         store.Set("Password", Secret);
         store.Set("Password", OtherSecret); // a rewrite keeps the mode

@@ -1,3 +1,4 @@
+using System.Runtime.Versioning;
 using CoinOrbit.Engine.Services;
 
 namespace CoinOrbit.Tests.Engine.Services;
@@ -87,13 +88,14 @@ public sealed class DataPathsTests : IDisposable
         Assert.False(Directory.Exists(_dir.Combine("home")));
     }
 
-    [Theory]
+    [UnixTheory]
+
+    [UnsupportedOSPlatform("windows")]
     [InlineData("one")]
     [InlineData("cache/art")]
     [InlineData("a/b/c/d")]
     public void A_folder_and_every_parent_it_makes_are_the_user_s_only(string relative)
     {
-        if (OperatingSystem.IsWindows()) return;
         File.SetUnixFileMode(_dir.Path, (UnixFileMode)0b111_101_101); // an existing folder open to all stays as it is
         string folder = _dir.Combine(relative.Split('/'));
         DataPaths.CreateFolder(folder);
