@@ -272,7 +272,7 @@ public sealed partial class GameManager
             else
             {
                 RemoveItem();
-                LoseGame();
+                LoseGame(byTap: true);
                 isReverseRotation = RotatingPartQz() >= 0f;
             }
 
@@ -286,7 +286,7 @@ public sealed partial class GameManager
                 return;
             }
 
-            LoseGame();
+            LoseGame(byTap: false);
             isReverseRotation = RotatingPartQz() >= 0f;
             RemoveItem();
         }
@@ -336,8 +336,12 @@ public sealed partial class GameManager
         WinScreen?.GetComponent<WinSection>()?.setWinSection(userRewardIndex, userReward, userRewardSymbol, userRewardName);
     }
 
-    private void LoseGame()
+    /// <summary>Whether the last game was lost by a tap while the picker was off the item (else the item slipped past).</summary>
+    public bool lostByTap { get; private set; }
+
+    private void LoseGame(bool byTap)
     {
+        lostByTap = byTap;
         PlaySound(SoundIds.Lose);
         StopSound(SoundIds.GameMusic);
         isGameStart = false;

@@ -77,6 +77,7 @@ public static class GameSceneBuilder
         var screens = UiKit.Canvas(world, "ScreensCanvas", GameLayers.Screens);
         var failed = FailedScreenBuilder.Build(screens);
         gm.FailedScreen = failed.Root;
+        failed.Line.game = gm;
         failed.Home.onClick.AddListener(gm.Home);
         failed.Restart.onClick.AddListener(gm.Restart);
 
