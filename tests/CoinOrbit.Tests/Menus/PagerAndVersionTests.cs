@@ -123,8 +123,8 @@ public sealed class PagerAndVersionTests
     [MemberData(nameof(VersionFiles))]
     public void The_version_notice_shows_only_for_a_read_version_that_differs(HttpResult file, bool shown, string? latest)
     {
-        using var s = new GameplayScene();
-        s.Checks.ErrorLinesExpected = !file.Succeeded; // a failed fetch is logged as an error
+        using var s = new GameplayScene(deployment: new CoinOrbit.Platform.DeploymentSettings { VersionFileUrl = "https://updates.test/version.txt" });
+        s.Checks.ErrorLinesExpected = !file.Succeeded; // a failed fetch of a real address is logged as an error
         var fake = (FakePlatform)s.World.Platform;
         var checker = s.World.FindComponent<VersionChecker>()!;
         Assert.Contains(checker.URL, fake.PendingRequests);
@@ -139,5 +139,19 @@ public sealed class PagerAndVersionTests
             s.Click("NewVersionNotice");
             Assert.Equal(CoinOrbit.Platform.DeploymentSettings.Defaults.StoreListingUrl, fake.OpenedUrls[^1]);
         }
+    }
+
+    [Fact]
+    public void A_failed_fetch_of_the_shipped_placeholder_address_is_one_info_line_not_an_error()
+    {
+        using var s = new GameplayScene();
+        var fake = (FakePlatform)s.World.Platform;
+        var checker = s.World.FindComponent<VersionChecker>()!;
+        Assert.Equal(CoinOrbit.Platform.DeploymentSettings.Defaults.VersionFileUrl, checker.URL);
+        fake.Respond(checker.URL, FakePlatform.Failed("Name or service not known"));
+        s.Frames(2);
+        Assert.False(s.Log.Contains(LogLevel.Error, "error get page"));
+        Assert.Single(s.Log.Infos, l => l.StartsWith("error get page", StringComparison.Ordinal));
+        Assert.False(s.World.FindObject("NewVersionNotice")!.activeSelf);
     }
 }
