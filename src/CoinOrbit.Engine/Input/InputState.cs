@@ -24,6 +24,15 @@ public enum Key
     Cut,
     /// <summary>Ctrl+Backspace: the word before the caret.</summary>
     DeleteWordBack,
+    Up,
+    Down,
+    /// <summary>The gamepad's confirm button (A): presses the focused control, else as Enter.</summary>
+    Confirm,
+    /// <summary>The gamepad's d-pad: moves the focus between the shown controls.</summary>
+    NavLeft,
+    NavRight,
+    NavUp,
+    NavDown,
 }
 
 internal enum InputEventKind
@@ -33,6 +42,7 @@ internal enum InputEventKind
     PointerMove,
     Key,
     Char,
+    Scroll,
 }
 
 internal readonly record struct InputEvent(InputEventKind Kind, Vector2 Position, Key Key, int Char, bool Shift);
@@ -50,10 +60,13 @@ public sealed class InputState
     private readonly object _lock = new();
     // presses of each key this frame, less those an overlay took (see BackKeyHandler)
     // presses this frame, by key: an array, as a dictionary makes its key comparer at the first key
-    private readonly int[] _keysDown = new int[(int)Key.DeleteWordBack + 1];
+    private readonly int[] _keysDown = new int[(int)Key.NavDown + 1];
     private int _keysDownCount;
 
     public Vector2 mousePosition { get; private set; }
+
+    /// <summary>The mouse wheel's turn this frame, in notches: positive away from the player (up).</summary>
+    public float scrollDelta { get; private set; }
     public bool primaryDown { get; private set; }
     public bool primaryUp { get; private set; }
     public bool primaryHeld { get; private set; }
@@ -107,6 +120,7 @@ public sealed class InputState
     public void QueuePointerMove(Vector2 position) => Enqueue(new InputEvent(InputEventKind.PointerMove, position, Key.None, 0, false));
     public void QueueKey(Key key, bool shift = false) => Enqueue(new InputEvent(InputEventKind.Key, default, key, 0, shift));
     public void QueueChar(int codepoint) => Enqueue(new InputEvent(InputEventKind.Char, default, Key.None, codepoint, false));
+    public void QueueScroll(float notches) => Enqueue(new InputEvent(InputEventKind.Scroll, new Vector2(0, notches), Key.None, 0, false));
 
     public void QueueText(string text)
     {
@@ -135,6 +149,7 @@ public sealed class InputState
             _queue.Clear();
         }
         primaryDown = primaryUp = false;
+        scrollDelta = 0;
         Array.Clear(_keysDown);
         _keysDownCount = 0;
         foreach (var e in _frame)
@@ -156,6 +171,9 @@ public sealed class InputState
                     break;
                 case InputEventKind.Key:
                     if ((uint)e.Key < (uint)_keysDown.Length && _keysDown[(int)e.Key]++ == 0) _keysDownCount++;
+                    break;
+                case InputEventKind.Scroll:
+                    scrollDelta += e.Position.Y;
                     break;
             }
         }

@@ -263,7 +263,7 @@ public sealed partial class GameManager
     /// <summary>Step 4 of the frame step: a tap while the picker covers the item, a miss, or a missed item.</summary>
     private void JudgeTap()
     {
-        if (Input.GetMouseButtonDown(0) && isGameStart && !isReverseCircleAtInPosition)
+        if (TapKeys.Pressed(Input) && isGameStart && !isReverseCircleAtInPosition)
         {
             if (isPickerReady)
             {

@@ -5,7 +5,7 @@ namespace CoinOrbit.Tests.Accounts;
 /// <summary>On the login scene the back key closes the error view and the Google chooser as their close controls do.</summary>
 public sealed class LoginBackKeyTests
 {
-    public static TheoryData<string> Closings => new() { "escape", "btn_ErrorOk", "btn_Close" };
+    public static TheoryData<string> Closings => new() { "escape", "enter", "gamepad confirm", "btn_ErrorOk", "btn_Close" };
 
     [Theory]
     [MemberData(nameof(Closings))]
@@ -23,6 +23,8 @@ public sealed class LoginBackKeyTests
         Assert.False(app.LoginViewShown);
 
         if (how == "escape") app.Press(Key.Escape);
+        else if (how == "enter") app.Press(Key.Enter); // the OK control is the default
+        else if (how == "gamepad confirm") app.Press(Key.Confirm);
         else app.Tap(how);
 
         Assert.False(app.ErrorShown);

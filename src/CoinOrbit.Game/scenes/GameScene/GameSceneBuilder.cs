@@ -32,6 +32,7 @@ public static class GameSceneBuilder
         gm.allSpawnedBoxesSprites = icons;
 
         SoundsBuilder.Build(world);
+        UiKit.FocusRing(world);
         var prefabs = world.CreateObject("Prefabs");
         prefabs.SetActive(false);
         var uiPrefabs = world.CreateUiObject("UiPrefabs");
