@@ -16,9 +16,10 @@ for _ in $(seq 1 50); do pactl info >/dev/null 2>&1 && break; sleep 0.1; done
 pactl info >/dev/null
 parecord --latency-msec=20 --device=capture.monitor --file-format=wav --format=s16le --rate=48000 --channels=2 "$out" &
 rec=$!
-sleep 0.3
+# the command starts once the recorder's stream is connected to the sink's monitor
+for _ in $(seq 1 100); do [ -n "$(pactl list short source-outputs 2>/dev/null)" ] && break; sleep 0.05; done
+[ -n "$(pactl list short source-outputs)" ] || { echo "with-audio-capture: the recorder did not connect" >&2; exit 1; }
 rc=0; "$@" || rc=$?
-sleep 0.3
 kill -INT "$rec"; for _ in $(seq 1 50); do kill -0 "$rec" 2>/dev/null || break; sleep 0.1; done
 kill -TERM "$pa"; for _ in $(seq 1 50); do kill -0 "$pa" 2>/dev/null || break; sleep 0.1; done
 wait "$rec" "$pa" 2>/dev/null || true

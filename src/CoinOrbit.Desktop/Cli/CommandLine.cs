@@ -6,7 +6,7 @@ namespace CoinOrbit.Desktop.Cli;
 /// <summary>The executable's flags and operator commands. A bad flag exits 2 before any window opens.</summary>
 internal static class CommandLine
 {
-    public const int UsageError = 2;
+    public const int UsageError = ExitStatus.UsageError;
 
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
@@ -84,8 +84,7 @@ internal static class CommandLine
         System.Text.RegularExpressions.Regex.Replace(message, @"\s*\r?\n\s*", " ");
 
     /// <summary>One line of the command line's own, with its one prefix and control characters escaped.</summary>
-    public static void Say(TextWriter stderr, string message) =>
-        stderr.WriteLine("coinorbit: " + Engine.Services.LogLine.Escape(message));
+    public static void Say(TextWriter stderr, string message) => ExitStatus.Say(stderr, message);
 
     /// <summary>
     /// Refuses a <c>--data-dir</c> that is given but names no usable folder: empty, a file, or

@@ -47,7 +47,7 @@ internal static class DbCommandLine
         // The folder is made only once the command is known to be good (the hosted commands make none).
         var paths = Engine.Services.DataPaths.Locate(dataDir);
         if (backend == Services.Firebase.FirebaseBackend.Name)
-            return Services.Firebase.FirebaseDbCommands.Run(args, paths, stdout, stderr);
+            return Services.Composition.FirebaseDbCommands.Run(args, paths, stdout, stderr);
         return new Services.Embedded.RealtimeDb.DbCommands().Run(args, paths.Root, stdout, stderr);
     }
 }

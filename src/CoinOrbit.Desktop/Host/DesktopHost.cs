@@ -14,9 +14,6 @@ internal static class DesktopHost
     public const int WindowHeight = 960;
     public const string Title = "CoinOrbit";
 
-    /// <summary>Exit status of a second start on a data folder that a running game holds.</summary>
-    public const int AlreadyRunning = 3;
-
     public static int Run(HostOptions options, TextWriter stderr)
     {
         var paths = DataPaths.Locate(options.DataDir);
@@ -28,15 +25,15 @@ internal static class DesktopHost
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Cli.CommandLine.Say(stderr, $"the data folder '{options.DataDir ?? paths.Root}' cannot be used: {e.Message}");
-            return Cli.CommandLine.UsageError;
+            ExitStatus.Say(stderr, $"the data folder '{options.DataDir ?? paths.Root}' cannot be used: {e.Message}");
+            return ExitStatus.UsageError;
         }
 
         if (folderLock is null)
         {
             // Two games on one folder would sign in to one account and overwrite each other's saves.
-            Cli.CommandLine.Say(stderr, $"CoinOrbit is already running on the data folder '{options.DataDir ?? paths.Root}'; close it first.");
-            return AlreadyRunning;
+            ExitStatus.Say(stderr, $"CoinOrbit is already running on the data folder '{options.DataDir ?? paths.Root}'; close it first.");
+            return ExitStatus.AlreadyRunning;
         }
 
         using (folderLock)
@@ -102,6 +99,8 @@ internal static class DesktopHost
         if (stats != null && Environment.GetEnvironmentVariable(FrameStats.TraceVariable) == "1") world.AllocationWatch = stats;
         int loads = -1;
         long released = 0;
+        using var state = RunStateFile.FromEnvironment();
+        long lastFeed = System.Diagnostics.Stopwatch.GetTimestamp();
         while (!Raylib.WindowShouldClose() && !world.QuitRequested && (options.Frames is not int max || frame < max))
         {
             bool minimized = Raylib.IsWindowMinimized();
@@ -112,9 +111,14 @@ internal static class DesktopHost
             }
             stats?.BeginFrame(world.Scenes.ActiveSceneIndex);
             var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), world.ScreenWidth, world.ScreenHeight);
-            input.Feed(world.Input, box);
             // A run with a frame count is a scripted run: every frame is exactly 1/60 s of game time.
-            float dt = options.Frames != null ? 1f / 60f : Raylib.GetFrameTime();
+            long now = System.Diagnostics.Stopwatch.GetTimestamp();
+            float dt = options.Frames != null ? 1f / 60f : (float)System.Diagnostics.Stopwatch.GetElapsedTime(lastFeed, now).TotalSeconds;
+            // presses made since the last frame are placed on the stretch of game time this tick runs
+            var time = world.Time;
+            input.Clock.Frame(lastFeed, now, time.time, time.time + Math.Clamp(dt, 0f, time.maximumDeltaTime) * time.timeScale);
+            lastFeed = now;
+            input.Feed(world.Input, box);
             world.Tick(dt);
             if (world.Scenes.LoadCount != loads)
             {
@@ -137,6 +141,7 @@ internal static class DesktopHost
             window.Track();
             if (frame == 0) StartupJit.Stop();
             frame++;
+            state?.Write(frame, world);
         }
         window.Remember();
 

@@ -9,11 +9,11 @@ namespace CoinOrbit.Desktop.Input;
 /// </summary>
 internal sealed class PadAndWheelInput
 {
-    private static readonly (GamepadButton raw, Key key)[] PadKeys =
+    private static readonly (GamepadButton raw, PadButton button)[] PadButtons =
     [
-        (GamepadButton.RightFaceDown, Key.Confirm), (GamepadButton.RightFaceRight, Key.Escape),
-        (GamepadButton.LeftFaceLeft, Key.NavLeft), (GamepadButton.LeftFaceRight, Key.NavRight),
-        (GamepadButton.LeftFaceUp, Key.NavUp), (GamepadButton.LeftFaceDown, Key.NavDown),
+        (GamepadButton.RightFaceDown, PadButton.A), (GamepadButton.RightFaceRight, PadButton.B),
+        (GamepadButton.LeftFaceLeft, PadButton.DpadLeft), (GamepadButton.LeftFaceRight, PadButton.DpadRight),
+        (GamepadButton.LeftFaceUp, PadButton.DpadUp), (GamepadButton.LeftFaceDown, PadButton.DpadDown),
     ];
 
     private readonly Action<string>? _trace;
@@ -32,11 +32,12 @@ internal sealed class PadAndWheelInput
             _padSeen = true;
             log("Gamepad: " + (Raylib.GetGamepadName_(0) ?? "unnamed"));
         }
-        foreach (var (raw, key) in PadKeys)
+        // raylib keeps no time of a button's press: it takes the frame's
+        foreach (var (raw, button) in PadButtons)
         {
             if (!Raylib.IsGamepadButtonPressed(0, raw)) continue;
-            input.QueueKey(key);
-            _trace?.Invoke($"Input: gamepad {key}");
+            input.QueueGamepadButton((int)button);
+            _trace?.Invoke($"Input: gamepad {button}");
         }
     }
 }

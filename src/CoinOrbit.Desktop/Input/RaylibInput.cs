@@ -23,6 +23,9 @@ internal sealed class RaylibInput : IDisposable
     private bool _held;
     private long _frame;
 
+    /// <summary>Maps the platform's press times to the game clock; the host opens each frame on it.</summary>
+    public PressClock Clock;
+
     public RaylibInput(string windowTitle, Action<string> log)
     {
         _watcher = X11InputWatcher.TryCreate(windowTitle, out string reason);
@@ -83,7 +86,7 @@ internal sealed class RaylibInput : IDisposable
                     // only presses over our window belong to the game
                     if (_held || !Raylib.IsCursorOnScreen()) break;
                     _held = true;
-                    input.QueuePointerDown(screen);
+                    input.QueuePointerDown(screen, Clock.ToGame(e.Stamp));
                     _trace?.Invoke($"Input: pointer down at {screen.X:0},{screen.Y:0} in frame {_frame}");
                     break;
                 case XInputKind.ButtonUp when _held:
@@ -95,7 +98,7 @@ internal sealed class RaylibInput : IDisposable
                     if (XKeys.ToKey(e.Keysym, e.State) is { } key)
                     {
                         if (key == Key.Paste) input.Clipboard = Raylib.GetClipboardText_() ?? "";
-                        input.QueueKey(key, XKeys.Shifted(e.Keysym, e.State));
+                        input.QueueKey(key, XKeys.Shifted(e.Keysym, e.State), Clock.ToGame(e.Stamp));
                         _trace?.Invoke($"Input: key {key} in frame {_frame}");
                     }
                     break;

@@ -14,7 +14,47 @@ internal enum XInputKind
     Char,
 }
 
-internal readonly record struct XInputItem(XInputKind Kind, uint Keysym = 0, uint State = 0, int Codepoint = 0);
+/// <param name="Stamp">When the press or key was made (the X server's time, on <see cref="System.Diagnostics.Stopwatch"/>'s clock).</param>
+internal readonly record struct XInputItem(XInputKind Kind, uint Keysym = 0, uint State = 0, int Codepoint = 0, long Stamp = 0);
+
+/// <summary>
+/// Maps the X server's millisecond event times onto <see cref="System.Diagnostics.Stopwatch"/>'s
+/// clock. The two clocks differ by an offset; each event arrives a little after it was made, so
+/// the smallest arrival-minus-time seen is the best guess of the offset (allowed to creep up
+/// slowly, in case the server's clock runs slow against ours). The server's 32-bit time wraps
+/// every 49 days; steps between events are taken as signed.
+/// </summary>
+internal sealed class ServerClock
+{
+    private static readonly double TicksPerMs = System.Diagnostics.Stopwatch.Frequency / 1000.0;
+    private bool _started;
+    private uint _lastServer;
+    private long _serverMs; // the server's time, unwrapped
+    private double _offset, _offsetAt;
+
+    /// <summary>The local time of an event stamped <paramref name="serverMs"/> that arrived at <paramref name="arrival"/>; never later than its arrival.</summary>
+    public long ToLocal(uint serverMs, long arrival)
+    {
+        if (!_started)
+        {
+            _started = true;
+            _serverMs = serverMs;
+            _offset = arrival - serverMs * TicksPerMs;
+            _offsetAt = arrival;
+        }
+        else
+        {
+            _serverMs += unchecked((int)(serverMs - _lastServer));
+            // creep: at most a tenth of a millisecond per second since the guess was made
+            double allowed = _offset + (arrival - _offsetAt) * 1e-4;
+            double seen = arrival - _serverMs * TicksPerMs;
+            _offset = Math.Min(seen, allowed);
+            _offsetAt = arrival;
+        }
+        _lastServer = serverMs;
+        return Math.Min(arrival, (long)(_serverMs * TicksPerMs + _offset));
+    }
+}
 
 /// <summary>
 /// Reads input on a second X connection so that nothing is lost and everything keeps its order.
@@ -45,6 +85,7 @@ internal sealed unsafe class X11InputWatcher : IDisposable
     private readonly List<XInputItem> _drained = new(64);
     private readonly object _lock = new();
     private readonly Compose? _compose;
+    private readonly ServerClock _clock = new();
     private readonly Thread _reader;
     private readonly int _wake; // an eventfd that ends the reader's wait at once; -1 without one
     private volatile bool _stop;
@@ -214,7 +255,8 @@ internal sealed unsafe class X11InputWatcher : IDisposable
                 byte* raw = *(byte**)(ev + 48);
                 int button = *(int*)(raw + 56);
                 if (button != 1) continue;
-                Add(new XInputItem(evtype == XI_RawButtonPress ? XInputKind.ButtonDown : XInputKind.ButtonUp));
+                long stamp = _clock.ToLocal((uint)*(nuint*)(raw + 40), System.Diagnostics.Stopwatch.GetTimestamp()); // XIRawEvent.time
+                Add(new XInputItem(evtype == XI_RawButtonPress ? XInputKind.ButtonDown : XInputKind.ButtonUp, Stamp: stamp));
             }
             finally
             {
@@ -231,9 +273,10 @@ internal sealed unsafe class X11InputWatcher : IDisposable
     private void Key(byte* ev, byte* text)
     {
         uint state = *(uint*)(ev + 80); // XKeyEvent.state
+        long stamp = _clock.ToLocal((uint)*(nuint*)(ev + 56), System.Diagnostics.Stopwatch.GetTimestamp()); // XKeyEvent.time
         nuint keysym = 0;
         XLookupString(ev, text, 64, &keysym, null);
-        Add(new XInputItem(XInputKind.Key, (uint)keysym, state));
+        Add(new XInputItem(XInputKind.Key, (uint)keysym, state, Stamp: stamp));
         // a shortcut with Ctrl or Alt types nothing
         if ((state & (ControlMask | Mod1Mask)) != 0) return;
         // the typed text goes from the stack into the queue: a keystroke makes no string

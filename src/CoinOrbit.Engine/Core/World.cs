@@ -414,7 +414,7 @@ public sealed class World
         Time.deltaTime = scaled;
         Time.time += scaled;
         Time.frameCount++;
-        Input.BeginFrame();
+        Input.BeginFrame(Time.time);
         Events.Process();
         StageEnds("pointer events");
         RunPendingStarts();

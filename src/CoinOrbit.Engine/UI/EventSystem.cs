@@ -69,6 +69,7 @@ public sealed class EventSystem
                 case InputEventKind.PointerMove: PointerMove(e.Position); break;
                 case InputEventKind.PointerUp: PointerUp(e.Position); break;
                 case InputEventKind.Key: KeyPressed(e.Key, e.Shift); break;
+                case InputEventKind.GamepadButton: KeyPressed(InputState.KeyOf((PadButton)e.Char), false); break;
                 case InputEventKind.Char: Focused?.TypeChar(e.Char); break;
             }
         }

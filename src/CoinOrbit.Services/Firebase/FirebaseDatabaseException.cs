@@ -1,10 +1,11 @@
 using System.Net;
 using System.Text.Json;
+using CoinOrbit.Services.Common;
 
 namespace CoinOrbit.Services.Firebase;
 
 /// <summary>A request the database answered with an error, or could not be made at all.</summary>
-public sealed class FirebaseDatabaseException : Exception
+public sealed class FirebaseDatabaseException : DatabaseException
 {
     public FirebaseDatabaseException()
         : this("The database request failed.")

@@ -4,6 +4,7 @@ using System.Text;
 using System.Text.Json;
 using CoinOrbit.Engine.Services;
 using CoinOrbit.Platform.Database;
+using CoinOrbit.Services.Common;
 using Polly;
 using Polly.Retry;
 
@@ -11,8 +12,8 @@ namespace CoinOrbit.Services.Firebase;
 
 /// <summary>
 /// The hosted realtime database over its REST protocol. As with the embedded store, callers
-/// only validate and enqueue: a worker thread makes each write's JSON and commits it to the
-/// durable outbox, in the order issued; a sender takes the outbox in order to the server,
+/// only validate and enqueue: an <see cref="OrderedWorker{T}"/> makes each write's JSON and
+/// commits it to the durable outbox, in the order issued; a sender takes the outbox in order to the server,
 /// retrying with backoff while the network or the server is down, so a write survives being
 /// offline and a restart. A read waits until every write issued before it has reached the
 /// server, so it sees them; its completion and every value change go to the main thread.
@@ -29,21 +30,19 @@ public sealed class FirebaseRealtimeDatabase : IRealtimeDatabase, IDatabaseBacke
     private readonly PushIdGenerator _pushIds;
     private readonly Outbox _outbox;
     private readonly ValueStreams _streams;
-    private readonly BlockingCollection<Operation> _queue = new(new ConcurrentQueue<Operation>());
     private readonly ConcurrentDictionary<long, TaskCompletionSource> _waitingWrites = new();
     private readonly List<BarrierItem> _barrierItems = [];
     private readonly Stack<SourceWriteOperation> _spareSourceWrites = new(); // under _gate
     private readonly SemaphoreSlim _wake = new(0);
     private readonly CancellationTokenSource _stop = new();
     private readonly Lock _gate = new();
-    private readonly Thread _worker;
+    private readonly OrderedWorker<Operation> _worker;
     private readonly Task _sender;
     private readonly Timer _deadlines;
     private readonly ResiliencePipeline _writePipeline;
     private readonly ResiliencePipeline _readPipeline;
     private readonly EventHandler _processExitHandler;
     private long _lastAppended;
-    private bool _disposed;
     private volatile bool _outage;
 
     public FirebaseRealtimeDatabase(
@@ -85,8 +84,7 @@ public sealed class FirebaseRealtimeDatabase : IRealtimeDatabase, IDatabaseBacke
 
         _processExitHandler = (_, _) => Dispose();
         AppDomain.CurrentDomain.ProcessExit += _processExitHandler;
-        _worker = new Thread(Work) { Name = "Firebase database", IsBackground = true };
-        _worker.Start();
+        _worker = new OrderedWorker<Operation>("Firebase database", log, Apply, Fail);
         _sender = Task.Run(SendLoop);
         _deadlines = new Timer(_ => ExpireReads(), null, TimeSpan.FromMilliseconds(200), TimeSpan.FromMilliseconds(200));
     }
@@ -103,17 +101,7 @@ public sealed class FirebaseRealtimeDatabase : IRealtimeDatabase, IDatabaseBacke
     public Task FlushAsync()
     {
         var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        lock (_gate)
-        {
-            if (_disposed)
-            {
-                return Task.CompletedTask;
-            }
-
-            _queue.Add(new FlushOperation(done));
-        }
-
-        return done.Task;
+        return _worker.TryEnqueue(new FlushOperation(done)) ? done.Task : Task.CompletedTask;
     }
 
     public Task UpdateChildrenAsync(IReadOnlyDictionary<string, string?> jsonByPath)
@@ -127,22 +115,12 @@ public sealed class FirebaseRealtimeDatabase : IRealtimeDatabase, IDatabaseBacke
     /// <summary>Sends what it can within the grace period; the rest stays in the outbox for the next start.</summary>
     public void Dispose()
     {
-        lock (_gate)
+        if (!_worker.Close())
         {
-            if (_disposed)
-            {
-                return;
-            }
-
-            _disposed = true;
-            _queue.CompleteAdding();
+            return;
         }
 
         AppDomain.CurrentDomain.ProcessExit -= _processExitHandler;
-        if (Thread.CurrentThread != _worker)
-        {
-            _worker.Join();
-        }
 
         _deadlines.Dispose();
         _streams.Dispose();
@@ -204,23 +182,18 @@ public sealed class FirebaseRealtimeDatabase : IRealtimeDatabase, IDatabaseBacke
         ArgumentNullException.ThrowIfNull(source);
         lock (_gate)
         {
-            ObjectDisposedException.ThrowIf(_disposed, this);
             // operations of this kind are kept and reused, so a save during play makes no garbage
             var write = _spareSourceWrites.Count > 0 ? _spareSourceWrites.Pop() : new SourceWriteOperation();
             write.Path = path;
             write.Source = source;
             write.UserId = _credentials.UserId;
-            _queue.Add(write);
+            _worker.Enqueue(write);
         }
     }
 
     void IDatabaseBackend.AddValueChanged(DatabaseReference reference, EventHandler<ValueChangedEventArgs> handler)
     {
-        lock (_gate)
-        {
-            ObjectDisposedException.ThrowIf(_disposed, this);
-        }
-
+        _worker.ThrowIfClosed();
         _streams.Add(reference, handler);
     }
 
@@ -268,55 +241,7 @@ public sealed class FirebaseRealtimeDatabase : IRealtimeDatabase, IDatabaseBacke
         })
         .Build();
 
-    private void Enqueue(Operation operation)
-    {
-        lock (_gate)
-        {
-            ObjectDisposedException.ThrowIf(_disposed, this);
-            _queue.Add(operation);
-        }
-    }
-
-    private static readonly TimeSpan IdleLookout = TimeSpan.FromSeconds(3);
-
-    // The same shape as the embedded store's worker: while the game is busy it looks for work
-    // every millisecond instead of being woken, so a save costs the main thread no wake-up.
-    private void Work()
-    {
-        long lastWork = Stopwatch.GetTimestamp();
-        while (!_queue.IsCompleted)
-        {
-            if (!_queue.TryTake(out var operation))
-            {
-                if (Stopwatch.GetElapsedTime(lastWork) < IdleLookout)
-                {
-                    Thread.Sleep(1);
-                    continue;
-                }
-
-                try
-                {
-                    operation = _queue.Take();
-                }
-                catch (InvalidOperationException)
-                {
-                    break;
-                }
-            }
-
-            try
-            {
-                Apply(operation);
-            }
-            catch (Exception e)
-            {
-                _log.Error($"Firebase database: unexpected failure: {e}");
-                Fail(operation, e);
-            }
-
-            lastWork = Stopwatch.GetTimestamp();
-        }
-    }
+    private void Enqueue(Operation operation) => _worker.Enqueue(operation);
 
     private void Apply(Operation operation)
     {
@@ -478,7 +403,7 @@ public sealed class FirebaseRealtimeDatabase : IRealtimeDatabase, IDatabaseBacke
 
                 if (head is null)
                 {
-                    if (_queue.IsCompleted && _disposed)
+                    if (_worker.IsDrained)
                     {
                         return; // closing, and nothing is left to send
                     }

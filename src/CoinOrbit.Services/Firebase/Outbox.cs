@@ -1,3 +1,4 @@
+using CoinOrbit.Services.Common;
 using Microsoft.Data.Sqlite;
 
 namespace CoinOrbit.Services.Firebase;
@@ -10,7 +11,7 @@ namespace CoinOrbit.Services.Firebase;
 /// </summary>
 internal sealed class Outbox : IDisposable
 {
-    public const string FileName = "firebase-outbox.db";
+    public const string FileName = DataFolderFiles.HostedOutbox;
 
     private readonly SqliteConnection _connection;
     private readonly Lock _gate = new();

@@ -136,7 +136,7 @@ internal sealed class RestTransport
             return null;
         }
 
-        var tree = new Embedded.RealtimeDb.JsonTree();
+        var tree = new Common.JsonTree();
         foreach (var leaf in data.Leaves)
         {
             tree.Add(leaf.RelativePath, leaf.IsServerTimestamp ? ServerValue.Timestamp.ToString()! : leaf.Json!);
@@ -154,7 +154,7 @@ internal sealed class RestTransport
             return null;
         }
 
-        var tree = new Embedded.RealtimeDb.JsonTree();
+        var tree = new Common.JsonTree();
         foreach (var leaf in data.Leaves)
         {
             tree.Add(leaf.RelativePath, leaf.Json ?? "null");

@@ -70,9 +70,9 @@ public sealed class LoginWindowTests : IDisposable
             "$GAME" --data-dir '{{data}}' --frames 90 --screenshot '{{shot}}' || exit 8
             "$GAME" --data-dir '{{data}}' --frames 1200 &
             game=$!
+            log='{{data}}/logs/coinorbit.log'
             wid=$(timeout 30 xdotool search --sync --onlyvisible --name '^CoinOrbit$' | head -1)
-            sleep 2
-            xdotool mousemove --window "$wid" 270 625 click 1
+            click 270 625 btn_Quit
             wait $game
             """;
         var r = GameProcess.RunInDisplay(script, TimeSpan.FromMinutes(2));
@@ -94,19 +94,16 @@ public sealed class LoginWindowTests : IDisposable
         string script = $$"""
             "$GAME" --data-dir '{{Path.Combine(_dir, "data")}}' --frames 360 --screenshot '{{shot}}' &
             game=$!
+            log='{{Path.Combine(_dir, "data", "logs", "coinorbit.log")}}'
             wid=$(timeout 30 xdotool search --sync --onlyvisible --name '^CoinOrbit$' | head -1)
-            sleep 2
-            xdotool mousemove --window "$wid" 375 365 click 1
-            sleep 0.3
-            xdotool mousemove --window "$wid" 270 505 click 1
-            sleep 0.2
+            click 375 365 btn_Tab_SignUp
+            click 270 505 IF_SignUp_Email
             xdotool type --delay 40 "player.at.example"
-            sleep 0.2
-            xdotool key Tab Tab
-            sleep 0.2
+            press Tab Tab
             xdotool type --delay 40 "abcdef"
-            sleep 0.2
-            xdotool key Return
+            press Return
+            # the marks are drawn before the last frame
+            after_frames 30
             wait $game
             """;
         var r = GameProcess.RunInDisplay(script, TimeSpan.FromMinutes(2));
@@ -137,23 +134,17 @@ public sealed class LoginWindowTests : IDisposable
         string signUp = $$"""
             "$GAME" --data-dir '{{data}}' --frames 900 --screenshot '{{Path.Combine(Shots, "after-sign-up.png")}}' &
             game=$!
+            log='{{logFile}}'
             wid=$(timeout 30 xdotool search --sync --onlyvisible --name '^CoinOrbit$' | head -1)
-            sleep 2
-            xdotool mousemove --window "$wid" 375 365 click 1
-            sleep 0.3
-            xdotool mousemove --window "$wid" 270 505 click 1
-            sleep 0.2
+            click 375 365 btn_Tab_SignUp
+            click 270 505 IF_SignUp_Email
             xdotool type --delay 30 "{{Email}}"
-            sleep 0.2
-            xdotool key Tab
-            sleep 0.2
+            press Tab
             xdotool type --delay 30 "Window Player"
-            sleep 0.2
-            xdotool key Tab
-            sleep 0.2
+            press Tab
             xdotool type --delay 30 "{{Password}}"
-            sleep 0.2
-            xdotool key Return
+            press Return
+            wait_log "Go to Game Scene"
             wait $game
             """;
         Run(signUp);
@@ -175,17 +166,16 @@ public sealed class LoginWindowTests : IDisposable
         string wrong = $$"""
             "$GAME" --data-dir '{{data}}' --frames 420 --screenshot '{{Path.Combine(Shots, "wrong-password.png")}}' &
             game=$!
+            log='{{logFile}}'
             wid=$(timeout 30 xdotool search --sync --onlyvisible --name '^CoinOrbit$' | head -1)
-            sleep 2
-            xdotool mousemove --window "$wid" 270 517 click 1
-            sleep 0.2
+            click 270 517 IF_SignIn_Email
             xdotool type --delay 30 "{{Email}}"
-            sleep 0.2
-            xdotool key Tab
-            sleep 0.2
+            press Tab
             xdotool type --delay 30 "not-the-password"
-            sleep 0.2
-            xdotool key Return
+            press Return
+            # the error view is up before the last frame
+            wait_log "Error Message : "
+            after_frames 45
             wait $game
             """;
         Run(wrong);

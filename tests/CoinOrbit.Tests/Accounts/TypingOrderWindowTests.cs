@@ -63,13 +63,12 @@ public sealed class TypingOrderWindowTests : IDisposable
     {
         string data = SignUp("copied-name.png", $$"""
             xdotool type --delay 10 '{{Email}}'
-            sleep 0.1
-            xdotool keydown ctrl+a sleep 0.05 keyup ctrl+a
-            xdotool keydown ctrl+c sleep 0.05 keyup ctrl+c
-            sleep 0.2
-            xdotool keydown Tab sleep 0.05 keyup Tab
-            xdotool keydown ctrl+v sleep 0.05 keyup ctrl+v
-            sleep 0.1
+            hold ctrl+a
+            hold ctrl+c
+            # the copy reaches the system clipboard at the start of the next frame
+            after_frames 2
+            hold Tab
+            hold ctrl+v
             xdotool type --delay 10 $'\t{{Password}}\n'
             """);
         var texts = PlayerTexts(data);
@@ -85,13 +84,12 @@ public sealed class TypingOrderWindowTests : IDisposable
         string script = $$"""
             "$GAME" --data-dir '{{data}}' --frames 600 --screenshot '{{Path.Combine(shots, shot)}}' &
             game=$!
+            log='{{data}}/logs/coinorbit.log'
             wid=$(timeout 30 xdotool search --sync --onlyvisible --name '^CoinOrbit$' | head -1)
-            sleep 2
-            xdotool mousemove --window "$wid" 375 365 click 1
-            sleep 0.3
-            xdotool mousemove --window "$wid" 270 505 click 1
-            sleep 0.2
+            click 375 365 btn_Tab_SignUp
+            click 270 505 IF_SignUp_Email
             {{typing}}
+            wait_log "Go to Game Scene"
             wait $game
             """;
         var r = GameProcess.RunInDisplay(script, TimeSpan.FromMinutes(2));

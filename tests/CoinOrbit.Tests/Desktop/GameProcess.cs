@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using CoinOrbit.Desktop.Host;
 
 namespace CoinOrbit.Tests.Desktop;
 
@@ -31,13 +32,105 @@ internal static class GameProcess
 
     public static Result Run(IEnumerable<string> args, TimeSpan timeout) => Start(Executable, args, timeout);
 
-    /// <summary>Runs a shell script inside a fresh virtual display; $GAME names the executable.</summary>
+    /// <summary>
+    /// Runs a shell script inside a fresh virtual display; $GAME names the executable, and the
+    /// script waits on what the game reports through the functions of <see cref="WaitFunctions"/>.
+    /// </summary>
     public static Result RunInDisplay(string script, TimeSpan timeout, string screen = "1280x1024x24")
     {
         if (!File.Exists("/usr/bin/xvfb-run")) throw new InvalidOperationException("xvfb-run is missing: run ./test.sh, which installs it.");
-        var psi = new List<string> { "-a", "-s", "-screen 0 " + screen, "bash", "-c", script };
-        return Start("/usr/bin/xvfb-run", psi, timeout, ("GAME", Executable), ("LP_NUM_THREADS", "2"));
+        string state = Path.Combine(Path.GetTempPath(), $"coinorbit-state-{Guid.NewGuid():N}");
+        try
+        {
+            var psi = new List<string> { "-a", "-s", "-screen 0 " + screen, "bash", "-c", WaitFunctions + script };
+            return Start("/usr/bin/xvfb-run", psi, timeout, ("GAME", Executable), ("LP_NUM_THREADS", "2"),
+                (RunStateFile.Variable, state), ("COINORBIT_TRACE_INPUT", "1"));
+        }
+        finally
+        {
+            File.Delete(state);
+        }
     }
+
+    /// <summary>
+    /// Shell functions a window test's script drives the game with. Each waits on the game's run
+    /// state file (its frame, the control under the pointer) or its log (the file the script names in $log), and fails the script when the game ends first or nothing comes within a minute.
+    /// Clicks and keys wait until the game's input trace has taken them.
+    /// </summary>
+    /// <remarks>
+    /// <c>wait_frame N</c>: the game has run N frames. <c>after_frames K</c>: K more frames than
+    /// now. <c>wait_control NAME</c>: a press at the pointer would reach the control NAME.
+    /// <c>wait_log TEXT [TIMES]</c>: the log holds TEXT (TIMES times). <c>click X Y [NAME]</c>:
+    /// moves there, waits for NAME when given, clicks and waits until the game had the press and
+    /// the release. <c>press KEY...</c>: each key, one after another, taken by the game.
+    /// <c>hold KEY</c>: down until the game has the key, then up. <c>drag X FROM_Y TO_Y STEP</c>:
+    /// presses, moves STEP pixels a frame, releases.
+    /// </remarks>
+    public const string WaitFunctions = """
+        _log_count() { local n; n=$(grep -cF -- "$1" "$2" 2>/dev/null); echo "${n:-0}"; }
+        _state() {
+          _frame=0 _pointer=- _control=-
+          [ -s "$COINORBIT_TEST_STATE_FILE" ] || return 0
+          local k v
+          while read -r k v; do
+            case $k in frame) _frame=$v ;; pointer) _pointer=$v ;; control) _control=$v ;; esac
+          done <"$COINORBIT_TEST_STATE_FILE"
+        }
+        _game_log() { echo "${log:?set log to the log file of the game}"; }
+        _until() {
+          local what=$1 end=$((SECONDS + 60)); shift
+          until "$@"; do
+            if [ -n "${game:-}" ] && ! kill -0 "$game" 2>/dev/null; then
+              _state; echo "window test: the game ended (frame $_frame) while waiting for $what" >&2; exit 90
+            fi
+            if [ "$SECONDS" -ge "$end" ]; then
+              _state; echo "window test: no $what within a minute (frame $_frame, pointer $_pointer, control $_control)" >&2; exit 91
+            fi
+            sleep 0.01
+          done
+        }
+        _frame_at_least() { _state; [ "${_frame:-0}" -ge "$1" ] 2>/dev/null; }
+        _control_is() { _state; [ "$_control" = "$1" ]; }
+        _log_at_least() { [ "$(_log_count "$1" "$(_game_log)")" -ge "$2" ]; }
+        wait_frame() { _until "frame $1" _frame_at_least "$1"; }
+        after_frames() { _state; wait_frame $((${_frame:-0} + $1)); }
+        wait_control() { _until "the control $1 under the pointer" _control_is "$1"; }
+        wait_log() { _until "the log line '$1'" _log_at_least "$1" "${2:-1}"; }
+        _taken() { _until "the game to take $1" _log_at_least "$2" "$3"; }
+        click() {
+          xdotool mousemove --window "$wid" "$1" "$2"
+          [ -z "${3:-}" ] || wait_control "$3"
+          local ups; ups=$(_log_count "Input: pointer up" "$(_game_log)")
+          xdotool click 1
+          _taken "a click at $1,$2" "Input: pointer up" $((ups + 1))
+        }
+        press() {
+          local k keys
+          for k in "$@"; do
+            keys=$(_log_count "Input: key " "$(_game_log)")
+            xdotool key "$k"
+            _taken "the key $k" "Input: key " $((keys + 1))
+          done
+        }
+        drag() {
+          local y downs ups
+          xdotool mousemove --window "$wid" "$1" "$2"
+          downs=$(_log_count "Input: pointer down" "$(_game_log)")
+          xdotool mousedown 1
+          _taken "the press of a drag" "Input: pointer down" $((downs + 1))
+          for y in $(seq "$2" "$4" "$3"); do xdotool mousemove --window "$wid" "$1" "$y"; after_frames 1; done
+          ups=$(_log_count "Input: pointer up" "$(_game_log)")
+          xdotool mouseup 1
+          _taken "the release of a drag" "Input: pointer up" $((ups + 1))
+        }
+        hold() {
+          local keys; keys=$(_log_count "Input: key " "$(_game_log)")
+          xdotool keydown "$1"
+          _taken "the key $1" "Input: key " $((keys + 1))
+          xdotool keyup "$1"
+        }
+
+        """;
 
     private static Result Start(string file, IEnumerable<string> args, TimeSpan timeout, params (string key, string value)[] env)
     {

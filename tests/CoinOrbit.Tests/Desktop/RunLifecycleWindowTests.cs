@@ -23,7 +23,7 @@ public sealed partial class RunLifecycleWindowTests : IDisposable
             "$GAME" --data-dir '{{Data}}' --frames 1500 &
             game=$!
             timeout 30 xdotool search --sync --onlyvisible --name '^CoinOrbit$' >/dev/null
-            sleep 1
+            wait_frame 1
             "$GAME" --data-dir '{{Data}}' --frames 60 2>'{{_dir}}/second.err'
             echo "second=$?"
             "$GAME" --data-dir '{{Data}}' db get GameVersion
@@ -49,9 +49,11 @@ public sealed partial class RunLifecycleWindowTests : IDisposable
             "$GAME" --data-dir '{{Data}}' db set GameVersion '"0.2"' || exit 9
             "$GAME" --data-dir '{{Data}}' --frames 3000 >'{{_dir}}/game.out' 2>&1 &
             game=$!
+            log='{{Data}}/logs/coinorbit.log'
             wid=$(timeout 30 xdotool search --sync --onlyvisible --name '^CoinOrbit$' | head -1)
-            sleep 2.5
-            xdotool mousemove --window "$wid" 270 625 click 1
+            xdotool mousemove --window "$wid" 270 625
+            wait_control btn_Quit
+            xdotool click 1
             while xdotool getwindowname "$wid" >/dev/null 2>&1; do sleep 0.005; done
             gone=$(date +%s%N)
             wait $game; rc=$?

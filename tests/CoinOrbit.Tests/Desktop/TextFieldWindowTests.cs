@@ -30,11 +30,12 @@ public sealed class TextFieldWindowTests : IDisposable
         string script = $$"""
             "$GAME" --data-dir '{{Path.Combine(_dir, "data")}}' --frames 420 --screenshot '{{shot}}' &
             game=$!
+            log='{{Path.Combine(_dir, "data", "logs", "coinorbit.log")}}'
             wid=$(timeout 30 xdotool search --sync --onlyvisible --name '^CoinOrbit$' | head -1)
-            sleep 2
-            xdotool mousemove --window "$wid" 270 517 click 1
-            sleep 0.2
+            click 270 517 IF_SignIn_Email
             {{keys}}
+            # drawn before the last frame
+            after_frames 10
             wait $game
             """;
         var r = GameProcess.RunInDisplay(script, TimeSpan.FromMinutes(2));
@@ -47,7 +48,8 @@ public sealed class TextFieldWindowTests : IDisposable
     {
         // thin dots first, wide letters last: the left half of the field holds about 90 ink
         // pixels while the start (dots) shows, about 590 once the text has scrolled to its end
-        var png = TypeInto(Path.Combine(Shots, "long-text.png"), "xdotool type --delay 15 '" + new string('.', 40) + new string('W', 40) + "'");
+        var png = TypeInto(Path.Combine(Shots, "long-text.png"), "xdotool type --delay 15 '" + new string('.', 40) + new string('W', 40) + "'\n" +
+            "press End # the caret is at the end already: the game taking this key says the text has arrived");
         int leftInk = png.CountNear(Ink, Left, Top, Middle, Bottom, 90);
         int rightInk = png.CountNear(Ink, Middle, Top, Right, Bottom, 90);
         Assert.True(leftInk > 300, $"the start of the text shows, not its end ({leftInk} ink pixels left of the middle)");
@@ -58,7 +60,7 @@ public sealed class TextFieldWindowTests : IDisposable
     public void Ctrl_a_selects_the_whole_text_and_the_selection_is_drawn()
     {
         var png = TypeInto(Path.Combine(Shots, "select-all.png"),
-            "xdotool type --delay 15 'player@example.com'; sleep 0.2; xdotool keydown ctrl+a sleep 0.05 keyup ctrl+a");
+            "xdotool type --delay 15 'player@example.com'\nhold ctrl+a");
         // the highlight over the white field, from the text's start to its end
         int shade = png.CountNear("#B4D8FF", Left, Top, Right, Bottom, 40);
         Assert.True(shade > 2000, $"no selection drawn ({shade} pixels)");

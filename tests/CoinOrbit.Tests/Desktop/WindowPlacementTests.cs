@@ -113,7 +113,8 @@ public sealed class WindowPlacementTests
             "$GAME" --data-dir '{{data}}' --frames 150 --screenshot '{{shot}}' &
             game=$!
             wid=$(timeout 30 xdotool search --sync --onlyvisible --name '^CoinOrbit$' | head -1)
-            sleep 0.5
+            # placed before its first frame
+            wait_frame 1
             xdotool getwindowgeometry --shell "$wid"
             wait $game
             """;

@@ -33,11 +33,11 @@ public sealed class WindowSmokeTests : IDisposable
             export COINORBIT_TRACE_INPUT=1
             "$GAME" --data-dir '{{data}}' --frames 300 &
             game=$!
+            log='{{data}}/logs/coinorbit.log'
             wid=$(timeout 30 xdotool search --sync --onlyvisible --name '^CoinOrbit$' | head -1)
-            sleep 1.5
-            xdotool mousemove --window "$wid" 270 700 click 1
-            sleep 0.3
-            xdotool mousemove --window "$wid" 100 100 click 1
+            wait_frame 90
+            click 270 700
+            click 100 100
             wait $game
             """;
         var r = GameProcess.RunInDisplay(script, TimeSpan.FromMinutes(2));

@@ -29,6 +29,7 @@ public sealed class GameWindowTests : IDisposable
             : $$"""
                 {{env}} "$GAME" --data-dir '{{data}}' --frames {{frames}} --screenshot '{{shot}}' &
                 game=$!
+                log='{{data}}/logs/coinorbit.log'
                 wid=$(timeout 30 xdotool search --sync --onlyvisible --name '^CoinOrbit$' | head -1)
                 {{afterStart}}
                 wait $game
@@ -95,7 +96,7 @@ public sealed class GameWindowTests : IDisposable
     {
         var (x, y) = W(540, 300);
         var (png, _) = Run("noticket", Start + " " + LocalTestPlayer.TicketsVariable + "=40", 200,
-            $"sleep 1.2\nxdotool mousemove --window \"$wid\" {x} {y} click 1");
+            $"wait_frame 72\nclick {x} {y} btn_Play\n# the screen's opening plays out before the screenshot\nafter_frames 45");
         var (bx, by) = W(540, 960 - 200);
         Assert.True(png.CountNear("#FF5C70", bx - 120, by - 20, bx + 120, by + 20) > 2000, "no watch-video control");
         var (px, py) = W(540, 300);

@@ -15,6 +15,19 @@ public sealed class KeysAndPadTests
         s.World.Tick(GameplayScene.Frame);
     }
 
+    private static void Pad(GameplayScene s, PadButton button)
+    {
+        s.World.Input.QueueGamepadButton((int)button);
+        s.World.Tick(GameplayScene.Frame);
+    }
+
+    // a key, or the gamepad's A
+    private static void Press(GameplayScene s, string how)
+    {
+        if (how == "pad A") Pad(s, PadButton.A);
+        else Key(s, Enum.Parse<Key>(how));
+    }
+
     private static void OpenStore(GameplayScene s)
     {
         s.Click("btn_AddTickets");
@@ -23,22 +36,22 @@ public sealed class KeysAndPadTests
     }
 
     [Theory]
-    [InlineData(CoinOrbit.Engine.Key.Space)]
-    [InlineData(CoinOrbit.Engine.Key.Enter)]
-    [InlineData(CoinOrbit.Engine.Key.Confirm)]
-    public void A_key_or_the_gamepad_s_confirm_taps_in_a_game_judged_like_a_click(Key key)
+    [InlineData("Space")]
+    [InlineData("Enter")]
+    [InlineData("pad A")]
+    public void A_key_or_the_gamepad_s_A_taps_in_a_game_judged_like_a_click(string key)
     {
         using var s = new GameplayScene(tickets: 1000);
         var gm = s.Gm;
         s.StartAndWaitPlayable();
         s.Until(() => gm.isPickerReady, 10, "the picker reaching the item");
-        Key(s, key);
+        Press(s, key);
         Assert.Equal(1, gm.totalPicks);
         Assert.True(gm.isGameStart);
 
         // off the item the same key loses, as a mistimed click does
         s.Until(() => !gm.isPickerReady, 2, "the picker leaving the picked place");
-        Key(s, key);
+        Press(s, key);
         Assert.True(gm.FailedScreen!.activeSelf);
         Assert.False(gm.isGameStart);
     }
@@ -90,7 +103,7 @@ public sealed class KeysAndPadTests
     public void Enter_takes_the_quit_popups_default_Stay_and_the_gamepad_s_B_is_the_back_key()
     {
         using var s = new GameplayScene();
-        Key(s, CoinOrbit.Engine.Key.Escape);
+        Pad(s, PadButton.B);
         Assert.True(s.Gm.QuitPopup!.activeSelf);
         Key(s, CoinOrbit.Engine.Key.Enter);
         Assert.False(s.Gm.QuitPopup.activeSelf);
@@ -108,32 +121,33 @@ public sealed class KeysAndPadTests
         var ring = s.World.FindObject("FocusRingCanvas")!.Find("Ring")!;
         Assert.False(ring.activeSelf);
 
-        Key(s, CoinOrbit.Engine.Key.NavDown);
+        Pad(s, PadButton.DpadDown);
         var stay = s.World.FindObject("btn_Stay")!.GetComponent<CoinOrbit.Engine.UI.Button>();
         Assert.Same(stay, s.World.Events.FocusedControl); // the popup's default first
         Assert.True(ring.activeSelf);
         Assert.Equal(Centre(stay!.gameObject), ring.rectTransform!.anchoredPosition);
 
-        Key(s, CoinOrbit.Engine.Key.NavRight);
+        Pad(s, PadButton.DpadRight);
         var quit = s.World.FindObject("btn_QuitGame")!.GetComponent<CoinOrbit.Engine.UI.Button>();
         Assert.Same(quit, s.World.Events.FocusedControl);
         Assert.Equal(Centre(quit!.gameObject), ring.rectTransform.anchoredPosition);
 
         // nothing to the right, and the home screen's controls under the popup's dim never take the focus
-        Key(s, CoinOrbit.Engine.Key.NavRight);
-        Key(s, CoinOrbit.Engine.Key.NavUp);
+        Pad(s, PadButton.DpadRight);
+        Pad(s, PadButton.DpadUp);
         Assert.Same(quit, s.World.Events.FocusedControl);
 
-        Key(s, CoinOrbit.Engine.Key.NavLeft);
-        Key(s, CoinOrbit.Engine.Key.Confirm);
+        Pad(s, PadButton.DpadLeft);
+        Pad(s, PadButton.A);
         Assert.False(s.Gm.QuitPopup!.activeSelf);
+        Assert.False(s.Gm.isGameStart, "the A that pressed Stay also played");
         Assert.False(s.World.QuitRequested);
         s.Frames(1);
         Assert.False(ring.activeSelf); // its control went with the popup
 
         // a pointer press takes the ring away
-        Key(s, CoinOrbit.Engine.Key.NavDown);
-        Assert.True(ring.activeSelf || s.World.Events.FocusedControl is not null);
+        Pad(s, PadButton.DpadDown);
+        Assert.NotNull(s.World.Events.FocusedControl);
         s.World.Input.QueueTap(new Vector2(540, 1000));
         s.Frames(1);
         Assert.Null(s.World.Events.FocusedControl);

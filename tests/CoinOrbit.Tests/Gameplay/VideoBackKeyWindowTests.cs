@@ -24,15 +24,17 @@ public sealed class VideoBackKeyWindowTests : IDisposable
             export {{LocalTestPlayer.StartVariable}}=game {{LocalTestPlayer.TicketsVariable}}=1000
             "$GAME" --data-dir '{{data}}' --frames 780 --screenshot '{{shot}}' &
             game=$!
+            log='{{data}}/logs/coinorbit.log'
             wid=$(timeout 30 xdotool search --sync --onlyvisible --name '^CoinOrbit$' | head -1)
-            sleep 3
-            xdotool mousemove --window "$wid" 270 895 click 1
-            sleep 0.6
-            xdotool keydown Escape sleep 0.05 keyup Escape
-            sleep 3.5
-            xdotool keydown Escape sleep 0.05 keyup Escape
-            sleep 0.8
-            xdotool mousemove --window "$wid" 177 540 click 1
+            wait_log "HandleRewardedAdLoaded event received"
+            click 270 895 btn_Video
+            wait_log "HandleRewardedAdOpening event received"
+            hold Escape
+            wait_log "HandleRewardedAdClosed event received"
+            hold Escape
+            click 177 540 btn_Stay
+            # the popup's closing plays out before the last frame
+            after_frames 60
             wait $game
             """;
         var r = GameProcess.RunInDisplay(script, TimeSpan.FromMinutes(2));

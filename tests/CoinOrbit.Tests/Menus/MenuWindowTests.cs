@@ -17,11 +17,15 @@ public sealed class MenuWindowTests : IDisposable
 
     private static (int x, int y) W(float canvasX, float canvasY) => ((int)(canvasX / 2), (int)((1920 - canvasY) / 2));
 
-    private static string Click(float x, float y)
+    /// <summary>Clicks the control <paramref name="name"/> at a canvas point once it takes a press.</summary>
+    private static string Click(float x, float y, string name)
     {
         var (wx, wy) = W(x, y);
-        return $"xdotool mousemove --window \"$wid\" {wx} {wy} click 1\n";
+        return $"click {wx} {wy} {name}\n";
     }
+
+    /// <summary>Game time for a screen's opening to play out (its clips last under half a second).</summary>
+    private const string Opened = "after_frames 45\n";
 
     private (Png png, string log) Run(string name, int frames, string actions)
     {
@@ -30,9 +34,12 @@ public sealed class MenuWindowTests : IDisposable
         string script = $$"""
             {{LocalTestPlayer.StartVariable}}=game {{LocalTestPlayer.TicketsVariable}}=0 "$GAME" --data-dir '{{data}}' --frames {{frames}} --screenshot '{{shot}}' &
             game=$!
+            log='{{data}}/logs/coinorbit.log'
             wid=$(timeout 30 xdotool search --sync --onlyvisible --name '^CoinOrbit$' | head -1)
-            sleep 1.5
+            wait_frame 90
             {{actions}}
+            # what the last action opens plays out before the screenshot
+            after_frames 30
             wait $game
             """;
         var r = GameProcess.RunInDisplay(script, TimeSpan.FromMinutes(3));
@@ -51,10 +58,7 @@ public sealed class MenuWindowTests : IDisposable
         var (fx, fy) = W(540, 1200);
         var (tx, ty) = W(540, 850);
         var (png, log) = Run("prize-reel", 480,
-            Click(120, 390) + "sleep 0.8\n" +
-            $"xdotool mousemove --window \"$wid\" {fx} {fy} mousedown 1\n" +
-            $"for y in $(seq {fy} 12 {ty}); do xdotool mousemove --window \"$wid\" {fx} $y; sleep 0.02; done\n" +
-            $"xdotool mouseup 1\n");
+            Click(120, 390, "btn_PrizeReel") + Opened + $"drag {fx} {fy} {ty} 12\n");
         // the popup's mint "Play free game" control over the reel screen
         var (px, py) = W(540, 960 - 240);
         Assert.True(png.CountNear("#3DDC97", px - 120, py - 20, px + 120, py + 20) > 2000, "no free-game control");
@@ -67,7 +71,7 @@ public sealed class MenuWindowTests : IDisposable
     [Fact]
     public void The_reel_screen_before_a_spin_shows_the_points_the_window_and_the_drag_hint()
     {
-        var (png, _) = Run("prize-reel-open", 240, Click(120, 390));
+        var (png, _) = Run("prize-reel-open", 240, Click(120, 390, "btn_PrizeReel"));
         var (hx, hy) = W(540, 690);
         Assert.True(png.CountNear("#4DA3FF", hx - 140, hy - 20, hx + 140, hy + 20) > 1500, "no drag-down hint");
         var (fx, fy) = W(540, 1040);
@@ -77,9 +81,8 @@ public sealed class MenuWindowTests : IDisposable
     [Fact]
     public void The_settings_screen_shows_the_switches_log_out_and_quit_and_the_music_switch_turns_off()
     {
-        // the switch is pressed a whole second after the screen opens: under load a frame takes
-        // longer, and half a second of waiting could still fall in the opening animation's game time
-        var (png, log) = Run("settings", 360, Click(100, 1600) + "sleep 1.0\n" + Click(540 + 270, 1060 + 200));
+        // the switch is pressed once the screen's opening has played out
+        var (png, log) = Run("settings", 360, Click(100, 1600, "btn_Settings") + Opened + Click(540 + 270, 1060 + 200, "btn_Music"));
         var (qx, qy) = W(540, 1060 - 350);
         Assert.True(png.CountNear("#FF5C70", qx - 150, qy - 20, qx + 150, qy + 20) > 1500, "no quit control");
         var (lx, ly) = W(540, 1060 - 190);
@@ -94,7 +97,7 @@ public sealed class MenuWindowTests : IDisposable
     [Fact]
     public void The_info_screen_shows_the_version_coin_list_tips_and_contact_controls()
     {
-        var (png, _) = Run("info", 240, Click(980, 1600));
+        var (png, _) = Run("info", 240, Click(980, 1600, "btn_Info"));
         var (ex, ey) = W(300, 370);
         Assert.True(png.CountNear("#4DA3FF", ex - 80, ey - 20, ex + 80, ey + 20) > 1500, "no mail control");
         var (cx, cy) = W(780, 370);
@@ -104,7 +107,7 @@ public sealed class MenuWindowTests : IDisposable
     [Fact]
     public void The_how_to_play_pager_opens_from_the_info_screen()
     {
-        var (png, _) = Run("how-to-play", 300, Click(980, 1600) + "sleep 0.5\n" + Click(540, 1560));
+        var (png, _) = Run("how-to-play", 300, Click(980, 1600, "btn_Info") + Opened + Click(540, 1560, "btn_HowToPlay"));
         var (tx, ty) = W(540, 1700);
         Assert.True(png.CountNear("#FFC83D", tx - 150, ty - 20, tx + 150, ty + 20) > 800, "no pager title");
     }

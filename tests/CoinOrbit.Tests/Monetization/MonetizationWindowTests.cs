@@ -7,7 +7,8 @@ namespace CoinOrbit.Tests.Monetization;
 /// <summary>
 /// House ads and the local store in the real window under a virtual display, for a fresh local
 /// test player, clicked with xdotool. Videos run 2 s here (config.json) unless a test
-/// needs one on screen at the end. Clicks wait for the game's log to say the control is ready. Each screenshot is kept
+/// needs one on screen at the end. Clicks wait for the game's log to say the control is ready,
+/// then for the frames its screen takes to open, and for the control under the pointer. Each screenshot is kept
 /// in artifacts/screens/ to be looked at.
 /// </summary>
 [Trait("Category", "Window")]
@@ -20,11 +21,11 @@ public sealed class MonetizationWindowTests : IDisposable
     /// <summary>Window pixels of a canvas point (the window is the canvas at half scale).</summary>
     private static string At(float canvasX, float canvasY) => $"{(int)(canvasX / 2)} {(int)((1920 - canvasY) / 2)}";
 
-    private static string Click(float x, float y, double after) => $"sleep {after.ToString(System.Globalization.CultureInfo.InvariantCulture)}\nxdotool mousemove --window \"$wid\" {At(x, y)} click 1\n";
+    /// <summary>Clicks the control <paramref name="name"/> after <paramref name="frames"/> more frames, once it takes a press.</summary>
+    private static string Click((float x, float y) at, string name, int frames) => $"after_frames {frames}\nclick {At(at.x, at.y)} {name}\n";
 
-    /// <summary>Waits (up to 60 s) until the game's log holds <paramref name="line"/> at least <paramref name="times"/> times.</summary>
-    private static string When(string line, int times = 1) =>
-        $"for i in $(seq 600); do [ \"$(grep -cF \"{line}\" \"$log\" 2>/dev/null)\" -ge {times} ] && break; sleep 0.1; done\n";
+    /// <summary>Waits until the game's log holds <paramref name="line"/> at least <paramref name="times"/> times.</summary>
+    private static string When(string line, int times = 1) => $"wait_log \"{line}\" {times}\n";
 
     private const string VideoLoaded = "HandleRewardedAdLoaded event received";
 
@@ -75,7 +76,7 @@ public sealed class MonetizationWindowTests : IDisposable
     [Fact]
     public void A_video_watched_to_the_end_credits_100_and_flies_the_tickets()
     {
-        var (_, log) = Run("ads-video-watched", 900, When(VideoLoaded) + Click(VideoButton.x, VideoButton.y, 0.3));
+        var (_, log) = Run("ads-video-watched", 900, When(VideoLoaded) + Click(VideoButton, "btn_Video", 18));
         Assert.Contains("HandleRewardedAdOpening event received", log, StringComparison.Ordinal);
         Assert.Contains("HandleRewardedAdRewarded event received for 100 Tickets", log, StringComparison.Ordinal);
         Assert.Contains("HandleRewardedAdClosed event received", log, StringComparison.Ordinal);
@@ -85,7 +86,7 @@ public sealed class MonetizationWindowTests : IDisposable
     public void The_video_plays_its_countdown_labelled_as_a_house_ad()
     {
         // a long video, so the last frame is taken while it plays
-        var (png, log) = Run("ads-video", 900, When(VideoLoaded) + Click(VideoButton.x, VideoButton.y, 0.3), videoSeconds: 60);
+        var (png, log) = Run("ads-video", 900, When(VideoLoaded) + Click(VideoButton, "btn_Video", 18), videoSeconds: 60);
         Assert.Contains("HandleRewardedAdOpening event received", log, StringComparison.Ordinal);
         Assert.True(png.CountNear("#FFC83D", 10, 5, 160, 60) > 1500, "no house-ad label");
     }
@@ -94,7 +95,7 @@ public sealed class MonetizationWindowTests : IDisposable
     public void A_video_closed_early_credits_nothing()
     {
         var (_, log) = Run("ads-video-closed", 900,
-            When(VideoLoaded) + Click(VideoButton.x, VideoButton.y, 0.3) + When("HandleRewardedAdOpening") + Click(CloseAd.x, CloseAd.y, 0.4));
+            When(VideoLoaded) + Click(VideoButton, "btn_Video", 18) + When("HandleRewardedAdOpening") + Click(CloseAd, "btn_CloseAd", 24));
         Assert.Contains("HandleRewardedAdClosed event received", log, StringComparison.Ordinal);
         Assert.DoesNotContain("HandleRewardedAdRewarded", log, StringComparison.Ordinal);
     }
@@ -102,7 +103,7 @@ public sealed class MonetizationWindowTests : IDisposable
     [Fact]
     public void The_store_lists_the_ticket_packs()
     {
-        var (png, log) = Run("store", 900, When(VideoLoaded) + Click(Plus.x, Plus.y, 0.3));
+        var (png, log) = Run("store", 900, When(VideoLoaded) + Click(Plus, "btn_AddTickets", 18));
         Assert.Contains("OnInitialized: PASS", log, StringComparison.Ordinal);
         Assert.True(png.CountNear("#FFC83D", 380, 400, 500, 440) > 800, "no gold buy control on the first row");
     }
@@ -111,7 +112,7 @@ public sealed class MonetizationWindowTests : IDisposable
     public void Buying_the_pouch_asks_in_a_dialog()
     {
         var (_, log) = Run("store-dialog", 900,
-            When(VideoLoaded) + Click(Plus.x, Plus.y, 0.3) + When("OnInitialized: PASS") + Click(FirstRowBuy.x, FirstRowBuy.y, 0.5));
+            When(VideoLoaded) + Click(Plus, "btn_AddTickets", 18) + When("OnInitialized: PASS") + Click(FirstRowBuy, "btn_Buy", 30));
         Assert.Contains("Purchasing product asychronously: 'coinorbit.tickets.500'", log, StringComparison.Ordinal);
     }
 
@@ -119,11 +120,11 @@ public sealed class MonetizationWindowTests : IDisposable
     public void Confirming_the_dialog_credits_500_and_cancelling_credits_nothing()
     {
         var (_, log) = Run("store-bought", 1500,
-            When(VideoLoaded) + Click(Plus.x, Plus.y, 0.3) + When("OnInitialized: PASS") + Click(FirstRowBuy.x, FirstRowBuy.y, 0.5) +
-            When("Purchasing product asychronously") + Click(DialogBuy.x, DialogBuy.y, 0.5) +
-            When("ProcessPurchase: PASS") + Click(FirstRowBuy.x, FirstRowBuy.y, 0.5) +
-            When("Purchasing product asychronously", 2) + Click(DialogCancel.x, DialogCancel.y, 0.5) +
-            When("UserCancelled") + Click(CloseStore.x, CloseStore.y, 0.5));
+            When(VideoLoaded) + Click(Plus, "btn_AddTickets", 18) + When("OnInitialized: PASS") + Click(FirstRowBuy, "btn_Buy", 30) +
+            When("Purchasing product asychronously") + Click(DialogBuy, "btn_Buy", 30) +
+            When("ProcessPurchase: PASS") + Click(FirstRowBuy, "btn_Buy", 30) +
+            When("Purchasing product asychronously", 2) + Click(DialogCancel, "btn_Cancel", 30) +
+            When("UserCancelled") + Click(CloseStore, "btn_CloseStore", 30));
         Assert.Contains("ProcessPurchase: PASS. Product: 'coinorbit.tickets.500'", log, StringComparison.Ordinal);
         Assert.Contains("OnPurchaseFailed: FAIL. Product: 'coinorbit.tickets.500', PurchaseFailureReason: UserCancelled", log, StringComparison.Ordinal);
         Assert.Single(log.Split('\n'), l => l.Contains("ProcessPurchase: PASS", StringComparison.Ordinal));

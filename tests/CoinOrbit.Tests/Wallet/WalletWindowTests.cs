@@ -15,8 +15,10 @@ public sealed class WalletWindowTests : IDisposable
 {
     private const string Email = "wallet.player@example.com";
     private const string Password = "orbit-wallet-42";
-    private const string OpenWallet = "xdotool mousemove --window \"$wid\" 480 765 click 1\nsleep 0.6\n";
-    private const string OpenHistory = "xdotool mousemove --window \"$wid\" 480 860 click 1\nsleep 0.6\n";
+    // each click waits until its control takes a press (the game scene is up once the wallet
+    // button is), and each opened screen is given the game time of its opening
+    private const string OpenWallet = "click 480 765 btn_Wallet\nafter_frames 36\n";
+    private const string OpenHistory = "click 480 860 btn_RewardHistory\nafter_frames 36\n";
 
     private readonly string _dir = Directory.CreateTempSubdirectory("coinorbit-wallet-window-").FullName;
 
@@ -41,9 +43,10 @@ public sealed class WalletWindowTests : IDisposable
         Run($$"""
             "$GAME" --data-dir '{{Data}}' --frames {{frames}} --screenshot '{{file}}' &
             game=$!
+            log='{{Data}}/logs/coinorbit.log'
             wid=$(timeout 30 xdotool search --sync --onlyvisible --name '^CoinOrbit$' | head -1)
-            sleep 4
             {{clicks}}
+            after_frames 30
             wait $game
             """);
         return Png.Load(file);
@@ -64,23 +67,17 @@ public sealed class WalletWindowTests : IDisposable
         Run($$"""
             "$GAME" --data-dir '{{Data}}' --frames 900 &
             game=$!
+            log='{{Data}}/logs/coinorbit.log'
             wid=$(timeout 30 xdotool search --sync --onlyvisible --name '^CoinOrbit$' | head -1)
-            sleep 2
-            xdotool mousemove --window "$wid" 375 365 click 1
-            sleep 0.3
-            xdotool mousemove --window "$wid" 270 505 click 1
-            sleep 0.2
+            click 375 365 btn_Tab_SignUp
+            click 270 505 IF_SignUp_Email
             xdotool type --delay 30 "{{Email}}"
-            sleep 0.2
-            xdotool key Tab
-            sleep 0.2
+            press Tab
             xdotool type --delay 30 "Wallet Player"
-            sleep 0.2
-            xdotool key Tab
-            sleep 0.2
+            press Tab
             xdotool type --delay 30 "{{Password}}"
-            sleep 0.2
-            xdotool key Return
+            press Return
+            wait_log "Go to Game Scene"
             wait $game
             """);
         var users = JsonNode.Parse(Cli("db", "get", "Users")) as JsonObject;
@@ -90,21 +87,21 @@ public sealed class WalletWindowTests : IDisposable
 
         var balances = Shot("wallet-balances", OpenWallet);
         Assert.True(balances.CountNear("#2F6FE4", 30, 170, 180, 210) > 1500, "the selected tab is not highlighted");
-        Shot("wallet-drop-rates", OpenWallet + "\nxdotool mousemove --window \"$wid\" 270 190 click 1\nsleep 0.5");
-        Shot("wallet-rewards", OpenWallet + "\nxdotool mousemove --window \"$wid\" 425 190 click 1\nsleep 0.5");
+        Shot("wallet-drop-rates", OpenWallet + "click 270 190 btn_Tab1");
+        Shot("wallet-rewards", OpenWallet + "click 425 190 btn_Tab2");
 
+        // End, with the caret already there, tells when the typed amount has arrived
         const string Form = OpenWallet + """
-            xdotool mousemove --window "$wid" 430 368 click 1
-            sleep 0.5
-            xdotool mousemove --window "$wid" 270 467 click 1
+            click 430 368 btn_Withdraw
+            after_frames 30
+            click 270 467 inf_walletAddress
             xdotool type --delay 20 "0xWindowAddress42"
-            sleep 0.5
-            xdotool mousemove --window "$wid" 270 567 click 1
+            click 270 567 inf_cryptoAmount
             xdotool type --delay 20 "0.1"
-            sleep 0.5
+            press End
             """;
         Shot("withdraw-popup", Form, 800);
-        Shot("withdraw-success", Form + "\nxdotool mousemove --window \"$wid\" 270 660 click 1\nsleep 1", 1500);
+        Shot("withdraw-success", Form + "\nclick 270 660 btn_WithDraw\nwait_log \"Withdraw Success ::::: \"\nafter_frames 30", 1500);
         var log = File.ReadAllText(Path.Combine(Data, "logs", "coinorbit.log"));
         Assert.True(log.Contains("Withdraw Success ::::: ", StringComparison.Ordinal), log[^4000..]);
 

@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using CoinOrbit.Engine.Services;
 using CoinOrbit.Platform.Auth;
+using CoinOrbit.Services.Common;
 using CoinOrbit.Services.Embedded.Google;
 using Microsoft.Data.Sqlite;
 
@@ -208,7 +209,7 @@ public sealed class LocalAccounts : IAuthService, IDisposable
     private AuthUser CreateUser(string? email, string? password)
     {
         RequireEmailAndPassword(email, password);
-        if (!IsWellFormedEmail(email!))
+        if (!EmailAddress.IsWellFormed(email!))
         {
             throw new AuthException(AuthError.InvalidEmail, "The email address is badly formatted.");
         }
@@ -260,7 +261,7 @@ public sealed class LocalAccounts : IAuthService, IDisposable
     private AuthUser SignIn(string? email, string? password)
     {
         RequireEmailAndPassword(email, password);
-        if (!IsWellFormedEmail(email!))
+        if (!EmailAddress.IsWellFormed(email!))
         {
             throw new AuthException(AuthError.InvalidEmail, "The email address is badly formatted.");
         }
@@ -351,36 +352,6 @@ public sealed class LocalAccounts : IAuthService, IDisposable
 
     private static AuthException EmailInUse() =>
         new(AuthError.EmailAlreadyInUse, "The email address is already in use by another account.");
-
-    /// <summary>
-    /// One "@" with something before it, a domain with a dot inside it, and no whitespace or
-    /// control characters; the login screen checks the finer form before it calls.
-    /// </summary>
-    internal static bool IsWellFormedEmail(string email)
-    {
-        if (email.Length > 254)
-        {
-            return false;
-        }
-
-        int at = email.IndexOf('@', StringComparison.Ordinal);
-        if (at <= 0 || at != email.LastIndexOf('@'))
-        {
-            return false;
-        }
-
-        foreach (char c in email)
-        {
-            if (char.IsWhiteSpace(c) || char.IsControl(c))
-            {
-                return false;
-            }
-        }
-
-        string domain = email[(at + 1)..];
-        int dot = domain.IndexOf('.', StringComparison.Ordinal);
-        return dot > 0 && !domain.EndsWith('.') && !domain.Contains("..", StringComparison.Ordinal);
-    }
 
     /// <summary>Addresses are one account whatever their letter case.</summary>
     private static string NormalizeEmail(string email) => email.ToLowerInvariant();

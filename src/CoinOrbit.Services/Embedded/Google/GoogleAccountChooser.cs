@@ -7,7 +7,7 @@ using CoinOrbit.Engine.Graphics;
 using CoinOrbit.Engine.UI;
 using CoinOrbit.Scenes;
 using CoinOrbit.Scenes.Art;
-using CoinOrbit.Services.Embedded.Accounts;
+using CoinOrbit.Services.Common;
 
 namespace CoinOrbit.Services.Embedded.Google;
 
@@ -126,7 +126,7 @@ public sealed class GoogleAccountChooser : Component
 
         string email = EmailField.text.Trim();
         string given = GivenNameField.text.Trim();
-        bool emailOk = LocalAccounts.IsWellFormedEmail(email);
+        bool emailOk = EmailAddress.IsWellFormed(email);
         bool nameOk = given.Length > 0;
         Mark(EmailField, emailOk);
         Mark(GivenNameField, nameOk);

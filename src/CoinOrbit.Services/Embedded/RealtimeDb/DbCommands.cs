@@ -8,8 +8,8 @@ using CoinOrbit.Engine.Services;
 using CoinOrbit.Platform;
 using CoinOrbit.Platform.Database;
 using CoinOrbit.Services.Embedded.Accounts;
+using CoinOrbit.Services.Common;
 using CoinOrbit.Services.Embedded.Store;
-using CoinOrbit.Services.Firebase;
 
 namespace CoinOrbit.Services.Embedded.RealtimeDb;
 
@@ -295,7 +295,7 @@ public sealed class DbCommands
     private static readonly string[] StoreFileNames =
     [
         EmbeddedRealtimeDatabase.FileName, LocalAccounts.FileName, FilePreferences.FileName, DataFolderLock.FileName, DeploymentSettings.FileName,
-        Outbox.FileName, ReceiptBook.FileName,
+        DataFolderFiles.HostedOutbox, ReceiptBook.FileName,
     ];
 
     // The file itself, SQLite's -wal, -shm and -journal files, and temporary copies.
@@ -473,7 +473,7 @@ public sealed class DbCommands
             write.WaitAsync(_openHosted is null ? Timeout.InfiniteTimeSpan : TimeSpan.FromSeconds(60)).GetAwaiter().GetResult();
             return Success;
         }
-        catch (Exception e) when (e is IOException or Microsoft.Data.Sqlite.SqliteException or UnauthorizedAccessException or FirebaseDatabaseException or TimeoutException)
+        catch (Exception e) when (e is IOException or Microsoft.Data.Sqlite.SqliteException or UnauthorizedAccessException or DatabaseException or TimeoutException)
         {
             say.Line($"the write failed: {e.Message}");
             return Failure;

@@ -1,15 +1,15 @@
-using System.Collections.Concurrent;
-using System.Diagnostics;
 using CoinOrbit.Engine.Services;
 using CoinOrbit.Platform.Database;
+using CoinOrbit.Services.Common;
 using Microsoft.Data.Sqlite;
 
 namespace CoinOrbit.Services.Embedded.RealtimeDb;
 
 /// <summary>
 /// The realtime tree kept on this machine in "coinorbit.db" (SQLite, WAL). Callers only
-/// validate and enqueue; one worker thread applies the operations in the order issued, each
-/// write in its own transaction, and posts read results and value changes to the main thread.
+/// validate and enqueue; one <see cref="OrderedWorker{T}"/> applies the operations in the order
+/// issued, each write in its own transaction, and posts read results and value changes to the
+/// main thread.
 /// A write stays queued until it is committed: lock contention from another process is waited
 /// out and retried; only a failure that cannot pass (a damaged file, a full disk) drops it,
 /// with an error line. Dispose, and process exit, drain the queue first.
@@ -31,13 +31,11 @@ public sealed class EmbeddedRealtimeDatabase : IRealtimeDatabase, IDatabaseBacke
     private readonly TimeProvider _clock;
     private readonly TimeSpan _busyTimeout;
     private readonly PushIdGenerator _pushIds;
-    private readonly BlockingCollection<Operation> _queue = new(new ConcurrentQueue<Operation>());
     private readonly Stack<SourceWriteOperation> _spareSourceWrites = new();
     private readonly Lock _gate = new();
     private readonly List<Subscription> _subscriptions = [];
-    private readonly Thread _worker;
+    private readonly OrderedWorker<Operation> _worker;
     private readonly EventHandler _processExitHandler;
-    private bool _disposed;
 
     // Worker thread only.
     private SqliteTree? _tree;
@@ -64,8 +62,7 @@ public sealed class EmbeddedRealtimeDatabase : IRealtimeDatabase, IDatabaseBacke
 
         _processExitHandler = (_, _) => Dispose();
         AppDomain.CurrentDomain.ProcessExit += _processExitHandler;
-        _worker = new Thread(Work) { Name = "Realtime database", IsBackground = true };
-        _worker.Start();
+        _worker = new OrderedWorker<Operation>("Realtime database", log, Apply, Fail, CloseTree);
     }
 
     public string DatabaseFile { get; }
@@ -75,18 +72,8 @@ public sealed class EmbeddedRealtimeDatabase : IRealtimeDatabase, IDatabaseBacke
     public Task FlushAsync()
     {
         var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        lock (_gate)
-        {
-            if (_disposed)
-            {
-                // Dispose has drained everything already.
-                return Task.CompletedTask;
-            }
-
-            _queue.Add(new FlushOperation(done));
-        }
-
-        return done.Task;
+        // Once closed, Dispose has drained everything already.
+        return _worker.TryEnqueue(new FlushOperation(done)) ? done.Task : Task.CompletedTask;
     }
 
     /// <summary>
@@ -115,21 +102,9 @@ public sealed class EmbeddedRealtimeDatabase : IRealtimeDatabase, IDatabaseBacke
     /// <summary>Applies every queued operation, then closes the file.</summary>
     public void Dispose()
     {
-        lock (_gate)
+        if (_worker.Close())
         {
-            if (_disposed)
-            {
-                return;
-            }
-
-            _disposed = true;
-            _queue.CompleteAdding();
-        }
-
-        AppDomain.CurrentDomain.ProcessExit -= _processExitHandler;
-        if (Thread.CurrentThread != _worker)
-        {
-            _worker.Join();
+            AppDomain.CurrentDomain.ProcessExit -= _processExitHandler;
         }
     }
 
@@ -159,12 +134,11 @@ public sealed class EmbeddedRealtimeDatabase : IRealtimeDatabase, IDatabaseBacke
         ArgumentNullException.ThrowIfNull(source);
         lock (_gate)
         {
-            ObjectDisposedException.ThrowIf(_disposed, this);
             // operations of this kind are kept and reused, so a save during play makes no garbage
             var write = _spareSourceWrites.Count > 0 ? _spareSourceWrites.Pop() : new SourceWriteOperation();
             write.Path = path;
             write.Source = source;
-            _queue.Add(write);
+            _worker.Enqueue(write);
         }
     }
 
@@ -173,9 +147,8 @@ public sealed class EmbeddedRealtimeDatabase : IRealtimeDatabase, IDatabaseBacke
         var subscription = new Subscription(reference, handler);
         lock (_gate)
         {
-            ObjectDisposedException.ThrowIf(_disposed, this);
+            _worker.Enqueue(new SubscribeOperation(subscription));
             _subscriptions.Add(subscription);
-            _queue.Add(new SubscribeOperation(subscription));
         }
     }
 
@@ -195,67 +168,7 @@ public sealed class EmbeddedRealtimeDatabase : IRealtimeDatabase, IDatabaseBacke
 
     private long NowMs() => _clock.GetUtcNow().ToUnixTimeMilliseconds();
 
-    private void Enqueue(Operation operation)
-    {
-        lock (_gate)
-        {
-            ObjectDisposedException.ThrowIf(_disposed, this);
-            _queue.Add(operation);
-        }
-    }
-
-    /// <summary>How long after its last operation the worker keeps looking for work instead of sleeping.</summary>
-    private static readonly TimeSpan IdleLookout = TimeSpan.FromSeconds(3);
-
-    private void Work()
-    {
-        try
-        {
-            // While the game is active the worker looks for work every millisecond rather than
-            // sleeping on the queue: waking a sleeping thread makes the main thread pay for a
-            // system call and can hand its core to the worker for milliseconds. Only after a
-            // quiet spell does it block, so an idle game costs nothing.
-            long lastWork = Stopwatch.GetTimestamp();
-            while (!_queue.IsCompleted)
-            {
-                if (!_queue.TryTake(out var operation))
-                {
-                    if (Stopwatch.GetElapsedTime(lastWork) < IdleLookout)
-                    {
-                        Thread.Sleep(1);
-                        continue;
-                    }
-
-                    try
-                    {
-                        operation = _queue.Take();
-                    }
-                    catch (InvalidOperationException)
-                    {
-                        break; // completed while waiting
-                    }
-                }
-
-                try
-                {
-                    Apply(operation);
-                }
-                catch (Exception e)
-                {
-                    // The worker must outlive any one operation, and no caller may wait forever.
-                    _log.Error($"Realtime database: unexpected failure: {e}");
-                    Fail(operation, e);
-                }
-
-                lastWork = Stopwatch.GetTimestamp();
-            }
-        }
-        finally
-        {
-            _tree?.Dispose();
-            _tree = null;
-        }
-    }
+    private void Enqueue(Operation operation) => _worker.Enqueue(operation);
 
     private void Apply(Operation operation)
     {

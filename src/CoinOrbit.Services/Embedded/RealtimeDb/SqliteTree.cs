@@ -4,6 +4,7 @@ using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using CoinOrbit.Platform.Database;
+using CoinOrbit.Services.Common;
 using Microsoft.Data.Sqlite;
 
 namespace CoinOrbit.Services.Embedded.RealtimeDb;

@@ -2,6 +2,7 @@ using System.Text.Json;
 using CoinOrbit.Data;
 using CoinOrbit.Engine.Services;
 using CoinOrbit.Platform.Database;
+using CoinOrbit.Services.Common;
 
 namespace CoinOrbit.Services.Embedded.RealtimeDb;
 
@@ -155,7 +156,7 @@ internal static class WithdrawalReview
         {
             database.UpdateChildrenAsync(updates).WaitAsync(TimeSpan.FromSeconds(60)).GetAwaiter().GetResult();
         }
-        catch (Exception e) when (e is IOException or Microsoft.Data.Sqlite.SqliteException or Firebase.FirebaseDatabaseException or TimeoutException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or Microsoft.Data.Sqlite.SqliteException or DatabaseException or TimeoutException or UnauthorizedAccessException)
         {
             say.Line($"the update failed: {e.Message}");
             return DbCommands.Failure;

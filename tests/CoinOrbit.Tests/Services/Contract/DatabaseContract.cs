@@ -356,10 +356,11 @@ public abstract class ValueEventContract : DatabaseContract
         Assert.Equal(["\"0.1\"", "\"0.2\"", "\"0.3\"", null], seen);
 
         Base.Child("GameVersion").ValueChanged -= handler; // removed through another reference
+        // a listener that stays: once it has the change, the removed one would have had it too
+        var after = new List<string?>();
+        version.ValueChanged += (_, e) => after.Add(e.Snapshot.GetRawJsonValue());
         version.SetValueAsync("0.4");
-        Store.Settle();
-        Thread.Sleep(200);
-        Store.Drain();
+        Eventually(() => after.Contains("\"0.4\""), "the listener that stays had the change");
         Assert.Equal(4, seen.Count);
     }
 

@@ -2,6 +2,7 @@ using System.Security.Cryptography;
 using System.Text.Json;
 using CoinOrbit.Desktop.Cli;
 using CoinOrbit.Engine.Services;
+using CoinOrbit.Services.Composition;
 using CoinOrbit.Services.Embedded.RealtimeDb;
 using CoinOrbit.Services.Firebase;
 

@@ -14,6 +14,9 @@ internal sealed class TestCredentials : IDatabaseCredentials
 
     public int Refreshes;
 
+    /// <summary>How many times a credential was asked for while nobody was signed in.</summary>
+    public int SignedOutAsks;
+
     public Task<DatabaseCredential?> GetAsync(bool refresh, CancellationToken cancel)
     {
         if (refresh)
@@ -23,6 +26,11 @@ internal sealed class TestCredentials : IDatabaseCredentials
             {
                 Token = OnRefresh();
             }
+        }
+
+        if (UserId is null)
+        {
+            Interlocked.Increment(ref SignedOutAsks);
         }
 
         return Task.FromResult<DatabaseCredential?>(UserId is null ? null : new DatabaseCredential("auth", Token));
@@ -60,7 +68,7 @@ public sealed class OutboxTests : IDisposable
 
         var last = root.Child("Users/u1/sessionID").SetValueAsync("RUN");
         WaitFor(() => store.Rest.PendingWrites == 41, "every write was kept in the outbox");
-        await Task.Delay(300);
+        WaitFor(() => store.Log.Lines.Any(l => l.Contains("did not get through", StringComparison.Ordinal)), "the sender met the stopped server");
         Assert.False(last.IsCompleted);
 
         _server.Start();
@@ -167,7 +175,8 @@ public sealed class OutboxTests : IDisposable
         using var store = new RestContractStore(_server.DatabaseUrl, credentials);
         var write = store.Root.Child("Users/uid-1/balance").SetValueAsync(3); // made while signed in
         credentials.UserId = null;                                           // then signed out, before it was sent
-        await Task.Delay(300);
+        // sent before the sign-out, or asked twice for a credential and turned away
+        WaitFor(() => write.IsCompleted || Volatile.Read(ref credentials.SignedOutAsks) >= 2, "the sender asked for a credential while nobody was signed in");
         Assert.False(write.IsCompleted && _server.Value("Users/uid-1/balance") is null);
         credentials.UserId = "uid-1";
         await write.WaitAsync(TimeSpan.FromSeconds(20));

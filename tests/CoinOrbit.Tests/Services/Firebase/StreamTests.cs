@@ -132,8 +132,10 @@ public sealed class StreamTests : IDisposable
             _server.SendToStreams("keep-alive", "null");
             return _server.OpenStreams == 0;
         }, "the server found the stream closed");
-        Thread.Sleep(100);
-        store.Drain();
+        // a new listener on the path gets the changed value: the old one would have had it by then
+        var after = new List<string?>();
+        store.Root.Child("GameVersion").ValueChanged += (_, e) => after.Add(e.Snapshot.GetRawJsonValue());
+        WaitFor(store, () => after.Contains("\"0.9\""), "a new listener had the changed value");
         Assert.Single(_seen);
     }
 }

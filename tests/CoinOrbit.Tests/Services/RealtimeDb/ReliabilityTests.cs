@@ -176,9 +176,9 @@ public sealed class ReliabilityTests(StressHelper helper) : IClassFixture<Stress
         }
 
         var write = blocked.Root.Child("Users/u1/balance").SetValueAsync(42);
-        await Task.Delay(TimeSpan.FromSeconds(3)); // past every wait inside SQLite and its provider
+        // the busy line comes once SQLite's and its provider's own waits have run out
+        Assert.True(SpinWait.SpinUntil(() => blocked.Log.Lines.Any(l => l.Contains("busy", StringComparison.Ordinal)), TimeSpan.FromSeconds(30)), "no busy line");
         Assert.False(write.IsCompleted);
-        Assert.Contains(blocked.Log.Lines, l => l.Contains("busy", StringComparison.Ordinal));
 
         using (var rollback = other.CreateCommand())
         {

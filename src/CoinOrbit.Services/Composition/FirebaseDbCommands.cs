@@ -1,7 +1,8 @@
 using CoinOrbit.Engine.Services;
 using CoinOrbit.Services.Embedded.RealtimeDb;
+using CoinOrbit.Services.Firebase;
 
-namespace CoinOrbit.Services.Firebase;
+namespace CoinOrbit.Services.Composition;
 
 /// <summary>
 /// The operator's db commands on the hosted database: the same commands as on the embedded

@@ -4,7 +4,7 @@ using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 
-namespace CoinOrbit.Services.Embedded.RealtimeDb;
+namespace CoinOrbit.Services.Common;
 
 /// <summary>
 /// Rebuilds a node's JSON from its stored leaves. Children come out in the database's key
