@@ -188,6 +188,8 @@ public static class GameSceneBuilder
         info.HowToPlay.onClick.AddListener(guide.OnClick_Show);
         info.Done.onClick.AddListener(info.Pager.OnCloseBtnClick);
         info.Done.onClick.AddListener(guide.OnClick_Done);
+        info.Skip.onClick.AddListener(info.Pager.OnCloseBtnClick);
+        info.Skip.onClick.AddListener(guide.OnClick_Done);
 
         var watchdog = gm.loadingPanel!.AddComponent<LoadingScript>();
         watchdog.closeBtn = note.Ok.gameObject;
