@@ -42,27 +42,34 @@ public sealed partial class GameManager
                 return;
             }
 
-            // A free game keeps the last game's shuffle and speeds; before any paid game there
-            // is no shuffle yet, so the places get their first one here.
+            // A free game keeps the last game's shuffle; before any paid game there is no shuffle
+            // yet, so the places get their first one here. It starts at the first speed, as a paid one does.
             previousPopup = ScreenIds.Playing;
             if (numbers.Count == 0)
             {
                 NewNumber(allSpawnPositions.Count);
             }
+
+            ResetSpeeds();
         }
         else
         {
             videoRewardButton?.SetActive(false);
             previousPopup = ScreenIds.Playing;
             NewNumber(allSpawnPositions.Count);
-            rotationSpeed = _defaultRotationSpeed;
-            speedIncrement = _defaultIncrementSpeed;
-            backRotationSpeed = _defaultRotationBackSpeed;
+            ResetSpeeds();
             UpdateTicketsAmount(-GameCost);
         }
 
         HomeScreen?.GetComponent<Animator>()?.Play("GamePlayStart");
         StartCoroutine(ReadySound());
+    }
+
+    private void ResetSpeeds()
+    {
+        rotationSpeed = _defaultRotationSpeed;
+        speedIncrement = _defaultIncrementSpeed;
+        backRotationSpeed = _defaultRotationBackSpeed;
     }
 
     /// <summary>What a game needs and is missing: coins to draw, item places and a picture per coin.</summary>

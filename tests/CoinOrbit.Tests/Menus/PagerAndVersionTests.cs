@@ -239,4 +239,25 @@ public sealed class PagerAndVersionTests
         Assert.Single(s.Log.Infos, l => l.StartsWith("error get page", StringComparison.Ordinal));
         Assert.False(s.World.FindObject("NewVersionNotice")!.activeSelf);
     }
+
+    [Fact]
+    public void The_version_notice_moves_out_from_under_the_banner_with_the_top_bar()
+    {
+        using var s = new GameplayScene();
+        var fake = (FakePlatform)s.World.Platform;
+        var checker = s.World.FindComponent<VersionChecker>()!;
+        fake.Respond(checker.URL, FakePlatform.Ok("0.2"));
+        s.Until(() => CoinOrbit.Monetization.ADSController.Instance!.BannerHeight > 0, 10, "the house banner");
+        s.Frames(2);
+        var notice = s.World.FindObject("NewVersionNotice")!;
+        Assert.True(notice.activeSelf);
+
+        float bannerBottom = s.World.ScreenHeight - CoinOrbit.Monetization.ADSController.Instance!.BannerHeight;
+        Span<Vector2> c = stackalloc Vector2[4];
+        foreach (var line in new[] { "Text", "Action" })
+        {
+            notice.Find(line)!.rectTransform!.GetWorldCorners(c);
+            Assert.True(c[1].Y <= bannerBottom, $"the notice's {line} line reaches {c[1].Y}, under the banner from {bannerBottom}");
+        }
+    }
 }

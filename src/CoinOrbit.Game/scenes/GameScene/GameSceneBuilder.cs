@@ -3,6 +3,7 @@ using CoinOrbit.Engine.Core;
 using CoinOrbit.Engine.Graphics;
 using CoinOrbit.Game;
 using CoinOrbit.Menus;
+using CoinOrbit.Monetization;
 using CoinOrbit.Platform;
 using CoinOrbit.Scenes.Art;
 using CoinOrbit.Scenes.Kit;
@@ -58,6 +59,7 @@ public static class GameSceneBuilder
         gm.HomeScreen = home.Root;
         gm.videoRewardButton = home.Video.gameObject;
         home.Menu.gm = gm;
+        home.Root.Find("btn_Play/Cost")!.GetComponent<PlayCost>()!.gm = gm;
         home.Quit.onClick.AddListener(home.Menu.OnClick_Quit);
         home.Play.onClick.AddListener(home.Menu.OnClick_Play);
         home.Video.onClick.AddListener(home.Menu.OnClick_AddTickets);
@@ -120,7 +122,7 @@ public static class GameSceneBuilder
         gm.GiftsScreen = store.Root;
         store.Close.onClick.AddListener(gm.BackPopupClose);
         home.AddTickets.onClick.AddListener(() => home.Menu.OnClick_Open(ScreenIds.Store));
-        AdsBuilder.Build(world, [hud.TicketBalance.gameObject.Parent!, home.Quit.gameObject, home.AddTickets.gameObject],
+        var ads = AdsBuilder.Build(world, [hud.TicketBalance.gameObject.Parent!, home.Quit.gameObject, home.AddTickets.gameObject],
             [home.Video, noTicket.WatchVideo]);
         // ---- end of ads and the store ------------------------------------------------------
 
@@ -130,7 +132,7 @@ public static class GameSceneBuilder
         boxContent.SetActive(false);
         gm.boxContent = boxContent;
 
-        BuildMenus(world, gm, home, note, uiPrefabs, icons);
+        BuildMenus(world, gm, home, note, uiPrefabs, icons, ads.Inset);
 
         // the panels' pop-in animations are made now, not the first time each panel shows
         foreach (var root in world.RootObjects)
@@ -147,7 +149,7 @@ public static class GameSceneBuilder
     /// pager), the loading watchdog, the notification panel's quit button and the version notice.
     /// </summary>
     private static void BuildMenus(World world, GameManager gm, HomeScreenHandle home, NotificationPanelHandle note, GameObject templates,
-        List<Sprite> icons)
+        List<Sprite> icons, BannerInset inset)
     {
         var settingsNow = FirebaseDatabaseManager.Instance?.gameSettings;
         int spinCost = settingsNow?.basicSettings.SlotSpinValue ?? new BasicSettings().SlotSpinValue;
@@ -200,6 +202,7 @@ public static class GameSceneBuilder
         note.Quit.onClick.AddListener(gm.Quit);
 
         var (notice, openStore) = VersionNoticeBuilder.Build(home.Root);
+        inset.targets.Add(notice.rectTransform!); // in the top bar, so it moves out from under the banner with it
         var version = menus.AddComponent<VersionChecker>();
         version.CurVersion = FirebaseDatabaseManager.CurrentGameVersion;
         version.newVersionAvailable = notice;
