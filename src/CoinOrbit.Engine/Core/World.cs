@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using CoinOrbit.Engine.Services;
 
@@ -47,6 +48,7 @@ public sealed partial class World
         Random = services.Random;
         Services = services.Services;
         Faults = new FaultReporter(Log);
+        Singles = new SceneSingles(Faults);
         Dispatcher = services.Dispatcher ?? new MainThreadDispatcher(Log);
         Dispatcher.Faults = Faults;
         Platform = services.Platform ?? new FakePlatform(Dispatcher);
@@ -54,6 +56,43 @@ public sealed partial class World
         Input = new InputState();
         Scenes = new SceneManager(this);
         if (services.Audio is { } audio) AddSystem(audio);
+        // The slot's first write on a thread makes its room; a world's first frame then writes nothing new.
+        using (Enter()) { }
+    }
+
+    // The world whose code runs on this thread: one slot per thread, as each world runs on one.
+    private static readonly ThreadLocal<World?> CurrentSlot = new();
+
+    /// <summary>
+    /// The world whose frame, dispatch, scene build or hook is running on this thread; null
+    /// outside them. For the few static names that forward to a world's components.
+    /// </summary>
+    public static World? Current => CurrentSlot.Value;
+
+    /// <summary>Makes this the current world until the returned scope ends, which puts back the one before.</summary>
+    public CurrentScope Enter()
+    {
+        var previous = CurrentSlot.Value;
+        if (!ReferenceEquals(previous, this)) CurrentSlot.Value = this;
+        return new CurrentScope(previous, this);
+    }
+
+    /// <summary>Restores the current world that was there before <see cref="Enter"/>.</summary>
+    public readonly struct CurrentScope : IDisposable
+    {
+        private readonly World? _previous;
+        private readonly World? _entered;
+
+        internal CurrentScope(World? previous, World entered)
+        {
+            _previous = previous;
+            _entered = entered;
+        }
+
+        public void Dispose()
+        {
+            if (_entered is not null && !ReferenceEquals(_previous, _entered)) CurrentSlot.Value = _previous;
+        }
     }
 
     public ILog Log { get; }
@@ -63,6 +102,9 @@ public sealed partial class World
     public SharedRandom Random { get; }
     public MainThreadDispatcher Dispatcher { get; }
     public ServiceRegistry Services { get; }
+
+    /// <summary>The components this world holds one of, found by type.</summary>
+    public SceneSingles Singles { get; }
 
     /// <summary>Where exceptions of the code this world runs are reported.</summary>
     public FaultReporter Faults { get; }
@@ -175,26 +217,25 @@ public sealed partial class World
 
     // ---- lifecycle bookkeeping ------------------------------------------------------------
 
-    private static readonly Dictionary<Type, (bool update, bool late, bool fixedU)> OverrideCache = new();
+    // Which frame hooks each component type has; kept per world, so no world shares mutable state.
+    private readonly Dictionary<Type, (bool update, bool late, bool fixedU)> _overrides = new();
 
-    private static (bool update, bool late, bool fixedU) Overrides(Type t)
+    private (bool update, bool late, bool fixedU) Overrides([DynamicallyAccessedMembers(Component.ReflectedMembers)] Type t)
     {
-        lock (OverrideCache)
+        if (_overrides.TryGetValue(t, out var o)) return o;
+        static bool Has([DynamicallyAccessedMembers(Component.ReflectedMembers)] Type t, string name)
         {
-            if (OverrideCache.TryGetValue(t, out var o)) return o;
-            static bool Has(Type t, string name)
-            {
-                var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
-                return m != null && m.DeclaringType != typeof(Component);
-            }
-            o = (Has(t, "Update"), Has(t, "LateUpdate"), Has(t, "FixedUpdate"));
-            OverrideCache[t] = o;
-            return o;
+            var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
+            return m != null && m.DeclaringType != typeof(Component);
         }
+        o = (Has(t, "Update"), Has(t, "LateUpdate"), Has(t, "FixedUpdate"));
+        _overrides[t] = o;
+        return o;
     }
 
     internal void OnComponentAdded(Component c)
     {
+        using var current = Enter();
         var (u, l, f) = Overrides(c.GetType());
         if (u) _updaters.Add(c);
         if (l) _lateUpdaters.Add(c);
@@ -225,6 +266,7 @@ public sealed partial class World
             if (_closed) return;
             _closed = true;
             if (--world._deferDepth > 0) return;
+            using var current = world.Enter();
             // Awake and OnEnable may add more components; they join the end of the list.
             for (int i = 0; i < world._deferred.Count; i++)
             {
@@ -268,6 +310,7 @@ public sealed partial class World
 
     internal void OnComponentEnabledChanged(Component c)
     {
+        using var current = Enter();
         if (!c.gameObject.activeInHierarchy) return;
         if (c.enabled) Activate(c);
         else Deactivate(c);
@@ -275,6 +318,7 @@ public sealed partial class World
 
     internal void OnActiveChanged(GameObject go, bool active)
     {
+        using var current = Enter();
         // Parent first on show, children first on hide, like a tree walk would.
         // Hooks may add or remove components and children, so each walk runs over a copy; the
         // copies are rented, as showing and hiding happen during play.
@@ -367,6 +411,7 @@ public sealed partial class World
     /// <summary>Advances the world by a frame of <paramref name="realSeconds"/>.</summary>
     public void Tick(float realSeconds)
     {
+        using var current = Enter();
         if (AllocationWatch != null) _watchMark = GC.GetAllocatedBytesForCurrentThread();
         float dt = Math.Clamp(realSeconds, 0f, Time.maximumDeltaTime);
         Dispatcher.RunPending();
@@ -489,6 +534,7 @@ public sealed partial class World
     internal void DestroyNow(GameObject go)
     {
         if (go.IsDestroyed) return;
+        using var current = Enter();
         if (go.activeInHierarchy) OnActiveChanged(go, false);
         DestroyTree(go);
         if (go.Parent != null) go.Parent.Children.Remove(go);
@@ -517,6 +563,7 @@ public sealed partial class World
     public void DestroyComponent(Component c)
     {
         if (c.IsDestroyed) return;
+        using var current = Enter();
         Deactivate(c);
         if (c.Awoken) Safe(c, static x => x.CallOnDestroy());
         c.IsDestroyed = true;
@@ -537,6 +584,7 @@ public sealed partial class World
 
     public void SetApplicationPause(bool paused)
     {
+        using var current = Enter();
         IsPaused = paused;
         foreach (var list in new[] { AllComponents() })
         {
@@ -568,6 +616,7 @@ public sealed partial class World
     /// <summary>Destroys every object, survivors included (the app is closing).</summary>
     public void Shutdown()
     {
+        using var current = Enter();
         foreach (var r in Roots.ToArray()) DestroyNow(r);
         SystemsShutdown();
     }

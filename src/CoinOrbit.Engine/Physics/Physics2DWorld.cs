@@ -1,3 +1,4 @@
+using System.Numerics;
 using CoinOrbit.Engine.Core;
 
 namespace CoinOrbit.Engine.Physics;
@@ -45,6 +46,27 @@ public sealed class Physics2DWorld : IWorldSystem
 
     private static long Key(Collider2D a, Collider2D b) =>
         a.Id < b.Id ? ((long)a.Id << 32) | (uint)b.Id : ((long)b.Id << 32) | (uint)a.Id;
+
+    /// <summary>
+    /// Whether <paramref name="turned"/>, turned by <paramref name="degrees"/> (counter-clockwise)
+    /// about the world point <paramref name="pivot"/>, would overlap <paramref name="other"/> where
+    /// the two stand now: the contact of a moment between two steps, from the geometry alone.
+    /// </summary>
+    public static bool OverlapsTurned(Collider2D turned, Vector2 pivot, float degrees, Collider2D other)
+    {
+        ArgumentNullException.ThrowIfNull(turned);
+        ArgumentNullException.ThrowIfNull(other);
+        var a = turned.LocalPoints;
+        var b = other.LocalPoints;
+        if (a.Length < 3 || b.Length < 3) return false;
+        Span<Vector2> wa = a.Length <= 256 ? stackalloc Vector2[a.Length] : new Vector2[a.Length];
+        Span<Vector2> wb = b.Length <= 256 ? stackalloc Vector2[b.Length] : new Vector2[b.Length];
+        var turn = turned.transform.localToWorld * Matrix3x2.CreateRotation(degrees * MathF.PI / 180f, pivot);
+        for (int i = 0; i < a.Length; i++) wa[i] = Vector2.Transform(a[i] + turned.offset, turn);
+        var m = other.transform.localToWorld;
+        for (int i = 0; i < b.Length; i++) wb[i] = Vector2.Transform(b[i] + other.offset, m);
+        return ConvexMath.Overlaps(wa, wb);
+    }
 
     /// <summary>Whether two areas touch as of the last step.</summary>
     public bool IsTouching(Collider2D a, Collider2D b) => _current.Contains(Key(a, b));

@@ -16,7 +16,7 @@ public sealed class FolderGraphTests(ITestOutputHelper output)
     [InlineData("coinorbit", "CoinOrbit.Desktop")]
     public void A_projects_folders_form_no_cycle(string assembly, string root) => CheckLayered(assembly, root);
 
-    [Fact(Skip = "the game's folders are layered on branch arch-game")]
+    [Fact]
     public void The_games_folders_form_no_cycle() => CheckLayered("CoinOrbit.Game", "CoinOrbit");
 
     [Theory]
