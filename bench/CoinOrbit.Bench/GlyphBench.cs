@@ -55,7 +55,7 @@ public static class GlyphBench
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
         Raylib.InitWindow(64, 64, "glyph bench");
-        var atlas = new GlyphAtlas(0, metrics.Regular, 96, 1024, new Dictionary<FontFace, byte[]>(), null);
+        var atlas = new GlyphAtlas(0, metrics.Regular, 96, 1024, null);
         atlas.Add("A"); // the first page
         atlas.ClearCounts();
         Span<char> one = stackalloc char[2];
