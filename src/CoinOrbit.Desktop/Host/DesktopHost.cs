@@ -58,7 +58,7 @@ internal static class DesktopHost
             DataDir = paths.Root,
             Backend = options.Backend,
             Window = $"{WindowWidth}x{WindowHeight}",
-            KeyVault = () => new SecretServiceKeyVault(),
+            KeyVault = KeyVaults.ForThisSystem,
             Audio = log =>
             {
                 var backend = RaylibAudio.Create(assets, log);

@@ -101,13 +101,17 @@ internal sealed unsafe class WorldRenderer : IDisposable
     /// </summary>
     private static void BindDrawing()
     {
-        foreach (var type in new[] { typeof(Raylib), typeof(Rlgl) })
+        Bind(typeof(Raylib));
+        Bind(typeof(Rlgl));
+    }
+
+    private static void Bind([System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(
+        System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes.PublicMethods | System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes.NonPublicMethods)] Type type)
+    {
+        foreach (var m in type.GetMethods(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static))
         {
-            foreach (var m in type.GetMethods(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static))
-            {
-                if ((m.Attributes & System.Reflection.MethodAttributes.PinvokeImpl) != 0 && DrawingCalls.Contains(m.Name))
-                    System.Runtime.InteropServices.Marshal.Prelink(m);
-            }
+            if ((m.Attributes & System.Reflection.MethodAttributes.PinvokeImpl) != 0 && DrawingCalls.Contains(m.Name))
+                System.Runtime.InteropServices.Marshal.Prelink(m);
         }
     }
 

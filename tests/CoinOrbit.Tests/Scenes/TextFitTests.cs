@@ -1,5 +1,6 @@
 using System.Globalization;
 using CoinOrbit.Auth;
+using CoinOrbit.Login;
 using CoinOrbit.Engine.Core;
 using CoinOrbit.Engine.UI;
 using CoinOrbit.Game;
@@ -7,6 +8,7 @@ using CoinOrbit.Platform.Auth;
 using CoinOrbit.Tests.Accounts;
 using CoinOrbit.Tests.Desktop;
 using CoinOrbit.Tests.Gameplay;
+using CoinOrbit.Wallet;
 
 namespace CoinOrbit.Tests.Scenes;
 
@@ -80,7 +82,7 @@ public sealed class TextFitTests : IDisposable
     {
         CultureInfo.CurrentCulture = new CultureInfo(culture);
         using var s = new GameplayScene(tickets: 99999);
-        s.Checks.ErrorLinesExpected = true; // the store screen starts the store, whose lines are all at error level
+        s.Checks.Allow("OnInitialized: PASS"); // the store screen starts the store, which says so at error level
         var gm = s.Gm;
         s.Frames(2);
         var coins = s.Manager.gameSettings!.allCoinsData;
@@ -111,8 +113,8 @@ public sealed class TextFitTests : IDisposable
         {
             gm.WinScreen!.SetActive(true);
             gm.WinScreen.GetComponent<WinSection>()!.setWinSection(coin, DecimalText.Of(123456.79f, CultureInfo.CurrentCulture), coins[coin].CryptoSymbol ?? "", coins[coin].CryptoName ?? "");
-            UIManager.Instance!.SpawnRewardItem(coins[coin].RewardAmount, gm.allSpawnedBoxesSprites[coin]);
-            UIManager.Instance.SpawnRewardItem(123456.79f, gm.allSpawnedBoxesSprites[coin]);
+            s.World.Singles.Find<UIManager>()!.SpawnRewardItem(coins[coin].RewardAmount, gm.allSpawnedBoxesSprites[coin]);
+            s.World.Singles.Find<UIManager>()!.SpawnRewardItem(123456.79f, gm.allSpawnedBoxesSprites[coin]);
             s.Frames(1);
             AssertFits(s.World, "every screen, win of coin " + coin);
         }
