@@ -50,6 +50,9 @@ internal sealed unsafe class GlyphAtlas : IDisposable
 
     public TimeSpan MakingTime { get; private set; }
 
+    /// <summary>The time the pages took to make, in all (part of the glyphs' time).</summary>
+    public TimeSpan PagesTime { get; private set; }
+
     /// <summary>The longest a single glyph took.</summary>
     public TimeSpan WorstGlyph { get; private set; }
 
@@ -57,7 +60,7 @@ internal sealed unsafe class GlyphAtlas : IDisposable
     public void ClearCounts()
     {
         Made = 0;
-        MakingTime = WorstGlyph = TimeSpan.Zero;
+        MakingTime = WorstGlyph = PagesTime = TimeSpan.Zero;
     }
 
     /// <summary>Makes the glyphs of <paramref name="text"/> that are not made yet.</summary>
@@ -163,7 +166,9 @@ internal sealed unsafe class GlyphAtlas : IDisposable
         }
         if (_pages.Count == 0 || _y + cellH > _pageSize)
         {
+            long started = Stopwatch.GetTimestamp();
             _pages.Add(NewPage(_pageSize));
+            PagesTime += Stopwatch.GetElapsedTime(started);
             _x = _y = _row = 0;
         }
 
