@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using CoinOrbit.Data;
+using CoinOrbit.Services.Common;
 
 namespace CoinOrbit.Services.Embedded.RealtimeDb;
 
@@ -70,7 +71,7 @@ internal sealed class WithdrawalDecision
 
         var record = Parse(readRecord(uid)) as JsonObject;
         var changes = new List<(string Path, string Json)>();
-        var statusJson = JsonSerializer.Serialize(status);
+        var statusJson = JsonSerializer.Serialize(status, ServiceJson.Default.String);
         var entries = Entries(record?["myTransactions"]).Where(e => Text(e.Node, "_id") == key).ToList();
         if (entries.FirstOrDefault(e => !IsWaiting(Text(e.Node, "status"))) is { Node: not null } decided)
         {

@@ -131,7 +131,7 @@ internal static class WithdrawalReview
             var writes = new Dictionary<string, string?>(StringComparer.Ordinal);
             if (decision.Refusal is null)
             {
-                writes["Transactions/" + key + "/status"] = JsonSerializer.Serialize(status);
+                writes["Transactions/" + key + "/status"] = JsonSerializer.Serialize(status, ServiceJson.Default.String);
                 foreach (var (path, json) in decision.RecordChanges)
                 {
                     writes["Users/" + decision.Uid + "/" + path] = json;
