@@ -96,8 +96,7 @@ public sealed partial class GameManager : Component
 
     public Item? item;
 
-    // contact outlines of the items, by picture and drawn size
-    private readonly Dictionary<(Sprite, System.Numerics.Vector2?), System.Numerics.Vector2[]> _itemOutlines = new(OutlineKeys.Instance);
+    private readonly ItemOutlines _itemOutlines = new();
     private ComponentPool<Item>? _items;
 
     /// <summary>Items made before play; the circle shows one at a time, the spares let a picked one rest a while.</summary>
@@ -536,20 +535,4 @@ public sealed partial class GameManager : Component
     private void PlayMusic(int index) => _sounds.Of(this)?.PlayMusic(index);
 
     private void StopSound(int index) => _sounds.Of(this)?.StopSound(index);
-
-    /// <summary>
-    /// Compares outline keys by hand: the default comparer of a tuple holding a vector is built by
-    /// reflection at its first comparison, kilobytes in the middle of the first game.
-    /// </summary>
-    private sealed class OutlineKeys : IEqualityComparer<(Sprite, System.Numerics.Vector2?)>
-    {
-        public static readonly OutlineKeys Instance = new();
-
-        public bool Equals((Sprite, System.Numerics.Vector2?) a, (Sprite, System.Numerics.Vector2?) b) =>
-            ReferenceEquals(a.Item1, b.Item1) && a.Item2.HasValue == b.Item2.HasValue
-            && (!a.Item2.HasValue || (a.Item2.Value.X == b.Item2!.Value.X && a.Item2.Value.Y == b.Item2.Value.Y));
-
-        public int GetHashCode((Sprite, System.Numerics.Vector2?) key) =>
-            HashCode.Combine(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(key.Item1), key.Item2?.X ?? -1f, key.Item2?.Y ?? -1f);
-    }
 }
