@@ -51,7 +51,7 @@ public sealed partial class FirebaseDatabaseManager : Component
     public const string CurrentGameVersion = "0.1";
 
     private const string SessionAlphabet = "ABCDEFGHIJKLMNOPQRSTUVWXYZ0123456789";
-    private const string LoggedOutLine = "Error: User Logged Out, Please Log In";
+    internal const string LoggedOutLine = "Error: User Logged Out, Please Log In";
     private const string ReadFailedMessage = "Something went wrong.";
     private const string TryAgain = "Please try again";
     private const string NotLoggedInMessage = "User Not Logged In";
@@ -71,9 +71,24 @@ public sealed partial class FirebaseDatabaseManager : Component
     public string? GameVersion;
     public GameSettings? gameSettings;
 
-    public int TotalDropRate_Coins { get; private set; }
+    public int TotalDropRate_Coins => DrawsOf.CoinTotal;
 
-    public int TotalDropRate_Slot { get; private set; }
+    public int TotalDropRate_Slot => DrawsOf.SlotTotal;
+
+    // the weighted draws of the settings, made with the world's random
+    private Draws DrawsOf => _draws ??= new Draws(World.Random);
+
+    private Draws? _draws;
+
+    public void SetTotalDropRate_Coins() => DrawsOf.CountCoins(gameSettings!);
+
+    public void SetTotalDropRate_Slots() => DrawsOf.CountSlots(gameSettings!);
+
+    /// <summary>The index of a coin drawn by weight from the current coin table; −1 for an empty table.</summary>
+    public int GetRandomCoinType() => DrawsOf.Coin(gameSettings!);
+
+    /// <summary>A payout row drawn by weight from the current payout table.</summary>
+    public SlotPayout GetRandomSlotPayout() => DrawsOf.Slot(gameSettings!);
 
     public PlayerData? playerData;
     public List<InAppProduct> list_AllProdoucts = new();
@@ -92,6 +107,22 @@ public sealed partial class FirebaseDatabaseManager : Component
 
     /// <summary>The database the manager was given; null when none is configured.</summary>
     private IRealtimeDatabase? Database => World.Database();
+
+    internal IRealtimeDatabase? Db => Database;
+
+    // ---- withdrawals ----------------------------------------------------------------------
+
+    /// <summary>The reason shown when the request could not be stored; nothing was debited then.</summary>
+    public const string WithdrawNotSavedReason = Withdrawals.NotSavedReason;
+
+    private Withdrawals? _withdrawals;
+
+    /// <summary>
+    /// Debits <paramref name="amount"/> of wallet entry <paramref name="cryptoIDIndex"/> and records a
+    /// request to send it to <paramref name="walletAddress"/>; see <see cref="Withdrawals.Request"/>.
+    /// </summary>
+    public void RequestWithdrawal(float amount, int cryptoIDIndex, string? walletAddress) =>
+        (_withdrawals ??= new Withdrawals(this)).Request(amount, cryptoIDIndex, walletAddress);
 
     // ---- lifecycle ----------------------------------------------------------------------
 
@@ -593,12 +624,12 @@ public sealed partial class FirebaseDatabaseManager : Component
     public Task FlushAsync()
     {
         var flushed = Database?.FlushAsync() ?? Task.CompletedTask;
-        return flushed.ContinueWith(t => t.IsCompletedSuccessfully ? WithdrawalsAnswered() : t, TaskScheduler.Default).Unwrap();
+        return flushed.ContinueWith(t => t.IsCompletedSuccessfully ? _withdrawals?.Answered() ?? Task.CompletedTask : t, TaskScheduler.Default).Unwrap();
     }
 
     // ---- helpers ------------------------------------------------------------------------------
 
-    private DatabaseReference? UserReference()
+    internal DatabaseReference? UserReference()
     {
         if (string.IsNullOrEmpty(UserID) || Users_reference is null)
         {
