@@ -1,3 +1,5 @@
+using CoinOrbit.Engine.Services;
+
 namespace CoinOrbit.Engine.Core;
 
 /// <summary>

@@ -1,10 +1,6 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
-using CoinOrbit.Engine.Audio;
-using CoinOrbit.Engine.Graphics;
-using CoinOrbit.Engine.Physics;
 using CoinOrbit.Engine.Services;
-using CoinOrbit.Engine.UI;
-using CoinOrbit.Engine.Animation;
 
 namespace CoinOrbit.Engine.Core;
 
@@ -16,7 +12,8 @@ public sealed class WorldServices
     public ICredentialStore Credentials { get; init; } = new MemoryCredentialStore();
     /// <summary>Defaults to a fake whose completions arrive through the dispatcher.</summary>
     public IPlatform? Platform { get; init; }
-    public IAudioBackend Audio { get; init; } = new HeadlessAudio();
+    /// <summary>The sound backend (an audio backend of the Audio folder); a headless one when null.</summary>
+    public IWorldSystem? Audio { get; init; }
     public SharedRandom Random { get; init; } = new();
     /// <summary>Defaults to one that reports failing actions to the log.</summary>
     public MainThreadDispatcher? Dispatcher { get; init; }
@@ -26,9 +23,11 @@ public sealed class WorldServices
 
 /// <summary>
 /// The headless engine: owns the objects, runs the frame loop and the fixed physics step,
-/// timed sequences, tweens, input and scene loading. The desktop host only draws it and feeds input.
+/// timed sequences, input and scene loading, and the parts that add themselves to it (trigger
+/// contacts, pointer events, tweens, sound: see <see cref="IWorldSystem"/>). The desktop host
+/// only draws it and feeds input.
 /// </summary>
-public sealed class World
+public sealed partial class World
 {
     private readonly List<Component> _updaters = new();
     private readonly List<Component> _lateUpdaters = new();
@@ -46,7 +45,6 @@ public sealed class World
         Log = services.Log;
         Preferences = services.Preferences;
         Credentials = services.Credentials;
-        Audio = services.Audio;
         Random = services.Random;
         Services = services.Services;
         Faults = new FaultReporter(Log);
@@ -55,11 +53,9 @@ public sealed class World
         Dispatcher.Faults = Faults;
         Platform = services.Platform ?? new FakePlatform(Dispatcher);
         Coroutines = new CoroutineRunner(this);
-        Physics = new Physics2DWorld(this);
         Input = new InputState();
-        Events = new EventSystem(this);
-        Tweens = new TweenRunner(this);
         Scenes = new SceneManager(this);
+        if (services.Audio is { } audio) AddSystem(audio);
         // The slot's first write on a thread makes its room; a world's first frame then writes nothing new.
         using (Enter()) { }
     }
@@ -103,7 +99,6 @@ public sealed class World
     public IPreferences Preferences { get; }
     public ICredentialStore Credentials { get; }
     public IPlatform Platform { get; }
-    public IAudioBackend Audio { get; }
     public SharedRandom Random { get; }
     public MainThreadDispatcher Dispatcher { get; }
     public ServiceRegistry Services { get; }
@@ -117,16 +112,11 @@ public sealed class World
     public EngineTime Time { get; } = new();
     public InputState Input { get; }
     public CoroutineRunner Coroutines { get; }
-    public Physics2DWorld Physics { get; }
-    public EventSystem Events { get; }
-    public TweenRunner Tweens { get; }
     public SceneManager Scenes { get; }
 
     /// <summary>Logical screen: the UI reference canvas, in units.</summary>
     public float ScreenWidth { get; set; } = 1080;
     public float ScreenHeight { get; set; } = 1920;
-
-    public Camera? MainCamera { get; internal set; }
 
     internal List<GameObject> Roots { get; } = new();
     public IReadOnlyList<GameObject> RootObjects => Roots;
@@ -230,10 +220,10 @@ public sealed class World
     // Which frame hooks each component type has; kept per world, so no world shares mutable state.
     private readonly Dictionary<Type, (bool update, bool late, bool fixedU)> _overrides = new();
 
-    private (bool update, bool late, bool fixedU) Overrides(Type t)
+    private (bool update, bool late, bool fixedU) Overrides([DynamicallyAccessedMembers(Component.ReflectedMembers)] Type t)
     {
         if (_overrides.TryGetValue(t, out var o)) return o;
-        static bool Has(Type t, string name)
+        static bool Has([DynamicallyAccessedMembers(Component.ReflectedMembers)] Type t, string name)
         {
             var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
             return m != null && m.DeclaringType != typeof(Component);
@@ -250,8 +240,7 @@ public sealed class World
         if (u) _updaters.Add(c);
         if (l) _lateUpdaters.Add(c);
         if (f) _fixedUpdaters.Add(c);
-        if (c is Collider2D col) Physics.Register(col);
-        if (c is Camera cam && MainCamera == null) MainCamera = cam;
+        c.Added();
         if (c.gameObject.activeInHierarchy) Activate(c);
     }
 
@@ -316,7 +305,7 @@ public sealed class World
         if (!c.EnabledCalled) return;
         c.EnabledCalled = false;
         Safe(c, static x => x.CallOnDisable());
-        if (c is Collider2D col) Physics.EndContactsOf(col);
+        c.Deactivated();
     }
 
     internal void OnComponentEnabledChanged(Component c)
@@ -353,7 +342,7 @@ public sealed class World
             var components = RentCopy(go.Components, _componentCopies);
             foreach (var c in components) Deactivate(c);
             ReturnCopy(components, _componentCopies);
-            Events.OnObjectHidden(go);
+            SystemsObjectHidden(go);
         }
     }
 
@@ -446,7 +435,7 @@ public sealed class World
             Time.inFixedTimeStep = true;
             Time.deltaTime = (float)step;
             RunList(_fixedUpdaters, static c => c.CallFixedUpdate(), "FixedUpdate");
-            Physics.Step();
+            SystemsFixedStep();
             StageEnds("physics");
             Time.inFixedTimeStep = false;
             RunPendingStarts();
@@ -459,7 +448,7 @@ public sealed class World
         Time.time += scaled;
         Time.frameCount++;
         Input.BeginFrame(Time.time);
-        Events.Process();
+        SystemsFrameInput();
         StageEnds("pointer events");
         RunPendingStarts();
         StageEnds("start");
@@ -467,9 +456,9 @@ public sealed class World
         Coroutines.Tick();
         StageEnds("timed sequences");
         RunList(_lateUpdaters, static c => c.CallLateUpdate(), "LateUpdate");
-        Tweens.Tick(scaled, dt);
+        SystemsLateFrame(scaled, dt);
         StageEnds("tweens");
-        Audio.Update(dt);
+        SystemsEndFrame(dt);
         StageEnds("audio");
         ProcessDelayedDestroys();
         ProcessDestroyQueue();
@@ -564,8 +553,7 @@ public sealed class World
             if (c.IsDestroyed) continue;
             if (c.Awoken) Safe(c, static x => x.CallOnDestroy());
             c.IsDestroyed = true;
-            if (c is Collider2D col) Physics.Unregister(col);
-            if (MainCamera == c) MainCamera = null;
+            c.Removed(withItsObject: true);
         }
         go.IsDestroyed = true;
         _listsDirty = true;
@@ -579,7 +567,7 @@ public sealed class World
         Deactivate(c);
         if (c.Awoken) Safe(c, static x => x.CallOnDestroy());
         c.IsDestroyed = true;
-        if (c is Collider2D col) Physics.Unregister(col);
+        c.Removed(withItsObject: false);
         c.gameObject.RemoveComponentEntry(c);
         _listsDirty = true;
     }
@@ -630,6 +618,6 @@ public sealed class World
     {
         using var current = Enter();
         foreach (var r in Roots.ToArray()) DestroyNow(r);
-        Audio.StopAll();
+        SystemsShutdown();
     }
 }

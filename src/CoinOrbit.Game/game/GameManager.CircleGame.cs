@@ -263,19 +263,10 @@ public sealed partial class GameManager
     /// <summary>Step 4 of the frame step: a tap while the picker covers the item, a miss, or a missed item.</summary>
     private void JudgeTap()
     {
-        if (Input.GetMouseButtonDown(0) && isGameStart && !isReverseCircleAtInPosition)
+        bool judged = JudgePresses();
+        _judgedUntil = Time.time;
+        if (judged)
         {
-            if (isPickerReady)
-            {
-                GoodPick();
-            }
-            else
-            {
-                RemoveItem();
-                LoseGame();
-                isReverseRotation = RotatingPartQz() >= 0f;
-            }
-
             return;
         }
 
@@ -291,6 +282,65 @@ public sealed partial class GameManager
             RemoveItem();
         }
     }
+
+    private readonly TapJudge _judge = new();
+    private double _judgedUntil;
+    private Collider2D? _pickerArea;
+
+    /// <summary>The frame's first tap (two taps in one frame count once), against the circle as it stood when it was made.</summary>
+    private bool JudgePresses()
+    {
+        if (!isGameStart || isReverseCircleAtInPosition || RotatingPart() is not { } part || PickerArea() is not { } picker)
+        {
+            return false;
+        }
+
+        var presses = Input.Presses;
+        for (int i = 0; i < presses.Count; i++)
+        {
+            var press = presses[i];
+            if (!TapJudge.IsTap(press))
+            {
+                continue;
+            }
+
+            _judge.Observe(part.localAngle, Time.fixedTime, TurnSpeed(), _judgedUntil);
+            var at = part.position;
+            if (_judge.Covers(press.Time, picker, new System.Numerics.Vector2(at.X, at.Y), item?.GetComponent<Collider2D>()))
+            {
+                GoodPick();
+                // the picker may have left the old item after the tap; that is no miss
+                isPickerExit = false;
+                if (isGameStart)
+                {
+                    // the game goes on from the tap's moment: the circle turned back then
+                    part.localAngle = _judge.TurnBack(press.Time, TurnSpeed());
+                }
+            }
+            else
+            {
+                RemoveItem();
+                LoseGame();
+                isReverseRotation = RotatingPartQz() >= 0f;
+            }
+
+            return true;
+        }
+
+        return false;
+    }
+
+    /// <summary>The circle's turn during play, degrees per second, as <see cref="Circulation"/> turns it.</summary>
+    private float TurnSpeed() => isReverseRotation ? rotationSpeed : -rotationSpeed;
+
+    private Transform? RotatingPart()
+    {
+        RotatingPartQz();
+        return _rotatingPart;
+    }
+
+    private Collider2D? PickerArea() =>
+        _pickerArea ??= _rotatingPart?.GameObject.GetComponentInChildren<Picker>()?.GetComponent<Collider2D>();
 
     private void GoodPick()
     {

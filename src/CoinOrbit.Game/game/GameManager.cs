@@ -2,6 +2,7 @@ using System.Globalization;
 using CoinOrbit.Data;
 using CoinOrbit.Engine;
 using CoinOrbit.Engine.Animation;
+using CoinOrbit.Engine.Audio;
 using CoinOrbit.Engine.Core;
 using CoinOrbit.Engine.Graphics;
 using CoinOrbit.Engine.UI;

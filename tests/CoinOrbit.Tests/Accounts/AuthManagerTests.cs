@@ -149,7 +149,7 @@ public sealed class AuthManagerTests
         Assert.Equal(["interactive", "silent"], scene.Google.SignIns.Select(s => s.Kind));
         Assert.All(scene.Google.SignIns, s =>
         {
-            Assert.Equal(AuthManager.DefaultGoogleWebClientId, s.Seen.WebClientId);
+            Assert.Equal("coinorbit-desktop.local-google.coinorbit", s.Seen.WebClientId);
             Assert.True(s.Seen.RequestIdToken && s.Seen.RequestEmail && s.Seen.RequestProfile);
             Assert.False(s.Seen.UseGameSignIn);
         });
@@ -208,7 +208,7 @@ public sealed class AuthManagerTests
         scene.Manager!.OnClick_Quit();
         scene.Hub.onClick_UpdateGame();
         Assert.Equal(1, scene.Platform.QuitCount);
-        Assert.Equal([UIManager_Auth.DefaultStoreListingUrl], scene.Platform.OpenedUrls);
+        Assert.Equal(["https://store.coinorbit.example/coinorbit"], scene.Platform.OpenedUrls);
     }
 
     [Fact]

@@ -82,7 +82,7 @@ public sealed class TextFitTests : IDisposable
     {
         CultureInfo.CurrentCulture = new CultureInfo(culture);
         using var s = new GameplayScene(tickets: 99999);
-        s.Checks.ErrorLinesExpected = true; // the store screen starts the store, whose lines are all at error level
+        s.Checks.Allow("OnInitialized: PASS"); // the store screen starts the store, which says so at error level
         var gm = s.Gm;
         s.Frames(2);
         var coins = s.Manager.gameSettings!.allCoinsData;
@@ -156,6 +156,31 @@ public sealed class TextFitTests : IDisposable
             app.Frames(1);
             AssertFits(app.World, "error view: " + message);
         }
+    }
+
+    /// <summary>
+    /// Names in many scripts on the settings screen, measured with the glyphs they are drawn with:
+    /// the bundled faces, a system font for the rest, or the box where the machine has none.
+    /// </summary>
+    [Theory]
+    [InlineData("Zoë Þórsdóttir Ålesund")]
+    [InlineData("Ζωή Παπαδοπούλου-Αλεξανδροπούλου")]
+    [InlineData("Зоя Фёдоровна Александрова-Ершова")]
+    [InlineData("王秀英 李娜 张伟 欧阳")]
+    [InlineData("محمد بن عبد الله الهاشمي")]
+    [InlineData("שרה לוי בן דוד")]
+    [InlineData("अनुराधा श्रीनिवासन")]
+    [InlineData("สมชาย ใจดี รักไทย")]
+    [InlineData("Zoë 😀 🙂 𠀋")]
+    public void A_name_in_any_script_fits_the_settings_screen(string name)
+    {
+        using var s = new GameplayScene();
+        s.Player.personelInfo.Name = name;
+        s.Gm.ScreenFor(ScreenIds.Settings)!.SetActive(true);
+        s.Frames(1);
+        var nick = s.World.FindObject("SettingScreen")!.Find("Card/TxtNickName")!.GetComponent<Text>()!;
+        Assert.EndsWith(name, nick.text, StringComparison.Ordinal);
+        AssertFits(s.World, "settings, name " + name);
     }
 
     [Fact]

@@ -186,7 +186,8 @@ public class WithdrawPopupClickTests
     [Fact]
     public void The_popup_s_withdraw_control_sends_the_request_when_clicked()
     {
-        using var s = new GameplayScene().ExpectErrors(); // the in-memory test player has no database to store the request in
+        using var s = new GameplayScene();
+        s.Checks.Allow("Withdraw: no database to store the request in."); // the in-memory test player has none
         s.Player.wallet.myWallet[2].balance = 0.5f;
         s.Click("btn_Wallet");
         s.Frames(2);
