@@ -98,6 +98,7 @@ public sealed partial class GameManager : Component
     public Item? item;
 
     private readonly ItemOutlines _itemOutlines = new();
+    private ScreenFlow? _flow;
     private ComponentPool<Item>? _items;
 
     /// <summary>Items made before play; the circle shows one at a time, the spares let a picked one rest a while.</summary>
@@ -281,112 +282,10 @@ public sealed partial class GameManager : Component
     }
 
     /// <summary>The back action of the open screen (<see cref="previousPopup"/>).</summary>
-    public void BackPopupClose()
-    {
-        bool shown = circle is not null && circle.activeInHierarchy;
-        Log.Info("I am  called while circle is :" + (shown ? "True" : "False"));
-        switch (previousPopup)
-        {
-            case ScreenIds.None:
-                PlaySound(SoundIds.BackClick);
-                circle?.SetActive(false);
-                QuitPopup?.SetActive(true);
-                previousPopup = ScreenIds.Quit;
-                return;
-            case ScreenIds.Store:
-                GiftsScreen?.GetComponent<IStoreScreen>()?.closeInApp();
-                PlaySound(SoundIds.BackClick);
-                circle?.SetActive(true);
-                GiftsScreen?.SetActive(false);
-                previousPopup = ScreenIds.None;
-                return;
-            case ScreenIds.WithdrawPopup:
-                PlaySound(SoundIds.BackClick);
-                circle?.SetActive(false);
-                withdrawScreen?.SetActive(true);
-                walletBoxPopup?.SetActive(false);
-                previousPopup = ScreenIds.Wallet;
-                return;
-            case ScreenIds.RequestTimeout:
-                PlaySound(SoundIds.BackClick);
-                Quit();
-                return;
-            case ScreenIds.Playing when ScrollerScreen is { activeSelf: true }:
-                CloseScrollerScreen();
-                return;
-        }
-
-        // the rows that close their screen and bring the circle back
-        if (ReturnToCircle(previousPopup) is { } row)
-        {
-            if (row.HideFirst)
-            {
-                row.Screen?.SetActive(false);
-            }
-
-            PlaySound(SoundIds.BackClick);
-            circle?.SetActive(true);
-            if (!row.HideFirst)
-            {
-                row.Screen?.SetActive(false);
-            }
-
-            previousPopup = ScreenIds.None;
-        }
-    }
-
-    /// <summary>
-    /// The prize box reel shares a game's number, whose back action does nothing; while the reel
-    /// is open the back key closes what is on top: a notice over it, else the reel itself, except
-    /// while it spins (the spin has been paid for and its box is won once it stops).
-    /// </summary>
-    private void CloseScrollerScreen()
-    {
-        if (notificationPanel is { activeSelf: true })
-        {
-            PlaySound(SoundIds.BackClick);
-            notificationPanel.SetActive(false);
-            return;
-        }
-
-        if (snapController is { IsSpinning: true })
-        {
-            return;
-        }
-
-        ScrollerScreen!.SetActive(false);
-        PlaySound(SoundIds.BackClick);
-        circle?.SetActive(true);
-        previousPopup = ScreenIds.None;
-    }
-
-    /// <summary>
-    /// The back action's rows of one shape: hide the screen, play the click, show the circle, set
-    /// 0. Info, settings and reward history hide their screen before the click; the others after.
-    /// </summary>
-    private (GameObject? Screen, bool HideFirst)? ReturnToCircle(int screen) => screen switch
-    {
-        ScreenIds.Info => (InfoScreen, true),
-        ScreenIds.Settings => (SettingScreen, true),
-        ScreenIds.RewardHistory => (rewardHistoryPopup, true),
-        ScreenIds.Wallet => (withdrawScreen, false),
-        ScreenIds.NoTicket => (noTicketScreen, false),
-        ScreenIds.Notification => (notificationPanel, false),
-        ScreenIds.Quit => (QuitPopup, false),
-        _ => null,
-    };
+    public void BackPopupClose() => (_flow ??= new ScreenFlow(this)).Back();
 
     /// <summary>The screen object a screen number opens, where this scene has one.</summary>
-    public GameObject? ScreenFor(int screen) => screen switch
-    {
-        ScreenIds.Info => InfoScreen,
-        ScreenIds.Settings => SettingScreen,
-        ScreenIds.Store => GiftsScreen,
-        ScreenIds.RewardHistory => rewardHistoryPopup,
-        ScreenIds.Wallet => withdrawScreen,
-        ScreenIds.Playing => ScrollerScreen,
-        _ => null,
-    };
+    public GameObject? ScreenFor(int screen) => (_flow ??= new ScreenFlow(this)).ScreenFor(screen);
 
     /// <summary>Called by the controls that open a numbered screen.</summary>
     public void PreviousPopupAction(int id) => previousPopup = id;
@@ -531,7 +430,7 @@ public sealed partial class GameManager : Component
 
     private GameSettings? Settings => Data?.gameSettings;
 
-    private void PlaySound(int index) => _sounds.Of(this)?.PlaySound(index);
+    internal void PlaySound(int index) => _sounds.Of(this)?.PlaySound(index);
 
     private void PlayMusic(int index) => _sounds.Of(this)?.PlayMusic(index);
 
