@@ -91,7 +91,7 @@ public sealed class Withdrawals
         request = request[..emptyTime] + "\"_time\":{\".sv\":\"timestamp\"}" + request[(emptyTime + "\"_time\":\"\"".Length)..];
 
         var before = entry.balance;
-        entry.balance -= amount;
+        entry.balance = DecimalText.Plus(entry.balance, -amount);
         var after = entry.balance;
         transaction._time = DateTime.Now.ToString("G", CultureInfo.CurrentCulture);
         var historyIndex = record.myTransactions.Count;
@@ -163,7 +163,7 @@ public sealed class Withdrawals
         }
         else
         {
-            entry.balance += before - after;
+            entry.balance = DecimalText.Plus(entry.balance, DecimalText.Plus(before, -after));
         }
 
         if (ReferenceEquals(record, _owner.playerData))
