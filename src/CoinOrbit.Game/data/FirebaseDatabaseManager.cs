@@ -33,8 +33,9 @@ public enum InAppProductType
 
 /// <summary>
 /// The single owner of the game's cloud data: database references, the published version
-/// check, the settings, the player record and its saves. Created with the login scene and kept
-/// for the rest of the run.
+/// check, the settings and the signed-in player. It hands the player record's reads and saves to
+/// <see cref="PlayerRecords"/>, the draws to <see cref="Draws"/> and withdrawal requests to
+/// <see cref="Withdrawals"/>. Created with the login scene and kept for the rest of the run.
 /// </summary>
 public sealed partial class FirebaseDatabaseManager : Component
 {

@@ -24,7 +24,7 @@ public sealed class Withdrawals
     /// a request to send it to <paramref name="walletAddress"/>: under "Transactions" for
     /// processing, and as a copy in the player's history. Request, debit and history entry go to
     /// the database in one multi-location update, so a crash or a failed write leaves all of
-    /// them or none. The outcome goes to the withdraw screen once the database has answered:
+    /// them or none. The outcome is reported once the database has answered:
     /// success only when the update is stored; on a failure the debit is undone in memory too.
     /// </summary>
     public void Request(float amount, int cryptoIDIndex, string? walletAddress)

@@ -14,7 +14,8 @@ namespace CoinOrbit.Game;
 /// <summary>
 /// The controller of the game scene: its screens and the back key, the circle game, tickets and
 /// the prize of the next game. The scene's other components find it through their world. This
-/// file holds its data, its lifecycle and the screen flow.
+/// file holds its data and its lifecycle; the back key's flow is <see cref="ScreenFlow"/>'s and the
+/// items' outlines are <see cref="ItemOutlines"/>'.
 /// </summary>
 public sealed partial class GameManager : Component
 {
