@@ -21,7 +21,7 @@ public static class LocalTestPlayer
     /// <summary>Optional: "win", "lose" or "play" lets a <see cref="TestPilot"/> play the first game.</summary>
     public const string PilotVariable = "COINORBIT_TEST_PILOT";
 
-    public const string UserId = "local-test-player";
+    public const string UserId = PlayerRecords.InMemoryUserId;
 
     /// <summary>
     /// Makes sure the database manager exists with settings (the seed's when it has none) and
