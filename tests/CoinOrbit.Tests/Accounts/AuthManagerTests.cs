@@ -1,4 +1,5 @@
 using CoinOrbit.Auth;
+using CoinOrbit.Login;
 using CoinOrbit.Data;
 using CoinOrbit.Engine.Services;
 using CoinOrbit.Platform.Auth;
@@ -163,10 +164,10 @@ public sealed class AuthManagerTests
     public void A_second_manager_removes_itself_and_starts_nothing()
     {
         using var scene = new AuthScene();
-        var first = AuthManager.Instance;
+        var first = scene.World.Singles.Find<AuthManager>();
         var again = scene.World.CreateObject("AuthManager").AddComponent<AuthManager>();
         scene.World.Tick(1f / 60);
-        Assert.Same(first, AuthManager.Instance);
+        Assert.Same(first, scene.World.Singles.Find<AuthManager>());
         Assert.True(again.IsDestroyed);
         Assert.Single(scene.Log.Infos, l => l == "Initializing Firebase ...");
     }

@@ -86,7 +86,7 @@ public sealed class MenuScreensTests
         Assert.Equal(afterPress, s.Prefs.GetInt(SoundManager.MusicCountKey, -1));
         Assert.Equal(afterPress == 1, st.musicOnBtn.activeSelf);
         Assert.Same(afterPress == 1 ? st.S_BGOn : st.S_BGOff, st.ImgBGBMG.sprite);
-        bool musicPlays = s.Audio.IsPlaying(SoundManager.instance!.allGameSounds[SoundIds.MenuMusic]);
+        bool musicPlays = s.Audio.IsPlaying(s.World.Singles.Find<SoundManager>()!.allGameSounds[SoundIds.MenuMusic]);
         Assert.Equal(afterPress == 1, musicPlays);
     }
 

@@ -118,7 +118,7 @@ public sealed class PurchaserTests
             t.Checks.Allow(Failed);
             Assert.True(Screen(t).unavailableMessage!.activeSelf);
             Assert.False(Screen(t).loading!.activeSelf);
-            Assert.False(Purchaser.insatnce!.IsInitialized());
+            Assert.False(t.World.Singles.Find<Purchaser>()!.IsInitialized());
         }
     }
 
@@ -210,7 +210,7 @@ public sealed class PurchaserTests
         var (s, store) = Scene();
         using var _ = s;
         store.Succeed();
-        Assert.Equal(0, Purchaser.insatnce!.id);
+        Assert.Equal(0, s.World.Singles.Find<Purchaser>()!.id);
         store.Deliver("pack.1500", "OLD");
         s.Frames(2);
         Assert.Equal(1500f, s.Balance("TK"));
@@ -263,10 +263,10 @@ public sealed class PurchaserTests
         var (s, store) = Scene();
         using var _ = s;
         store.Succeed();
-        var purchaser = Purchaser.insatnce!;
+        var purchaser = s.World.Singles.Find<Purchaser>()!;
         s.World.Scenes.LoadSceneNow(SceneIds.Game);
         s.Frames(1);
-        Assert.Same(purchaser, Purchaser.insatnce);
+        Assert.Same(purchaser, s.World.Singles.Find<Purchaser>());
         Assert.False(purchaser.IsDestroyed);
         Assert.Single(s.World.RootObjects, r => r.name == "Purchaser" && !r.IsDestroyed);
         Assert.Same(purchaser, store.Listener);
@@ -284,11 +284,11 @@ public sealed class PurchaserTests
     {
         var (s, store) = Scene();
         using var _ = s;
-        Purchaser.insatnce!.RestorePurchases();
+        s.World.Singles.Find<Purchaser>()!.RestorePurchases();
         Assert.Contains("RestorePurchases FAIL. Not initialized.", s.Log.Errors);
         s.Checks.Allow("RestorePurchases FAIL. Not initialized.");
         store.Succeed();
-        Purchaser.insatnce.RestorePurchases();
+        s.World.Singles.Find<Purchaser>()!.RestorePurchases();
         s.Checks.Allow(Assert.Single(s.Log.Errors, e => e.StartsWith("RestorePurchases FAIL. Not supported on this platform. Current = ", StringComparison.Ordinal)));
     }
 }

@@ -182,6 +182,22 @@ public sealed class PlatformTests
     }
 
     [Theory]
+    [InlineData(OsKind.Unix, "xdg-open", false)]
+    [InlineData(OsKind.MacOS, "open", false)]
+    [InlineData(OsKind.Windows, "https://example.test/a%20b?x=1&y=2", true)] // the shell opens it with the user's browser
+    [InlineData(OsKind.Other, null, false)]
+    public void Each_system_opens_a_link_its_own_way(OsKind os, string? program, bool shell)
+    {
+        var psi = SystemShell.OpenCommand(new Uri("https://example.test/a b?x=1&y=2"), os);
+
+        Assert.Equal(program, psi?.FileName);
+        if (psi is null) return;
+        Assert.Equal(shell, psi.UseShellExecute);
+        Assert.Equal(shell ? [] : ["https://example.test/a%20b?x=1&y=2"], psi.ArgumentList);
+        Assert.Equal("", psi.Arguments);
+    }
+
+    [Theory]
     [InlineData("file:///etc/passwd")]
     [InlineData("javascript:alert(1)")]
     [InlineData("ftp://example.test/")]
