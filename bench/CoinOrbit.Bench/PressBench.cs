@@ -73,7 +73,6 @@ public static class PressBench
 
     private static Result Play(int rate, bool stamped, int presses, int seed)
     {
-        GameManager.instance = null;
         var world = new World(new WorldServices
         {
             Log = NullLog.Instance,
