@@ -88,7 +88,7 @@ public static class PressBench
         float NextFrame() => nominal * (0.7f + (0.6f * (float)random.NextDouble()));
         world.Tick(nominal);
 
-        var gm = GameManager.instance!;
+        var gm = world.Singles.Find<GameManager>()!;
         var part = gm.circle!.GetChild(0).transform;
         var picker = part.GameObject.GetComponentInChildren<Picker>()!.GetComponent<Collider2D>()!;
         var tap = new Vector2(540, 1000);
