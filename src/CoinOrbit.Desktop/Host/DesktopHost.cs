@@ -101,6 +101,8 @@ internal static class DesktopHost
         long released = 0;
         using var state = RunStateFile.FromEnvironment();
         long lastFeed = System.Diagnostics.Stopwatch.GetTimestamp();
+        var still = new StillScreen();
+        int drawn = 0;
         while (!Raylib.WindowShouldClose() && !world.QuitRequested && (options.Frames is not int max || frame < max))
         {
             bool minimized = Raylib.IsWindowMinimized();
@@ -134,10 +136,22 @@ internal static class DesktopHost
                 }
             }
             stats?.MarkDraw();
-            Raylib.BeginDrawing();
-            renderer.Draw(world, box);
-            Raylib.EndDrawing();
-            stats?.EndFrame(world.Scenes.ActiveSceneIndex, renderer.LastOverdraw);
+            // a frame whose picture would be the last one's again is not drawn: the window keeps it
+            bool draw = renderer.Plan(world, box) | input.TakeExposed();
+            if (draw)
+            {
+                Raylib.BeginDrawing();
+                renderer.Draw();
+                Raylib.EndDrawing();
+            }
+            else
+            {
+                Raylib.PollInputEvents();
+                WaitForFrame(lastFeed);
+            }
+            stats?.EndFrame(world.Scenes.ActiveSceneIndex, draw ? renderer.LastOverdraw : 0);
+            if (still.Frame(draw, System.Diagnostics.Stopwatch.GetTimestamp()) is { } stillLine) app.Log.Info(stillLine);
+            if (draw) drawn++;
             window.Track();
             if (frame == 0) StartupJit.Stop();
             frame++;
@@ -146,7 +160,7 @@ internal static class DesktopHost
         window.Remember();
 
         if (options.Screenshot != null) WriteScreenshot(renderer, world, options.Screenshot, app.Log);
-        app.Log.Info($"Window closed after {frame} frames.");
+        app.Log.Info($"Window closed after {frame} frames ({drawn} drawn, the others kept as they were).");
         if (stats != null)
         {
             foreach (var line in stats.Report()) app.Log.Info(line);
@@ -161,6 +175,13 @@ internal static class DesktopHost
         app.Dispose();
         audioToDispose?.Dispose();
         return 0;
+    }
+
+    /// <summary>A kept frame still takes its 1/60 s, as a drawn one does in raylib's frame pacing.</summary>
+    private static void WaitForFrame(long frameStart)
+    {
+        var left = TimeSpan.FromSeconds(1.0 / 60) - System.Diagnostics.Stopwatch.GetElapsedTime(frameStart);
+        if (left > TimeSpan.Zero) Thread.Sleep(left);
     }
 
     /// <summary>Draws the last state once more and reads it back before the frame is shown.</summary>

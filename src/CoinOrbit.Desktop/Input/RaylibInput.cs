@@ -157,5 +157,8 @@ internal sealed class RaylibInput : IDisposable
         _ => null,
     };
 
+    /// <summary>Whether the window was shown again since the last call (an X expose); false where that is not known.</summary>
+    public bool TakeExposed() => _watcher?.TakeExposed() ?? false;
+
     public void Dispose() => _watcher?.Dispose();
 }

@@ -75,6 +75,8 @@ internal sealed unsafe class X11InputWatcher : IDisposable
     private const int XI_RawButtonRelease = 16;
     private const int XIAllMasterDevices = 1;
     private const nint KeyPressMask = 1;
+    private const nint ExposureMask = 1 << 15;
+    private const int Expose = 12;
 
     public const uint ShiftMask = 1, ControlMask = 4, Mod1Mask = 8;
 
@@ -89,6 +91,10 @@ internal sealed unsafe class X11InputWatcher : IDisposable
     private readonly Thread _reader;
     private readonly int _wake; // an eventfd that ends the reader's wait at once; -1 without one
     private volatile bool _stop;
+    private int _exposed;
+
+    /// <summary>Whether part of the window has been shown again since the last call (its picture must be drawn anew).</summary>
+    public bool TakeExposed() => Interlocked.Exchange(ref _exposed, 0) != 0;
 
     private X11InputWatcher(nint display, int opcode, bool keys)
     {
@@ -141,7 +147,7 @@ internal sealed unsafe class X11InputWatcher : IDisposable
             XISelectEvents(dpy, XDefaultRootWindow(dpy), &mask, 1);
 
             nint window = FindWindow(dpy, XDefaultRootWindow(dpy), windowTitle, Environment.ProcessId, 0);
-            if (window != 0) XSelectInput(dpy, window, KeyPressMask);
+            if (window != 0) XSelectInput(dpy, window, KeyPressMask | ExposureMask);
             else reason = "the game's window was not found";
             XFlush(dpy);
             return new X11InputWatcher(dpy, opcode, window != 0);
@@ -238,6 +244,11 @@ internal sealed unsafe class X11InputWatcher : IDisposable
             if (type == KeyPress)
             {
                 Key(ev, text);
+                continue;
+            }
+            if (type == Expose)
+            {
+                Volatile.Write(ref _exposed, 1);
                 continue;
             }
             if (type == MappingNotify)
