@@ -7,7 +7,7 @@ namespace CoinOrbit.Engine.Physics;
 /// Finds trigger contacts once per physics step and raises begin/end on both objects. Hiding or
 /// destroying an object ends its contacts at once.
 /// </summary>
-public sealed class Physics2DWorld
+public sealed class Physics2DWorld : IWorldSystem
 {
     private readonly World _world;
     private readonly List<Collider2D> _colliders = new();
@@ -70,6 +70,8 @@ public sealed class Physics2DWorld
 
     /// <summary>Whether two areas touch as of the last step.</summary>
     public bool IsTouching(Collider2D a, Collider2D b) => _current.Contains(Key(a, b));
+
+    void IWorldSystem.FixedStep() => Step();
 
     internal void Step()
     {
@@ -165,5 +167,14 @@ public sealed class Physics2DWorld
                 _world.Faults.Report($"contact handler of '{self.gameObject.name}'", ex);
             }
         }
+    }
+}
+
+public static class WorldPhysics
+{
+    extension(World world)
+    {
+        /// <summary>The world's trigger contacts, made at the first collider or the first ask.</summary>
+        public Physics2DWorld Physics => world.GetSystem<Physics2DWorld>() ?? world.AddSystem(new Physics2DWorld(world));
     }
 }

@@ -1,7 +1,7 @@
 using System.Globalization;
 using CoinOrbit.Game;
+using CoinOrbit.Platform;
 using CoinOrbit.Platform.Database;
-using CoinOrbit.Wallet;
 
 namespace CoinOrbit.Data;
 
@@ -169,9 +169,9 @@ public sealed partial class FirebaseDatabaseManager
         ReportWithdrawFailed(WithdrawNotSavedReason);
     }
 
-    private static void ReportWithdrawFailed(string reason) => UIManager.Instance?.withdrawView?.WithdrawFailed(reason);
+    private void ReportWithdrawFailed(string reason) => World.WithdrawalReports().ReportRefused(reason);
 
-    private static void ReportWithdrawSuccess() => UIManager.Instance?.withdrawView?.WithdrawSuccess();
+    private void ReportWithdrawSuccess() => World.WithdrawalReports().ReportStored();
 
     /// <summary>The general numeric form of a float32 in the current culture: at most 7 significant digits.</summary>
     internal static string AmountText(float amount) => amount.ToString("G7", CultureInfo.CurrentCulture);

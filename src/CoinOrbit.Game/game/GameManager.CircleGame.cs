@@ -68,7 +68,7 @@ public sealed partial class GameManager
     /// <summary>What a game needs and is missing: coins to draw, item places and a picture per coin.</summary>
     private string? WhyNoGameCanStart()
     {
-        if (FirebaseDatabaseManager.Instance is null || Settings is not { } settings)
+        if (Data is null || Settings is not { } settings)
         {
             return "there are no game settings";
         }
@@ -166,7 +166,7 @@ public sealed partial class GameManager
         copy.transform.position = at;
         copy.transform.localScale = new Vector3(ItemScale);
 
-        var manager = FirebaseDatabaseManager.Instance!;
+        var manager = Data!;
         int k = manager.GetRandomCoinType();
         var icon = allSpawnedBoxesSprites[k];
         var picture = copy.GetComponent<SpriteRenderer>()!;
@@ -198,7 +198,7 @@ public sealed partial class GameManager
         }
         else
         {
-            setInitialCircle(FirebaseDatabaseManager.Instance!.GetRandomCoinType());
+            setInitialCircle(Data!.GetRandomCoinType());
         }
     }
 
@@ -348,7 +348,7 @@ public sealed partial class GameManager
         picked.isPick = true;
         if (picked.ItemIcon is not null)
         {
-            UIManager.Instance?.SpawnRewardItem(picked.amount, picked.ItemIcon);
+            Effects?.SpawnRewardItem(picked.amount, picked.ItemIcon);
         }
 
         Player?.wallet.AddReward(picked.id, picked.amount);
@@ -455,9 +455,10 @@ public sealed partial class GameManager
 
         // the reward texts of every coin are written once now, as the effects show them, and
         // so are the prize texts (each found once more: the first found sets up the key comparison)
+        var amounts = AmountText.For(World);
         foreach (var coin in Settings?.allCoinsData ?? [])
         {
-            AmountText.Of(coin.RewardAmount);
+            amounts.Of(coin.RewardAmount);
             PrizeText(coin.RewardAmount);
             PrizeText(coin.RewardAmount);
         }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using CoinOrbit.Game;
+using CoinOrbit.Wallet;
 
 namespace CoinOrbit.Tests.Gameplay;
 
@@ -55,8 +56,8 @@ public sealed class NumberTextTests : IDisposable
     {
         CultureInfo.CurrentCulture = new CultureInfo(culture);
         using var s = new GameplayScene();
-        UIManager.Instance!.SpawnRewardItem(amount, s.Gm.allSpawnedBoxesSprites[1]);
-        var effect = UIManager.Instance.PanelRecivedReward!.GameObject.children[^1].GetComponent<RewardItem>()!;
+        s.World.Singles.Find<UIManager>()!.SpawnRewardItem(amount, s.Gm.allSpawnedBoxesSprites[1]);
+        var effect = s.World.Singles.Find<UIManager>()!.PanelRecivedReward!.GameObject.children[^1].GetComponent<RewardItem>()!;
         Assert.Equal(text, effect.TxtRewardAmount!.text);
     }
 
@@ -113,7 +114,7 @@ public sealed class NumberTextTests : IDisposable
     public void Two_quick_picks_show_two_effects_from_the_same_start_each_gone_after_two_seconds()
     {
         using var s = new GameplayScene();
-        var hub = UIManager.Instance!;
+        var hub = s.World.Singles.Find<UIManager>()!;
         var panel = hub.PanelRecivedReward!.GameObject;
         hub.SpawnRewardItem(0.5f, s.Gm.allSpawnedBoxesSprites[2]);
         s.Seconds(0.5f);

@@ -2,6 +2,7 @@ using System.Numerics;
 using CoinOrbit.Engine.Core;
 using CoinOrbit.Game;
 using CoinOrbit.Scenes.Kit;
+using CoinOrbit.Scenes.Art;
 
 namespace CoinOrbit.Scenes.LoginScene;
 

@@ -1,13 +1,15 @@
 using CoinOrbit.Engine.Core;
 using CoinOrbit.Engine.UI;
 
-namespace CoinOrbit.Auth;
+namespace CoinOrbit.Login;
 
 /// <summary>The login scene's one way of telling the player about a failure. The back key closes it as its OK and close controls do.</summary>
 public sealed class ErrorView : Component
 {
     public Text? txt_ErrorMessage;
     public Text? txt_ErrorSolution;
+
+    private Needed<UIManager_Auth> _hub;
 
     protected override void Awake() => gameObject.AddComponent<BackKeyHandler>().onBack.AddListener(Dismiss);
 
@@ -40,6 +42,6 @@ public sealed class ErrorView : Component
         GetComponent<ErrorCardFit>()?.Fit(withRow: !string.IsNullOrEmpty(solution));
 
         gameObject.SetActive(true);
-        UIManager_Auth.Instance?.LoadingView?.SetActive(false);
+        _hub.Of(this)?.LoadingView?.SetActive(false);
     }
 }
