@@ -73,7 +73,6 @@ public static class PressBench
 
     private static Result Play(int rate, bool stamped, int presses, int seed)
     {
-        GameManager.instance = null;
         var world = new World(new WorldServices
         {
             Log = NullLog.Instance,
@@ -81,6 +80,7 @@ public static class PressBench
             Audio = new HeadlessAudio(recordCues: false),
             Random = new SharedRandom(seed),
         });
+        using var entered = world.Enter();
         GameScenes.Register(world);
         LocalTestPlayer.SignIn(world, tickets: 100_000_000);
         world.Scenes.LoadSceneNow(SceneIds.Game);
@@ -89,7 +89,7 @@ public static class PressBench
         float NextFrame() => nominal * (0.7f + (0.6f * (float)random.NextDouble()));
         world.Tick(nominal);
 
-        var gm = GameManager.instance!;
+        var gm = world.Singles.Find<GameManager>()!;
         var part = gm.circle!.GetChild(0).transform;
         var picker = part.GameObject.GetComponentInChildren<Picker>()!.GetComponent<Collider2D>()!;
         var tap = new Vector2(540, 1000);

@@ -20,6 +20,7 @@ public sealed class TestReport : Component
 
     public int slowFrameMs;
 
+    private Needed<GameManager> _game;
     private bool _playing;
     private bool _slowed;
     private bool _lost;
@@ -27,7 +28,7 @@ public sealed class TestReport : Component
 
     protected override void Update()
     {
-        var gm = GameManager.instance;
+        var gm = _game.Of(this);
         if (gm is null)
         {
             return;
