@@ -146,8 +146,13 @@ internal static class DesktopHost
             }
             else
             {
+                // A kept frame waits out its time; once the screen has been still a while, a longer
+                // one (input cuts it short, and timers and records are seen within it). Events are
+                // taken after the wait, as raylib does after its own, so the next frame's press
+                // finds the pointer where it was pressed.
+                bool slow = options.Frames == null && still.StillFrames >= StillScreen.SlowAfterFrames;
+                input.WaitForInput((slow ? StillScreen.SlowFrame : FrameLength) - System.Diagnostics.Stopwatch.GetElapsedTime(lastFeed));
                 Raylib.PollInputEvents();
-                WaitForFrame(lastFeed);
             }
             stats?.EndFrame(world.Scenes.ActiveSceneIndex, draw ? renderer.LastOverdraw : 0);
             if (still.Frame(draw, System.Diagnostics.Stopwatch.GetTimestamp()) is { } stillLine) app.Log.Info(stillLine);
@@ -179,12 +184,7 @@ internal static class DesktopHost
         return 0;
     }
 
-    /// <summary>A kept frame still takes its 1/60 s, as a drawn one does in raylib's frame pacing.</summary>
-    private static void WaitForFrame(long frameStart)
-    {
-        var left = TimeSpan.FromSeconds(1.0 / 60) - System.Diagnostics.Stopwatch.GetElapsedTime(frameStart);
-        if (left > TimeSpan.Zero) Thread.Sleep(left);
-    }
+    private static readonly TimeSpan FrameLength = TimeSpan.FromSeconds(1.0 / 60);
 
     /// <summary>Draws the last state once more and reads it back before the frame is shown.</summary>
     private static void WriteScreenshot(WorldRenderer renderer, Engine.Core.World world, string path, Engine.Services.ILog log)

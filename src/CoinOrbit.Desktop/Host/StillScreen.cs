@@ -5,18 +5,25 @@ namespace CoinOrbit.Desktop.Host;
 
 /// <summary>
 /// Counts the frames kept on screen because nothing in them changed, and once a still stretch
-/// has lasted <see cref="ReportFrames"/> frames says what it cost: the process's CPU time over
-/// it against its wall time. The CPU clock is read twice per stretch, so a frame allocates nothing.
+/// has lasted <see cref="ReportAfter"/> says what it cost: the process's CPU time over it against
+/// its wall time. The CPU clock is read twice per stretch, so a frame allocates nothing.
 /// </summary>
 internal sealed class StillScreen
 {
-    /// <summary>Ten seconds at 60 frames a second.</summary>
-    public const int ReportFrames = 600;
+    /// <summary>How long a still stretch lasts before its cost is reported (once).</summary>
+    public static readonly TimeSpan ReportAfter = TimeSpan.FromSeconds(10);
+
+    /// <summary>Kept frames in a row (a quarter of a second at full rate) after which the frames get longer.</summary>
+    public const int SlowAfterFrames = 15;
+
+    /// <summary>A frame's length on a screen that has been still a while: twenty a second.</summary>
+    public static readonly TimeSpan SlowFrame = TimeSpan.FromSeconds(1.0 / 20);
 
     private readonly Func<TimeSpan> _cpu;
     private int _still;
     private TimeSpan _cpuFrom;
     private long _wallFrom;
+    private bool _reported;
 
     public StillScreen(Func<TimeSpan>? cpu = null) => _cpu = cpu ?? ProcessCpu;
 
@@ -39,15 +46,17 @@ internal sealed class StillScreen
         {
             _cpuFrom = _cpu();
             _wallFrom = now;
+            _reported = false;
             return null;
         }
 
-        if (_still != ReportFrames) return null;
+        var wall = System.Diagnostics.Stopwatch.GetElapsedTime(_wallFrom, now);
+        if (_reported || wall < ReportAfter) return null;
+        _reported = true;
         double cpu = (_cpu() - _cpuFrom).TotalSeconds;
-        double wall = System.Diagnostics.Stopwatch.GetElapsedTime(_wallFrom, now).TotalSeconds;
         return string.Format(CultureInfo.InvariantCulture,
             "Still screen: {0} frames kept over {1:F2} s cost {2:F3} s of CPU ({3:F1} % of a core).",
-            ReportFrames - 1, wall, cpu, wall > 0 ? 100 * cpu / wall : 0);
+            _still - 1, wall.TotalSeconds, cpu, 100 * cpu / wall.TotalSeconds);
     }
 
     /// <summary>The whole process's CPU time (every thread), read without allocating where the system allows.</summary>
