@@ -40,7 +40,12 @@ internal static class CommandLine
             Recursive = true,
             DefaultValueFactory = _ => "embedded",
         };
-        backend.AcceptOnlyFromAmong("embedded", "firebase");
+        backend.Validators.Add(r =>
+        {
+            if (r.Implicit) return; // the default
+            var name = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
+            if (name is not ("embedded" or "firebase")) r.AddError($"--backend takes embedded or firebase, not '{name}'.");
+        });
         var msaa = new Option<bool>("--msaa")
         {
             Description = "Smooth the window's edges with 4x multisampling (costs the renderer about twice as much; the pictures carry their own smoothing)",
@@ -67,12 +72,16 @@ internal static class CommandLine
         var result = root.Parse(args);
         if (result.Errors.Count > 0)
         {
-            foreach (var error in result.Errors) Say(stderr, error.Message);
+            // the parser's own messages may list choices on indented lines: one line each here
+            foreach (var error in result.Errors) Say(stderr, OneLine(error.Message));
             stderr.WriteLine("Run 'coinorbit --help' for the flags.");
             return UsageError;
         }
         return result.Invoke(new InvocationConfiguration { Output = stdout, Error = stderr });
     }
+
+    private static string OneLine(string message) =>
+        System.Text.RegularExpressions.Regex.Replace(message, @"\s*\r?\n\s*", " ");
 
     /// <summary>One line of the command line's own, with its one prefix and control characters escaped.</summary>
     public static void Say(TextWriter stderr, string message) => ExitStatus.Say(stderr, message);

@@ -17,6 +17,8 @@ internal sealed class RaylibInput : IDisposable
 
     private readonly X11InputWatcher? _watcher;
     private readonly Action<string>? _trace;
+    private readonly Action<string> _log;
+    private readonly PadAndWheelInput _pad;
     private Vector2 _lastScreenPos = new(float.NaN);
     private bool _held;
     private long _frame;
@@ -30,6 +32,8 @@ internal sealed class RaylibInput : IDisposable
         if (_watcher == null) log($"Quick taps are read from the frame's button state ({reason}).");
         else if (!_watcher.ReadsKeys) log($"Keys are read from raylib's queues ({reason}).");
         if (Environment.GetEnvironmentVariable(TraceVariable) == "1") _trace = log;
+        _log = log;
+        _pad = new PadAndWheelInput(_trace);
         // the first call of a raylib function binds it, which allocates: the first press asks this
         Raylib.IsCursorOnScreen();
     }
@@ -39,6 +43,7 @@ internal sealed class RaylibInput : IDisposable
         (KeyboardKey.Escape, Key.Escape), (KeyboardKey.Enter, Key.Enter), (KeyboardKey.KpEnter, Key.Enter),
         (KeyboardKey.Tab, Key.Tab), (KeyboardKey.Backspace, Key.Backspace), (KeyboardKey.Delete, Key.Delete),
         (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right), (KeyboardKey.Home, Key.Home), (KeyboardKey.End, Key.End),
+        (KeyboardKey.Space, Key.Space), (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down),
     ];
 
     /// <summary>Keys that repeat while held.</summary>
@@ -58,6 +63,7 @@ internal sealed class RaylibInput : IDisposable
             input.QueuePointerMove(screen);
             _lastScreenPos = screen;
         }
+        _pad.Feed(input, _log);
         if (_watcher != null)
         {
             FeedX11(input, screen);

@@ -21,6 +21,9 @@ internal static class XKeys
             case 0xff53 or 0xff98: return Key.Right;
             case 0xff50 or 0xff95: return Key.Home;
             case 0xff57 or 0xff9c: return Key.End;
+            case 0xff52 or 0xff97: return Key.Up;
+            case 0xff54 or 0xff99: return Key.Down;
+            case 0x20 when !ctrl: return Key.Space; // also typed as a character
         }
         if (!ctrl || (state & X11InputWatcher.Mod1Mask) != 0) return null;
         // letters with Ctrl; the keysym follows the layout, so it is the key labelled A, C, X or V

@@ -24,6 +24,28 @@ public enum Key
     Cut,
     /// <summary>Ctrl+Backspace: the word before the caret.</summary>
     DeleteWordBack,
+    Up,
+    Down,
+    /// <summary>The gamepad's A (<see cref="PadButton.A"/>): presses the focused control, else as Enter.</summary>
+    Confirm,
+    /// <summary>The gamepad's d-pad: moves the focus between the shown controls.</summary>
+    NavLeft,
+    NavRight,
+    NavUp,
+    NavDown,
+}
+
+/// <summary>The gamepad buttons the game knows: <see cref="Press.Code"/> of a gamepad press.</summary>
+public enum PadButton
+{
+    /// <summary>The bottom face button: confirms, and taps in a game.</summary>
+    A,
+    /// <summary>The right face button: the back key.</summary>
+    B,
+    DpadLeft,
+    DpadRight,
+    DpadUp,
+    DpadDown,
 }
 
 internal enum InputEventKind
@@ -34,6 +56,7 @@ internal enum InputEventKind
     Key,
     Char,
     GamepadButton,
+    Scroll,
 }
 
 internal readonly record struct InputEvent(InputEventKind Kind, Vector2 Position, Key Key, int Char, bool Shift, double Time = Press.Unstamped);
@@ -52,10 +75,13 @@ public sealed class InputState
     private readonly object _lock = new();
     // presses of each key this frame, less those an overlay took (see BackKeyHandler)
     // presses this frame, by key: an array, as a dictionary makes its key comparer at the first key
-    private readonly int[] _keysDown = new int[(int)Key.DeleteWordBack + 1];
+    private readonly int[] _keysDown = new int[(int)Key.NavDown + 1];
     private int _keysDownCount;
 
     public Vector2 mousePosition { get; private set; }
+
+    /// <summary>The mouse wheel's turn this frame, in notches: positive away from the player (up).</summary>
+    public float scrollDelta { get; private set; }
     public bool primaryDown { get; private set; }
     public bool primaryUp { get; private set; }
     public bool primaryHeld { get; private set; }
@@ -98,11 +124,21 @@ public sealed class InputState
 
     public bool anyKeyDown => _keysDownCount > 0 || primaryDown;
 
-    /// <summary>One press of <paramref name="key"/> was handled before the scene's frame step sees it.</summary>
+    /// <summary>One press of <paramref name="key"/> (or of the gamepad button that stands for it) was
+    /// handled before the scene's frame step sees it: it leaves the frame's keys and its presses.</summary>
     internal void ConsumeKeyDown(Key key)
     {
         if ((uint)key >= (uint)_keysDown.Length || _keysDown[(int)key] == 0) return;
         if (--_keysDown[(int)key] == 0) _keysDownCount--;
+        for (int i = 0; i < _presses.Count; i++)
+        {
+            var p = _presses[i];
+            if (p.IsKey(key) || (p.Source == PressSource.GamepadButton && KeyOf((PadButton)p.Code) == key))
+            {
+                _presses.RemoveAt(i);
+                return;
+            }
+        }
     }
 
     // ---- what the host or a test feeds -------------------------------------------------------
@@ -122,6 +158,19 @@ public sealed class InputState
     public void QueueGamepadButton(int button, double time = Press.Unstamped) =>
         Enqueue(new InputEvent(InputEventKind.GamepadButton, default, Key.None, button, false, time));
     public void QueueChar(int codepoint) => Enqueue(new InputEvent(InputEventKind.Char, default, Key.None, codepoint, false));
+    public void QueueScroll(float notches) => Enqueue(new InputEvent(InputEventKind.Scroll, new Vector2(0, notches), Key.None, 0, false));
+
+    /// <summary>The key a gamepad button stands for in the frame's keys: A confirms, B is the back key, the d-pad navigates.</summary>
+    public static Key KeyOf(PadButton button) => button switch
+    {
+        PadButton.A => Key.Confirm,
+        PadButton.B => Key.Escape,
+        PadButton.DpadLeft => Key.NavLeft,
+        PadButton.DpadRight => Key.NavRight,
+        PadButton.DpadUp => Key.NavUp,
+        PadButton.DpadDown => Key.NavDown,
+        _ => Key.None,
+    };
 
     public void QueueText(string text)
     {
@@ -152,6 +201,7 @@ public sealed class InputState
             _queue.Clear();
         }
         primaryDown = primaryUp = false;
+        scrollDelta = 0;
         Array.Clear(_keysDown);
         _keysDownCount = 0;
         foreach (var e in _frame)
@@ -178,6 +228,10 @@ public sealed class InputState
                     break;
                 case InputEventKind.GamepadButton:
                     _presses.Add(new Press(PressSource.GamepadButton, e.Char, default, false, Stamp(e.Time, frameTime)));
+                    if (KeyOf((PadButton)e.Char) is var padKey and not Key.None && _keysDown[(int)padKey]++ == 0) _keysDownCount++;
+                    break;
+                case InputEventKind.Scroll:
+                    scrollDelta += e.Position.Y;
                     break;
             }
         }

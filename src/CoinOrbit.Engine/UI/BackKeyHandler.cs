@@ -13,6 +13,10 @@ public sealed class BackKeyHandler : Component
     /// <summary>When set, the back key acts as a click on this control.</summary>
     public Button? closeControl;
 
+    /// <summary>When set, Enter (or the gamepad's confirm) acts as a click on this control. Without
+    /// one the overlay still takes Enter, so it never reaches the scene underneath.</summary>
+    public Button? defaultControl;
+
     /// <summary>Raised by the back key when there is no <see cref="closeControl"/>.</summary>
     public EngineEvent onBack = new();
 
@@ -30,4 +34,21 @@ public sealed class BackKeyHandler : Component
         }
         onBack.Invoke();
     }
+}
+
+/// <summary>
+/// Put on a dialog that is not an overlay of its own: while it is shown, and no overlay with a
+/// <see cref="BackKeyHandler"/> is over it, Enter (or the gamepad's confirm) clicks
+/// <see cref="button"/>. The most recently shown one takes the key.
+/// </summary>
+public sealed class DefaultControl : Component
+{
+    /// <summary>The control to click; by default the button on this object.</summary>
+    public Button? button;
+
+    protected override void Awake() => button ??= GetComponent<Button>();
+
+    protected override void OnEnable() => World.Events.AddDefaultControl(this);
+
+    protected override void OnDisable() => World.Events.RemoveDefaultControl(this);
 }

@@ -15,6 +15,8 @@ public sealed class EventSystem : IWorldSystem
     private readonly World _world;
     private readonly List<Canvas> _canvases = new();
     private readonly List<BackKeyHandler> _backHandlers = new();
+    private readonly List<DefaultControl> _defaults = new();
+    private readonly List<Button> _candidates = new(32), _buttons = new(32); // kept: a d-pad press makes no lists
     private readonly PointerEventData _data = new();
     private GameObject? _downTarget;
     private GameObject? _clickTarget;
@@ -27,6 +29,9 @@ public sealed class EventSystem : IWorldSystem
     public IReadOnlyList<Canvas> Canvases => _canvases;
 
     public InputField? Focused { get; private set; }
+
+    /// <summary>The control the d-pad moved to (drawn with a focus ring); null once the pointer is used.</summary>
+    public Button? FocusedControl { get; private set; }
 
     /// <summary>The object the last press landed on (null when it hit nothing).</summary>
     public GameObject? LastPressTarget { get; private set; }
@@ -64,10 +69,11 @@ public sealed class EventSystem : IWorldSystem
             var e = events[i];
             switch (e.Kind)
             {
-                case InputEventKind.PointerDown: PointerDown(e.Position); break;
+                case InputEventKind.PointerDown: FocusedControl = null; PointerDown(e.Position); break;
                 case InputEventKind.PointerMove: PointerMove(e.Position); break;
                 case InputEventKind.PointerUp: PointerUp(e.Position); break;
                 case InputEventKind.Key: KeyPressed(e.Key, e.Shift); break;
+                case InputEventKind.GamepadButton: KeyPressed(InputState.KeyOf((PadButton)e.Char), false); break;
                 case InputEventKind.Char: Focused?.TypeChar(e.Char); break;
             }
         }
@@ -204,6 +210,28 @@ public sealed class EventSystem : IWorldSystem
 
     internal void RemoveBackHandler(BackKeyHandler h) => _backHandlers.Remove(h);
 
+    internal void AddDefaultControl(DefaultControl d)
+    {
+        _defaults.Remove(d);
+        _defaults.Add(d);
+    }
+
+    internal void RemoveDefaultControl(DefaultControl d) => _defaults.Remove(d);
+
+    /// <summary>The control Enter clicks now: the top overlay's default, else the last shown dialog's.</summary>
+    public Button? DefaultButton
+    {
+        get
+        {
+            if (BackKeyOwner is { } owner) return owner.defaultControl;
+            for (int i = _defaults.Count - 1; i >= 0; i--)
+                if (_defaults[i].isActiveAndEnabled) return _defaults[i].button;
+            return null;
+        }
+    }
+
+    private static bool Clickable(Button? b) => b is not null && b.isActiveAndEnabled && b.IsInteractable();
+
     private void KeyPressed(Key key, bool shift)
     {
         if (key == Key.Escape && BackKeyOwner is { } owner)
@@ -212,9 +240,109 @@ public sealed class EventSystem : IWorldSystem
             owner.HandleBack();
             return;
         }
+        if (FocusedControl is { } f && !Clickable(f)) FocusedControl = null;
+        if (key is Key.NavLeft or Key.NavRight or Key.NavUp or Key.NavDown)
+        {
+            MoveControlFocus(key);
+            return;
+        }
+        if (key == Key.Confirm && FocusedControl is { } focused)
+        {
+            _world.Input.ConsumeKeyDown(Key.Confirm);
+            focused.onClick.Invoke();
+            return;
+        }
+        if ((key == Key.Confirm || (key == Key.Enter && Focused == null)) && (BackKeyOwner != null || DefaultButton != null))
+        {
+            // a dialog's default control; an overlay without one still keeps the key from the scene
+            _world.Input.ConsumeKeyDown(key);
+            if (DefaultButton is { } b && Clickable(b)) b.onClick.Invoke();
+            return;
+        }
         if (Focused == null) return;
         if (key == Key.Tab) { FocusNext(Focused, shift ? -1 : 1); return; }
         Focused.HandleKey(key, shift);
+    }
+
+    /// <summary>
+    /// Moves the control focus to the nearest shown, interactable button in the d-pad's direction:
+    /// only buttons the pointer could press at their centre count (none under a backdrop), and
+    /// under an overlay only the overlay's own. The first press focuses the default control, or
+    /// the button nearest the top.
+    /// </summary>
+    public void MoveControlFocus(Key direction)
+    {
+        var found = _candidates;
+        found.Clear();
+        var owner = BackKeyOwner?.gameObject;
+        SortCanvases();
+        for (int ci = 0; ci < _canvases.Count; ci++) // by index: the raycasts below sort the list again
+        {
+            var canvas = _canvases[ci];
+            if (!canvas.isActiveAndEnabled) continue;
+            canvas.gameObject.GetComponentsInChildren(false, _buttons);
+            foreach (var b in _buttons)
+            {
+                if (!Clickable(b) || b.gameObject.rectTransform is not { } rt) continue;
+                if (owner != null && !IsUnder(b.gameObject, owner)) continue;
+                var hit = Raycast(Centre(rt))?.gameObject;
+                if (FindUp<IPointerClickHandler>(hit) != b.gameObject) continue;
+                found.Add(b);
+            }
+        }
+        _buttons.Clear();
+        Button? next = null;
+        if (FocusedControl is not { } from || !found.Contains(from))
+        {
+            next = DefaultButton is { } d && found.Contains(d) ? d : null;
+            float best = float.MinValue;
+            if (next == null)
+            {
+                foreach (var b in found)
+                {
+                    var c = Centre(b.gameObject.rectTransform!);
+                    float score = c.Y - c.X * 0.01f; // the top, then the left
+                    if (score > best) { best = score; next = b; }
+                }
+            }
+        }
+        else
+        {
+            var at = Centre(from.gameObject.rectTransform!);
+            var dir = direction switch
+            {
+                Key.NavLeft => new Vector2(-1, 0),
+                Key.NavRight => new Vector2(1, 0),
+                Key.NavUp => new Vector2(0, 1),
+                _ => new Vector2(0, -1),
+            };
+            float best = float.MaxValue;
+            foreach (var b in found)
+            {
+                if (b == from) continue;
+                var d = Centre(b.gameObject.rectTransform!) - at;
+                float along = Vector2.Dot(d, dir);
+                if (along <= 1f) continue;
+                float across = MathF.Abs(dir.X * d.Y - dir.Y * d.X);
+                float cost = along + 2f * across;
+                if (cost < best) { best = cost; next = b; }
+            }
+        }
+        found.Clear();
+        if (next != null) FocusedControl = next;
+    }
+
+    private static Vector2 Centre(RectTransform rt)
+    {
+        Span<Vector2> corners = stackalloc Vector2[4];
+        rt.GetWorldCorners(corners);
+        return (corners[0] + corners[2]) / 2;
+    }
+
+    private static bool IsUnder(GameObject? o, GameObject root)
+    {
+        for (var x = o; x != null; x = x.Parent) if (x == root) return true;
+        return false;
     }
 
     internal void Focus(InputField field)
@@ -270,6 +398,7 @@ public sealed class EventSystem : IWorldSystem
         if (Under(_clickTarget, go)) _clickTarget = null;
         if (Under(_dragTarget, go)) _dragTarget = null;
         if (Focused != null && Under(Focused.gameObject, go)) Unfocus(Focused);
+        if (FocusedControl != null && Under(FocusedControl.gameObject, go)) FocusedControl = null;
     }
 }
 

@@ -225,8 +225,11 @@ public sealed class InputField : Selectable, IPointerClickHandler
         InsertFiltered(typed);
     }
 
+    /// <summary>Pasted text: on this one line each line break becomes a space, as desktop text fields do,
+    /// so two pasted lines never join into one word.</summary>
     internal void Insert(string s) =>
-        InsertFiltered(Filter(s.Replace("\r", "", StringComparison.Ordinal).Replace("\n", "", StringComparison.Ordinal)));
+        InsertFiltered(Filter(s.Replace("\r\n", " ", StringComparison.Ordinal).Replace('\r', ' ').Replace('\n', ' ')
+            .Replace('\u2028', ' ').Replace('\u2029', ' ')));
 
     private void InsertFiltered(ReadOnlySpan<char> s)
     {

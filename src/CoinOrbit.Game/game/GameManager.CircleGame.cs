@@ -42,27 +42,34 @@ public sealed partial class GameManager
                 return;
             }
 
-            // A free game keeps the last game's shuffle and speeds; before any paid game there
-            // is no shuffle yet, so the places get their first one here.
+            // A free game keeps the last game's shuffle; before any paid game there is no shuffle
+            // yet, so the places get their first one here. It starts at the first speed, as a paid one does.
             previousPopup = ScreenIds.Playing;
             if (numbers.Count == 0)
             {
                 NewNumber(allSpawnPositions.Count);
             }
+
+            ResetSpeeds();
         }
         else
         {
             videoRewardButton?.SetActive(false);
             previousPopup = ScreenIds.Playing;
             NewNumber(allSpawnPositions.Count);
-            rotationSpeed = _defaultRotationSpeed;
-            speedIncrement = _defaultIncrementSpeed;
-            backRotationSpeed = _defaultRotationBackSpeed;
+            ResetSpeeds();
             UpdateTicketsAmount(-GameCost);
         }
 
         HomeScreen?.GetComponent<Animator>()?.Play("GamePlayStart");
         StartCoroutine(ReadySound());
+    }
+
+    private void ResetSpeeds()
+    {
+        rotationSpeed = _defaultRotationSpeed;
+        speedIncrement = _defaultIncrementSpeed;
+        backRotationSpeed = _defaultRotationBackSpeed;
     }
 
     /// <summary>What a game needs and is missing: coins to draw, item places and a picture per coin.</summary>
@@ -277,7 +284,7 @@ public sealed partial class GameManager
                 return;
             }
 
-            LoseGame();
+            LoseGame(byTap: false);
             isReverseRotation = RotatingPartQz() >= 0f;
             RemoveItem();
         }
@@ -320,7 +327,7 @@ public sealed partial class GameManager
             else
             {
                 RemoveItem();
-                LoseGame();
+                LoseGame(byTap: true);
                 isReverseRotation = RotatingPartQz() >= 0f;
             }
 
@@ -386,8 +393,12 @@ public sealed partial class GameManager
         WinScreen?.GetComponent<WinSection>()?.setWinSection(userRewardIndex, userReward, userRewardSymbol, userRewardName);
     }
 
-    private void LoseGame()
+    /// <summary>Whether the last game was lost by a tap while the picker was off the item (else the item slipped past).</summary>
+    public bool lostByTap { get; private set; }
+
+    private void LoseGame(bool byTap)
     {
+        lostByTap = byTap;
         PlaySound(SoundIds.Lose);
         StopSound(SoundIds.GameMusic);
         isGameStart = false;

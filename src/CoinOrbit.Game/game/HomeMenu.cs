@@ -34,6 +34,16 @@ public sealed class HomeMenu : Engine.Core.Component
     /// <summary>Whether the menu is in view and takes its controls.</summary>
     public bool IsOpen { get; private set; } = true;
 
+    // Enter (or the gamepad's confirm) on the bare home screen plays; over an open screen it does not
+    protected override void Update()
+    {
+        if (gm is { previousPopup: ScreenIds.None, circle.activeInHierarchy: true }
+            && (Input.GetKeyDown(Engine.Key.Enter) || Input.GetKeyDown(Engine.Key.Confirm)))
+        {
+            OnClick_Play();
+        }
+    }
+
     public void OnClick_Play()
     {
         if (gm is null || !IsOpen || gm.isGameStart)

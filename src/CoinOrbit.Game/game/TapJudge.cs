@@ -19,7 +19,7 @@ public sealed class TapJudge
     private double _since;  // how far back the steady turn holds
 
     /// <summary>The sources that count as a tap on the circle.</summary>
-    public static bool IsTap(in Press press) => press.IsPrimaryPointer;
+    public static bool IsTap(in Press press) => TapKeys.IsTap(press);
 
     /// <summary>
     /// The circle as the physics left it: at <paramref name="angle"/> at game time

@@ -1,3 +1,4 @@
+using CoinOrbit.Data;
 using System.Globalization;
 using CoinOrbit.Engine.Animation;
 using CoinOrbit.Engine.Core;
@@ -49,12 +50,20 @@ public sealed class WinSection : Component
             }
         }
 
-        // The amount reads back the way the credit reads it; the message always has a point.
-        float amount = DecimalText.Parse(reward, CultureInfo.CurrentCulture);
+        // The amount as the prize text writes it, not the float the credit reads from it; the message always has a point.
         if (rewardTxt is not null)
         {
             Span<char> figure = stackalloc char[64];
-            amount.TryFormat(figure, out int k, "F8", CultureInfo.InvariantCulture);
+            int k;
+            if (decimal.TryParse(reward, NumberStyles.Float | NumberStyles.AllowThousands, CultureInfo.CurrentCulture, out var exact))
+            {
+                exact.TryFormat(figure, out k, "F8", CultureInfo.InvariantCulture);
+            }
+            else
+            {
+                DecimalText.Parse(reward, CultureInfo.CurrentCulture).TryFormat(figure, out k, "F8", CultureInfo.InvariantCulture);
+            }
+
             while (!_line.AsSpan().TryWrite($"You Win {figure[..k]} {symbol} Please check the reward history", out written))
             {
                 _line = new char[_line.Length * 2];

@@ -3,7 +3,7 @@ using CoinOrbit.Engine.UI;
 
 namespace CoinOrbit.Login;
 
-/// <summary>The login scene's one way of telling the player about a failure. The back key closes it as its OK and close controls do.</summary>
+/// <summary>The login scene's one way of telling the player about a failure. The back key closes it as its OK and close controls do; Enter presses OK.</summary>
 public sealed class ErrorView : Component
 {
     public Text? txt_ErrorMessage;
@@ -11,7 +11,24 @@ public sealed class ErrorView : Component
 
     private Needed<UIManager_Auth> _hub;
 
-    protected override void Awake() => gameObject.AddComponent<BackKeyHandler>().onBack.AddListener(Dismiss);
+    /// <summary>The control Enter presses: the view's OK.</summary>
+    public Button? okControl;
+
+    private BackKeyHandler? _keys;
+
+    protected override void Awake()
+    {
+        _keys = gameObject.AddComponent<BackKeyHandler>();
+        _keys.onBack.AddListener(Dismiss);
+    }
+
+    protected override void OnEnable()
+    {
+        if (_keys is not null)
+        {
+            _keys.defaultControl = okControl;
+        }
+    }
 
     private void Dismiss()
     {

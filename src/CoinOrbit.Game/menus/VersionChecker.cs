@@ -44,7 +44,15 @@ public sealed class VersionChecker : Component
         // An error page is no version, whatever its body says.
         if (!r.Succeeded || r.StatusCode is < 200 or > 299)
         {
-            Log.Error("error get page");
+            if (string.Equals(url, DeploymentSettings.Defaults.VersionFileUrl, StringComparison.Ordinal))
+            {
+                // the shipped address stands in until a deployment sets its own: nothing is wrong
+                Log.Info("error get page: no version file is set up (versionFileUrl in config.json)");
+            }
+            else
+            {
+                Log.Error("error get page");
+            }
         }
         else
         {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using CoinOrbit.Engine;
 using CoinOrbit.Engine.Core;
 using CoinOrbit.Engine.UI;
 
@@ -6,7 +7,8 @@ namespace CoinOrbit.Menus;
 
 /// <summary>
 /// A horizontally paged panel with one dot per page: it settles on the page nearest the centre
-/// and shows Done once page index 2 has been reached.
+/// and shows Done once page index 2 has been reached. Besides a drag, Next and Back, the arrow
+/// keys, the mouse wheel and a click on a dot turn the pages.
 /// </summary>
 public sealed class _Scroller : Component, IBeginDragHandler, IEndDragHandler
 {
@@ -15,11 +17,16 @@ public sealed class _Scroller : Component, IBeginDragHandler, IEndDragHandler
     public RectTransform? center;
     public float[] distance = [];
     public Button? btnDone;
+    public Button? btnNext;
+    public Button? btnBack;
+    public BackKeyHandler? keys;
     public List<GameObject> images = new();
     public List<GameObject> dots = new();
     private bool _dragging;
     private int _imgDistance;
     private int _minBtnNum;
+    // the page Next, Back, a key, the wheel or a dot asked for; -1 while the nearest page rules
+    private int _target = -1;
 #pragma warning disable CS0414 // kept with the pager's data; nothing reads it
     private int _mapAmount;
 #pragma warning restore CS0414
@@ -44,9 +51,40 @@ public sealed class _Scroller : Component, IBeginDragHandler, IEndDragHandler
         World.Singles.Release(this);
     }
 
-    protected override void Update() => HandleScrolling();
+    protected override void Update()
+    {
+        if (Input.GetKeyDown(Key.Right) || Input.scrollDelta < 0)
+        {
+            OnClick_Next();
+        }
+        else if (Input.GetKeyDown(Key.Left) || Input.scrollDelta > 0)
+        {
+            OnClick_Back();
+        }
 
-    public void StartDrag() => _dragging = true;
+        HandleScrolling();
+    }
+
+    /// <summary>Turns to page <paramref name="page"/> (held to the pages there are).</summary>
+    public void GoToPage(int page)
+    {
+        if (images.Count == 0)
+        {
+            return;
+        }
+
+        _target = Math.Clamp(page, 0, images.Count - 1);
+    }
+
+    public void OnClick_Next() => GoToPage((_target >= 0 ? _target : _minBtnNum) + 1);
+
+    public void OnClick_Back() => GoToPage((_target >= 0 ? _target : _minBtnNum) - 1);
+
+    public void StartDrag()
+    {
+        _dragging = true;
+        _target = -1;
+    }
 
     public void EndDrag() => _dragging = false;
 
@@ -61,6 +99,8 @@ public sealed class _Scroller : Component, IBeginDragHandler, IEndDragHandler
         {
             scrollPanel.anchoredPosition = Vector2.Zero;
         }
+
+        _target = -1;
 
         gameObject.SetActive(false);
     }
@@ -107,8 +147,21 @@ public sealed class _Scroller : Component, IBeginDragHandler, IEndDragHandler
             return;
         }
 
-        LerpToBtn(-_imgDistance * _minBtnNum);
+        int goal = _target >= 0 ? _target : _minBtnNum;
+        LerpToBtn(-_imgDistance * goal);
+        if (_target >= 0 && MathF.Abs(scrollPanel.anchoredPosition.X + _imgDistance * goal) < 1f)
+        {
+            _target = -1; // arrived: the nearest page is the asked one
+        }
+
         HandleActiveDots();
+        bool last = _minBtnNum >= images.Count - 1;
+        btnBack?.gameObject.SetActive(_minBtnNum > 0);
+        btnNext?.gameObject.SetActive(!last);
+        if (keys is not null)
+        {
+            keys.defaultControl = last ? btnDone : btnNext; // Enter turns the page, and on the last one is Done
+        }
     }
 
     private void LerpToBtn(int position)

@@ -175,12 +175,6 @@ public sealed class DropRateView : TemplateList<DropRateBox>
             return;
         }
 
-        var total = 0;
-        foreach (var coin in coins)
-        {
-            total += Math.Max(0, coin.DropRate);
-        }
-
         var shown = Math.Max(0, coins.Count - 1);
         EnsureRows(shown);
         for (var j = 0; j < shown && j < all_coins.Count; j++)
@@ -191,9 +185,8 @@ public sealed class DropRateView : TemplateList<DropRateBox>
             SetIcon(row.img_coinIcon, k);
             Set(row.txt_Symbol, coin.CryptoSymbol ?? string.Empty);
             Set(row.txt_Name, coin.CryptoName ?? string.Empty);
-            // The weights are relative to all of them; the shipped table's add up to 100.
-            var percent = total > 0 ? 100f * Math.Max(0, coin.DropRate) / total : 0f;
-            Set(row.txt_DropRate, WalletText.List(percent, CultureInfo.CurrentCulture) + " %");
+            // the raw weight: a share of all weights only where they happen to total 100
+            Set(row.txt_DropRate, coin.DropRate.ToString(WalletText.ListPattern, CultureInfo.CurrentCulture));
             row.gameObject.SetActive(true);
         }
     }

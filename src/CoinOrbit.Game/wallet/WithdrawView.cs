@@ -229,7 +229,8 @@ public sealed class WithdrawView : Component
 
     /// <summary>
     /// The trimmed address, or null when it is empty, longer than <see cref="MaxAddressLength"/>
-    /// or holds a character that is not printable.
+    /// or holds a character that is not printable or a space (no address has one: a space there
+    /// is most often a line break of a pasted text).
     /// </summary>
     public static string? CleanAddress(string? text)
     {
@@ -241,7 +242,7 @@ public sealed class WithdrawView : Component
 
         foreach (var c in address)
         {
-            if (char.IsControl(c) || char.IsSurrogate(c) || char.GetUnicodeCategory(c) is UnicodeCategory.Format or UnicodeCategory.OtherNotAssigned or UnicodeCategory.LineSeparator or UnicodeCategory.ParagraphSeparator)
+            if (char.IsWhiteSpace(c) || char.IsControl(c) || char.IsSurrogate(c) || char.GetUnicodeCategory(c) is UnicodeCategory.Format or UnicodeCategory.OtherNotAssigned or UnicodeCategory.LineSeparator or UnicodeCategory.ParagraphSeparator)
             {
                 return null;
             }

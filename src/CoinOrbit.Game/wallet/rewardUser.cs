@@ -1,3 +1,4 @@
+using CoinOrbit.Data;
 using System.Globalization;
 using CoinOrbit.Engine.Core;
 using CoinOrbit.Engine.Graphics;
@@ -75,7 +76,8 @@ public sealed class rewardUser : Component
             return;
         }
 
-        Set(nameTxt, amount.ToString("F8", CultureInfo.InvariantCulture) + " " + rewardSymbol);
+        // written from the stored text, not the float read from it: "1.4" reads 1.40000000
+        Set(nameTxt, DecimalText.Fixed(rewardAmount, 8) + " " + rewardSymbol);
 
         if (k == paidInGameType)
         {
@@ -124,7 +126,7 @@ public sealed class rewardUser : Component
         var ready = amount >= limit;
         SetInteractable(ready);
         Set(statusTxt, ready ? "WITHDRAW READY" : "Not Ready");
-        Set(rewardLimitTxt, "Limits: " + limit.ToString("F8", CultureInfo.InvariantCulture) + " " + rewardSymbol);
+        Set(rewardLimitTxt, "Limits: " + DecimalText.Fixed(rewardLimit, 8) + " " + rewardSymbol);
     }
 
     private void SetInteractable(bool on)

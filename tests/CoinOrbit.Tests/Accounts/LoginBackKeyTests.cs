@@ -5,7 +5,7 @@ namespace CoinOrbit.Tests.Accounts;
 /// <summary>On the login scene the back key closes the error view and the Google chooser as their close controls do.</summary>
 public sealed class LoginBackKeyTests
 {
-    public static TheoryData<string> Closings => new() { "escape", "btn_ErrorOk", "btn_Close" };
+    public static TheoryData<string> Closings => new() { "escape", "enter", "gamepad A", "btn_ErrorOk", "btn_Close" };
 
     [Theory]
     [MemberData(nameof(Closings))]
@@ -22,8 +22,22 @@ public sealed class LoginBackKeyTests
         app.Until(() => app.ErrorShown, "the error view");
         Assert.False(app.LoginViewShown);
 
-        if (how == "escape") app.Press(Key.Escape);
-        else app.Tap(how);
+        switch (how)
+        {
+            case "escape":
+                app.Press(Key.Escape);
+                break;
+            case "enter":
+                app.Press(Key.Enter); // the OK control is the default
+                break;
+            case "gamepad A":
+                app.World.Input.QueueGamepadButton((int)PadButton.A);
+                app.Frames(1);
+                break;
+            default:
+                app.Tap(how);
+                break;
+        }
 
         Assert.False(app.ErrorShown);
         Assert.True(app.LoginViewShown);

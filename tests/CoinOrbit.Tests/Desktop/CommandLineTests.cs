@@ -23,6 +23,18 @@ public sealed class CommandLineTests
         Assert.Contains("coinorbit:", stderr.ToString(), StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData("nope")]
+    [InlineData("")]
+    public void An_unknown_backend_is_named_on_one_readable_line(string name)
+    {
+        var stderr = new StringWriter();
+        Assert.Equal(2, CommandLine.Run(["--backend", name], new StringWriter(), stderr));
+        var lines = stderr.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal($"coinorbit: --backend takes embedded or firebase, not '{name}'.", lines[0]);
+        Assert.DoesNotContain("\\", stderr.ToString(), StringComparison.Ordinal);
+    }
+
     public static TheoryData<string, string[]> BadDataDirs => new()
     {
         { "empty", ["--data-dir", "", "--frames", "1"] },

@@ -65,6 +65,10 @@ public sealed class NameGlyphsWindowTests : IDisposable
             click 270 505 IF_SignUp_Email
             xdotool type --delay 20 "names@example.com"
             press Tab
+            # under heavy load the first key xdotool bound on the fly was once lost (the name lacked
+            # its first character): one such key is typed and taken back before the name
+            xdotool key U00E9
+            press BackSpace
             xdotool key --delay 30 {{Keys(name)}}
             press Tab
             xdotool type --delay 20 "orbit-names-42"

@@ -26,6 +26,9 @@ public sealed class XKeysTests
     [InlineData(0x63u, Ctrl, Key.Copy, false)]
     [InlineData(0x78u, Ctrl, Key.Cut, false)]
     [InlineData(0x76u, Ctrl | NumLock, Key.Paste, false)]
+    [InlineData(0x20u, 0u, Key.Space, false)]             // a tap in a game; typed as text too
+    [InlineData(0xff52u, 0u, Key.Up, false)]
+    [InlineData(0xff99u, NumLock, Key.Down, false)]      // keypad Down
     public void Keysyms_become_the_engines_keys(uint keysym, uint state, Key key, bool shift)
     {
         Assert.Equal(key, XKeys.ToKey(keysym, state));

@@ -1,3 +1,4 @@
+using CoinOrbit.Data;
 using System.Globalization;
 using CoinOrbit.Game;
 using CoinOrbit.Wallet;
@@ -17,8 +18,8 @@ public sealed class NumberTextTests : IDisposable
     [InlineData("de-DE", 1, "0,000005", "You Win 0.00000500 BTC Please check the reward history")] // 0.000001 × 5, never "5E-06"
     [InlineData("fr-FR", 5, "0,1", "You Win 0.10000000 XRP Please check the reward history")] // 0.02 × 5 reads 0.1
     [InlineData("de-DE", 3, "0,001", "You Win 0.00100000 SOL Please check the reward history")]
-    [InlineData("de-DE", 6, "6172,8384", "You Win 6172.83837891 TRX Please check the reward history", 1234.5677f)] // every digit credited
-    [InlineData("en-US", 6, "0.6172835", "You Win 0.61728352 TRX Please check the reward history", 0.1234567f)]
+    [InlineData("de-DE", 6, "6172,8384", "You Win 6172.83840000 TRX Please check the reward history", 1234.5677f)] // every digit credited, none made up
+    [InlineData("en-US", 6, "0.6172835", "You Win 0.61728350 TRX Please check the reward history", 0.1234567f)]
     public void The_prize_is_written_in_the_device_format_and_the_win_text_always_has_a_point(string culture, int coin, string prizeText, string winText,
         float? reward = null)
     {
@@ -108,6 +109,34 @@ public sealed class NumberTextTests : IDisposable
     public void Five_times_a_reward_is_the_decimal_product(float reward, string prize)
     {
         Assert.Equal(prize, DecimalText.Of(DecimalText.Times(reward, 5), CultureInfo.InvariantCulture));
+    }
+
+    [Theory]
+    [InlineData(0.01f, -0.002f, 1, "0.008")]        // a withdrawal: the float difference reads 0.007999999
+    [InlineData(0f, 0.0005f, 16, "0.008")]          // sixteen credits of one pick
+    [InlineData(0.1f, 0.2f, 1, "0.3")]
+    [InlineData(12.5f, 0.0001f, 3, "12.5003")]
+    [InlineData(3.4e30f, 1f, 1, "3.4E+30")]          // beyond a decimal: float arithmetic
+    public void Balances_add_as_the_decimals_they_are_stored_as(float start, float credit, int times, string stored)
+    {
+        var balance = start;
+        for (int i = 0; i < times; i++)
+        {
+            balance = DecimalText.Plus(balance, credit);
+        }
+
+        Assert.Equal(stored, balance.ToString("R", CultureInfo.InvariantCulture));
+    }
+
+    [Theory]
+    [InlineData("1.4", 8, "1.40000000")]
+    [InlineData("0.000005", 8, "0.00000500")]
+    [InlineData("1E-05", 8, "0.00001000")]
+    [InlineData("1e30", 2, "1000000000000000019884624838656.00")]
+    [InlineData("two", 8, null)]
+    public void A_stored_number_text_reads_with_fixed_decimals_as_stored(string text, int decimals, string? shown)
+    {
+        Assert.Equal(shown, DecimalText.Fixed(text, decimals));
     }
 
     [Fact]

@@ -159,4 +159,39 @@ public sealed class TicketTests
         s.PickPerfectly();
         Assert.Equal(1, gm.totalPicks);
     }
+
+    [Fact]
+    public void A_won_prize_box_s_game_shows_free_on_PLAY_and_starts_at_the_first_speed()
+    {
+        using var s = new GameplayScene(tickets: 1000);
+        var gm = s.Gm;
+        float first = gm.rotationSpeed;
+        var price = s.World.FindObject("btn_Play")!.Find("Cost")!;
+        string Price() => price.Find("Text")!.GetComponent<CoinOrbit.Engine.UI.Text>()!.text;
+        Assert.Equal("100", Price());
+
+        // a game that sped up, then lost
+        s.StartAndWaitPlayable();
+        gm.rotationSpeed = first * 3;
+        s.Until(() => gm.FailedScreen!.activeSelf, 10, "the loss");
+        gm.Home();
+        s.Until(() => !gm.isBackRotation, 5, "the return to rest");
+        s.Seconds(1);
+
+        gm.isScrollComplete = true; // a prize box was won
+        s.Frames(1);
+        Assert.Equal(PlayCost.FreeText, Price());
+        Assert.False(price.Find("TicketIcon")!.activeSelf);
+
+        s.Click("btn_Play");
+        s.Until(() => s.Playable, 3, "the free game");
+        Assert.Equal(first, gm.rotationSpeed);
+        Assert.Equal(900f, s.Balance("TK"));
+
+        s.Until(() => gm.FailedScreen!.activeSelf, 10, "the loss");
+        gm.Home();
+        s.Frames(1);
+        Assert.Equal("100", Price());
+        Assert.True(price.Find("TicketIcon")!.activeSelf);
+    }
 }

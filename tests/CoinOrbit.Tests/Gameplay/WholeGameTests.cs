@@ -6,6 +6,9 @@ namespace CoinOrbit.Tests.Gameplay;
 /// <summary>Whole games in the real scene, played with taps.</summary>
 public sealed class WholeGameTests
 {
+    private static string FailureLine(GameManager gm) =>
+        gm.FailedScreen!.GetComponentsInChildren<MissLine>()[0].GetComponent<CoinOrbit.Engine.UI.Text>()!.text;
+
     [Theory]
     [InlineData(8, 3)] // a coin prize
     [InlineData(11, 0)] // a prize paid in tickets
@@ -69,6 +72,7 @@ public sealed class WholeGameTests
         s.Tap();
 
         Assert.True(gm.FailedScreen!.activeSelf);
+        Assert.Equal(MissLine.Mistimed, FailureLine(gm));
         Assert.True(gm.circle!.activeSelf);
         Assert.False(gm.isGameStart);
         Assert.Null(gm.item);
@@ -90,6 +94,7 @@ public sealed class WholeGameTests
         s.StartAndWaitPlayable();
         s.Until(() => gm.isPickerReady, 5, "the picker reaching the item");
         s.Until(() => gm.FailedScreen!.activeSelf, 3, "the loss once the picker has passed");
+        Assert.Equal(MissLine.Slipped, FailureLine(gm));
         Assert.False(gm.isGameStart);
         Assert.False(gm.isPickerExit);
         Assert.Null(gm.item);

@@ -99,7 +99,25 @@ public class WalletListsTests
         Assert.Equal(1, view.SelectedTab);
 
         var drops = view.SubMenuPanels[1].GetComponent<DropRateView>()!;
-        Assert.Equal("5 %", drops.all_coins[0].txt_DropRate!.text); // BTC's weight 5 of the seed's 100
+        Assert.Equal("5", drops.all_coins[0].txt_DropRate!.text); // BTC's weight in the seed
+    }
+
+    [Fact]
+    public void Drop_rates_show_the_raw_weights_when_they_do_not_total_100()
+    {
+        using var s = new GameplayScene();
+        var coins = s.Manager.gameSettings!.allCoinsData;
+        foreach (var coin in coins)
+        {
+            coin.DropRate = 1;
+        }
+
+        coins[2].DropRate = 25;
+        s.Click("btn_Wallet");
+        var view = UIManager.Instance!.walletView!;
+        s.Click("btn_Tab1");
+        var drops = view.SubMenuPanels[1].GetComponent<DropRateView>()!;
+        Assert.Equal(["1", "25"], drops.all_coins.Take(2).Select(r => r.txt_DropRate!.text));
     }
 
     [Theory]
@@ -148,11 +166,15 @@ public class WalletListsTests
     }
 
     [Theory]
-    [InlineData("3", "", "2", "2", "WITHDRAW READY", true, "Limits: 2.00000000 S")]
-    [InlineData("3", "Done", "1", "2", "Not Ready", false, "Limits: 2.00000000 S")]
-    [InlineData("2", "done", "1", "0.5", "Completed", false, "Limits: 0.5 S")]
-    [InlineData("1", "processing", "1", "0.5", "Processing", false, "Limits: 0.5 S")]
-    public void A_row_turns_its_values_into_its_texts(string type, string status, string amount, string limit, string shown, bool ready, string limitLine)
+    [InlineData("3", "", "2", "2", "WITHDRAW READY", true, "Limits: 2.00000000 S", "2.00000000 S")]
+    [InlineData("3", "Done", "1", "2", "Not Ready", false, "Limits: 2.00000000 S", "1.00000000 S")]
+    [InlineData("2", "done", "1", "0.5", "Completed", false, "Limits: 0.5 S", "1.00000000 S")]
+    [InlineData("1", "processing", "1", "0.5", "Processing", false, "Limits: 0.5 S", "1.00000000 S")]
+    // stored texts that a float does not hold exactly read as stored
+    [InlineData("3", "", "1.4", "1.4", "WITHDRAW READY", true, "Limits: 1.40000000 S", "1.40000000 S")]
+    [InlineData("3", "", "0.0079999", "0.008", "Not Ready", false, "Limits: 0.00800000 S", "0.00799990 S")]
+    [InlineData("3", "", "123456.789", "0.1", "WITHDRAW READY", true, "Limits: 0.10000000 S", "123456.78900000 S")]
+    public void A_row_turns_its_values_into_its_texts(string type, string status, string amount, string limit, string shown, bool ready, string limitLine, string amountLine)
     {
         using var s = new GameplayScene();
         var row = s.Gm.rewardHistoryPopup!.GetComponent<RewardHistoryView>()!.rowTemplate!;
@@ -163,7 +185,7 @@ public class WalletListsTests
         row.rewardSymbol = "S";
         row.RewardInit();
         Assert.Equal((shown, ready, limitLine), (row.statusTxt!.text, row.button!.interactable, row.rewardLimitTxt!.text));
-        Assert.Equal(float.Parse(amount, CultureInfo.InvariantCulture).ToString("F8", CultureInfo.InvariantCulture) + " S", row.nameTxt!.text);
+        Assert.Equal(amountLine, row.nameTxt!.text);
     }
 
     [Fact]

@@ -142,6 +142,45 @@ public class WithdrawPopupTests
     }
 
     [Fact]
+    public void After_a_withdrawal_the_popup_and_the_store_hold_the_decimal_difference()
+    {
+        var (scene, screen) = Open(0.01f, min: 0.001f, max: 1);
+        using (scene)
+        {
+            screen.inf_cryptoAmount!.text = "0.002";
+            screen.inf_walletAddress!.text = "addr";
+            screen.OnClickWithdraw();
+            scene.Settle();
+
+            Assert.True(screen.popup_withdrawSuccess!.activeSelf);
+            Assert.Equal("0.008", screen.txt_myCryptoBal!.text);
+            var stored = JsonDocument.Parse(scene.Stored("Users/" + Uid + "/wallet/myWallet/" + Eth)!).RootElement;
+            Assert.Equal("0.008", stored.GetProperty("balance").GetRawText());
+        }
+    }
+
+    [Fact]
+    public void An_address_pasted_as_two_lines_is_refused_not_joined_into_another_address()
+    {
+        var (scene, screen) = Open(10f);
+        using (scene)
+        {
+            screen.inf_cryptoAmount!.text = "3";
+            screen.inf_walletAddress!.ActivateInputField();
+            scene.World.Input.Clipboard = "bc1qline1\r\nline2";
+            scene.World.Input.QueueKey(CoinOrbit.Engine.Key.Paste);
+            scene.World.Tick(1f / 60);
+            Assert.Equal("bc1qline1 line2", screen.inf_walletAddress.text);
+
+            screen.OnClickWithdraw();
+            scene.Settle();
+            Assert.True(Red(screen.inf_walletAddress));
+            Assert.Null(scene.Stored("Transactions"));
+            Assert.Equal(10f, scene.Manager.playerData!.wallet.myWallet[Eth].balance);
+        }
+    }
+
+    [Fact]
     public void The_longest_address_is_taken_and_one_character_more_is_marked()
     {
         Assert.Equal(new string('a', 128), WithdrawView.CleanAddress("  " + new string('a', 128) + " "));

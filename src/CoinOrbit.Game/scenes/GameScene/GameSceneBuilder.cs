@@ -4,6 +4,7 @@ using CoinOrbit.Engine.Graphics;
 using CoinOrbit.Game;
 using CoinOrbit.Wallet;
 using CoinOrbit.Menus;
+using CoinOrbit.Monetization;
 using CoinOrbit.Platform;
 using CoinOrbit.Scenes.Art;
 using CoinOrbit.Scenes.Kit;
@@ -33,6 +34,7 @@ public static class GameSceneBuilder
         gm.allSpawnedBoxesSprites = icons;
 
         SoundsBuilder.Build(world);
+        UiKit.FocusRing(world);
         var prefabs = world.CreateObject("Prefabs");
         prefabs.SetActive(false);
         var uiPrefabs = world.CreateUiObject("UiPrefabs");
@@ -58,6 +60,7 @@ public static class GameSceneBuilder
         gm.HomeScreen = home.Root;
         gm.videoRewardButton = home.Video.gameObject;
         home.Menu.gm = gm;
+        home.Root.Find("btn_Play/Cost")!.GetComponent<PlayCost>()!.gm = gm;
         home.Quit.onClick.AddListener(home.Menu.OnClick_Quit);
         home.Play.onClick.AddListener(home.Menu.OnClick_Play);
         home.Video.onClick.AddListener(home.Menu.OnClick_AddTickets);
@@ -78,6 +81,7 @@ public static class GameSceneBuilder
         var screens = UiKit.Canvas(world, "ScreensCanvas", GameLayers.Screens);
         var failed = FailedScreenBuilder.Build(screens);
         gm.FailedScreen = failed.Root;
+        failed.Line.game = gm;
         failed.Home.onClick.AddListener(gm.Home);
         failed.Restart.onClick.AddListener(gm.Restart);
 
@@ -119,7 +123,7 @@ public static class GameSceneBuilder
         gm.GiftsScreen = store.Root;
         store.Close.onClick.AddListener(gm.BackPopupClose);
         home.AddTickets.onClick.AddListener(() => home.Menu.OnClick_Open(ScreenIds.Store));
-        AdsBuilder.Build(world, [hud.TicketBalance.gameObject.Parent!, home.Quit.gameObject, home.AddTickets.gameObject],
+        var ads = AdsBuilder.Build(world, [hud.TicketBalance.gameObject.Parent!, home.Quit.gameObject, home.AddTickets.gameObject],
             [home.Video, noTicket.WatchVideo]);
         // ---- end of ads and the store ------------------------------------------------------
 
@@ -129,7 +133,7 @@ public static class GameSceneBuilder
         boxContent.SetActive(false);
         gm.boxContent = boxContent;
 
-        BuildMenus(world, gm, home, note, uiPrefabs, icons);
+        BuildMenus(world, gm, home, note, uiPrefabs, icons, ads.Inset);
 
         // the panels' pop-in animations are made now, not the first time each panel shows
         foreach (var root in world.RootObjects)
@@ -146,7 +150,7 @@ public static class GameSceneBuilder
     /// pager), the loading watchdog, the notification panel's quit button and the version notice.
     /// </summary>
     private static void BuildMenus(World world, GameManager gm, HomeScreenHandle home, NotificationPanelHandle note, GameObject templates,
-        List<Sprite> icons)
+        List<Sprite> icons, BannerInset inset)
     {
         var settingsNow = world.Singles.Find<FirebaseDatabaseManager>()?.gameSettings;
         int spinCost = settingsNow?.basicSettings.SlotSpinValue ?? new BasicSettings().SlotSpinValue;
@@ -187,6 +191,8 @@ public static class GameSceneBuilder
         info.HowToPlay.onClick.AddListener(guide.OnClick_Show);
         info.Done.onClick.AddListener(info.Pager.OnCloseBtnClick);
         info.Done.onClick.AddListener(guide.OnClick_Done);
+        info.Skip.onClick.AddListener(info.Pager.OnCloseBtnClick);
+        info.Skip.onClick.AddListener(guide.OnClick_Done);
 
         var watchdog = gm.loadingPanel!.AddComponent<LoadingScript>();
         watchdog.closeBtn = note.Ok.gameObject;
@@ -197,6 +203,7 @@ public static class GameSceneBuilder
         note.Quit.onClick.AddListener(gm.Quit);
 
         var (notice, openStore) = VersionNoticeBuilder.Build(home.Root);
+        inset.targets.Add(notice.rectTransform!); // in the top bar, so it moves out from under the banner with it
         var version = menus.AddComponent<VersionChecker>();
         version.CurVersion = FirebaseDatabaseManager.CurrentGameVersion;
         version.newVersionAvailable = notice;

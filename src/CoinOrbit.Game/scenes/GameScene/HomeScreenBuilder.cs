@@ -45,8 +45,9 @@ internal static class HomeScreenBuilder
         UiKit.Picture(play, "Icon", GameArt.IconPlay, new Vector2(-175, 0), new Vector2(96, 96), Palette.Night);
         UiKit.Label(play, "Text", "PLAY", 72, Palette.Night, new Vector2(10, 18), new Vector2(260, 90), bold: true);
         var cost = UiKit.Rect(play, "Cost", new Vector2(28, -42), new Vector2(240, 44));
-        UiKit.Picture(cost, "TicketIcon", GameArt.Ticket, new Vector2(-62, 0), new Vector2(54, 36), preserveAspect: true);
-        UiKit.Label(cost, "Text", GameManager.GameCost.ToString(CultureInfo.InvariantCulture), 34,
+        var price = cost.AddComponent<PlayCost>();
+        price.ticketIcon = UiKit.Picture(cost, "TicketIcon", GameArt.Ticket, new Vector2(-62, 0), new Vector2(54, 36), preserveAspect: true).gameObject;
+        price.label = UiKit.Label(cost, "Text", GameManager.GameCost.ToString(CultureInfo.InvariantCulture), 34,
             Palette.Night.WithAlpha(0.8f), new Vector2(20, 0), new Vector2(110, 44), bold: true, align: TextAnchor.MiddleLeft);
 
         var video = UiKit.At(home, "btn_Video", 540, 130, 560, 100);

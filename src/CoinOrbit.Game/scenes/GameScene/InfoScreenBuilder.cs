@@ -10,7 +10,7 @@ namespace CoinOrbit.Scenes.GameScene;
 
 /// <summary>What the info screen builder made.</summary>
 internal sealed record InfoScreenHandle(GameObject Root, Button Close, Button HowToPlay, Button ShowCoins, Button WriteToUs, Button CopyAddress,
-    DynamicScroll CoinList, CoinTableRows CoinRows, Email Email, CopyToClipboard Copy, Info_click InfoClick, _Scroller Pager, Button Done);
+    DynamicScroll CoinList, CoinTableRows CoinRows, Email Email, CopyToClipboard Copy, Info_click InfoClick, _Scroller Pager, Button Done, Button Skip);
 
 /// <summary>
 /// The info screen: the build's version, "How to play" (the pager over this screen), the coin
@@ -101,9 +101,9 @@ internal static class InfoScreenBuilder
         var infoClick = root.AddComponent<Info_click>();
         infoClick.button = howTo.gameObject;
 
-        var (pager, done) = Pager(root);
+        var (pager, done, skip) = Pager(root);
         root.SetActive(false);
-        return new InfoScreenHandle(root, close, howTo, showCoins, write, copy, coinList, rows, email, copier, infoClick, pager, done);
+        return new InfoScreenHandle(root, close, howTo, showCoins, write, copy, coinList, rows, email, copier, infoClick, pager, done, skip);
     }
 
     /// <summary>One row of the coin table, as a template: icon, name, one pick's pay, the circle's prize.</summary>
@@ -130,12 +130,14 @@ internal static class InfoScreenBuilder
 
     private const float PageWidth = 820;
 
-    private static (_Scroller Pager, Button Done) Pager(GameObject screen)
+    private static (_Scroller Pager, Button Done, Button Skip) Pager(GameObject screen)
     {
         var root = UiKit.Fill(screen, "HowToPlay");
         UiKit.Image(root, Palette.Night);
         UiKit.Label(root, "Title", "How to play", 76, Palette.Gold, new Vector2(540, 1700), new Vector2(800, 110), bold: true, anchor: Vector2.Zero);
-        UiKit.Label(root, "Hint", "Swipe for the next page", 36, Palette.TextDim, new Vector2(540, 1600), new Vector2(800, 56), anchor: Vector2.Zero);
+        UiKit.Label(root, "Hint", "Swipe, or use Next and Back", 36, Palette.TextDim, new Vector2(540, 1600), new Vector2(800, 56), anchor: Vector2.Zero);
+        var skip = UiKit.Button(root, "btn_Skip", "Skip", new Vector2(960, 1835), new Vector2(180, 84), Palette.CardLight, textColor: Palette.Text,
+            fontSize: 38, anchor: Vector2.Zero);
 
         // the whole pager takes the drag; the pages show through a window of one page
         var view = UiKit.At(root, "Pages", 540, 1010, PageWidth, 1000);
@@ -168,7 +170,11 @@ internal static class InfoScreenBuilder
 
         for (int i = 0; i < Pages.Length; i++)
         {
-            var dot = UiKit.At(root, "Dot " + (i + 1), 540 + (i - (Pages.Length - 1) / 2f) * 70, 440, 40, 40);
+            // a dot is a control too: a click turns to its page
+            var dot = UiKit.At(root, "Dot " + (i + 1), 540 + (i - (Pages.Length - 1) / 2f) * 90, 440, 70, 70);
+            UiKit.Image(dot, Color.clear);
+            int number = i;
+            dot.AddComponent<Button>().onClick.AddListener(() => pager.GoToPage(number));
             UiKit.Panel(dot, "Inactive", Vector2.Zero, new Vector2(26, 26), Palette.TextDim, 13).raycastTarget = false;
             var active = UiKit.Panel(dot, "Active", Vector2.Zero, new Vector2(38, 38), Palette.Gold, 19);
             active.raycastTarget = false;
@@ -176,10 +182,20 @@ internal static class InfoScreenBuilder
             pager.dots.Add(dot);
         }
 
-        var done = UiKit.Button(root, "btn_Done", "Done", new Vector2(540, 290), new Vector2(420, 120), Palette.Mint, anchor: Vector2.Zero);
+        var done = UiKit.Button(root, "btn_Done", "Done", new Vector2(540, 290), new Vector2(380, 120), Palette.Mint, anchor: Vector2.Zero);
         done.gameObject.SetActive(false);
         pager.btnDone = done;
+        pager.btnBack = UiKit.Button(root, "btn_PageBack", "Back", new Vector2(185, 290), new Vector2(280, 120), Palette.CardLight, pager.OnClick_Back,
+            textColor: Palette.Text, anchor: Vector2.Zero);
+        pager.btnNext = UiKit.Button(root, "btn_PageNext", "Next", new Vector2(895, 290), new Vector2(280, 120), Palette.Gold, pager.OnClick_Next,
+            anchor: Vector2.Zero);
+        pager.btnBack.gameObject.SetActive(false);
+
+        // the pages are an overlay of the info screen: the back key skips them, as Skip does
+        var keys = root.AddComponent<BackKeyHandler>();
+        keys.closeControl = skip;
+        pager.keys = keys;
         root.SetActive(false);
-        return (pager, done);
+        return (pager, done, skip);
     }
 }

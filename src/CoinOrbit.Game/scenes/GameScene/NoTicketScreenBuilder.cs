@@ -26,6 +26,7 @@ internal static class NoTicketScreenBuilder
         var watch = UiKit.PillButton(card, "btn_WatchVideo", "Watch video", GameArt.IconVideo, new Vector2(0, -200), Palette.Coral, width: 560);
         var notNow = UiKit.Button(card, "btn_NotNow", "Not now", new Vector2(0, -345), new Vector2(360, 96), Palette.CardLight,
             textColor: Palette.Text, fontSize: 40);
+        watch.gameObject.AddComponent<DefaultControl>();
         card.AddComponent<PopIn>();
         root.SetActive(false);
         return new NoTicketScreenHandle(root, watch, notNow);

@@ -28,6 +28,9 @@ internal static class NotificationPanelBuilder
         var ok = UiKit.Button(card, "btn_Ok", "OK", new Vector2(0, -200), new Vector2(360, 120), Palette.Sky, fontSize: 50);
         var quit = UiKit.Button(card, "btn_QuitApp", "Quit", new Vector2(0, -200), new Vector2(360, 120), Palette.Coral,
             textColor: Palette.Text, fontSize: 50);
+        // whichever of the two is shown takes Enter
+        ok.gameObject.AddComponent<DefaultControl>();
+        quit.gameObject.AddComponent<DefaultControl>();
         quit.gameObject.SetActive(false);
         card.AddComponent<PopIn>();
         var closer = root.AddComponent<PanelCloser>();

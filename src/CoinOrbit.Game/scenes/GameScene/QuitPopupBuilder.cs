@@ -24,6 +24,7 @@ internal static class QuitPopupBuilder
         var stay = UiKit.Button(card, "btn_Stay", "Stay", new Vector2(-185, -120), new Vector2(320, 120), Palette.Mint, fontSize: 48);
         var quit = UiKit.Button(card, "btn_QuitGame", "Quit", new Vector2(185, -120), new Vector2(320, 120), Palette.Coral,
             textColor: Palette.Text, fontSize: 48);
+        stay.gameObject.AddComponent<DefaultControl>(); // Enter stays, as a slip of the key should
         card.AddComponent<PopIn>();
         root.SetActive(false);
         return new QuitPopupHandle(root, stay, quit);

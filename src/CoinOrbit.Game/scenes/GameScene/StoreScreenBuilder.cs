@@ -88,7 +88,8 @@ internal static class StoreScreenBuilder
             align: TextAnchor.MiddleRight);
         product.descTxt.bestFit = true;
         product.descTxt.wrap = false;
-        UiKit.Label(row, "Tickets", "tickets", 38, Palette.TextDim, new Vector2(40, -32), new Vector2(190, 56), align: TextAnchor.MiddleLeft);
+        // a gap of about a space between the count and the word
+        UiKit.Label(row, "Tickets", "tickets", 38, Palette.TextDim, new Vector2(56, -32), new Vector2(190, 56), align: TextAnchor.MiddleLeft);
 
         var buy = UiKit.Button(row, "btn_Buy", "", new Vector2(RowWidth / 2 - 130, 0), new Vector2(220, 126), Palette.Gold);
         UiKit.Label(buy.gameObject, "Caption", "BUY", 30, Palette.Night.WithAlpha(0.75f), new Vector2(0, 28), new Vector2(200, 40), bold: true);

@@ -70,7 +70,7 @@ internal static class WithdrawPopupBuilder
         var okName = name == "popup_withdrawSuccess" ? "btn_SuccessOk" : "btn_FailedOk";
         var popup = UiKit.Fill(parent, name);
         var card = UiKit.Dialog(popup, new Vector2(820, 620));
-        UiKit.Badge(card, accent, "", new Vector2(0, 190));
+        UiKit.Badge(card, accent, name == "popup_withdrawSuccess" ? "✓" : "!", new Vector2(0, 190));
         if (title.Length > 0)
         {
             UiKit.Label(card, "Title", title, 60, accent, new Vector2(0, 45), new Vector2(760, 80), bold: true);
@@ -83,6 +83,7 @@ internal static class WithdrawPopupBuilder
         }
 
         var ok = UiKit.Button(card, okName, "OK", new Vector2(0, -220), new Vector2(320, 110), accent, fontSize: 48);
+        ok.gameObject.AddComponent<DefaultControl>();
         var closer = popup.AddComponent<PanelCloser>();
         closer.panel = popup;
         popup.SetActive(false);

@@ -2,6 +2,7 @@ using System.Numerics;
 using CoinOrbit.Engine.Core;
 using CoinOrbit.Engine.Graphics;
 using CoinOrbit.Engine.UI;
+using CoinOrbit.Game;
 using CoinOrbit.Scenes.Art;
 
 namespace CoinOrbit.Scenes.Kit;
@@ -43,5 +44,19 @@ public static partial class UiKit
         }
 
         return badge.gameObject;
+    }
+
+    /// <summary>The gamepad's focus ring, on a canvas of its own over every other.</summary>
+    public static FocusRing FocusRing(World world)
+    {
+        var canvas = Canvas(world, "FocusRingCanvas", 5000);
+        var ring = At(canvas, "Ring", 0, 0, 10, 10);
+        var outline = Image(ring, Color.clear, 28, raycast: false);
+        outline.outlineColor = Palette.Gold;
+        outline.outlineWidth = 8;
+        ring.SetActive(false);
+        var focus = canvas.AddComponent<FocusRing>();
+        focus.ring = ring;
+        return focus;
     }
 }

@@ -27,6 +27,7 @@ internal static class ErrorViewBuilder
         solution.bestFit = true;
         var ok = UiKit.Button(card, "btn_ErrorOk", "OK", new Vector2(0, -215), new Vector2(520, 120), Palette.Gold, dismissal.Close, fontSize: 46);
         var close = UiKit.CloseIcon(card, new Vector2(380, 260), dismissal.Close);
+        view.okControl = ok;
         view.txt_ErrorMessage = message;
         view.txt_ErrorSolution = solution;
         var fit = root.AddComponent<ErrorCardFit>();

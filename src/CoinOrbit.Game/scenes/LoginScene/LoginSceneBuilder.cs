@@ -28,6 +28,7 @@ public static class LoginSceneBuilder
         var database = world.CreateObject("FirebaseDatabaseManager").AddComponent<FirebaseDatabaseManager>();
         world.CreateObject("AuthManager").AddComponent<AuthManager>().googleWebClientId = settings.GoogleWebClientId;
 
+        UiKit.FocusRing(world);
         var canvas = UiKit.Canvas(world, "Canvas");
         BackdropBuilder.Build(canvas);
         var login = LoginViewBuilder.Build(canvas);

@@ -23,6 +23,7 @@ internal static class UpdatePopupBuilder
         UiKit.Label(card, "txt_Body", "A new version of CoinOrbit is out.\nUpdate to keep playing.", 40, Palette.TextDim, new Vector2(0, 20), new Vector2(780, 130));
         var update = UiKit.Button(card, "btn_Update", "Update Now", new Vector2(0, -150), new Vector2(560, 124), Palette.Gold, fontSize: 46);
         var quit = UiKit.LinkButton(card, "btn_Quit", "Quit", new Vector2(0, -290));
+        update.gameObject.AddComponent<DefaultControl>();
         root.SetActive(false);
         return new UpdatePopupHandle(root, update, quit);
     }

@@ -9,7 +9,8 @@ namespace CoinOrbit.Services.Embedded.Store;
 
 /// <summary>
 /// The local store's purchase dialog, on its own canvas over the game: the product's name and
-/// price, that nothing is charged, and Buy or Cancel. It is modal: its backdrop takes every press.
+/// price, that nothing is charged, and Buy or Cancel. It is modal: its backdrop takes every press,
+/// and it takes the back key (Cancel) and Enter (Buy).
 /// </summary>
 public sealed class PurchaseDialog : Component
 {
@@ -46,6 +47,10 @@ public sealed class PurchaseDialog : Component
             dialog.Cancel, textColor: Palette.Ink, fontSize: 44);
         dialog.BuyButton = UiKit.Button(card, "btn_Buy", "Buy", new Vector2(200, -250), new Vector2(340, 110), Palette.Accent,
             dialog.Buy, textColor: Color.white, fontSize: 44);
+        // the dialog owns the keys while it is up: Escape cancels it before anything behind it, Enter buys
+        var keys = root.AddComponent<BackKeyHandler>();
+        keys.closeControl = dialog.CancelButton;
+        keys.defaultControl = dialog.BuyButton;
         return dialog;
     }
 

@@ -91,18 +91,22 @@ public class InputFieldTests
         Assert.Equal(1, email.caretPosition);
     }
 
-    [Fact]
-    public void Paste_inserts_the_clipboard_on_one_line_within_the_character_limit()
+    [Theory]
+    [InlineData("cd\r\nefghij", "abcd efg")]
+    [InlineData("cd\nef", "abcd ef")]
+    [InlineData("c\rd\u2028e", "abc d e")]
+    [InlineData("cd\n\nef", "abcd  ef")]
+    public void Paste_inserts_the_clipboard_on_one_line_with_each_line_break_a_space_within_the_character_limit(string clipboard, string text)
     {
         var (world, email, _, _) = Form();
         email.characterLimit = 8;
         email.text = "ab";
         email.ActivateInputField();
-        world.Input.Clipboard = "cd\r\nefghij";
+        world.Input.Clipboard = clipboard;
         world.Input.QueueKey(Key.Paste);
         world.Tick(Frame);
-        Assert.Equal("abcdefgh", email.text);
-        Assert.Equal(8, email.caretPosition);
+        Assert.Equal(text, email.text);
+        Assert.Equal(text.Length, email.caretPosition);
     }
 
     [Fact]
