@@ -164,5 +164,16 @@ internal sealed class RaylibInput : IDisposable
         _ => null,
     };
 
+    /// <summary>Whether the window was shown again since the last call (an X expose); false where that is not known.</summary>
+    public bool TakeExposed() => _watcher?.TakeExposed() ?? false;
+
+    /// <summary>Waits up to <paramref name="timeout"/>, less when input or an expose comes first (where the platform tells).</summary>
+    public void WaitForInput(TimeSpan timeout)
+    {
+        if (timeout <= TimeSpan.Zero) return;
+        if (_watcher != null) _watcher.WaitForActivity(timeout);
+        else Thread.Sleep(timeout);
+    }
+
     public void Dispose() => _watcher?.Dispose();
 }
