@@ -77,6 +77,7 @@ internal static class DesktopHost
             return 1;
         }
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
+        WindowIcon.Set();
         Raylib.SetTargetFPS(60);
 
         var app = creating.GetAwaiter().GetResult();

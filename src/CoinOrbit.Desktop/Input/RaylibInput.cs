@@ -127,7 +127,7 @@ internal sealed class RaylibInput : IDisposable
         }
     }
 
-    private static void FeedKeys(InputState input)
+    private void FeedKeys(InputState input)
     {
         bool ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
         bool shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
@@ -139,15 +139,17 @@ internal sealed class RaylibInput : IDisposable
             {
                 input.Clipboard = Raylib.GetClipboardText_() ?? "";
                 input.QueueKey(Key.Paste);
+                _trace?.Invoke($"Input: key {Key.Paste} in frame {_frame}");
                 continue;
             }
             if (ctrl && CtrlKey(raw) is { } edit)
             {
                 input.QueueKey(edit, shift);
+                _trace?.Invoke($"Input: key {edit} in frame {_frame}");
                 continue;
             }
             foreach (var (r, key) in KeyMap)
-                if (r == raw) { input.QueueKey(key, shift); break; }
+                if (r == raw) { input.QueueKey(key, shift); _trace?.Invoke($"Input: key {key} in frame {_frame}"); break; }
         }
         foreach (var (r, key) in RepeatKeys)
             if (Raylib.IsKeyPressedRepeat(r)) input.QueueKey(ctrl && key == Key.Backspace ? Key.DeleteWordBack : key, shift);
