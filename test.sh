@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
 # Builds the game and runs every test, the window smoke tests included (under Xvfb).
-# Ends with the line "N passed, N failed" taken from the test results.
+# Ends with the line "N passed, N failed, N skipped" taken from the test results.
 set -uo pipefail
 cd "$(dirname "$0")"
 
@@ -21,28 +21,28 @@ if ((${#missing[@]})); then
     echo "test.sh: installing ${missing[*]}"
     export DEBIAN_FRONTEND=noninteractive
     apt-get update -qq >/dev/null && apt-get install -y -qq --no-install-recommends "${missing[@]}" >/dev/null || {
-      echo "test.sh: could not install ${missing[*]}"; echo "0 passed, 1 failed"; exit 1; }
+      echo "test.sh: could not install ${missing[*]}"; echo "0 passed, 1 failed, 0 skipped"; exit 1; }
   else
     echo "test.sh: please install these packages first: ${missing[*]} (e.g. sudo apt-get install ${missing[*]})"
-    echo "0 passed, 1 failed"
+    echo "0 passed, 1 failed, 0 skipped"
     exit 1
   fi
 fi
 
-command -v dotnet >/dev/null 2>&1 || { echo "test.sh: the .NET 10 SDK (dotnet) is needed"; echo "0 passed, 1 failed"; exit 1; }
+command -v dotnet >/dev/null 2>&1 || { echo "test.sh: the .NET 10 SDK (dotnet) is needed"; echo "0 passed, 1 failed, 0 skipped"; exit 1; }
 
 # The hosted backend's test peers (firebase-server, targaryen) come from npm, pinned by the lock
 # file; a filled npm cache makes this work offline.
-command -v node >/dev/null 2>&1 && command -v npm >/dev/null 2>&1 || { echo "test.sh: Node.js and npm are needed for the hosted-backend tests"; echo "0 passed, 1 failed"; exit 1; }
+command -v node >/dev/null 2>&1 && command -v npm >/dev/null 2>&1 || { echo "test.sh: Node.js and npm are needed for the hosted-backend tests"; echo "0 passed, 1 failed, 0 skipped"; exit 1; }
 if [ ! -d tools/fbpeer/node_modules/firebase-server ] || [ tools/fbpeer/package-lock.json -nt tools/fbpeer/node_modules/.package-lock.json ]; then
   npm ci --prefix tools/fbpeer --no-audit --no-fund --prefer-offline --loglevel=error >/dev/null || {
-    echo "test.sh: could not install the npm test peers (npm ci --prefix tools/fbpeer)"; echo "0 passed, 1 failed"; exit 1; }
+    echo "test.sh: could not install the npm test peers (npm ci --prefix tools/fbpeer)"; echo "0 passed, 1 failed, 0 skipped"; exit 1; }
 fi
 
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 if ! dotnet build CoinOrbit.sln -c Release -nologo -v quiet; then
   echo "test.sh: the build failed"
-  echo "0 passed, 1 failed"
+  echo "0 passed, 1 failed, 0 skipped"
   exit 1
 fi
 
@@ -64,11 +64,15 @@ if [ -f "$trx" ]; then
   counters=$(grep -o '<Counters [^>]*>' "$trx" | head -1)
   passed=$(sed -n 's/.* passed="\([0-9]*\)".*/\1/p' <<<"$counters")
   failed=$(sed -n 's/.* failed="\([0-9]*\)".*/\1/p' <<<"$counters")
+  # a skipped test is counted in the total but not as executed
+  total=$(sed -n 's/.* total="\([0-9]*\)".*/\1/p' <<<"$counters")
+  executed=$(sed -n 's/.* executed="\([0-9]*\)".*/\1/p' <<<"$counters")
+  skipped=$(( ${total:-0} - ${executed:-0} ))
   failed=$(( ${failed:-0} + style_failed ))
   [ "$style_failed" = 1 ] && [ "$rc" = 0 ] && rc=1
-  echo "${passed:-0} passed, ${failed} failed"
+  echo "${passed:-0} passed, ${failed} failed, ${skipped} skipped"
 else
-  echo "0 passed, 1 failed"
+  echo "0 passed, 1 failed, 0 skipped"
   [ "$rc" = 0 ] && rc=1
 fi
 exit "$rc"

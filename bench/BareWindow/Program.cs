@@ -236,7 +236,7 @@ internal static class Export
             foreach (var k in go.children) Walk(k);
         }
         foreach (var root in world.RootObjects) Walk(root);
-        foreach (var s in GameManager.instance?.allSpawnedBoxesSprites ?? []) Add(s);
+        foreach (var s in world.Singles.Find<GameManager>()?.allSpawnedBoxesSprites ?? []) Add(s);
         int missing = 0;
         foreach (var name in FrameFile.Read(framePath).Where(c => c.Kind == "tex").Select(c => c.Name).Distinct())
         {

@@ -14,6 +14,7 @@ internal static class BenchPlayer
     /// <summary>A database manager in <paramref name="world"/>, signed in as <paramref name="uid"/>, holding a record with <paramref name="transactions"/> requests.</summary>
     public static FirebaseDatabaseManager SignedIn(World world, string uid, int transactions)
     {
+        using var entered = world.Enter(); // the record's own code reaches this world's manager
         var manager = world.CreateObject("FirebaseDatabaseManager").AddComponent<FirebaseDatabaseManager>();
         world.Tick(0.02f);
         manager.SetDBReferences();

@@ -7,6 +7,7 @@ using CoinOrbit.Engine.Core;
 using CoinOrbit.Engine.Services;
 using CoinOrbit.Game;
 using CoinOrbit.Scenes;
+using CoinOrbit.Wallet;
 
 namespace CoinOrbit.Bench;
 
@@ -90,7 +91,6 @@ public static class GameplayBench
 
         public Session(int seed)
         {
-            GameManager.instance = null;
             World = new World(new WorldServices
             {
                 Log = NullLog.Instance,
@@ -110,8 +110,8 @@ public static class GameplayBench
         public Result Play(int games, Func<float> frameLength, bool measure)
         {
             var world = World;
-            var gm = GameManager.instance!;
-            var effects = UIManager.Instance!.PanelRecivedReward!.GameObject;
+            var gm = world.Singles.Find<GameManager>()!;
+            var effects = world.Singles.Find<UIManager>()!.PanelRecivedReward!.GameObject;
             var tap = new Vector2(540, 1000);
             var r = new Result();
             long steps0 = world.Time.fixedStepCount;

@@ -1,7 +1,7 @@
 using CoinOrbit.Bench;
 
 // Each bench prints its own figures; run with -c Release. Name benches to run only those
-// (engine, db, data, restdata, gameplay, reel); with no names, all run.
+// (engine, db, data, restdata, gameplay, press, reel, glyphs); with no names, all run.
 var benches = new (string name, Action run)[]
 {
     ("engine", EngineBench.Run),
@@ -9,7 +9,9 @@ var benches = new (string name, Action run)[]
     ("data", DataBench.Run),
     ("restdata", RestDataBench.Run),
     ("gameplay", GameplayBench.Run),
+    ("press", PressBench.Run),
     ("reel", ReelBench.Run),
+    ("glyphs", GlyphBench.Run),
 };
 var unknown = args.Where(a => !benches.Any(b => b.name == a)).ToList();
 if (unknown.Count > 0)

@@ -25,7 +25,6 @@ public static class ReelBench
     {
         var inv = CultureInfo.InvariantCulture;
         Console.WriteLine("reel: the prize box reel spinning in the game scene");
-        GameManager.instance = null;
         var world = new World(new WorldServices
         {
             Log = NullLog.Instance,
@@ -37,7 +36,7 @@ public static class ReelBench
         var manager = LocalTestPlayer.SignIn(world);
         world.Scenes.LoadSceneNow(SceneIds.Game);
         world.Tick(Frame);
-        var gm = GameManager.instance!;
+        var gm = world.Singles.Find<GameManager>()!;
         gm.HomeScreen!.GetComponent<HomeMenu>()!.OnClick_Open(ScreenIds.Playing);
         world.Tick(Frame);
         var reel = (ScrollRectSnapController)gm.snapController!;

@@ -32,6 +32,7 @@ internal static class WithdrawalStorm
         world.Services.Set<IRealtimeDatabase>(database);
         database.SeedIfEmpty(GameSettingsSeed.Json).Wait();
 
+        using var entered = world.Enter(); // the storm's own calls run in this world
         var manager = world.CreateObject("FirebaseDatabaseManager").AddComponent<FirebaseDatabaseManager>();
         world.Tick(0.02f);
         manager.SetDBReferences();

@@ -43,6 +43,9 @@ return ok ? 0 : 1;
 
 internal static class Gallery
 {
+    public const string BundledNames = "Zoë Þórsdóttir Ålesund · Ζωή · Зоя 😀";
+    public const string SystemNames = "王秀英 · ก ข · 🙂";
+
     public static void Build(World world)
     {
         var cam = world.CreateObject("Camera").AddComponent<Camera>();
@@ -82,6 +85,10 @@ internal static class Gallery
             UiKit.Panel(content, "Row" + i, Vector2.Zero, new Vector2(600, 80), Color.Hex("#FF00FF"), 12);
         scroll.content = content.rectTransform;
         scroll.verticalNormalizedPosition = 1;
+
+        // names in several scripts: bundled glyphs at the top; system-font glyphs or boxes above the footer
+        UiKit.Label(canvas, "NamesBundled", Gallery.BundledNames, 40, Palette.Text, new Vector2(0, 880), new Vector2(1000, 60));
+        UiKit.Label(canvas, "NamesSystem", Gallery.SystemNames, 40, Palette.Text, new Vector2(0, -705), new Vector2(1000, 60));
 
         // a label at the bottom
         UiKit.Label(canvas, "Footer", "Clipped above", 44, Palette.TextDim, new Vector2(0, -800), new Vector2(1000, 80));

@@ -25,7 +25,7 @@ internal sealed class SceneChecks
     /// <summary>The test makes the code under test throw on purpose.</summary>
     public bool FaultsExpected { get; set; }
 
-    /// <summary>An error line the harness itself causes (a service it leaves out on purpose).</summary>
+    /// <summary>An error line the test expects, exactly as logged; any other still fails it.</summary>
     public void Allow(string errorLine) => _allowed.Add(errorLine);
 
     public void AssertNothingWentWrong()

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace CoinOrbit.Desktop.Host;
@@ -23,6 +24,7 @@ internal static class CastCacheWarmup
     /// the ones its frames cast, and mostly loaded anyway: the runtime library's thousands of
     /// types, asked about instead, cost about 2 MiB of type data.
     /// </summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "Only warms a cache: a type trimmed away is one question fewer.")]
     internal static int Run()
     {
         Type[] kinds =

@@ -58,7 +58,7 @@ internal static class DesktopHost
             DataDir = paths.Root,
             Backend = options.Backend,
             Window = $"{WindowWidth}x{WindowHeight}",
-            KeyVault = () => new SecretServiceKeyVault(),
+            KeyVault = KeyVaults.ForThisSystem,
             Audio = log =>
             {
                 var backend = RaylibAudio.Create(assets, log);
@@ -87,7 +87,7 @@ internal static class DesktopHost
         var window = WindowKeeper.Open(world.Preferences);
         app.Log.Info($"Window {window.Placed.Width}x{window.Placed.Height} at {window.Placed.X},{window.Placed.Y}.");
         world.Services.Set<CoinOrbit.Platform.IClipboard>(new RaylibClipboard());
-        var fonts = new FontSet(Path.Combine(assets, "fonts"), app.Log.Error);
+        var fonts = new FontSet(Path.Combine(assets, "fonts"), app.Log.Error, app.Log.Info);
         var renderer = new WorldRenderer(fonts);
         var input = new RaylibInput(Title, app.Log.Info);
         app.Start();
@@ -151,6 +151,8 @@ internal static class DesktopHost
         {
             foreach (var line in stats.Report()) app.Log.Info(line);
             app.Log.Info($"Backdrop painted {renderer.BackdropPaints} times.");
+            var (glyphs, total, worst, pages) = fonts.Growth;
+            app.Log.Info(FormattableString.Invariant($"Glyphs made during the run: {glyphs}, {total.TotalMilliseconds:F1} ms in all, the longest {worst.TotalMilliseconds:F2} ms; {pages} atlas pages."));
         }
         // The window goes first, so the player sees the game end at once; the saves drain after.
         input.Dispose();

@@ -27,7 +27,7 @@ internal sealed class WindowKeeper
     public static WindowKeeper Open(IPreferences prefs)
     {
         var areas = new List<PixelRect>();
-        var work = X11WorkArea.TryGet();
+        var work = WorkArea.TryGet();
         for (int i = 0; i < Raylib.GetMonitorCount(); i++)
         {
             var p = Raylib.GetMonitorPosition(i);

@@ -7,7 +7,7 @@ namespace CoinOrbit.Desktop.Host;
 /// in _NET_WORKAREA. Raylib reports only whole monitors. Without a window manager, or off X11,
 /// there is none and the monitors are used as they are.
 /// </summary>
-internal static unsafe class X11WorkArea
+internal static unsafe partial class X11WorkArea
 {
     public static PixelRect? TryGet()
     {
@@ -62,13 +62,13 @@ internal static unsafe class X11WorkArea
 
     private const string X11 = "libX11.so.6";
 
-    [DllImport(X11)] private static extern nint XOpenDisplay(nint name);
-    [DllImport(X11)] private static extern int XCloseDisplay(nint display);
-    [DllImport(X11)] private static extern nint XDefaultRootWindow(nint display);
-    [DllImport(X11)] private static extern int XFree(nint data);
-    [DllImport(X11, CharSet = CharSet.Ansi, BestFitMapping = false)]
-    private static extern nint XInternAtom(nint display, [MarshalAs(UnmanagedType.LPStr)] string name, int onlyIfExists);
-    [DllImport(X11)]
-    private static extern int XGetWindowProperty(nint display, nint window, nint property, nint offset, nint length, int delete, nint reqType,
+    [LibraryImport(X11)] private static partial nint XOpenDisplay(nint name);
+    [LibraryImport(X11)] private static partial int XCloseDisplay(nint display);
+    [LibraryImport(X11)] private static partial nint XDefaultRootWindow(nint display);
+    [LibraryImport(X11)] private static partial int XFree(nint data);
+    [LibraryImport(X11, StringMarshalling = StringMarshalling.Utf8)]
+    private static partial nint XInternAtom(nint display, string name, int onlyIfExists);
+    [LibraryImport(X11)]
+    private static partial int XGetWindowProperty(nint display, nint window, nint property, nint offset, nint length, int delete, nint reqType,
         out nint actualType, out int actualFormat, out nuint itemCount, out nuint bytesAfter, out nint data);
 }

@@ -1,90 +1,82 @@
+using System.Numerics;
 using CoinOrbit.Engine.UI;
 using Raylib_cs;
 
 namespace CoinOrbit.Desktop.Rendering;
 
-/// <summary>The UI fonts, each loaded at two pixel sizes so text stays sharp both small and large.</summary>
+/// <summary>
+/// The UI fonts, each kept at two pixel sizes so text stays sharp both small and large. Glyphs
+/// are made as texts need them: from the bundled faces, else from a system font that has the
+/// character, else a box. Widths come from the same faces' advances, so layout matches drawing.
+/// </summary>
 internal sealed class FontSet : IDisposable, ITextMeasure
 {
     private static readonly int[] AtlasSizes = [40, 96];
-    private readonly Font[] _regular;
-    private readonly Font[] _bold;
+    private static readonly int[] PageSizes = [512, 1024];
 
-    // Printable ASCII plus what the game's texts and the password mask use.
+    // Printable ASCII plus what the game's texts and the password mask use: made before the first frame.
     private const string Extra = "€£¥•…–—×÷±°✓✔✗✕←→↑↓©®™·üöäéèáàñçßÜÖÄ";
 
-    public FontSet(string fontsFolder, Action<string> logError)
-    {
-        var set = new SortedSet<int>(Enumerable.Range(32, 95));
-        foreach (var r in Extra.EnumerateRunes()) set.Add(r.Value);
-        int[] cps = set.ToArray();
-        _regular = Load(Path.Combine(fontsFolder, "DejaVuSans.ttf"), cps, logError);
-        _bold = Load(Path.Combine(fontsFolder, "DejaVuSans-Bold.ttf"), cps, logError);
-    }
+    private readonly TrueTypeMetrics _metrics;
+    private readonly GlyphAtlas[] _regular;
+    private readonly GlyphAtlas[] _bold;
+    private readonly HashSet<int> _boxed = [];
+    private readonly Action<string> _logInfo;
 
-    private static Font[] Load(string path, int[] cps, Action<string> logError)
+    public FontSet(string fontsFolder, Action<string> logError, Action<string>? logInfo = null, IFontFallback? fallback = null)
     {
-        var fonts = new Font[AtlasSizes.Length];
+        _logInfo = logInfo ?? (_ => { });
+        string regular = Path.Combine(fontsFolder, "DejaVuSans.ttf"), bold = Path.Combine(fontsFolder, "DejaVuSans-Bold.ttf");
+        if (fallback is null) Task.Run(SystemFonts.Shared.Warm); // the list is ready before anyone types
+        _metrics = new TrueTypeMetrics(regular, bold, fallback ?? SystemFonts.Shared);
+        var data = new Dictionary<FontFace, byte[]>();
+        _regular = new GlyphAtlas[AtlasSizes.Length];
+        _bold = new GlyphAtlas[AtlasSizes.Length];
+        var common = new string(Enumerable.Range(32, 95).Select(c => (char)c).ToArray()) + Extra;
         for (int i = 0; i < AtlasSizes.Length; i++)
         {
-            var f = File.Exists(path) ? Raylib.LoadFontEx(path, AtlasSizes[i], cps, cps.Length) : default;
-            if (!Raylib.IsFontValid(f) || f.Texture.Id == 0)
-            {
-                logError($"Font {path} could not be loaded; using the built-in font.");
-                f = Raylib.GetFontDefault();
-            }
-            else
-            {
-                Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
-                DropGlyphImages(f);
-            }
-
-            fonts[i] = f;
+            _regular[i] = new GlyphAtlas(2 * i, _metrics.Regular, AtlasSizes[i], PageSizes[i], data, Boxed);
+            _bold[i] = new GlyphAtlas(2 * i + 1, _metrics.Bold, AtlasSizes[i], PageSizes[i], data, Boxed);
+            _regular[i].Add(common);
+            _bold[i].Add(common);
+            _regular[i].ClearCounts();
+            _bold[i].ClearCounts();
         }
-        return fonts;
+        if (_regular[0].Pages == 0) logError($"Font {regular} gave no glyphs.");
     }
 
-    /// <summary>
-    /// raylib keeps a bitmap of every glyph besides the atlas, for drawing text into pictures on
-    /// the CPU; text here is only drawn from the atlas, and measured from the glyphs' advances.
-    /// </summary>
-    private static unsafe void DropGlyphImages(Font font)
+    private void Boxed(int codepoint)
     {
-        for (int g = 0; g < font.GlyphCount; g++)
-        {
-            Raylib.UnloadImage(font.Glyphs[g].Image);
-            font.Glyphs[g].Image = default;
-        }
+        if (_boxed.Add(codepoint)) _logInfo($"No font on this machine draws U+{codepoint:X4}; it is drawn as a box.");
     }
 
     /// <summary>The atlas that suits a text drawn at <paramref name="pixelSize"/>.</summary>
-    public Font Get(bool bold, float pixelSize)
+    public GlyphAtlas Get(bool bold, float pixelSize)
     {
-        var fonts = bold ? _bold : _regular;
+        var atlases = bold ? _bold : _regular;
         for (int i = 0; i < AtlasSizes.Length; i++)
-            if (pixelSize <= AtlasSizes[i] * 1.1f) return fonts[i];
-        return fonts[^1];
+            if (pixelSize <= AtlasSizes[i] * 1.1f) return atlases[i];
+        return atlases[^1];
     }
 
-    /// <summary>The width raylib draws a line at (pixels for a pixel size), measured as raylib measures it, without making a string.</summary>
-    public unsafe float MeasureWidth(ReadOnlySpan<char> text, float fontSize, bool bold)
+    /// <summary>The width a line is drawn at (pixels for a pixel size), without making a string.</summary>
+    public float MeasureWidth(ReadOnlySpan<char> text, float fontSize, bool bold) => _metrics.MeasureWidth(text, fontSize, bold);
+
+    /// <summary>Draws a line with the atlas <paramref name="atlas"/>, making any glyph it lacks first.</summary>
+    public static void Draw(GlyphAtlas atlas, ReadOnlySpan<char> line, Vector2 pos, float px, Color tint) => atlas.Draw(line, pos, px, tint);
+
+    /// <summary>Glyphs made after the start, what they took in all and the longest one, for the run's report.</summary>
+    public (int Glyphs, TimeSpan Total, TimeSpan Worst, int Pages) Growth
     {
-        var font = Get(bold, fontSize);
-        if (font.GlyphCount <= 0 || font.BaseSize <= 0) return 0;
-        float sum = 0;
-        foreach (var rune in text.EnumerateRunes())
+        get
         {
-            if (rune.Value == '\n') continue;
-            int i = Raylib.GetGlyphIndex(font, rune.Value); // a missing one gives the '?' glyph, as drawn
-            int advance = font.Glyphs[i].AdvanceX;
-            sum += advance > 0 ? advance : font.Recs[i].Width + font.Glyphs[i].OffsetX;
+            var all = _regular.Concat(_bold).ToList();
+            return (all.Sum(a => a.Made), all.Aggregate(TimeSpan.Zero, (t, a) => t + a.MakingTime), all.Max(a => a.WorstGlyph), all.Sum(a => a.Pages));
         }
-        return sum * fontSize / font.BaseSize;
     }
 
     public void Dispose()
     {
-        foreach (var f in _regular.Concat(_bold).Distinct())
-            if (f.Texture.Id != Raylib.GetFontDefault().Texture.Id) Raylib.UnloadFont(f);
+        foreach (var a in _regular.Concat(_bold)) a.Dispose();
     }
 }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Text;
 using CoinOrbit.Engine.Core;
 using CoinOrbit.Engine.Graphics;
 using CoinOrbit.Engine.UI;
@@ -102,13 +101,17 @@ internal sealed unsafe class WorldRenderer : IDisposable
     /// </summary>
     private static void BindDrawing()
     {
-        foreach (var type in new[] { typeof(Raylib), typeof(Rlgl) })
+        Bind(typeof(Raylib));
+        Bind(typeof(Rlgl));
+    }
+
+    private static void Bind([System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(
+        System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes.PublicMethods | System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes.NonPublicMethods)] Type type)
+    {
+        foreach (var m in type.GetMethods(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static))
         {
-            foreach (var m in type.GetMethods(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static))
-            {
-                if ((m.Attributes & System.Reflection.MethodAttributes.PinvokeImpl) != 0 && DrawingCalls.Contains(m.Name))
-                    System.Runtime.InteropServices.Marshal.Prelink(m);
-            }
+            if ((m.Attributes & System.Reflection.MethodAttributes.PinvokeImpl) != 0 && DrawingCalls.Contains(m.Name))
+                System.Runtime.InteropServices.Marshal.Prelink(m);
         }
     }
 
@@ -116,7 +119,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
     [
         "BeginScissorMode", "EndScissorMode", "BeginTextureMode", "EndTextureMode",
         "DrawRectangleRec", "DrawRectangleRounded", "DrawRectangleRoundedLinesEx", "DrawRectangleLinesEx",
-        "DrawRing", "DrawLineEx", "DrawTexturePro", "DrawTextEx", "MeasureTextEx", "GetGlyphIndex",
+        "DrawRing", "DrawLineEx", "DrawTexturePro",
         "rlBegin", "rlEnd", "rlColor4ub", "rlTexCoord2f", "rlVertex2f", "rlSetTexture", "rlCheckRenderBatchLimit",
         "rlDrawRenderBatchActive", "rlEnableColorBlend", "rlDisableColorBlend", "rlEnableFramebuffer", "rlDisableFramebuffer",
         "rlFramebufferAttach", "rlFramebufferComplete", "rlLoadFramebuffer", "rlLoadTexture",
@@ -518,20 +521,19 @@ internal sealed unsafe class WorldRenderer : IDisposable
         }
     }
 
-    private unsafe void TextRun(Font font, ReadOnlySpan<char> line, Vector2 pos, float px, float width, RColor c)
+    private void TextRun(GlyphAtlas atlas, ReadOnlySpan<char> line, Vector2 pos, float px, float width, RColor c)
     {
         if (Invisible(c)) return;
-        if (_hashing) { Mix(8); Mix((int)font.Texture.Id); Mix(pos.X); Mix(pos.Y); Mix(px); Mix(c); Mix(line); }
+        if (_hashing)
+        {
+            // glyphs are made in the pass before anything is drawn: a texture that the frame's
+            // drawing already uses would make the driver finish that drawing before taking new pixels
+            atlas.Add(line);
+            Mix(8); Mix(atlas.Id); Mix(pos.X); Mix(pos.Y); Mix(px); Mix(c); Mix(line);
+        }
         if (!Take(new Rectangle(pos.X, pos.Y, width, px))) return;
-        // raylib reads a NUL-ended UTF-8 text; it is written into a kept buffer, not a new one per run
-        int most = Encoding.UTF8.GetMaxByteCount(line.Length) + 1;
-        if (_utf8.Length < most) _utf8 = new byte[Math.Max(most, _utf8.Length * 2)];
-        int n = Encoding.UTF8.GetBytes(line, _utf8);
-        _utf8[n] = 0;
-        fixed (byte* text = _utf8) Raylib.DrawTextEx(font, (sbyte*)text, pos, px, 0, c);
+        FontSet.Draw(atlas, line, pos, px, c);
     }
-
-    private byte[] _utf8 = new byte[256];
 
     private static EColor Darken(EColor c, float k) => new(c.r * k, c.g * k, c.b * k, 1);
 

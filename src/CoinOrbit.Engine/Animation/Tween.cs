@@ -112,7 +112,7 @@ public sealed class Tween
 }
 
 /// <summary>Advances every running tween once per frame.</summary>
-public sealed class TweenRunner
+public sealed class TweenRunner : IWorldSystem
 {
     private readonly World _world;
     private readonly List<Tween> _tweens = new();
@@ -145,6 +145,8 @@ public sealed class TweenRunner
         foreach (var t in _added) if (t.Owner == owner && t.IsActive) { t.Kill(); n++; }
         return n;
     }
+
+    void IWorldSystem.LateFrame(float scaledSeconds, float realSeconds) => Tick(scaledSeconds, realSeconds);
 
     internal void Tick(float scaledDt, float realDt)
     {
@@ -200,4 +202,13 @@ public static class TweenExtensions
         t.GameObject.World.Tweens.To(t.GameObject, () => new Vector4(t.localAngle, 0, 0, 0), v => t.localAngle = v.X, new Vector4(toAngle, 0, 0, 0), duration);
 
     public static int DOKill(this Transform t) => t.GameObject.World.Tweens.KillAll(t.GameObject);
+}
+
+public static class WorldTweens
+{
+    extension(World world)
+    {
+        /// <summary>The world's running tweens, made at the first tween or ask.</summary>
+        public TweenRunner Tweens => world.GetSystem<TweenRunner>() ?? world.AddSystem(new TweenRunner(world));
+    }
 }

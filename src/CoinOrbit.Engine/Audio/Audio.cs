@@ -14,7 +14,7 @@ public sealed class AudioClip(string name, string path, float length, bool isMus
 }
 
 /// <summary>Where sounds really play: the desktop's device, or nowhere with a log of cues.</summary>
-public interface IAudioBackend
+public interface IAudioBackend : IWorldSystem
 {
     void Play(AudioSource source);
     void Stop(AudioSource source);
@@ -23,6 +23,10 @@ public interface IAudioBackend
     bool Paused { get; set; }
     void Update(float deltaSeconds);
     void StopAll();
+
+    void IWorldSystem.EndFrame(float realSeconds) => Update(realSeconds);
+
+    void IWorldSystem.Shutdown() => StopAll();
 }
 
 /// <summary>Plays a clip through the world's audio backend.</summary>
@@ -86,4 +90,13 @@ public sealed class HeadlessAudio(bool recordCues = true) : IAudioBackend
     }
 
     public void StopAll() => _playing.Clear();
+}
+
+public static class WorldAudio
+{
+    extension(World world)
+    {
+        /// <summary>Where the world's sounds play: the backend it was given, else a headless one made at the first ask.</summary>
+        public IAudioBackend Audio => world.GetSystem<IAudioBackend>() ?? world.AddSystem<IAudioBackend>(new HeadlessAudio());
+    }
 }

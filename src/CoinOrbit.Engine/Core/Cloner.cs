@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace CoinOrbit.Engine.Core;
@@ -65,7 +66,8 @@ internal static class Cloner
             world.OnComponentAdded(dst);
     }
 
-    private static FieldInfo[] Fields(Type t)
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "The base types walked are components too, and every component type keeps its fields.")]
+    private static FieldInfo[] Fields([DynamicallyAccessedMembers(Component.ReflectedMembers)] Type t)
     {
         lock (FieldCache)
         {
@@ -91,6 +93,10 @@ internal static class Cloner
         }
     }
 
+    // A list or dictionary held in a component field was made by the component's own code, so
+    // its type and constructors are compiled in; the copy is made through the same constructors.
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = "The collection's own constructors, used by the code that made it.")]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "Dictionary<,>.Comparer, a public property of a type in use.")]
     private static object Remap(object value, Dictionary<object, object> map)
     {
         if (map.TryGetValue(value, out var m)) return m;
@@ -111,7 +117,7 @@ internal static class Cloner
                 return arr.Clone();
             case IList list when value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(List<>):
                 {
-                    var copy = (IList)Activator.CreateInstance(value.GetType(), list.Count)!;
+                    var copy = (IList)Activator.CreateInstance(value.GetType())!;
                     foreach (var e in list) copy.Add(e == null ? null : Remap(e, map));
                     return copy;
                 }

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using CoinOrbit.Engine.Services;
 
 namespace CoinOrbit.Engine.Core;
@@ -8,8 +9,17 @@ namespace CoinOrbit.Engine.Core;
 /// run, before its first frame), Update (every frame) and FixedUpdate (every physics step),
 /// OnDisable (hidden), OnDestroy (destroyed). OnApplicationPause when the app pauses.
 /// </summary>
+/// <remarks>
+/// Every component type keeps its fields (copied when a template is instantiated) and methods
+/// (which of Update, LateUpdate and FixedUpdate it has) through trimming.
+/// </remarks>
+[DynamicallyAccessedMembers(Component.ReflectedMembers)]
 public abstract class Component
 {
+    internal const DynamicallyAccessedMemberTypes ReflectedMembers =
+        DynamicallyAccessedMemberTypes.PublicFields | DynamicallyAccessedMemberTypes.NonPublicFields
+        | DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods;
+
     private bool _enabled = true;
     private GameObject? _gameObject;
 
@@ -67,6 +77,12 @@ public abstract class Component
     internal void CallOnDisable() => OnDisable();
     internal void CallOnDestroy() => OnDestroy();
     internal void CallOnApplicationPause(bool paused) => OnApplicationPause(paused);
+
+    // For the engine's own kinds that a part of the world keeps track of (colliders, cameras):
+    // told when the component joins its object, is hidden, and leaves (alone or with its object).
+    internal virtual void Added() { }
+    internal virtual void Deactivated() { }
+    internal virtual void Removed(bool withItsObject) { }
 
     public T? GetComponent<T>() where T : class => gameObject.GetComponent<T>();
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => gameObject.GetComponentInChildren<T>(includeInactive);

@@ -1,7 +1,10 @@
+using System.Diagnostics.CodeAnalysis;
+
 
 namespace CoinOrbit.Engine.Core;
 
 /// <summary>A list of listeners wired in the scene or in code (button clicks, field edits, …).</summary>
+[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor)]
 public class EngineEvent
 {
     private protected readonly List<Delegate> Listeners = new();

@@ -48,6 +48,7 @@ public sealed class SceneManager
     {
         if (_pending is not int index) return;
         _pending = null;
+        using var current = _world.Enter();
         foreach (var root in _world.Roots.ToArray())
             if (!root.SurvivesSceneLoad) _world.DestroyNow(root);
         ActiveSceneIndex = index;

@@ -1,10 +1,6 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
-using CoinOrbit.Engine.Audio;
-using CoinOrbit.Engine.Graphics;
-using CoinOrbit.Engine.Physics;
 using CoinOrbit.Engine.Services;
-using CoinOrbit.Engine.UI;
-using CoinOrbit.Engine.Animation;
 
 namespace CoinOrbit.Engine.Core;
 
@@ -16,7 +12,8 @@ public sealed class WorldServices
     public ICredentialStore Credentials { get; init; } = new MemoryCredentialStore();
     /// <summary>Defaults to a fake whose completions arrive through the dispatcher.</summary>
     public IPlatform? Platform { get; init; }
-    public IAudioBackend Audio { get; init; } = new HeadlessAudio();
+    /// <summary>The sound backend (an audio backend of the Audio folder); a headless one when null.</summary>
+    public IWorldSystem? Audio { get; init; }
     public SharedRandom Random { get; init; } = new();
     /// <summary>Defaults to one that reports failing actions to the log.</summary>
     public MainThreadDispatcher? Dispatcher { get; init; }
@@ -26,9 +23,11 @@ public sealed class WorldServices
 
 /// <summary>
 /// The headless engine: owns the objects, runs the frame loop and the fixed physics step,
-/// timed sequences, tweens, input and scene loading. The desktop host only draws it and feeds input.
+/// timed sequences, input and scene loading, and the parts that add themselves to it (trigger
+/// contacts, pointer events, tweens, sound: see <see cref="IWorldSystem"/>). The desktop host
+/// only draws it and feeds input.
 /// </summary>
-public sealed class World
+public sealed partial class World
 {
     private readonly List<Component> _updaters = new();
     private readonly List<Component> _lateUpdaters = new();
@@ -46,29 +45,66 @@ public sealed class World
         Log = services.Log;
         Preferences = services.Preferences;
         Credentials = services.Credentials;
-        Audio = services.Audio;
         Random = services.Random;
         Services = services.Services;
         Faults = new FaultReporter(Log);
+        Singles = new SceneSingles(Faults);
         Dispatcher = services.Dispatcher ?? new MainThreadDispatcher(Log);
         Dispatcher.Faults = Faults;
         Platform = services.Platform ?? new FakePlatform(Dispatcher);
         Coroutines = new CoroutineRunner(this);
-        Physics = new Physics2DWorld(this);
         Input = new InputState();
-        Events = new EventSystem(this);
-        Tweens = new TweenRunner(this);
         Scenes = new SceneManager(this);
+        if (services.Audio is { } audio) AddSystem(audio);
+        // The slot's first write on a thread makes its room; a world's first frame then writes nothing new.
+        using (Enter()) { }
+    }
+
+    // The world whose code runs on this thread: one slot per thread, as each world runs on one.
+    private static readonly ThreadLocal<World?> CurrentSlot = new();
+
+    /// <summary>
+    /// The world whose frame, dispatch, scene build or hook is running on this thread; null
+    /// outside them. For the few static names that forward to a world's components.
+    /// </summary>
+    public static World? Current => CurrentSlot.Value;
+
+    /// <summary>Makes this the current world until the returned scope ends, which puts back the one before.</summary>
+    public CurrentScope Enter()
+    {
+        var previous = CurrentSlot.Value;
+        if (!ReferenceEquals(previous, this)) CurrentSlot.Value = this;
+        return new CurrentScope(previous, this);
+    }
+
+    /// <summary>Restores the current world that was there before <see cref="Enter"/>.</summary>
+    public readonly struct CurrentScope : IDisposable
+    {
+        private readonly World? _previous;
+        private readonly World? _entered;
+
+        internal CurrentScope(World? previous, World entered)
+        {
+            _previous = previous;
+            _entered = entered;
+        }
+
+        public void Dispose()
+        {
+            if (_entered is not null && !ReferenceEquals(_previous, _entered)) CurrentSlot.Value = _previous;
+        }
     }
 
     public ILog Log { get; }
     public IPreferences Preferences { get; }
     public ICredentialStore Credentials { get; }
     public IPlatform Platform { get; }
-    public IAudioBackend Audio { get; }
     public SharedRandom Random { get; }
     public MainThreadDispatcher Dispatcher { get; }
     public ServiceRegistry Services { get; }
+
+    /// <summary>The components this world holds one of, found by type.</summary>
+    public SceneSingles Singles { get; }
 
     /// <summary>Where exceptions of the code this world runs are reported.</summary>
     public FaultReporter Faults { get; }
@@ -76,16 +112,11 @@ public sealed class World
     public EngineTime Time { get; } = new();
     public InputState Input { get; }
     public CoroutineRunner Coroutines { get; }
-    public Physics2DWorld Physics { get; }
-    public EventSystem Events { get; }
-    public TweenRunner Tweens { get; }
     public SceneManager Scenes { get; }
 
     /// <summary>Logical screen: the UI reference canvas, in units.</summary>
     public float ScreenWidth { get; set; } = 1080;
     public float ScreenHeight { get; set; } = 1920;
-
-    public Camera? MainCamera { get; internal set; }
 
     internal List<GameObject> Roots { get; } = new();
     public IReadOnlyList<GameObject> RootObjects => Roots;
@@ -186,32 +217,30 @@ public sealed class World
 
     // ---- lifecycle bookkeeping ------------------------------------------------------------
 
-    private static readonly Dictionary<Type, (bool update, bool late, bool fixedU)> OverrideCache = new();
+    // Which frame hooks each component type has; kept per world, so no world shares mutable state.
+    private readonly Dictionary<Type, (bool update, bool late, bool fixedU)> _overrides = new();
 
-    private static (bool update, bool late, bool fixedU) Overrides(Type t)
+    private (bool update, bool late, bool fixedU) Overrides([DynamicallyAccessedMembers(Component.ReflectedMembers)] Type t)
     {
-        lock (OverrideCache)
+        if (_overrides.TryGetValue(t, out var o)) return o;
+        static bool Has([DynamicallyAccessedMembers(Component.ReflectedMembers)] Type t, string name)
         {
-            if (OverrideCache.TryGetValue(t, out var o)) return o;
-            static bool Has(Type t, string name)
-            {
-                var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
-                return m != null && m.DeclaringType != typeof(Component);
-            }
-            o = (Has(t, "Update"), Has(t, "LateUpdate"), Has(t, "FixedUpdate"));
-            OverrideCache[t] = o;
-            return o;
+            var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
+            return m != null && m.DeclaringType != typeof(Component);
         }
+        o = (Has(t, "Update"), Has(t, "LateUpdate"), Has(t, "FixedUpdate"));
+        _overrides[t] = o;
+        return o;
     }
 
     internal void OnComponentAdded(Component c)
     {
+        using var current = Enter();
         var (u, l, f) = Overrides(c.GetType());
         if (u) _updaters.Add(c);
         if (l) _lateUpdaters.Add(c);
         if (f) _fixedUpdaters.Add(c);
-        if (c is Collider2D col) Physics.Register(col);
-        if (c is Camera cam && MainCamera == null) MainCamera = cam;
+        c.Added();
         if (c.gameObject.activeInHierarchy) Activate(c);
     }
 
@@ -237,6 +266,7 @@ public sealed class World
             if (_closed) return;
             _closed = true;
             if (--world._deferDepth > 0) return;
+            using var current = world.Enter();
             // Awake and OnEnable may add more components; they join the end of the list.
             for (int i = 0; i < world._deferred.Count; i++)
             {
@@ -275,11 +305,12 @@ public sealed class World
         if (!c.EnabledCalled) return;
         c.EnabledCalled = false;
         Safe(c, static x => x.CallOnDisable());
-        if (c is Collider2D col) Physics.EndContactsOf(col);
+        c.Deactivated();
     }
 
     internal void OnComponentEnabledChanged(Component c)
     {
+        using var current = Enter();
         if (!c.gameObject.activeInHierarchy) return;
         if (c.enabled) Activate(c);
         else Deactivate(c);
@@ -287,6 +318,7 @@ public sealed class World
 
     internal void OnActiveChanged(GameObject go, bool active)
     {
+        using var current = Enter();
         // Parent first on show, children first on hide, like a tree walk would.
         // Hooks may add or remove components and children, so each walk runs over a copy; the
         // copies are rented, as showing and hiding happen during play.
@@ -310,7 +342,7 @@ public sealed class World
             var components = RentCopy(go.Components, _componentCopies);
             foreach (var c in components) Deactivate(c);
             ReturnCopy(components, _componentCopies);
-            Events.OnObjectHidden(go);
+            SystemsObjectHidden(go);
         }
     }
 
@@ -379,6 +411,7 @@ public sealed class World
     /// <summary>Advances the world by a frame of <paramref name="realSeconds"/>.</summary>
     public void Tick(float realSeconds)
     {
+        using var current = Enter();
         if (AllocationWatch != null) _watchMark = GC.GetAllocatedBytesForCurrentThread();
         float dt = Math.Clamp(realSeconds, 0f, Time.maximumDeltaTime);
         Dispatcher.RunPending();
@@ -402,7 +435,7 @@ public sealed class World
             Time.inFixedTimeStep = true;
             Time.deltaTime = (float)step;
             RunList(_fixedUpdaters, static c => c.CallFixedUpdate(), "FixedUpdate");
-            Physics.Step();
+            SystemsFixedStep();
             StageEnds("physics");
             Time.inFixedTimeStep = false;
             RunPendingStarts();
@@ -415,7 +448,7 @@ public sealed class World
         Time.time += scaled;
         Time.frameCount++;
         Input.BeginFrame(Time.time);
-        Events.Process();
+        SystemsFrameInput();
         StageEnds("pointer events");
         RunPendingStarts();
         StageEnds("start");
@@ -423,9 +456,9 @@ public sealed class World
         Coroutines.Tick();
         StageEnds("timed sequences");
         RunList(_lateUpdaters, static c => c.CallLateUpdate(), "LateUpdate");
-        Tweens.Tick(scaled, dt);
+        SystemsLateFrame(scaled, dt);
         StageEnds("tweens");
-        Audio.Update(dt);
+        SystemsEndFrame(dt);
         StageEnds("audio");
         ProcessDelayedDestroys();
         ProcessDestroyQueue();
@@ -501,6 +534,7 @@ public sealed class World
     internal void DestroyNow(GameObject go)
     {
         if (go.IsDestroyed) return;
+        using var current = Enter();
         if (go.activeInHierarchy) OnActiveChanged(go, false);
         DestroyTree(go);
         if (go.Parent != null) go.Parent.Children.Remove(go);
@@ -519,8 +553,7 @@ public sealed class World
             if (c.IsDestroyed) continue;
             if (c.Awoken) Safe(c, static x => x.CallOnDestroy());
             c.IsDestroyed = true;
-            if (c is Collider2D col) Physics.Unregister(col);
-            if (MainCamera == c) MainCamera = null;
+            c.Removed(withItsObject: true);
         }
         go.IsDestroyed = true;
         _listsDirty = true;
@@ -530,10 +563,11 @@ public sealed class World
     public void DestroyComponent(Component c)
     {
         if (c.IsDestroyed) return;
+        using var current = Enter();
         Deactivate(c);
         if (c.Awoken) Safe(c, static x => x.CallOnDestroy());
         c.IsDestroyed = true;
-        if (c is Collider2D col) Physics.Unregister(col);
+        c.Removed(withItsObject: false);
         c.gameObject.RemoveComponentEntry(c);
         _listsDirty = true;
     }
@@ -550,6 +584,7 @@ public sealed class World
 
     public void SetApplicationPause(bool paused)
     {
+        using var current = Enter();
         IsPaused = paused;
         foreach (var list in new[] { AllComponents() })
         {
@@ -581,7 +616,8 @@ public sealed class World
     /// <summary>Destroys every object, survivors included (the app is closing).</summary>
     public void Shutdown()
     {
+        using var current = Enter();
         foreach (var r in Roots.ToArray()) DestroyNow(r);
-        Audio.StopAll();
+        SystemsShutdown();
     }
 }

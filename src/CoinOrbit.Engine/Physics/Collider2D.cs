@@ -25,6 +25,13 @@ public abstract class Collider2D : Component
     /// <summary>The convex outline in local units, counter-clockwise.</summary>
     public abstract ReadOnlySpan<Vector2> LocalPoints { get; }
 
+    // The world's trigger contacts keep every collider from the moment it joins its object.
+    internal override void Added() => World.Physics.Register(this);
+
+    internal override void Deactivated() => World.Physics.EndContactsOf(this);
+
+    internal override void Removed(bool withItsObject) => World.Physics.Unregister(this);
+
     /// <summary>Makes room for an outline of up to <paramref name="count"/> points, so reshaping the area later makes nothing new.</summary>
     public void ReservePoints(int count)
     {

@@ -1,3 +1,4 @@
+using System.Numerics;
 using CoinOrbit.Engine.Core;
 
 namespace CoinOrbit.Engine.Physics;
@@ -6,7 +7,7 @@ namespace CoinOrbit.Engine.Physics;
 /// Finds trigger contacts once per physics step and raises begin/end on both objects. Hiding or
 /// destroying an object ends its contacts at once.
 /// </summary>
-public sealed class Physics2DWorld
+public sealed class Physics2DWorld : IWorldSystem
 {
     private readonly World _world;
     private readonly List<Collider2D> _colliders = new();
@@ -46,8 +47,31 @@ public sealed class Physics2DWorld
     private static long Key(Collider2D a, Collider2D b) =>
         a.Id < b.Id ? ((long)a.Id << 32) | (uint)b.Id : ((long)b.Id << 32) | (uint)a.Id;
 
+    /// <summary>
+    /// Whether <paramref name="turned"/>, turned by <paramref name="degrees"/> (counter-clockwise)
+    /// about the world point <paramref name="pivot"/>, would overlap <paramref name="other"/> where
+    /// the two stand now: the contact of a moment between two steps, from the geometry alone.
+    /// </summary>
+    public static bool OverlapsTurned(Collider2D turned, Vector2 pivot, float degrees, Collider2D other)
+    {
+        ArgumentNullException.ThrowIfNull(turned);
+        ArgumentNullException.ThrowIfNull(other);
+        var a = turned.LocalPoints;
+        var b = other.LocalPoints;
+        if (a.Length < 3 || b.Length < 3) return false;
+        Span<Vector2> wa = a.Length <= 256 ? stackalloc Vector2[a.Length] : new Vector2[a.Length];
+        Span<Vector2> wb = b.Length <= 256 ? stackalloc Vector2[b.Length] : new Vector2[b.Length];
+        var turn = turned.transform.localToWorld * Matrix3x2.CreateRotation(degrees * MathF.PI / 180f, pivot);
+        for (int i = 0; i < a.Length; i++) wa[i] = Vector2.Transform(a[i] + turned.offset, turn);
+        var m = other.transform.localToWorld;
+        for (int i = 0; i < b.Length; i++) wb[i] = Vector2.Transform(b[i] + other.offset, m);
+        return ConvexMath.Overlaps(wa, wb);
+    }
+
     /// <summary>Whether two areas touch as of the last step.</summary>
     public bool IsTouching(Collider2D a, Collider2D b) => _current.Contains(Key(a, b));
+
+    void IWorldSystem.FixedStep() => Step();
 
     internal void Step()
     {
@@ -143,5 +167,14 @@ public sealed class Physics2DWorld
                 _world.Faults.Report($"contact handler of '{self.gameObject.name}'", ex);
             }
         }
+    }
+}
+
+public static class WorldPhysics
+{
+    extension(World world)
+    {
+        /// <summary>The world's trigger contacts, made at the first collider or the first ask.</summary>
+        public Physics2DWorld Physics => world.GetSystem<Physics2DWorld>() ?? world.AddSystem(new Physics2DWorld(world));
     }
 }

@@ -2,12 +2,16 @@ namespace CoinOrbit.Engine.Services;
 
 /// <summary>
 /// The one folder that holds everything the game keeps on the device: log, preferences and
-/// protected credentials. An explicit folder (the <c>--data-dir</c> option) wins; otherwise
-/// <c>$XDG_DATA_HOME/coinorbit</c>, by default <c>~/.local/share/coinorbit</c>.
+/// protected credentials. An explicit folder (the <c>--data-dir</c> option) wins; otherwise on
+/// Windows <c>%LOCALAPPDATA%\CoinOrbit</c>, elsewhere <c>$XDG_DATA_HOME/coinorbit</c>, by default
+/// <c>~/.local/share/coinorbit</c>.
 /// </summary>
 public sealed class DataPaths
 {
     public const string AppFolderName = "coinorbit";
+
+    /// <summary>The folder's name under <c>%LOCALAPPDATA%</c>, as Windows programs name theirs.</summary>
+    public const string WindowsFolderName = "CoinOrbit";
 
     public DataPaths(string root)
     {
@@ -47,7 +51,11 @@ public sealed class DataPaths
     public static DataPaths Locate(string? explicitDir) => Locate(explicitDir, Environment.GetEnvironmentVariable);
 
     internal static DataPaths Locate(string? explicitDir, Func<string, string?> getEnv) =>
-        new(string.IsNullOrWhiteSpace(explicitDir) ? XdgRoot(getEnv) : explicitDir);
+        Locate(explicitDir, getEnv, OperatingSystem.IsWindows());
+
+    /// <param name="windows">whether the Windows rule applies instead of the XDG one.</param>
+    internal static DataPaths Locate(string? explicitDir, Func<string, string?> getEnv, bool windows) =>
+        new(!string.IsNullOrWhiteSpace(explicitDir) ? explicitDir : windows ? WindowsRoot(getEnv) : XdgRoot(getEnv));
 
     public void EnsureCreated() => CreateFolder(Root);
 
@@ -64,6 +72,14 @@ public sealed class DataPaths
         var parent = Path.GetDirectoryName(Path.GetFullPath(folder));
         if (!string.IsNullOrEmpty(parent)) CreateFolder(parent);
         Directory.CreateDirectory(folder, PrivateFolderMode);
+    }
+
+    private static string WindowsRoot(Func<string, string?> getEnv)
+    {
+        string? local = getEnv("LOCALAPPDATA");
+        if (string.IsNullOrEmpty(local) || !Path.IsPathFullyQualified(local))
+            local = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
+        return Path.Combine(local, WindowsFolderName);
     }
 
     private static string XdgRoot(Func<string, string?> getEnv)

@@ -65,18 +65,14 @@ public sealed class DesktopPlatform : IPlatform, IDisposable
             return;
         }
 
-        string? opener = OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD() ? "xdg-open"
-            : OperatingSystem.IsMacOS() ? "open"
-            : null;
-        if (opener is null)
+        var psi = SystemShell.OpenCommand(uri);
+        if (psi is null)
         {
             _log.Error($"Not opening '{url}': no URL opener on this system.");
             return;
         }
 
-        // The URL is one argument to the opener; no shell ever parses it.
-        var psi = new ProcessStartInfo(opener) { UseShellExecute = false };
-        psi.ArgumentList.Add(uri.AbsoluteUri);
+        string opener = psi.UseShellExecute ? "the shell" : psi.FileName;
         try
         {
             _startProcess(psi);

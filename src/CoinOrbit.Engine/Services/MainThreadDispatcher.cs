@@ -18,7 +18,7 @@ public sealed class MainThreadDispatcher : IMainThreadDispatcher
     public int PendingCount => _queue.Count;
 
     /// <summary>Where a failing action is reported; the world that runs this dispatcher sets it. Without one, the log.</summary>
-    public Core.FaultReporter? Faults { get; set; }
+    public FaultReporter? Faults { get; set; }
 
     public void Post(Action action)
     {

@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using System.Text.Json;
+using System.Text.Json.Serialization;
 
 namespace CoinOrbit.Engine.Services;
 
@@ -279,7 +280,7 @@ public sealed class ProtectedCredentialStore : ICredentialStore
     {
         try
         {
-            return JsonSerializer.Deserialize<Dictionary<string, string>>(plain);
+            return JsonSerializer.Deserialize(plain, CredentialJson.Default.DictionaryStringString);
         }
         catch (JsonException)
         {
@@ -331,7 +332,7 @@ public sealed class ProtectedCredentialStore : ICredentialStore
             return;
         }
 
-        byte[] plain = JsonSerializer.SerializeToUtf8Bytes(_values);
+        byte[] plain = JsonSerializer.SerializeToUtf8Bytes(_values, CredentialJson.Default.DictionaryStringString);
         byte[] file = new byte[Magic.Length + NonceSize + TagSize + plain.Length];
         try
         {
@@ -355,3 +356,7 @@ public sealed class ProtectedCredentialStore : ICredentialStore
         }
     }
 }
+
+/// <summary>The JSON of the stored values, written at build time.</summary>
+[JsonSerializable(typeof(Dictionary<string, string>))]
+internal sealed partial class CredentialJson : JsonSerializerContext;

@@ -8,7 +8,7 @@ namespace CoinOrbit.Engine.UI;
 /// pointer takes the press; a click goes to the pressed control if released over it; drags go
 /// to the nearest drag handler; typing goes to the focused field.
 /// </summary>
-public sealed class EventSystem
+public sealed class EventSystem : IWorldSystem
 {
     private const float DragThreshold = 10f;
 
@@ -55,6 +55,10 @@ public sealed class EventSystem
             _canvases[j + 1] = x;
         }
     }
+
+    void IWorldSystem.FrameInput() => Process();
+
+    void IWorldSystem.ObjectHidden(GameObject hidden) => OnObjectHidden(hidden);
 
     internal void Process()
     {
@@ -395,5 +399,14 @@ public sealed class EventSystem
         if (Under(_dragTarget, go)) _dragTarget = null;
         if (Focused != null && Under(Focused.gameObject, go)) Unfocus(Focused);
         if (FocusedControl != null && Under(FocusedControl.gameObject, go)) FocusedControl = null;
+    }
+}
+
+public static class WorldEvents
+{
+    extension(World world)
+    {
+        /// <summary>The world's pointer and key routing, made at the first canvas, back handler or ask.</summary>
+        public EventSystem Events => world.GetSystem<EventSystem>() ?? world.AddSystem(new EventSystem(world));
     }
 }

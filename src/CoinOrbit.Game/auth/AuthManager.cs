@@ -11,16 +11,15 @@ namespace CoinOrbit.Auth;
 /// e-mail and password or a Google account, turns failures into the error view's texts and hands
 /// every signed-in user to the database manager. Created with the login scene, kept for the run.
 /// </summary>
-public sealed class AuthManager : Component
+public sealed class AuthManager : Component, IAutoSignIn
 {
     /// <summary>The OAuth web client identifier of the game's Google sign-in.</summary>
     public static readonly string DefaultGoogleWebClientId = new Platform.DeploymentSettings().GoogleWebClientId;
 
     private const string SomethingWentWrong = "Something went wrong";
 
-    // One per thread: each world runs on its own thread, so parallel tests keep their scenes apart.
-    [ThreadStatic]
-    public static AuthManager? Instance;
+    /// <summary>The authentication manager of the world whose code is running; components keep their own.</summary>
+    public static AuthManager? Instance => World.Current?.Singles.Find<AuthManager>();
 
     public HostedApp? app;
     public IAuthService? auth;
@@ -29,7 +28,7 @@ public sealed class AuthManager : Component
 
     private bool _started;
 
-    private static FirebaseDatabaseManager? Database => FirebaseDatabaseManager.Instance;
+    private FirebaseDatabaseManager? Database => World.Singles.Find<FirebaseDatabaseManager>();
 
     private IGoogleSignIn? GoogleSignIn => World.GoogleSignIn();
 
@@ -37,19 +36,20 @@ public sealed class AuthManager : Component
 
     protected override void Awake()
     {
-        if (Instance is not null && Instance != this && Instance.World == World && !Instance.IsDestroyed)
+        if (!World.Singles.Claim(this))
         {
             World.Destroy(gameObject);
             return;
         }
 
-        Instance = this;
+        World.Singles.Claim<IAutoSignIn>(this);
+
         World.DontDestroyOnLoad(gameObject);
     }
 
     protected override void Start()
     {
-        if (Instance != this || _started)
+        if (World.Singles.Find<AuthManager>() != this || _started)
         {
             return;
         }
@@ -66,13 +66,14 @@ public sealed class AuthManager : Component
 
     protected override void OnDestroy()
     {
-        if (Instance != this)
+        if (World.Singles.Find<AuthManager>() != this)
         {
             return;
         }
 
         World.Scenes.SceneLoaded -= OnSceneLoaded;
-        Instance = null;
+        World.Singles.Release(this);
+        World.Singles.Release<IAutoSignIn>(this);
     }
 
     /// <summary>
@@ -83,7 +84,7 @@ public sealed class AuthManager : Component
     {
         if (index == 0)
         {
-            UIManager_Auth.Instance?.Enable_LoginView();
+            World.SessionReports().ReportLoginNeeded();
         }
     }
 
@@ -158,7 +159,7 @@ public sealed class AuthManager : Component
         }
 
         var user = task.Result;
-        UIManager_Auth.Instance?.LoadingView?.SetActive(true);
+        World.SessionReports().ReportWaiting();
         Firebase_GoogleLogin(user.IdToken, user.Email, user.GivenName);
     }
 
@@ -343,6 +344,5 @@ public sealed class AuthManager : Component
             TaskScheduler.Default);
     }
 
-    private static void ShowError(string message, string solution) =>
-        UIManager_Auth.Instance?.ErrorView?.ShowError(message, solution);
+    private void ShowError(string message, string solution) => World.SessionReports().ReportFailed(message, solution);
 }

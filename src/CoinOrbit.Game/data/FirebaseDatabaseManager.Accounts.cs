@@ -1,5 +1,4 @@
 using CoinOrbit.Platform;
-using CoinOrbit.Auth;
 using CoinOrbit.Platform.Auth;
 
 namespace CoinOrbit.Data;
@@ -14,7 +13,7 @@ public sealed partial class FirebaseDatabaseManager
     public void CheckForAutoLogin()
     {
         var prefs = World.Preferences;
-        var auth = AuthManager.Instance;
+        var auth = World.Singles.Find<IAutoSignIn>();
         if (prefs.HasKey(LoginTypeKey))
         {
             switch (prefs.GetInt(LoginTypeKey))
@@ -37,7 +36,7 @@ public sealed partial class FirebaseDatabaseManager
             }
         }
 
-        UIManager_Auth.Instance?.Enable_LoginView();
+        World.SessionReports().ReportLoginNeeded();
     }
 
     /// <summary>Forgets the automatic sign-in and goes back to the login scene; the managers stay.</summary>

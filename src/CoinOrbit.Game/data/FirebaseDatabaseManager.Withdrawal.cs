@@ -1,7 +1,7 @@
 using System.Globalization;
 using CoinOrbit.Game;
+using CoinOrbit.Platform;
 using CoinOrbit.Platform.Database;
-using CoinOrbit.Wallet;
 
 namespace CoinOrbit.Data;
 
@@ -85,7 +85,7 @@ public sealed partial class FirebaseDatabaseManager
         request = request[..emptyTime] + "\"_time\":{\".sv\":\"timestamp\"}" + request[(emptyTime + "\"_time\":\"\"".Length)..];
 
         var before = entry.balance;
-        entry.balance = DecimalText.Plus(entry.balance, -amount);
+        entry.balance = BalanceSum.Plus(entry.balance, -amount);
         var after = entry.balance;
         transaction._time = DateTime.Now.ToString("G", CultureInfo.CurrentCulture);
         var historyIndex = record.myTransactions.Count;
@@ -157,7 +157,7 @@ public sealed partial class FirebaseDatabaseManager
         }
         else
         {
-            entry.balance = DecimalText.Plus(entry.balance, DecimalText.Plus(before, -after));
+            entry.balance = BalanceSum.Plus(entry.balance, BalanceSum.Plus(before, -after));
         }
 
         if (ReferenceEquals(record, playerData))
@@ -169,9 +169,9 @@ public sealed partial class FirebaseDatabaseManager
         ReportWithdrawFailed(WithdrawNotSavedReason);
     }
 
-    private static void ReportWithdrawFailed(string reason) => UIManager.Instance?.withdrawView?.WithdrawFailed(reason);
+    private void ReportWithdrawFailed(string reason) => World.WithdrawalReports().ReportRefused(reason);
 
-    private static void ReportWithdrawSuccess() => UIManager.Instance?.withdrawView?.WithdrawSuccess();
+    private void ReportWithdrawSuccess() => World.WithdrawalReports().ReportStored();
 
     /// <summary>The general numeric form of a float32 in the current culture: at most 7 significant digits.</summary>
     internal static string AmountText(float amount) => amount.ToString("G7", CultureInfo.CurrentCulture);

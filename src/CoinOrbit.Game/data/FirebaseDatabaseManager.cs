@@ -1,5 +1,4 @@
 using System.Globalization;
-using CoinOrbit.Auth;
 using CoinOrbit.Engine.Core;
 using CoinOrbit.Engine.Services;
 using CoinOrbit.Platform;
@@ -57,9 +56,8 @@ public sealed partial class FirebaseDatabaseManager : Component
     private const string TryAgain = "Please try again";
     private const string NotLoggedInMessage = "User Not Logged In";
 
-    // One per thread: each world runs on its own thread, so parallel tests keep their scenes apart.
-    [ThreadStatic]
-    public static FirebaseDatabaseManager? Instance;
+    /// <summary>The database manager of the world whose code is running; components keep their own.</summary>
+    public static FirebaseDatabaseManager? Instance => World.Current?.Singles.Find<FirebaseDatabaseManager>();
 
     public LocalGameData lgd = new();
     public string? UserID;
@@ -99,13 +97,12 @@ public sealed partial class FirebaseDatabaseManager : Component
 
     protected override void Awake()
     {
-        if (Instance is not null && Instance != this && Instance.World == World && !Instance.IsDestroyed)
+        if (!World.Singles.Claim(this))
         {
             World.Destroy(gameObject);
             return;
         }
 
-        Instance = this;
         World.DontDestroyOnLoad(gameObject);
         lgd = new LocalGameData();
         MovePlainPassword();
@@ -115,17 +112,17 @@ public sealed partial class FirebaseDatabaseManager : Component
 
     protected override void Start()
     {
-        if (Instance != this)
+        if (!IsTheOne)
         {
             return;
         }
 
-        UIManager_Auth.Instance?.LoadingView?.SetActive(true);
+        World.SessionReports().ReportWaiting();
     }
 
     protected override void OnDestroy()
     {
-        if (Instance != this)
+        if (!IsTheOne)
         {
             return;
         }
@@ -135,8 +132,11 @@ public sealed partial class FirebaseDatabaseManager : Component
             gameVersion_reference.ValueChanged -= HandleGameVersionChanged;
         }
 
-        Instance = null;
+        World.Singles.Release(this);
     }
+
+    private bool IsTheOne => World.Singles.Find<FirebaseDatabaseManager>() == this;
+
 
     // ---- start-up chain -------------------------------------------------------------------
 
@@ -196,9 +196,7 @@ public sealed partial class FirebaseDatabaseManager : Component
             return;
         }
 
-        var hub = UIManager_Auth.Instance;
-        hub?.Popup_Update?.SetActive(true);
-        hub?.LoadingView?.SetActive(false);
+        World.SessionReports().ReportUpdateNeeded();
     }
 
     public void Read_GameSettings()
@@ -618,8 +616,7 @@ public sealed partial class FirebaseDatabaseManager : Component
         return _userReference;
     }
 
-    private void ShowError(string message, string solution) =>
-        UIManager_Auth.Instance?.ErrorView?.ShowError(message, solution);
+    private void ShowError(string message, string solution) => World.SessionReports().ReportFailed(message, solution);
 
     /// <summary>
     /// The text of a read value: text as it is, numbers and flags in the current culture, an

@@ -106,7 +106,7 @@ public sealed class WalletCoin
     /// <summary>Adds <paramref name="value"/> (negative to spend) and saves the player record.</summary>
     public void UpdateBalance(float value)
     {
-        balance = CoinOrbit.Game.DecimalText.Plus(balance, value);
+        balance = BalanceSum.Plus(balance, value);
         FirebaseDatabaseManager.Instance?.SavePlayerData();
     }
 
@@ -150,8 +150,10 @@ public sealed class PersonalInfo
 /// </remarks>
 public sealed class Transaction
 {
-    // The copy that saves share while nothing here has changed since it was made.
+    // The copy that saves share while nothing here has changed since it was made, and the
+    // count of the saves that hold it, raised when it goes.
     private Transaction? _frozen;
+    private FrozenRequestChanges? _frozenFor;
 
     public string? _id { get; set { field = value; Changed(); } }
 
@@ -181,8 +183,22 @@ public sealed class Transaction
         status = tranType.ToString();
     }
 
-    /// <summary>A copy of the request as it is now, made once and shared until a text changes. Never change it.</summary>
-    internal Transaction Frozen() => _frozen ??= (Transaction)MemberwiseClone();
+    /// <summary>
+    /// A copy of the request as it is now, made once and shared until a text changes, for saves
+    /// that count changes with <paramref name="changes"/>. Never change it.
+    /// </summary>
+    internal Transaction Frozen(FrozenRequestChanges changes)
+    {
+        if (_frozen is not null && !ReferenceEquals(_frozenFor, changes))
+        {
+            // Other saves held this copy: they look again, and these get one of their own.
+            _frozen = null;
+            _frozenFor?.Raise();
+        }
+
+        _frozenFor = changes;
+        return _frozen ??= (Transaction)MemberwiseClone();
+    }
 
     private void Changed()
     {
@@ -190,7 +206,7 @@ public sealed class Transaction
         if (_frozen is not null)
         {
             _frozen = null;
-            PlayerDataSnapshots.FrozenRequestChanged();
+            _frozenFor?.Raise();
         }
     }
 }

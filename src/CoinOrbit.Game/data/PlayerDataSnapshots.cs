@@ -1,5 +1,3 @@
-using System.Linq.Expressions;
-using System.Reflection;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using CoinOrbit.Platform.Database;
@@ -12,13 +10,14 @@ namespace CoinOrbit.Data;
 /// each request is copied once (<see cref="Transaction.Frozen"/>) and its copy shared until one
 /// of its texts changes, and a list that has not changed since the last save hands out the
 /// copies of that save. Whether a list changed is its own modification count; whether a copied
-/// request changed, a count that every such change raises. Main thread only; a copy is never
+/// request changed, a count of its own that every change to a request it copied raises (so
+/// another world's requests never make this one look again). Main thread only; a copy is never
 /// changed once handed out.
 /// </summary>
 internal sealed class PlayerDataSnapshots
 {
-    // Raised whenever a request that some save has copied is changed, on any thread.
-    private static long _frozenRequestChanges;
+    // Raised whenever a request that these saves copied is changed, on any thread.
+    private readonly FrozenRequestChanges _frozenRequestChanges = new();
 
     // The history as the last save copied it: the live list, its modification count, the
     // requests it held, in order, and their copies.
@@ -33,8 +32,6 @@ internal sealed class PlayerDataSnapshots
     private List<string>? _ledger;
     private int _ledgerVersion;
     private List<string> _ledgerCopy = new();
-
-    internal static void FrozenRequestChanged() => Interlocked.Increment(ref _frozenRequestChanges);
 
     /// <summary>A copy of its own, for a write that is waited on.</summary>
     public SavedRecord Take(PlayerData record)
@@ -79,7 +76,7 @@ internal sealed class PlayerDataSnapshots
 
     private SavedHistory History(List<Transaction> history)
     {
-        var changes = Interlocked.Read(ref _frozenRequestChanges);
+        var changes = _frozenRequestChanges.Count;
         var version = ListVersion<Transaction>.Of(history);
         var sameList = ReferenceEquals(history, _history);
         if (sameList && version == _historyVersion && changes == _historyChanges)
@@ -88,9 +85,9 @@ internal sealed class PlayerDataSnapshots
         }
 
         // The requests that still lead the list as they did at the last save (the history only
-        // grows) keep their copies. When no copied request changed anywhere, that needs no look
-        // at the requests; when one did (perhaps another player's, in another world), a request
-        // keeps its copy while its frozen copy is still the one this save handed out.
+        // grows) keep their copies. When no request these saves copied has changed, that needs
+        // no look at the requests; when one did, a request keeps its copy while its frozen copy
+        // is still the one this save handed out.
         var requests = CollectionsMarshal.AsSpan(history);
         var kept = 0;
         if (sameList)
@@ -100,7 +97,7 @@ internal sealed class PlayerDataSnapshots
             var common = Math.Min(requests.Length, sources.Length);
             bool unchanged = changes == _historyChanges;
             while (kept < common && ReferenceEquals(requests[kept], sources[kept])
-                && (unchanged || ReferenceEquals(requests[kept].Frozen(), copies[kept])))
+                && (unchanged || ReferenceEquals(requests[kept].Frozen(_frozenRequestChanges), copies[kept])))
             {
                 kept++;
             }
@@ -117,7 +114,7 @@ internal sealed class PlayerDataSnapshots
         var added = new Transaction[requests.Length - kept];
         for (var i = 0; i < added.Length; i++)
         {
-            added[i] = requests[kept + i].Frozen();
+            added[i] = requests[kept + i].Frozen(_frozenRequestChanges);
         }
 
         if (_sources.Length < requests.Length)
@@ -164,8 +161,7 @@ internal sealed class PlayerDataSnapshots
 /// <summary>
 /// The player record as one save took it, put together whole on the database's worker. A copy
 /// from <see cref="PlayerDataSnapshots.TakeReusable"/> is filled again for a later save once the
-/// database has written this one. The record's own fields are copied field by field, so a field
-/// added to the record is saved without this class knowing it.
+/// database has written this one. The record's own fields are copied by <see cref="RecordCopy"/>.
 /// </summary>
 internal sealed class SavedRecord : IDatabaseWriteSource
 {
@@ -184,8 +180,8 @@ internal sealed class SavedRecord : IDatabaseWriteSource
     {
         lock (_gate)
         {
-            FieldCopy<PlayerData>.Into(live, _record);
-            FieldCopy<CryptoWallet>.Into(live.wallet, _wallet);
+            RecordCopy.Into(live, _record);
+            RecordCopy.Into(live.wallet, _wallet);
             var entries = live.wallet.myWallet;
             for (int i = 0; i < entries.Count; i++)
             {
@@ -194,7 +190,7 @@ internal sealed class SavedRecord : IDatabaseWriteSource
                     _walletEntries.Add(new WalletCoin());
                 }
 
-                FieldCopy<WalletCoin>.Into(entries[i], _walletEntries[i]);
+                RecordCopy.Into(entries[i], _walletEntries[i]);
             }
 
             if (_walletEntries.Count > entries.Count)
@@ -204,7 +200,7 @@ internal sealed class SavedRecord : IDatabaseWriteSource
 
             _wallet.myWallet = _walletEntries;
             _record.wallet = _wallet;
-            FieldCopy<PersonalInfo>.Into(live.personelInfo, _info);
+            RecordCopy.Into(live.personelInfo, _info);
             _record.personelInfo = _info;
             _record.purchaseLedger = ledger;
             _record.myTransactions = null!; // never the live list
@@ -241,29 +237,61 @@ internal sealed class SavedRecord : IDatabaseWriteSource
     }
 }
 
-/// <summary>Copies every instance field of one object into another of its type, with no boxing: built once per type.</summary>
-internal static class FieldCopy<T> where T : class
+/// <summary>
+/// A count of changes to the requests that one owner's saves have copied, raised on any thread.
+/// Each owner has its own, so a change to a request elsewhere costs its saves nothing.
+/// </summary>
+internal sealed class FrozenRequestChanges
 {
-    public static readonly Action<T, T> Into = Build();
+    private long _count;
 
-    private static Action<T, T> Build()
+    public long Count => Interlocked.Read(ref _count);
+
+    public void Raise() => Interlocked.Increment(ref _count);
+}
+
+/// <summary>
+/// Copies every field of one record into another of its type, with no allocation. Written out:
+/// a field added to a record must be added here too, which the record-copy test checks by
+/// filling every field.
+/// </summary>
+internal static class RecordCopy
+{
+    // Collections and nested records are the live ones; the caller puts its own copies in.
+    public static void Into(PlayerData from, PlayerData to)
     {
-        var from = Expression.Parameter(typeof(T), "from");
-        var to = Expression.Parameter(typeof(T), "to");
-        var copies = new List<Expression>();
-        foreach (var field in typeof(T).GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
-        {
-            if (field.IsInitOnly)
-            {
-                throw new InvalidOperationException($"{typeof(T).Name}.{field.Name} is read-only, so a reused copy cannot take it.");
-            }
+        to.balance = from.balance;
+        to.level = from.level;
+        to.levelPoints = from.levelPoints;
+        to.spinsRemaining = from.spinsRemaining;
+        to.lastLoginAt = from.lastLoginAt;
+        to.createdAt = from.createdAt;
+        to.isVerified = from.isVerified;
+        to.isBlocked = from.isBlocked;
+        to.sessionID = from.sessionID;
+        to.wallet = from.wallet;
+        to.myTransactions = from.myTransactions;
+        to.personelInfo = from.personelInfo;
+        to.purchaseLedger = from.purchaseLedger;
+    }
 
-            copies.Add(Expression.Assign(
-                Expression.Field(to, field), Expression.Field(from, field)));
-        }
+    public static void Into(CryptoWallet from, CryptoWallet to) => to.myWallet = from.myWallet;
 
-        copies.Add(Expression.Empty());
-        return Expression.Lambda<Action<T, T>>(Expression.Block(copies), from, to).Compile();
+    public static void Into(WalletCoin from, WalletCoin to)
+    {
+        to.name = from.name;
+        to.id = from.id;
+        to.balance = from.balance;
+    }
+
+    public static void Into(PersonalInfo from, PersonalInfo to)
+    {
+        to.Email = from.Email;
+        to.Name = from.Name;
+        to.PhoneNumber = from.PhoneNumber;
+        to.Country = from.Country;
+        to.DOB = from.DOB;
+        to.Gender = from.Gender;
     }
 }
 

@@ -4,6 +4,7 @@ using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 
 namespace CoinOrbit.Data;
 
@@ -18,7 +19,7 @@ public static class RecordJson
 {
     public static JsonSerializerOptions Options { get; } = CreateOptions();
 
-    public static string Serialize<T>(T record) => JsonSerializer.Serialize(record, Options);
+    public static string Serialize<T>(T record) => JsonSerializer.Serialize(record, Info<T>());
 
     /// <summary>
     /// Reads <paramref name="json"/> onto a new <typeparamref name="T"/>. Throws
@@ -30,7 +31,7 @@ public static class RecordJson
         ArgumentNullException.ThrowIfNull(json);
 
         // A scalar or array fails inside the serializer; a bare null is the wrong type too.
-        return JsonSerializer.Deserialize<T>(json, Options)
+        return JsonSerializer.Deserialize(json, Info<T>())
             ?? throw new JsonException($"A {typeof(T).Name} must be a JSON object, not null.");
     }
 
@@ -58,10 +59,14 @@ public static class RecordJson
         }
     }
 
+    // The shapes are written at build time (RecordJsonContext); a type not listed there is a NotSupportedException.
+    private static JsonTypeInfo<T> Info<T>() => (JsonTypeInfo<T>)Options.GetTypeInfo(typeof(T));
+
     private static JsonSerializerOptions CreateOptions()
     {
         var options = new JsonSerializerOptions
         {
+            TypeInfoResolver = RecordJsonContext.Default,
             IncludeFields = true,
             PropertyNameCaseInsensitive = true,
             // A null where a record or list is expected is a value of the wrong type.
@@ -72,7 +77,7 @@ public static class RecordJson
         options.Converters.Add(new RecordTextConverter());
         options.Converters.Add(new FiniteSingleConverter());
         options.Converters.Add(new FiniteDoubleConverter());
-        options.MakeReadOnly(populateMissingResolver: true);
+        options.MakeReadOnly();
         return options;
     }
 
@@ -175,3 +180,18 @@ public static class RecordJson
         }
     }
 }
+
+/// <summary>The record shapes, generated at build time so that reading and writing them makes no code at run time.</summary>
+[JsonSourceGenerationOptions(IncludeFields = true, PropertyNameCaseInsensitive = true, RespectNullableAnnotations = true)]
+[JsonSerializable(typeof(PlayerData))]
+[JsonSerializable(typeof(CryptoWallet))]
+[JsonSerializable(typeof(WalletCoin))]
+[JsonSerializable(typeof(PersonalInfo))]
+[JsonSerializable(typeof(Transaction))]
+[JsonSerializable(typeof(GameSettings))]
+[JsonSerializable(typeof(CryptoCoin))]
+[JsonSerializable(typeof(SlotPayout))]
+[JsonSerializable(typeof(BasicSettings))]
+[JsonSerializable(typeof(InAppProduct))]
+[JsonSerializable(typeof(LocalGameData))]
+internal sealed partial class RecordJsonContext : JsonSerializerContext;

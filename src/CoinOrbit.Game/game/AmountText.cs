@@ -1,44 +1,54 @@
 using System.Globalization;
+using CoinOrbit.Engine.Core;
 
 namespace CoinOrbit.Game;
 
 /// <summary>
 /// A reward amount written with <see cref="RewardItem.AmountPattern"/> in the current culture.
-/// Coins pay the same few amounts over and over, so each text is made once and kept.
+/// Coins pay the same few amounts over and over, so each text is made once and kept, per world.
 /// </summary>
-public static class AmountText
+public sealed class AmountText
 {
     private const int MostKept = 256;
 
-    // One per thread: tests run worlds on several threads, each in its own culture.
-    [ThreadStatic]
-    private static Dictionary<float, string>? _texts;
+    private readonly Dictionary<float, string> _texts = new(MostKept);
+    private CultureInfo? _culture;
 
-    [ThreadStatic]
-    private static CultureInfo? _culture;
+    /// <summary>The texts of <paramref name="world"/>, made at the first asking.</summary>
+    public static AmountText For(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        if (world.Services.Get<AmountText>() is { } texts)
+        {
+            return texts;
+        }
 
-    public static string Of(float amount)
+        texts = new AmountText();
+        world.Services.Set(texts);
+        return texts;
+    }
+
+    public string Of(float amount)
     {
         var culture = CultureInfo.CurrentCulture;
-        var texts = _texts ??= new Dictionary<float, string>(MostKept);
         if (!ReferenceEquals(culture, _culture))
         {
-            texts.Clear();
+            _texts.Clear();
             _culture = culture;
         }
 
-        if (texts.TryGetValue(amount, out var text))
+        if (_texts.TryGetValue(amount, out var text))
         {
             return text;
         }
 
-        if (texts.Count >= MostKept)
+        if (_texts.Count >= MostKept)
         {
-            texts.Clear();
+            _texts.Clear();
         }
 
         text = amount.ToString(RewardItem.AmountPattern, culture);
-        texts[amount] = text;
+        _texts[amount] = text;
         return text;
     }
 }

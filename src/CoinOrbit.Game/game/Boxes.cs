@@ -13,11 +13,14 @@ public sealed class Boxes : Component
     public GameObject? playButton;
     public GameObject? okButton;
 
+    private Needed<GameManager> _game;
+    private Needed<SoundManager> _sounds;
+
     protected override void OnEnable()
     {
-        SoundManager.instance?.PlaySound(SoundIds.RewardPopup);
+        _sounds.Of(this)?.PlaySound(SoundIds.RewardPopup);
         GetComponent<Animator>()?.Play("popupopen");
-        var gm = GameManager.instance;
+        var gm = _game.Of(this);
         if (box2 is not null)
         {
             box2.gameObject.SetActive(true);
@@ -38,5 +41,5 @@ public sealed class Boxes : Component
     }
 
     /// <summary>The end of the popup's closing animation.</summary>
-    public void CompleteAnimClose() => GameManager.instance?.snapController?.RewardPopUp?.SetActive(false);
+    public void CompleteAnimClose() => _game.Of(this)?.snapController?.RewardPopUp?.SetActive(false);
 }

@@ -9,9 +9,12 @@ namespace CoinOrbit.Game;
 /// </summary>
 public sealed class Circulation : Component
 {
+    private Needed<GameManager> _game;
+    private Needed<SoundManager> _sounds;
+
     protected override void FixedUpdate()
     {
-        var gm = GameManager.instance;
+        var gm = _game.Of(this);
         if (gm is null || !gm.isGameStart)
         {
             return;
@@ -63,12 +66,12 @@ public sealed class Circulation : Component
         }
     }
 
-    private static void EndReturn(GameManager gm)
+    private void EndReturn(GameManager gm)
     {
         gm.isBackRotation = false;
         gm.isGameStart = false;
         gm.isReverseRotation = false;
-        SoundManager.instance?.PlayMusic(SoundIds.MenuMusic);
+        _sounds.Of(this)?.PlayMusic(SoundIds.MenuMusic);
         gm.isReverseCircleAtInPosition = false;
         if (gm.isRestart)
         {

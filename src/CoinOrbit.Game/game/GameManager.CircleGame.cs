@@ -75,7 +75,7 @@ public sealed partial class GameManager
     /// <summary>What a game needs and is missing: coins to draw, item places and a picture per coin.</summary>
     private string? WhyNoGameCanStart()
     {
-        if (FirebaseDatabaseManager.Instance is null || Settings is not { } settings)
+        if (Data is null || Settings is not { } settings)
         {
             return "there are no game settings";
         }
@@ -173,7 +173,7 @@ public sealed partial class GameManager
         copy.transform.position = at;
         copy.transform.localScale = new Vector3(ItemScale);
 
-        var manager = FirebaseDatabaseManager.Instance!;
+        var manager = Data!;
         int k = manager.GetRandomCoinType();
         var icon = allSpawnedBoxesSprites[k];
         var picture = copy.GetComponent<SpriteRenderer>()!;
@@ -205,7 +205,7 @@ public sealed partial class GameManager
         }
         else
         {
-            setInitialCircle(FirebaseDatabaseManager.Instance!.GetRandomCoinType());
+            setInitialCircle(Data!.GetRandomCoinType());
         }
     }
 
@@ -270,19 +270,10 @@ public sealed partial class GameManager
     /// <summary>Step 4 of the frame step: a tap while the picker covers the item, a miss, or a missed item.</summary>
     private void JudgeTap()
     {
-        if (TapKeys.Pressed(Input) && isGameStart && !isReverseCircleAtInPosition)
+        bool judged = JudgePresses();
+        _judgedUntil = Time.time;
+        if (judged)
         {
-            if (isPickerReady)
-            {
-                GoodPick();
-            }
-            else
-            {
-                RemoveItem();
-                LoseGame(byTap: true);
-                isReverseRotation = RotatingPartQz() >= 0f;
-            }
-
             return;
         }
 
@@ -299,13 +290,72 @@ public sealed partial class GameManager
         }
     }
 
+    private readonly TapJudge _judge = new();
+    private double _judgedUntil;
+    private Collider2D? _pickerArea;
+
+    /// <summary>The frame's first tap (two taps in one frame count once), against the circle as it stood when it was made.</summary>
+    private bool JudgePresses()
+    {
+        if (!isGameStart || isReverseCircleAtInPosition || RotatingPart() is not { } part || PickerArea() is not { } picker)
+        {
+            return false;
+        }
+
+        var presses = Input.Presses;
+        for (int i = 0; i < presses.Count; i++)
+        {
+            var press = presses[i];
+            if (!TapJudge.IsTap(press))
+            {
+                continue;
+            }
+
+            _judge.Observe(part.localAngle, Time.fixedTime, TurnSpeed(), _judgedUntil);
+            var at = part.position;
+            if (_judge.Covers(press.Time, picker, new System.Numerics.Vector2(at.X, at.Y), item?.GetComponent<Collider2D>()))
+            {
+                GoodPick();
+                // the picker may have left the old item after the tap; that is no miss
+                isPickerExit = false;
+                if (isGameStart)
+                {
+                    // the game goes on from the tap's moment: the circle turned back then
+                    part.localAngle = _judge.TurnBack(press.Time, TurnSpeed());
+                }
+            }
+            else
+            {
+                RemoveItem();
+                LoseGame(byTap: true);
+                isReverseRotation = RotatingPartQz() >= 0f;
+            }
+
+            return true;
+        }
+
+        return false;
+    }
+
+    /// <summary>The circle's turn during play, degrees per second, as <see cref="Circulation"/> turns it.</summary>
+    private float TurnSpeed() => isReverseRotation ? rotationSpeed : -rotationSpeed;
+
+    private Transform? RotatingPart()
+    {
+        RotatingPartQz();
+        return _rotatingPart;
+    }
+
+    private Collider2D? PickerArea() =>
+        _pickerArea ??= _rotatingPart?.GameObject.GetComponentInChildren<Picker>()?.GetComponent<Collider2D>();
+
     private void GoodPick()
     {
         var picked = item!;
         picked.isPick = true;
         if (picked.ItemIcon is not null)
         {
-            UIManager.Instance?.SpawnRewardItem(picked.amount, picked.ItemIcon);
+            Effects?.SpawnRewardItem(picked.amount, picked.ItemIcon);
         }
 
         Player?.wallet.AddReward(picked.id, picked.amount);
@@ -416,9 +466,10 @@ public sealed partial class GameManager
 
         // the reward texts of every coin are written once now, as the effects show them, and
         // so are the prize texts (each found once more: the first found sets up the key comparison)
+        var amounts = AmountText.For(World);
         foreach (var coin in Settings?.allCoinsData ?? [])
         {
-            AmountText.Of(coin.RewardAmount);
+            amounts.Of(coin.RewardAmount);
             PrizeText(coin.RewardAmount);
             PrizeText(coin.RewardAmount);
         }

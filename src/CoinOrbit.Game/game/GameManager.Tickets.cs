@@ -27,7 +27,7 @@ public sealed partial class GameManager
     /// <summary>Asks the ad controller for a rewarded video.</summary>
     public void AddMoreTickets()
     {
-        var ads = Monetization.ADSController.Instance;
+        var ads = World.Singles.Find<IRewardedVideoOffer>();
         if (ads is null)
         {
             Log.Error("No rewarded video is available in this scene.");

@@ -2,6 +2,7 @@ using System.Globalization;
 using CoinOrbit.Data;
 using CoinOrbit.Engine;
 using CoinOrbit.Engine.Animation;
+using CoinOrbit.Engine.Audio;
 using CoinOrbit.Engine.Core;
 using CoinOrbit.Engine.Graphics;
 using CoinOrbit.Engine.UI;
@@ -12,16 +13,19 @@ namespace CoinOrbit.Game;
 
 /// <summary>
 /// The controller of the game scene: its screens and the back key, the circle game, tickets and
-/// the prize of the next game. Every other component of the scene reaches it through
-/// <see cref="instance"/>. This file holds its data, its lifecycle and the screen flow.
+/// the prize of the next game. The scene's other components find it through their world. This
+/// file holds its data, its lifecycle and the screen flow.
 /// </summary>
 public sealed partial class GameManager : Component
 {
-    // ---- singleton --------------------------------------------------------------------------
+    // ---- the world's one ------------------------------------------------------------------------
 
-    // One per thread: each world runs on its own thread, so parallel tests keep their scenes apart.
-    [ThreadStatic]
-    public static GameManager? instance;
+    /// <summary>The game controller of the world whose code is running; components keep their own.</summary>
+    public static GameManager? instance => World.Current?.Singles.Find<GameManager>();
+
+    private Needed<FirebaseDatabaseManager> _data;
+    private Needed<SoundManager> _sounds;
+    private Needed<IRewardEffects> _effects;
 
     // ---- screen objects (scene) ---------------------------------------------------------------
 
@@ -182,11 +186,7 @@ public sealed partial class GameManager : Component
 
     protected override void Awake()
     {
-        if (instance is null || instance.IsDestroyed || instance.World != World)
-        {
-            // one left by another world on this thread (a run or test that never shut down) is no rival
-            instance = this;
-        }
+        World.Singles.Claim(this);
 
         var prefs = World.Preferences;
         if (!prefs.HasKey(SoundManager.MusicCountKey))
@@ -214,13 +214,7 @@ public sealed partial class GameManager : Component
         OnLoginSuccessful();
     }
 
-    protected override void OnDestroy()
-    {
-        if (instance == this)
-        {
-            instance = null;
-        }
-    }
+    protected override void OnDestroy() => World.Singles.Release(this);
 
     protected override void Update()
     {
@@ -474,7 +468,7 @@ public sealed partial class GameManager : Component
     public void LogOut()
     {
         loadingPanel?.SetActive(true);
-        FirebaseDatabaseManager.Instance?.SignOut();
+        Data?.SignOut();
     }
 
     /// <summary>Plays or stops the menu music as the stored music switch says.</summary>
@@ -530,15 +524,19 @@ public sealed partial class GameManager : Component
         }
     }
 
-    private static PlayerData? Player => FirebaseDatabaseManager.Instance?.playerData;
+    private FirebaseDatabaseManager? Data => _data.Of(this);
 
-    private static GameSettings? Settings => FirebaseDatabaseManager.Instance?.gameSettings;
+    private IRewardEffects? Effects => _effects.Of(this);
 
-    private static void PlaySound(int index) => SoundManager.instance?.PlaySound(index);
+    private PlayerData? Player => Data?.playerData;
 
-    private static void PlayMusic(int index) => SoundManager.instance?.PlayMusic(index);
+    private GameSettings? Settings => Data?.gameSettings;
 
-    private static void StopSound(int index) => SoundManager.instance?.StopSound(index);
+    private void PlaySound(int index) => _sounds.Of(this)?.PlaySound(index);
+
+    private void PlayMusic(int index) => _sounds.Of(this)?.PlayMusic(index);
+
+    private void StopSound(int index) => _sounds.Of(this)?.StopSound(index);
 
     /// <summary>
     /// Compares outline keys by hand: the default comparer of a tuple holding a vector is built by

@@ -12,10 +12,12 @@ public sealed class Picker : Component, ITriggerHandler2D
     /// <summary>The tag of the item template.</summary>
     public const string ItemTag = "pick";
 
+    private Needed<GameManager> _game;
+
     public void OnTriggerEnter2D(Collider2D other)
     {
         ArgumentNullException.ThrowIfNull(other);
-        var gm = GameManager.instance;
+        var gm = _game.Of(this);
         if (gm is null || !other.gameObject.CompareTag(ItemTag))
         {
             return;
@@ -27,7 +29,7 @@ public sealed class Picker : Component, ITriggerHandler2D
     public void OnTriggerExit2D(Collider2D other)
     {
         ArgumentNullException.ThrowIfNull(other);
-        var gm = GameManager.instance;
+        var gm = _game.Of(this);
         if (gm is null || !other.gameObject.CompareTag(ItemTag))
         {
             return;

@@ -64,7 +64,7 @@ public sealed class RewardItem : Component
         Prepare();
         if (TxtRewardAmount is not null)
         {
-            TxtRewardAmount.text = AmountText.Of(RewardAmount);
+            TxtRewardAmount.text = AmountText.For(World).Of(RewardAmount);
             FitToText(TxtRewardAmount);
         }
 

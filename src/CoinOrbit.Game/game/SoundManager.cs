@@ -15,28 +15,15 @@ public sealed class SoundManager : Component
     /// <summary>Preference key of the sound-effect switch (1 = on).</summary>
     public const string SoundCountKey = "SoundCount";
 
-    // One per thread: each world runs on its own thread, so parallel tests keep their scenes apart.
-    [ThreadStatic]
-    public static SoundManager? instance;
+    /// <summary>The sound player of the world whose code is running; components keep their own.</summary>
+    public static SoundManager? instance => World.Current?.Singles.Find<SoundManager>();
 
     /// <summary>The sounds; a source's index in this list is its sound index.</summary>
     public List<AudioSource> allGameSounds = new();
 
-    protected override void Awake()
-    {
-        if (instance is null || instance.IsDestroyed || instance.World != World)
-        {
-            instance = this;
-        }
-    }
+    protected override void Awake() => World.Singles.Claim(this);
 
-    protected override void OnDestroy()
-    {
-        if (instance == this)
-        {
-            instance = null;
-        }
-    }
+    protected override void OnDestroy() => World.Singles.Release(this);
 
     /// <summary>Plays effect <paramref name="index"/> from its start, if the sound switch is on.</summary>
     public void PlaySound(int index)

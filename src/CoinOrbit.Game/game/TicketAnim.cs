@@ -13,12 +13,13 @@ public sealed class TicketAnim : Component
     public bool isLerpStart;
     public Animator? anim;
     private bool _play;
+    private Needed<GameManager> _game;
 
     protected override void Update()
     {
         if (isLerpStart)
         {
-            var target = GameManager.instance?.ticketAnim;
+            var target = _game.Of(this)?.ticketAnim;
             if (target is null)
             {
                 return;
@@ -50,7 +51,7 @@ public sealed class TicketAnim : Component
     /// <summary>The end of "Decrease": counts the ticket and removes it; the last one closes the no-ticket screen.</summary>
     public void destroyObj()
     {
-        var gm = GameManager.instance;
+        var gm = _game.Of(this);
         if (gm is not null)
         {
             if (gm.totalticketAnimCounts < gm.ticketAnimSpawn)

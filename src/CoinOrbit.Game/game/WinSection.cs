@@ -11,6 +11,7 @@ public sealed class WinSection : Component
     public Image? image2;
     public Text? rewardTxt;
     public int RewardIndex;
+    private Needed<GameManager> _game;
     public string reward = "";
     public string symbol = "";
     public new string name = "";
@@ -38,7 +39,7 @@ public sealed class WinSection : Component
         this.symbol = symbol;
         this.name = name;
 
-        var gm = GameManager.instance;
+        var gm = _game.Of(this);
         if (image2 is not null)
         {
             image2.gameObject.SetActive(true);

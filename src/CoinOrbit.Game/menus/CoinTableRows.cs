@@ -12,6 +12,8 @@ namespace CoinOrbit.Menus;
 /// </summary>
 public sealed class CoinTableRows : Component
 {
+    private Needed<FirebaseDatabaseManager> _data;
+
     public GameObject? content;
     public GameManager? gm;
 
@@ -24,7 +26,7 @@ public sealed class CoinTableRows : Component
             return;
         }
 
-        var coins = FirebaseDatabaseManager.Instance?.gameSettings?.allCoinsData;
+        var coins = _data.Of(this)?.gameSettings?.allCoinsData;
         if (coins is null || content.ChildCount < coins.Count)
         {
             return;

@@ -10,6 +10,8 @@ namespace CoinOrbit.Menus;
 /// </summary>
 public sealed class LoadingScript : Component
 {
+    private Needed<GameManager> _game;
+
     public const string TimeoutTitle = "Error";
     public const string TimeoutText = "Request TimeOut! Server Busy Please Try Again";
 
@@ -46,7 +48,7 @@ public sealed class LoadingScript : Component
         else
         {
             _count = 0;
-            var gm = GameManager.instance;
+            var gm = _game.Of(this);
             gm?.showNotificationMessage(TimeoutTitle, TimeoutText);
             closeBtn?.SetActive(false);
             quitBtn?.SetActive(true);

@@ -12,6 +12,8 @@ namespace CoinOrbit.Menus;
 /// </summary>
 public sealed class OnPointerUp2 : Component, IPointerDownHandler, IPointerUpHandler
 {
+    private Needed<GameManager> _game;
+
     private Vector2 _startPos;
     public ScrollRect? scrollRect;
     public GameObject? tutorialImage;
@@ -31,7 +33,7 @@ public sealed class OnPointerUp2 : Component, IPointerDownHandler, IPointerUpHan
             return;
         }
 
-        var reel = GameManager.instance?.snapController;
+        var reel = _game.Of(this)?.snapController;
         if (reel is null)
         {
             return;

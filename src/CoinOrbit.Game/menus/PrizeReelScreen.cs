@@ -13,6 +13,8 @@ namespace CoinOrbit.Menus;
 /// </summary>
 public sealed class PrizeReelScreen : Component
 {
+    private Needed<FirebaseDatabaseManager> _data;
+
     public GameManager? gm;
     public ScrollRectSnapController? reel;
     public HomeMenu? homeMenu;
@@ -35,7 +37,7 @@ public sealed class PrizeReelScreen : Component
             scrollRect.enabled = true;
         }
 
-        var manager = FirebaseDatabaseManager.Instance;
+        var manager = _data.Of(this);
         if (gm is not null && manager is not null)
         {
             ReelPrizes.Fill(World, manager, gm.allSpawnedBoxes, gm.allSpawnedBoxesSprites);
@@ -74,7 +76,7 @@ public sealed class PrizeReelScreen : Component
 
     private void RefreshPoints()
     {
-        int points = FirebaseDatabaseManager.Instance?.playerData?.balance ?? 0;
+        int points = _data.Of(this)?.playerData?.balance ?? 0;
         if (pointsTxt is null || points == _shownPoints)
         {
             return;

@@ -14,6 +14,9 @@ namespace CoinOrbit.Menus;
 /// </summary>
 public sealed class ScrollRectSnapController : Component, IPrizeReel
 {
+    private Needed<GameManager> _game;
+    private Needed<FirebaseDatabaseManager> _data;
+
     /// <summary>A spin draws its stop from this snap index on, so the reel needs a few more boxes than this.</summary>
     public const int FirstStopIndex = 50;
 
@@ -40,10 +43,6 @@ public sealed class ScrollRectSnapController : Component, IPrizeReel
     public int currentCharacter;
     public int currentIndex;
 
-    // One per thread: each world runs on its own thread, so parallel tests keep their scenes apart.
-    [ThreadStatic]
-    private static ScrollRectSnapController? _instance;
-
     public GameObject? rewardPopUp;
     public bool isScroll;
 
@@ -53,12 +52,8 @@ public sealed class ScrollRectSnapController : Component, IPrizeReel
     // The box whose sound was started last; a sound starts when the current box changes.
     private int _soundBox = -1;
 
-    /// <summary>The scene's reel; empty when none lives (a destroyed reel of an earlier load counts as none).</summary>
-    public static ScrollRectSnapController? instance
-    {
-        get => _instance is { IsDestroyed: false } live ? live : null;
-        set => _instance = value;
-    }
+    /// <summary>The reel of the world whose code is running; empty when none lives (a destroyed reel of an earlier load counts as none).</summary>
+    public static ScrollRectSnapController? instance => World.Current?.Singles.Find<ScrollRectSnapController>();
 
     public GameObject? RewardPopUp => rewardPopUp;
 
@@ -89,11 +84,7 @@ public sealed class ScrollRectSnapController : Component, IPrizeReel
 
     protected override void Awake()
     {
-        if (instance is null || instance.World != World)
-        {
-            instance = this;
-        }
-
+        World.Singles.Claim(this);
         FindLayout();
     }
 
@@ -106,17 +97,14 @@ public sealed class ScrollRectSnapController : Component, IPrizeReel
 
     protected override void OnDestroy()
     {
-        if (_instance == this)
-        {
-            _instance = null;
-        }
+        World.Singles.Release(this);
     }
 
     /// <summary>Moves the game's boxes onto the reel, in the shuffled order, and lays the reel out.</summary>
     public void SpawnedAllBoxes()
     {
         FindLayout();
-        var gm = GameManager.instance;
+        var gm = _game.Of(this);
         if (gm is not null)
         {
             gm.previousPopup = ScreenIds.Playing;
@@ -258,7 +246,7 @@ public sealed class ScrollRectSnapController : Component, IPrizeReel
     /// <summary>Starts a spin: paid with points, refused while a won free game waits or the reel cannot spin.</summary>
     public void ForwardButtonPressed()
     {
-        var gm = GameManager.instance;
+        var gm = _game.Of(this);
         if (gm is { isScrollComplete: true } && !buttonPressed)
         {
             // The won box's game comes first; a second spin would be paid for and could win nothing.
@@ -280,7 +268,7 @@ public sealed class ScrollRectSnapController : Component, IPrizeReel
             return;
         }
 
-        var manager = FirebaseDatabaseManager.Instance;
+        var manager = _data.Of(this);
         if (manager?.gameSettings is null || manager.playerData is null)
         {
             Log.Error("The prize reel cannot spin: no player record or settings are loaded.");
@@ -313,7 +301,7 @@ public sealed class ScrollRectSnapController : Component, IPrizeReel
         StopBoxSound();
         buttonPressed = false;
         _lerping = false;
-        var gm = GameManager.instance;
+        var gm = _game.Of(this);
         if (gm is not null)
         {
             foreach (var box in gm.allSpawnedBoxes)
@@ -535,7 +523,7 @@ public sealed class ScrollRectSnapController : Component, IPrizeReel
         }
 
         buttonPressed = false;
-        var gm = GameManager.instance;
+        var gm = _game.Of(this);
         if (gm is null || gm.isScrollComplete)
         {
             return;

@@ -12,6 +12,9 @@ namespace CoinOrbit.Menus;
 /// </summary>
 public sealed class Settings : Component
 {
+    private Needed<FirebaseDatabaseManager> _data;
+    private Needed<SoundManager> _sounds;
+
     public const string NickNamePrefix = "Nick Name : ";
 
     public Text? TxtNickName;
@@ -28,7 +31,7 @@ public sealed class Settings : Component
     {
         if (TxtNickName is not null)
         {
-            TxtNickName.text = NickNamePrefix + FirebaseDatabaseManager.Instance?.playerData?.personelInfo.Name;
+            TxtNickName.text = NickNamePrefix + _data.Of(this)?.playerData?.personelInfo.Name;
         }
 
         var prefs = World.Preferences;
@@ -44,13 +47,13 @@ public sealed class Settings : Component
         {
             prefs.SetInt(SoundManager.MusicCountKey, 0);
             ShowSwitch(false, musicOnBtn, musicOffBtn, ImgBGBMG);
-            SoundManager.instance?.StopSound(SoundIds.MenuMusic);
+            _sounds.Of(this)?.StopSound(SoundIds.MenuMusic);
         }
         else
         {
             prefs.SetInt(SoundManager.MusicCountKey, 1);
             ShowSwitch(true, musicOnBtn, musicOffBtn, ImgBGBMG);
-            SoundManager.instance?.PlayMusic(SoundIds.MenuMusic);
+            _sounds.Of(this)?.PlayMusic(SoundIds.MenuMusic);
         }
     }
 

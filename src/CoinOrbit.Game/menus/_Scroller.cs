@@ -12,10 +12,6 @@ namespace CoinOrbit.Menus;
 /// </summary>
 public sealed class _Scroller : Component, IBeginDragHandler, IEndDragHandler
 {
-    // One per thread: each world runs on its own thread, so parallel tests keep their scenes apart.
-    [ThreadStatic]
-    private static _Scroller? _instance;
-
     public GameObject? btnPrefab;
     public RectTransform? scrollPanel;
     public RectTransform? center;
@@ -36,11 +32,7 @@ public sealed class _Scroller : Component, IBeginDragHandler, IEndDragHandler
 #pragma warning restore CS0414
 
     /// <summary>The scene's pager; empty when none lives (a destroyed one of an earlier load counts as none).</summary>
-    public static _Scroller? instance
-    {
-        get => _instance is { IsDestroyed: false } live ? live : null;
-        set => _instance = value;
-    }
+    public static _Scroller? instance => World.Current?.Singles.Find<_Scroller>();
 
     /// <summary>The page nearest the centre.</summary>
     public int ActivePage => _minBtnNum;
@@ -56,10 +48,7 @@ public sealed class _Scroller : Component, IBeginDragHandler, IEndDragHandler
 
     protected override void OnDestroy()
     {
-        if (_instance == this)
-        {
-            _instance = null;
-        }
+        World.Singles.Release(this);
     }
 
     protected override void Update()
@@ -118,10 +107,7 @@ public sealed class _Scroller : Component, IBeginDragHandler, IEndDragHandler
 
     private void CreateInstance()
     {
-        if (instance is null || instance.World != World)
-        {
-            instance = this;
-        }
+        World.Singles.Claim(this);
     }
 
     private void InitializeItems()

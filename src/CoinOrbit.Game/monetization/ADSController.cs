@@ -11,7 +11,7 @@ namespace CoinOrbit.Monetization;
 /// Drives the ads SDK in the game scene: a banner at the top and a preloaded rewarded video;
 /// every video watched to the end credits 100 tickets and starts the ticket animation.
 /// </summary>
-public sealed class ADSController : Component
+public sealed class ADSController : Component, IRewardedVideoOffer
 {
     /// <summary>Tickets one watched video credits, whatever the ad unit reports.</summary>
     public const int RewardTickets = 100;
@@ -20,9 +20,8 @@ public sealed class ADSController : Component
     public BannerView? bannerView;
     private RewardedAd? _rewardedAd;
 
-    // One per thread: each world runs on its own thread, so parallel tests keep their scenes apart.
-    [ThreadStatic]
-    public static ADSController? Instance;
+    /// <summary>The ad controller of the world whose code is running; components keep their own.</summary>
+    public static ADSController? Instance => World.Current?.Singles.Find<ADSController>();
 
     private bool _interstitialLoaded;
     private bool _rewardedLoaded;
@@ -48,9 +47,13 @@ public sealed class ADSController : Component
     private EventHandler<EventArgs>? _onClosed;
     private char[] _line = new char[96];
 
+    // the scene's game controller, where one is loaded; the ad units fall back to the defaults
+    private GameManager? Game => World.Singles.Find<GameManager>();
+
     protected override void Awake()
     {
-        Instance = this;
+        World.Singles.Replace(this);
+        World.Singles.Replace<IRewardedVideoOffer>(this);
         _onLoaded = HandleRewardedAdLoaded;
         _onFailedToLoad = HandleRewardedAdFailedToLoad;
         _onOpening = HandleRewardedAdOpening;
@@ -82,10 +85,8 @@ public sealed class ADSController : Component
         }
 
         _rewardedAd = null;
-        if (Instance == this)
-        {
-            Instance = null;
-        }
+        World.Singles.Release(this);
+        World.Singles.Release<IRewardedVideoOffer>(this);
     }
 
     private void OnSdkInitialized(InitializationStatus status)
@@ -139,7 +140,7 @@ public sealed class ADSController : Component
         }
 
         DestroyBanner();
-        bannerView = ads.CreateBanner(GameManager.instance is { } gm ? gm.admobBannerID : DeploymentSettings.Defaults.AdmobBannerId, AdSize.Banner,
+        bannerView = ads.CreateBanner(Game is { } gm ? gm.admobBannerID : DeploymentSettings.Defaults.AdmobBannerId, AdSize.Banner,
             AdPosition.Top);
         bannerView.LoadAd(CreateAdRequest());
     }
@@ -170,7 +171,7 @@ public sealed class ADSController : Component
 
         interstitialAd?.Destroy();
         _interstitialLoaded = false;
-        var ad = ads.CreateInterstitial(GameManager.instance is { } gm ? gm.admobInterID : DeploymentSettings.Defaults.AdmobInterId);
+        var ad = ads.CreateInterstitial(Game is { } gm ? gm.admobInterID : DeploymentSettings.Defaults.AdmobInterId);
         ad.OnAdLoaded += (_, _) => _interstitialLoaded = ReferenceEquals(ad, interstitialAd);
         interstitialAd = ad;
         ad.LoadAd(CreateAdRequest());
@@ -210,7 +211,7 @@ public sealed class ADSController : Component
         }
 
         _rewardedLoaded = false;
-        var ad = ads.CreateRewardedAd(GameManager.instance is { } gm ? gm.admobRewardID : DeploymentSettings.Defaults.AdmobRewardId);
+        var ad = ads.CreateRewardedAd(Game is { } gm ? gm.admobRewardID : DeploymentSettings.Defaults.AdmobRewardId);
         _rewardedAd = ad;
         ad.OnAdLoaded += _onLoaded;
         ad.OnAdFailedToLoad += _onFailedToLoad;
@@ -283,7 +284,7 @@ public sealed class ADSController : Component
     {
         ArgumentNullException.ThrowIfNull(args);
         Log.Info("HandleRewardedAdRewarded event received for " + args.Amount.ToString(CultureInfo.CurrentCulture) + " " + args.Type);
-        var gm = GameManager.instance;
+        var gm = Game;
         if (!IsDestroyed && gm is { IsDestroyed: false })
         {
             gm.UpdateTicketsAmount(RewardTickets);
@@ -292,6 +293,6 @@ public sealed class ADSController : Component
         }
 
         // The scene went while the video played: the persistent manager's wallet still takes it.
-        FirebaseDatabaseManager.Instance?.playerData?.wallet.AddReward(GameManager.TicketSymbol, RewardTickets);
+        World.Singles.Find<FirebaseDatabaseManager>()?.playerData?.wallet.AddReward(GameManager.TicketSymbol, RewardTickets);
     }
 }

@@ -9,6 +9,8 @@ namespace CoinOrbit.Monetization;
 /// </summary>
 public sealed class BannerInset : Component
 {
+    private Needed<ADSController> _ads;
+
     public List<RectTransform> targets = new();
 
     /// <summary>The free space the targets already have above them, canvas units.</summary>
@@ -30,7 +32,7 @@ public sealed class BannerInset : Component
 
     protected override void LateUpdate()
     {
-        float banner = ADSController.Instance?.BannerHeight ?? 0f;
+        float banner = _ads.Of(this)?.BannerHeight ?? 0f;
         float offset = Math.Max(0f, banner - topMargin);
         if (offset == Offset)
         {

@@ -6,6 +6,8 @@ namespace CoinOrbit.Monetization;
 /// <summary>One row of the store: the product's name, reward and price, and its buy control.</summary>
 public sealed class InappProduct : Component
 {
+    private Needed<Purchaser> _purchaser;
+
     /// <summary>The product's name (the row's own; the object's name is gameObject.name).</summary>
     public new string? name;
     public string? type;
@@ -42,5 +44,5 @@ public sealed class InappProduct : Component
         }
     }
 
-    public void Buy() => Purchaser.insatnce?.BuyProductID(id ?? "", reward ?? "", index);
+    public void Buy() => _purchaser.Of(this)?.BuyProductID(id ?? "", reward ?? "", index);
 }

@@ -16,15 +16,12 @@ namespace CoinOrbit.Monetization;
 /// </summary>
 public sealed class Purchaser : Component, IStoreListener
 {
-    // One per thread: each world runs on its own thread, so parallel tests keep their scenes apart.
-    [ThreadStatic]
-    public static Purchaser? insatnce;
+    /// <summary>The purchase controller of the world whose code is running; components keep their own.</summary>
+    public static Purchaser? insatnce => World.Current?.Singles.Find<Purchaser>();
 
-    [ThreadStatic]
-    public static IStoreController? m_StoreController;
+    public IStoreController? m_StoreController;
 
-    [ThreadStatic]
-    public static IExtensionProvider? m_StoreExtensionProvider;
+    public IExtensionProvider? m_StoreExtensionProvider;
 
     /// <summary>Tickets of the last buy request (what is credited comes from the product bought).</summary>
     public int reward;
@@ -38,35 +35,27 @@ public sealed class Purchaser : Component, IStoreListener
     /// <summary>Why the last initialisation failed; null when it did not.</summary>
     public InitializationFailureReason? initializeFailure { get; private set; }
 
-    private static List<InAppProduct> Products => FirebaseDatabaseManager.Instance?.list_AllProdoucts ?? new List<InAppProduct>();
+    private List<InAppProduct> Products => World.Singles.Find<FirebaseDatabaseManager>()?.list_AllProdoucts ?? new List<InAppProduct>();
 
     protected override void Awake()
     {
-        if (insatnce is { IsDestroyed: false } && insatnce != this && insatnce.World == World)
+        if (!World.Singles.Claim(this))
         {
             World.Destroy(gameObject);
             return;
         }
 
-        if (insatnce != this)
-        {
-            // a store started by another world on this thread is not this world's
-            m_StoreController = null;
-            m_StoreExtensionProvider = null;
-        }
-
-        insatnce = this;
         World.DontDestroyOnLoad(gameObject);
     }
 
     protected override void OnDestroy()
     {
-        if (insatnce != this)
+        if (World.Singles.Find<Purchaser>() != this)
         {
             return;
         }
 
-        insatnce = null;
+        World.Singles.Release(this);
         m_StoreController = null;
         m_StoreExtensionProvider = null;
     }
@@ -94,11 +83,14 @@ public sealed class Purchaser : Component, IStoreListener
         }
 
         var builder = purchasing.CreateConfiguration();
-        foreach (var product in Products)
+        var products = Products;
+        foreach (var product in products)
         {
             if (KindOf(product.type) is { } kind && !string.IsNullOrEmpty(product.productID))
             {
-                builder.AddProduct(product.productID, kind);
+                // a store without its own listing shows the first configured entry of the id
+                var first = products.First(p => p.productID == product.productID);
+                builder.AddProduct(product.productID, kind, new ProductMetadata(first.name ?? product.productID, first.price ?? ""));
             }
         }
 
@@ -227,7 +219,7 @@ public sealed class Purchaser : Component, IStoreListener
     /// </summary>
     private PurchaseProcessingResult Credit(Product bought, InAppProduct entry)
     {
-        var manager = FirebaseDatabaseManager.Instance;
+        var manager = World.Singles.Find<FirebaseDatabaseManager>();
         var record = manager?.playerData;
         if (manager is null || record is null)
         {
@@ -248,7 +240,7 @@ public sealed class Purchaser : Component, IStoreListener
             record.purchaseLedger.Add(key);
             if (TryReadReward(entry.reward, out int tickets) && tickets > 0)
             {
-                if (GameManager.instance is { IsDestroyed: false } gm)
+                if (World.Singles.Find<GameManager>() is { } gm)
                 {
                     gm.UpdateTicketsAmount(tickets);
                 }

@@ -10,6 +10,8 @@ namespace CoinOrbit.Monetization;
 /// </summary>
 public sealed class VideoButtonState : Component
 {
+    private Needed<ADSController> _ads;
+
     public List<Button> buttons = new();
 
     /// <summary>The background of a control while no video is loaded.</summary>
@@ -33,7 +35,7 @@ public sealed class VideoButtonState : Component
 
     protected override void LateUpdate()
     {
-        bool loaded = ADSController.Instance?.IsRewardedVideoLoaded == true;
+        bool loaded = _ads.Of(this)?.IsRewardedVideoLoaded == true;
         if (loaded != LooksReady)
         {
             Apply(loaded);

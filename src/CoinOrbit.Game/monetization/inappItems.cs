@@ -11,6 +11,9 @@ namespace CoinOrbit.Monetization;
 /// </summary>
 public sealed class inappItems : Component, IStoreScreen
 {
+    private Needed<FirebaseDatabaseManager> _data;
+    private Needed<Purchaser> _purchaser;
+
     public GameObject? loading;
     public GameObject? inappSection;
     public GameObject? itemPrefab;
@@ -46,7 +49,7 @@ public sealed class inappItems : Component, IStoreScreen
 
     public void SetInappItems()
     {
-        var products = FirebaseDatabaseManager.Instance?.list_AllProdoucts ?? new List<InAppProduct>();
+        var products = _data.Of(this)?.list_AllProdoucts ?? new List<InAppProduct>();
         if (itemPrefab is not null && content is not null)
         {
             for (int i = 0; i < products.Count; i++)
@@ -75,7 +78,7 @@ public sealed class inappItems : Component, IStoreScreen
         }
 
         _built = true;
-        Purchaser.insatnce?.initInAppPurchases();
+        _purchaser.Of(this)?.initInAppPurchases();
     }
 
     /// <summary>Called when the back key closes the store screen.</summary>
@@ -85,7 +88,7 @@ public sealed class inappItems : Component, IStoreScreen
 
     private void ShowState()
     {
-        var purchaser = Purchaser.insatnce;
+        var purchaser = _purchaser.Of(this);
         bool ready = purchaser?.IsInitialized() == true;
         bool failed = !ready && (purchaser is null || purchaser.initializeFailure is not null);
         bool empty = _rows.Count == 0;

@@ -30,4 +30,23 @@ public static class GameServices
 
     /// <summary>The in-app purchasing service; null when none is configured.</summary>
     public static IPurchasing? Purchasing(this World world) => world.Services.Get<IPurchasing>();
+
+    /// <summary>The world's start-up and sign-in reports, made at the first asking.</summary>
+    public static SessionReports SessionReports(this World world) => Kept<SessionReports>(world);
+
+    /// <summary>The world's withdrawal reports, made at the first asking.</summary>
+    public static WithdrawalReports WithdrawalReports(this World world) => Kept<WithdrawalReports>(world);
+
+    private static T Kept<T>(World world) where T : class, new()
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        if (world.Services.Get<T>() is { } kept)
+        {
+            return kept;
+        }
+
+        var made = new T();
+        world.Services.Set(made);
+        return made;
+    }
 }

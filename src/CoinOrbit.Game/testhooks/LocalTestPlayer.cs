@@ -31,8 +31,10 @@ public static class LocalTestPlayer
     public static FirebaseDatabaseManager SignIn(World world, float? tickets = null)
     {
         ArgumentNullException.ThrowIfNull(world);
-        var manager = FirebaseDatabaseManager.Instance;
-        if (manager is null || manager.IsDestroyed)
+        // called from outside the world's frames: the record's own code reaches the world's manager
+        using var current = world.Enter();
+        var manager = world.Singles.Find<FirebaseDatabaseManager>();
+        if (manager is null)
         {
             manager = world.CreateObject("FirebaseDatabaseManager").AddComponent<FirebaseDatabaseManager>();
         }

@@ -12,6 +12,8 @@ namespace CoinOrbit.TestHooks;
 /// </summary>
 public sealed class TestPilot : Component
 {
+    private Needed<GameManager> _game;
+
     public string mode = "win";
 
     /// <summary>Seconds the captured screen is left to settle before quitting.</summary>
@@ -24,7 +26,7 @@ public sealed class TestPilot : Component
 
     protected override void Update()
     {
-        var gm = GameManager.instance;
+        var gm = _game.Of(this);
         if (gm is null)
         {
             return;

@@ -10,6 +10,8 @@ namespace CoinOrbit.Wallet;
 /// <summary>One row of the balance list.</summary>
 public sealed class CryptoBalanceBox : Component
 {
+    private Needed<UIManager> _hub;
+
     public Text? txt_Symbol;
     public Text? txt_Name;
     public Text? txt_Balance;
@@ -21,7 +23,7 @@ public sealed class CryptoBalanceBox : Component
 
     protected override void Start() => btn_Withdraw?.onClick.AddListener(OnClickWithdrawButton);
 
-    public void OnClickWithdrawButton() => UIManager.Instance?.walletView?.OnClick_WithdrawBtn(index);
+    public void OnClickWithdrawButton() => _hub.Of(this)?.walletView?.OnClick_WithdrawBtn(index);
 }
 
 /// <summary>One row of the drop-rate list.</summary>
@@ -48,6 +50,12 @@ public sealed class RewardBox : Component
 public abstract class TemplateList<TRow> : Component
     where TRow : Component
 {
+    // the coin icons, where the world's game scene has them
+    private List<Sprite>? CoinIcons => World.Singles.Find<GameManager>()?.allSpawnedBoxesSprites;
+
+    /// <summary>The world's database manager, found on first use.</summary>
+    protected Needed<FirebaseDatabaseManager> _data;
+
     /// <summary>The row to copy; kept hidden.</summary>
     public TRow? rowTemplate;
 
@@ -80,9 +88,9 @@ public abstract class TemplateList<TRow> : Component
         }
     }
 
-    protected static void SetIcon(Image? image, int coinIndex)
+    protected void SetIcon(Image? image, int coinIndex)
     {
-        var icons = GameManager.instance?.allSpawnedBoxesSprites;
+        var icons = CoinIcons;
         if (image is not null && icons is not null && coinIndex >= 0 && coinIndex < icons.Count)
         {
             image.sprite = icons[coinIndex];
@@ -116,7 +124,7 @@ public sealed class PlayerBalanceView : TemplateList<CryptoBalanceBox>
     /// <summary>Builds the rows from the wallet and the coin table, paired by symbol.</summary>
     public void Fill()
     {
-        var manager = FirebaseDatabaseManager.Instance;
+        var manager = _data.Of(this);
         var pairs = WalletCoins.Withdrawable(manager?.playerData, manager?.gameSettings);
         EnsureRows(pairs.Count);
         for (var j = 0; j < pairs.Count && j < all_coins.Count; j++)
@@ -137,7 +145,7 @@ public sealed class PlayerBalanceView : TemplateList<CryptoBalanceBox>
     /// <summary>Refreshes the balance texts of the rows, after a withdrawal or when the list is shown again.</summary>
     public void SetBalances()
     {
-        var wallet = FirebaseDatabaseManager.Instance?.playerData?.wallet.myWallet;
+        var wallet = _data.Of(this)?.playerData?.wallet.myWallet;
         if (wallet is null)
         {
             return;
@@ -160,7 +168,7 @@ public sealed class DropRateView : TemplateList<DropRateBox>
 
     public void SetDropRate()
     {
-        var manager = FirebaseDatabaseManager.Instance;
+        var manager = _data.Of(this);
         var coins = manager?.gameSettings?.allCoinsData;
         if (coins is null)
         {
@@ -191,7 +199,7 @@ public sealed class RewardView : TemplateList<RewardBox>
 
     public void SetRewardView()
     {
-        var coins = FirebaseDatabaseManager.Instance?.gameSettings?.allCoinsData;
+        var coins = _data.Of(this)?.gameSettings?.allCoinsData;
         if (coins is null)
         {
             return;

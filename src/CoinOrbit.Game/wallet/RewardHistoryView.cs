@@ -12,6 +12,9 @@ namespace CoinOrbit.Wallet;
 /// </summary>
 public sealed class RewardHistoryView : TemplateList<rewardUser>
 {
+    private Needed<UIManager> _hub;
+    private Needed<GameManager> _game;
+
     /// <summary>Shown when there is no row at all.</summary>
     public GameObject? emptyNote;
 
@@ -31,7 +34,7 @@ public sealed class RewardHistoryView : TemplateList<rewardUser>
 
     public void SetRows()
     {
-        var manager = FirebaseDatabaseManager.Instance;
+        var manager = _data.Of(this);
         var record = manager?.playerData;
         var settings = manager?.gameSettings;
         var rows = new List<(string Amount, string Symbol, string Status, int Type, string Limit, int WalletIndex)>();
@@ -99,8 +102,8 @@ public sealed class RewardHistoryView : TemplateList<rewardUser>
     /// <summary>A coin row's button: the withdraw popup over the wallet screen, for that entry.</summary>
     public void OnClick_Withdraw(int walletIndex)
     {
-        var gm = GameManager.instance;
-        var screen = UIManager.Instance?.withdrawView;
+        var gm = _game.Of(this);
+        var screen = _hub.Of(this)?.withdrawView;
         if (gm is null || screen is null || walletIndex <= 0)
         {
             return;
@@ -109,13 +112,13 @@ public sealed class RewardHistoryView : TemplateList<rewardUser>
         gm.rewardHistoryPopup?.SetActive(false);
         gm.withdrawScreen?.SetActive(true);
         gm.PreviousPopupAction(ScreenIds.Wallet);
-        UIManager.Instance?.walletView?.OnClick_WithdrawBtn(walletIndex);
+        _hub.Of(this)?.walletView?.OnClick_WithdrawBtn(walletIndex);
     }
 
     /// <summary>The win screen's "reward history" link: back home, with the history open over it.</summary>
     public void OnClick_OpenFromWinScreen()
     {
-        var gm = GameManager.instance;
+        var gm = _game.Of(this);
         if (gm?.rewardHistoryPopup is not { } popup)
         {
             return;

@@ -8,6 +8,9 @@ namespace CoinOrbit.Wallet;
 /// <summary>The wallet screen: tabs that show one list at a time, and the way into the withdraw popup.</summary>
 public sealed class WalletView : Component
 {
+    private Needed<GameManager> _game;
+    private Needed<UIManager> _hub;
+
     public List<Button> SubMenuButtons = new();
     public List<GameObject> SubMenuPanels = new();
     public List<Image> ImgPanelBG = new();
@@ -53,7 +56,7 @@ public sealed class WalletView : Component
     /// <summary>Opens the withdraw popup over the wallet for wallet entry <paramref name="index"/>.</summary>
     public void OnClick_WithdrawBtn(int index)
     {
-        var screen = UIManager.Instance?.withdrawView;
+        var screen = _hub.Of(this)?.withdrawView;
         if (screen is null)
         {
             return;
@@ -62,7 +65,7 @@ public sealed class WalletView : Component
         screen.SetCIndex(index);
         if (screen.selectedCrypto == index && screen.gameObject.activeInHierarchy)
         {
-            GameManager.instance?.PreviousPopupAction(ScreenIds.WithdrawPopup);
+            _game.Of(this)?.PreviousPopupAction(ScreenIds.WithdrawPopup);
         }
     }
 }

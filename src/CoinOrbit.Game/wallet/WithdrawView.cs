@@ -14,6 +14,12 @@ namespace CoinOrbit.Wallet;
 /// </summary>
 public sealed class WithdrawView : Component
 {
+    // the coin icons, where the world's game scene has them
+    private List<Sprite>? CoinIcons => World.Singles.Find<GameManager>()?.allSpawnedBoxesSprites;
+
+    private Needed<FirebaseDatabaseManager> _data;
+    private Needed<UIManager> _hub;
+
     /// <summary>The longest destination address taken, in characters.</summary>
     public const int MaxAddressLength = 128;
 
@@ -100,7 +106,7 @@ public sealed class WithdrawView : Component
             return;
         }
 
-        var icons = GameManager.instance?.allSpawnedBoxesSprites;
+        var icons = CoinIcons;
         if (img_cryptoIcon is not null && icons is not null && pair.CoinIndex < icons.Count)
         {
             img_cryptoIcon.sprite = icons[pair.CoinIndex];
@@ -179,7 +185,7 @@ public sealed class WithdrawView : Component
             btn_WithDraw.interactable = false;
         }
 
-        var manager = FirebaseDatabaseManager.Instance;
+        var manager = _data.Of(this);
         if (manager is null)
         {
             WithdrawFailed("Invalid User");
@@ -217,7 +223,7 @@ public sealed class WithdrawView : Component
         }
 
         SetWithdrawScreen();
-        UIManager.Instance?.PlayerBalanceView?.SetBalances();
+        _hub.Of(this)?.PlayerBalanceView?.SetBalances();
         popup_withdrawSuccess?.SetActive(true);
     }
 
@@ -280,7 +286,7 @@ public sealed class WithdrawView : Component
 
     private WalletCoinPair? Current()
     {
-        var manager = FirebaseDatabaseManager.Instance;
+        var manager = _data.Of(this);
         return WalletCoins.ForEntry(manager?.playerData, manager?.gameSettings, selectedCrypto);
     }
 

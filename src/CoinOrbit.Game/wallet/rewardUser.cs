@@ -14,6 +14,9 @@ namespace CoinOrbit.Wallet;
 public sealed class rewardUser : Component
 #pragma warning restore CA1707, IDE1006
 {
+    // the coin icons, where the world's game scene has them
+    private List<Sprite>? CoinIcons => World.Singles.Find<GameManager>()?.allSpawnedBoxesSprites;
+
     public const string Done = "done";
     public const string Processing = "processing";
 
@@ -50,7 +53,7 @@ public sealed class rewardUser : Component
             return;
         }
 
-        var icons = GameManager.instance?.allSpawnedBoxesSprites;
+        var icons = CoinIcons;
         if (icons is null || k < 0 || k >= icons.Count)
         {
             Log.Error("Reward row: there is no icon for coin type " + k.ToString(CultureInfo.InvariantCulture) + ".");

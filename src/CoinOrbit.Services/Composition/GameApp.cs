@@ -103,7 +103,7 @@ public sealed class GameApp : IDisposable
         // House ads and the local store, on either backend; the store's dialog names products as the settings configure them.
         var deployment = world.DeploymentSettings();
         world.Services.Set<IMobileAds>(new HouseAds(world, deployment));
-        world.Services.Set<IPurchasing>(new LocalStore(world, paths.Root, deployment, LocalStore.ConfiguredProduct));
+        world.Services.Set<IPurchasing>(new LocalStore(world, paths.Root, deployment));
 
         GameScenes.Register(world);
         return app;

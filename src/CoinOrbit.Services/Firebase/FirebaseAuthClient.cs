@@ -4,6 +4,8 @@ using System.Text;
 using System.Text.Json;
 using CoinOrbit.Engine.Services;
 using CoinOrbit.Platform.Auth;
+using System.Text.Json.Nodes;
+using System.Text.Json.Serialization;
 
 namespace CoinOrbit.Services.Firebase;
 
@@ -71,7 +73,7 @@ public sealed class FirebaseAuthClient : IAuthService, IDatabaseCredentials
             return Task.FromException<AuthUser>(missing);
         }
 
-        return SignInAsync("accounts:signUp", new Dictionary<string, object?>
+        return SignInAsync("accounts:signUp", new JsonObject
         {
             ["email"] = email,
             ["password"] = password,
@@ -86,7 +88,7 @@ public sealed class FirebaseAuthClient : IAuthService, IDatabaseCredentials
             return Task.FromException<AuthUser>(missing);
         }
 
-        return SignInAsync("accounts:signInWithPassword", new Dictionary<string, object?>
+        return SignInAsync("accounts:signInWithPassword", new JsonObject
         {
             ["email"] = email,
             ["password"] = password,
@@ -116,7 +118,7 @@ public sealed class FirebaseAuthClient : IAuthService, IDatabaseCredentials
             return Task.FromException<AuthUser>(new AuthException(AuthError.InvalidCredential, "The Google credential holds no token."));
         }
 
-        return SignInAsync("accounts:signInWithIdp", new Dictionary<string, object?>
+        return SignInAsync("accounts:signInWithIdp", new JsonObject
         {
             ["requestUri"] = "http://localhost",
             ["postBody"] = postBody,
@@ -247,9 +249,9 @@ public sealed class FirebaseAuthClient : IAuthService, IDatabaseCredentials
         return string.IsNullOrEmpty(password) ? new AuthException(AuthError.MissingPassword, "A password is required.") : null;
     }
 
-    private async Task<AuthUser> SignInAsync(string method, Dictionary<string, object?> body)
+    private async Task<AuthUser> SignInAsync(string method, JsonObject body)
     {
-        using var content = new StringContent(JsonSerializer.Serialize(body), Encoding.UTF8, "application/json");
+        using var content = new StringContent(body.ToJsonString(), Encoding.UTF8, "application/json");
         var answer = await PostAsync(Endpoint(_settings.AuthUrl, method), content, CancellationToken.None).ConfigureAwait(false);
         if (answer.TryGetProperty("needConfirmation", out var confirm) && confirm.ValueKind == JsonValueKind.True)
         {
@@ -359,7 +361,7 @@ public sealed class FirebaseAuthClient : IAuthService, IDatabaseCredentials
 
         try
         {
-            var saved = JsonSerializer.Deserialize<SavedSession>(text);
+            var saved = JsonSerializer.Deserialize(text, SavedSessionJson.Default.SavedSession);
             if (saved?.Uid is { Length: > 0 } uid && saved.RefreshToken is { Length: > 0 } refresh)
             {
                 // No ID token yet: the first request refreshes it.
@@ -376,7 +378,7 @@ public sealed class FirebaseAuthClient : IAuthService, IDatabaseCredentials
     }
 
     private void SaveSession(Session s) =>
-        _store.Set(SessionKey, JsonSerializer.Serialize(new SavedSession { Uid = s.User.UserId, Email = s.User.Email, DisplayName = s.User.DisplayName, RefreshToken = s.RefreshToken }));
+        _store.Set(SessionKey, JsonSerializer.Serialize(new SavedSession { Uid = s.User.UserId, Email = s.User.Email, DisplayName = s.User.DisplayName, RefreshToken = s.RefreshToken }, SavedSessionJson.Default.SavedSession));
 
     private sealed record Session(AuthUser User, string RefreshToken, string? IdToken, DateTimeOffset ExpiresAt)
     {
@@ -384,7 +386,7 @@ public sealed class FirebaseAuthClient : IAuthService, IDatabaseCredentials
         public override string ToString() => "Session(" + User.UserId + ")";
     }
 
-    private sealed class SavedSession
+    internal sealed class SavedSession
     {
         public string? Uid { get; set; }
 
@@ -395,3 +397,6 @@ public sealed class FirebaseAuthClient : IAuthService, IDatabaseCredentials
         public string? RefreshToken { get; set; }
     }
 }
+
+[JsonSerializable(typeof(FirebaseAuthClient.SavedSession))]
+internal sealed partial class SavedSessionJson : JsonSerializerContext;

@@ -79,19 +79,18 @@ public sealed class FirebaseBackend : IDisposable
         _http.Dispose();
     }
 
-    /// <summary>The desktop's browser, given the URL as one argument (never through a shell).</summary>
+    /// <summary>The desktop's browser (see <see cref="Engine.Services.SystemShell"/>).</summary>
     public static bool OpenSystemBrowser(Uri url)
     {
         ArgumentNullException.ThrowIfNull(url);
-        var opener = OperatingSystem.IsWindows() ? null : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
+        var info = Engine.Services.SystemShell.OpenCommand(url);
+        if (info is null)
+        {
+            return false;
+        }
+
         try
         {
-            var info = opener is null ? new ProcessStartInfo(url.AbsoluteUri) { UseShellExecute = true } : new ProcessStartInfo(opener) { UseShellExecute = false };
-            if (opener is not null)
-            {
-                info.ArgumentList.Add(url.AbsoluteUri);
-            }
-
             using var process = Process.Start(info);
             return process is not null;
         }

@@ -210,7 +210,7 @@ public sealed class FirebaseRealtimeDatabase : IRealtimeDatabase, IDatabaseBacke
                 body.Append(',');
             }
 
-            body.Append(JsonSerializer.Serialize(path)).Append(':').Append(RestTransport.Body(data) ?? "null");
+            body.Append(JsonSerializer.Serialize(path, ServiceJson.Default.String)).Append(':').Append(RestTransport.Body(data) ?? "null");
         }
 
         return body.Append('}').ToString();

@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
+using System.Text.Json.Nodes;
 
 namespace CoinOrbit.Services.Firebase;
 
@@ -42,8 +43,8 @@ public static class ServiceAccountToken
         }
 
         var now = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
-        var header = Base64Url(JsonSerializer.SerializeToUtf8Bytes(new { alg = "RS256", typ = "JWT" }));
-        var claims = Base64Url(JsonSerializer.SerializeToUtf8Bytes(new { iss = email, scope = Scopes, aud = tokenUri, iat = now, exp = now + 3600 }));
+        var header = Base64Url(Encoding.UTF8.GetBytes(new JsonObject { ["alg"] = "RS256", ["typ"] = "JWT" }.ToJsonString()));
+        var claims = Base64Url(Encoding.UTF8.GetBytes(new JsonObject { ["iss"] = email, ["scope"] = Scopes, ["aud"] = tokenUri, ["iat"] = now, ["exp"] = now + 3600 }.ToJsonString()));
         using var rsa = RSA.Create();
         try
         {

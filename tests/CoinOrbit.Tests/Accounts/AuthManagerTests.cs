@@ -1,4 +1,5 @@
 using CoinOrbit.Auth;
+using CoinOrbit.Login;
 using CoinOrbit.Data;
 using CoinOrbit.Engine.Services;
 using CoinOrbit.Platform.Auth;
@@ -148,7 +149,7 @@ public sealed class AuthManagerTests
         Assert.Equal(["interactive", "silent"], scene.Google.SignIns.Select(s => s.Kind));
         Assert.All(scene.Google.SignIns, s =>
         {
-            Assert.Equal(AuthManager.DefaultGoogleWebClientId, s.Seen.WebClientId);
+            Assert.Equal("coinorbit-desktop.local-google.coinorbit", s.Seen.WebClientId);
             Assert.True(s.Seen.RequestIdToken && s.Seen.RequestEmail && s.Seen.RequestProfile);
             Assert.False(s.Seen.UseGameSignIn);
         });
@@ -163,10 +164,10 @@ public sealed class AuthManagerTests
     public void A_second_manager_removes_itself_and_starts_nothing()
     {
         using var scene = new AuthScene();
-        var first = AuthManager.Instance;
+        var first = scene.World.Singles.Find<AuthManager>();
         var again = scene.World.CreateObject("AuthManager").AddComponent<AuthManager>();
         scene.World.Tick(1f / 60);
-        Assert.Same(first, AuthManager.Instance);
+        Assert.Same(first, scene.World.Singles.Find<AuthManager>());
         Assert.True(again.IsDestroyed);
         Assert.Single(scene.Log.Infos, l => l == "Initializing Firebase ...");
     }
@@ -207,7 +208,7 @@ public sealed class AuthManagerTests
         scene.Manager!.OnClick_Quit();
         scene.Hub.onClick_UpdateGame();
         Assert.Equal(1, scene.Platform.QuitCount);
-        Assert.Equal([UIManager_Auth.DefaultStoreListingUrl], scene.Platform.OpenedUrls);
+        Assert.Equal(["https://store.coinorbit.example/coinorbit"], scene.Platform.OpenedUrls);
     }
 
     [Fact]

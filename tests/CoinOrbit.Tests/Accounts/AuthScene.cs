@@ -1,4 +1,5 @@
 using CoinOrbit.Auth;
+using CoinOrbit.Login;
 using CoinOrbit.Data;
 using CoinOrbit.Engine.Core;
 using CoinOrbit.Engine.Services;
@@ -13,10 +14,14 @@ namespace CoinOrbit.Tests.Accounts;
 /// </summary>
 internal sealed class AuthScene : IDisposable
 {
+    // The test's own code runs in this world too: what it calls reaches this world's components.
+    private readonly World.CurrentScope _entered;
+
     public AuthScene(bool withDatabaseManager = false)
     {
         World = new World(new WorldServices { Log = Log, Preferences = Prefs, Credentials = Credentials });
         World.RethrowComponentExceptions = true;
+        _entered = World.Enter();
         World.Scenes.Register(0, _ => { });
         World.Scenes.Register(1, _ => { });
         World.Services.Set<IAuthService>(Auth);
@@ -96,6 +101,7 @@ internal sealed class AuthScene : IDisposable
     public void Dispose()
     {
         World.Shutdown();
+        _entered.Dispose();
         Checks.AssertNothingWentWrong();
     }
 }

@@ -1,3 +1,4 @@
+using System.Runtime.Versioning;
 using CoinOrbit.Engine.Services;
 using CoinOrbit.Services.Embedded.Accounts;
 
@@ -8,10 +9,11 @@ public sealed class DataFolderTests
 {
     private const string Email = "file.modes@example.com";
 
-    [Fact]
+    [UnixFact]
+
+    [UnsupportedOSPlatform("windows")]
     public void Every_file_the_game_makes_is_the_user_s_only_also_inside_a_given_folder()
     {
-        if (OperatingSystem.IsWindows()) return;
         using var folder = new TempFolder();
         // A --data-dir folder made by someone else, readable by all: what the game makes inside stays private.
         File.SetUnixFileMode(folder.Path, (UnixFileMode)0b111_101_101);

@@ -99,7 +99,7 @@ public sealed class GoogleChooserTests
 
         Assert.False(signIn.IsCompleted);
         Assert.Equal(message, Dialog.FormMessage!.text);
-        Assert.True(Dialog.EmailField!.GetComponent<CoinOrbit.Auth.InputFocusRing>()!.problem == message.Contains("e-mail", StringComparison.Ordinal));
+        Assert.True(Dialog.EmailField!.GetComponent<CoinOrbit.Login.InputFocusRing>()!.problem == message.Contains("e-mail", StringComparison.Ordinal));
     }
 
     [Fact]

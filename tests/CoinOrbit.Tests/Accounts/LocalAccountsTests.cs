@@ -1,3 +1,4 @@
+using System.Runtime.Versioning;
 using CoinOrbit.Engine.Services;
 using CoinOrbit.Platform.Auth;
 using CoinOrbit.Services.Embedded.Accounts;
@@ -226,10 +227,11 @@ public sealed class LocalAccountsTests : IDisposable
         }
     }
 
-    [Fact]
+    [UnixFact]
+
+    [UnsupportedOSPlatform("windows")]
     public void The_accounts_file_is_private_to_the_user_from_its_first_byte()
     {
-        if (OperatingSystem.IsWindows()) return;
         var dir = System.IO.Path.Combine(_folder.Path, "fresh");
         Directory.CreateDirectory(dir);
         using var fresh = new LocalAccounts(dir, _tokens, _clock);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
 using CoinOrbit.Auth;
+using CoinOrbit.Login;
 using CoinOrbit.Data;
 using CoinOrbit.Engine;
 using CoinOrbit.Engine.Core;
@@ -22,10 +23,14 @@ internal sealed class LoginApp : IDisposable
     public const float Frame = 1f / 60;
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
 
+    // The test's own code runs in this world too: what it calls reaches this world's components.
+    private readonly World.CurrentScope _entered;
+
     public LoginApp(string folder, Action<GameApp>? beforeStart = null, bool start = true, string backend = "embedded")
     {
         Folder = folder;
         App = GameApp.Create(new GameAppOptions { DataDir = folder, ConsoleLog = false, ExtraLog = Log, Backend = backend });
+        _entered = App.World.Enter();
         beforeStart?.Invoke(App);
         if (start)
         {
@@ -41,13 +46,13 @@ internal sealed class LoginApp : IDisposable
 
     public World World => App.World;
 
-    public UIManager_Auth Hub => UIManager_Auth.Instance ?? throw new InvalidOperationException("no login scene is loaded");
+    public UIManager_Auth Hub => World.Singles.Find<UIManager_Auth>() ?? throw new InvalidOperationException("no login scene is loaded");
 
-    public bool LoginViewShown => UIManager_Auth.Instance?.LoginView is { } v && v.gameObject.activeInHierarchy;
+    public bool LoginViewShown => World.Singles.Find<UIManager_Auth>()?.LoginView is { } v && v.gameObject.activeInHierarchy;
 
-    public bool LoadingShown => UIManager_Auth.Instance?.LoadingView is { activeInHierarchy: true };
+    public bool LoadingShown => World.Singles.Find<UIManager_Auth>()?.LoadingView is { activeInHierarchy: true };
 
-    public bool ErrorShown => UIManager_Auth.Instance?.ErrorView is { } e && e.gameObject.activeInHierarchy;
+    public bool ErrorShown => World.Singles.Find<UIManager_Auth>()?.ErrorView is { } e && e.gameObject.activeInHierarchy;
 
     public string ErrorMessage => Hub.ErrorView!.txt_ErrorMessage!.text;
 
@@ -55,7 +60,7 @@ internal sealed class LoginApp : IDisposable
 
     public bool InGameScene => World.Scenes.ActiveSceneIndex == 1;
 
-    public FirebaseDatabaseManager Manager => FirebaseDatabaseManager.Instance ?? throw new InvalidOperationException("no database manager");
+    public FirebaseDatabaseManager Manager => World.Singles.Find<FirebaseDatabaseManager>() ?? throw new InvalidOperationException("no database manager");
 
     /// <summary>Runs frames until the condition holds; fails after a generous wait.</summary>
     public void Until(Func<bool> condition, string what)
@@ -185,6 +190,7 @@ internal sealed class LoginApp : IDisposable
     public void Dispose()
     {
         App.Dispose();
+        _entered.Dispose();
         Checks.Allow("error get page"); // the game scene's version check: this machine has no network
         Checks.AssertNothingWentWrong();
     }

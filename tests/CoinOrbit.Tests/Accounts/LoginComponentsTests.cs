@@ -1,4 +1,5 @@
 using CoinOrbit.Auth;
+using CoinOrbit.Login;
 using CoinOrbit.Engine.Core;
 using CoinOrbit.Engine.Graphics;
 using CoinOrbit.Engine.UI;

@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using CoinOrbit.Auth;
+using CoinOrbit.Login;
 using CoinOrbit.Data;
 using CoinOrbit.Engine.UI;
 using CoinOrbit.Services.Embedded.Google;
@@ -162,7 +163,7 @@ public sealed class LoginFlowTests
         app.SignUpWithForm(Email, Name, Password);
         app.Until(() => app.InGameScene, "the game scene");
         var manager = app.Manager;
-        var auth = AuthManager.Instance;
+        var auth = app.World.Singles.Find<AuthManager>();
 
         manager.SignOut();
         app.Until(() => app.World.Scenes.ActiveSceneIndex == 0 && app.LoginViewShown, "the login view after the sign-out");
@@ -173,8 +174,8 @@ public sealed class LoginFlowTests
         Assert.False(app.LoadingShown);
         Assert.True(app.Find("LoginView").GetComponent<CanvasGroup>()!.interactable);
         app.Frames(2);
-        Assert.Same(manager, FirebaseDatabaseManager.Instance);
-        Assert.Same(auth, AuthManager.Instance);
+        Assert.Same(manager, app.World.Singles.Find<FirebaseDatabaseManager>());
+        Assert.Same(auth, app.World.Singles.Find<AuthManager>());
         Assert.Single(app.Log.Infos, l => l == "Initializing Firebase ...");
 
         // The login view is not only shown: it signs in again.

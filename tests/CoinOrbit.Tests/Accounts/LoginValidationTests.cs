@@ -1,10 +1,12 @@
 using CoinOrbit.Scenes.Kit;
 using CoinOrbit.Auth;
+using CoinOrbit.Login;
 using CoinOrbit.Engine;
 using CoinOrbit.Engine.Graphics;
 using CoinOrbit.Engine.UI;
 using CoinOrbit.Platform.Auth;
 using CoinOrbit.Scenes;
+using CoinOrbit.Scenes.Art;
 
 namespace CoinOrbit.Tests.Accounts;
 
@@ -149,8 +151,8 @@ public sealed class LoginValidationTests : IDisposable
     [Fact]
     public void The_error_view_shows_the_message_over_the_solution_and_its_close_control_hides_it()
     {
-        UIManager_Auth.Instance!.LoadingView!.SetActive(true);
-        UIManager_Auth.Instance.ErrorView!.ShowError("Something went wrong", "");
+        _app.World.Singles.Find<UIManager_Auth>()!.LoadingView!.SetActive(true);
+        _app.World.Singles.Find<UIManager_Auth>()!.ErrorView!.ShowError("Something went wrong", "");
         Assert.True(_app.ErrorShown);
         Assert.False(_app.LoadingShown);
         Assert.Equal("Something went wrong", _app.ErrorMessage);

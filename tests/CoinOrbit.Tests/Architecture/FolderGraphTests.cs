@@ -11,14 +11,12 @@ public sealed class FolderGraphTests(ITestOutputHelper output)
     private const string FixtureRoot = "CoinOrbit.Tests.Architecture.CycleFixture";
 
     [Theory]
+    [InlineData("CoinOrbit.Engine", "CoinOrbit.Engine")]
     [InlineData("CoinOrbit.Services", "CoinOrbit.Services")]
     [InlineData("coinorbit", "CoinOrbit.Desktop")]
     public void A_projects_folders_form_no_cycle(string assembly, string root) => CheckLayered(assembly, root);
 
-    [Fact(Skip = "the engine's World and the subsystems it runs still name each other")]
-    public void The_engines_folders_form_no_cycle() => CheckLayered("CoinOrbit.Engine", "CoinOrbit.Engine");
-
-    [Fact(Skip = "the game's folders are layered on branch arch-game")]
+    [Fact]
     public void The_games_folders_form_no_cycle() => CheckLayered("CoinOrbit.Game", "CoinOrbit");
 
     [Theory]

@@ -1,4 +1,5 @@
 using CoinOrbit.Auth;
+using CoinOrbit.Login;
 using CoinOrbit.Data;
 using CoinOrbit.Engine.Core;
 using CoinOrbit.Engine.Services;
@@ -19,6 +20,9 @@ internal sealed class DataScene : IDisposable
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);
 
+    // The test's own code runs in this world too: what it calls reaches this world's components.
+    private readonly World.CurrentScope _entered;
+
     public DataScene(int seed = 1234)
     {
         Folder = Path.Combine(Path.GetTempPath(), "coinorbit-data-" + Guid.NewGuid().ToString("N"));
@@ -35,6 +39,7 @@ internal sealed class DataScene : IDisposable
         {
             RethrowComponentExceptions = true,
         };
+        _entered = World.Enter();
         World.Scenes.Register(1, w => w.CreateObject(GameSceneMarker));
         Db = new EmbeddedRealtimeDatabase(Folder, Dispatcher, Log);
         World.Services.Set<IRealtimeDatabase>(Db);
@@ -160,7 +165,7 @@ internal sealed class DataScene : IDisposable
         var deadline = DateTime.UtcNow + Patience;
         while (DateTime.UtcNow < deadline)
         {
-            var flush = FirebaseDatabaseManager.Instance?.FlushAsync() ?? Db.FlushAsync();
+            var flush = World.Singles.Find<FirebaseDatabaseManager>()?.FlushAsync() ?? Db.FlushAsync();
             Assert.True(flush.Wait(Patience), "the database did not drain");
             if (Dispatcher.PendingCount == 0)
             {
@@ -221,6 +226,7 @@ internal sealed class DataScene : IDisposable
     public void Dispose()
     {
         World.Shutdown();
+        _entered.Dispose();
         Db.Dispose();
         Checks.Allow("No ads SDK is configured: no banner and no rewarded video in this scene."); // this harness has no ads
         Checks.AssertNothingWentWrong();

@@ -166,7 +166,7 @@ public class StartupChainTests
 
         scene.World.Destroy(scene.Manager.gameObject);
         scene.World.Tick(0.02f);
-        Assert.Null(FirebaseDatabaseManager.Instance);
+        Assert.Null(scene.World.Singles.Find<FirebaseDatabaseManager>());
         scene.Write("GameVersion", "0.3");
         scene.Settle();
         Assert.Equal(2, scene.Log.Infos.Count(l => l == line));
@@ -181,7 +181,7 @@ public class StartupChainTests
         var second = scene.World.CreateObject("FirebaseDatabaseManager (2)").AddComponent<FirebaseDatabaseManager>();
         scene.World.Tick(0.02f);
 
-        Assert.Same(first, FirebaseDatabaseManager.Instance);
+        Assert.Same(first, scene.World.Singles.Find<FirebaseDatabaseManager>());
         Assert.True(second.IsDestroyed);
         Assert.Equal(session, first.currentSession);
         Assert.True(first.gameObject.SurvivesSceneLoad);

@@ -48,4 +48,32 @@ public sealed class RendererGalleryTests : IDisposable
         // the focused password field shows a caret: a thin light column right of the mask
         Assert.True(png.CountNear("#F4F5FF", 60, 455, 200, 505, 60) > 40, "no masked text or caret");
     }
+
+    /// <summary>
+    /// Lines of names in several scripts (as tests/CoinOrbit.RenderCheck draws them, 20 pixels,
+    /// centred on 270) are drawn as wide as the layout measures them, whichever face or box each
+    /// character takes on this machine.
+    /// </summary>
+    [Theory]
+    [InlineData("Zoë Þórsdóttir Ålesund · Ζωή · Зоя 😀", 25, 55)]
+    [InlineData("王秀英 · ก ข · 🙂", 817, 847)]
+    public void A_line_of_names_is_drawn_as_wide_as_it_is_measured(string names, int top, int bottom)
+    {
+        var png = Draw();
+        var fonts = CoinOrbit.Game.UiFonts.Metrics!;
+        float measured = fonts.MeasureWidth(names, 20, bold: false);
+        int left = int.MaxValue, right = int.MinValue;
+        for (int x = 0; x < png.Width; x++)
+        {
+            if (png.CountNear("#F4F5FF", x, top, x + 1, bottom, 90) > 0)
+            {
+                left = Math.Min(left, x);
+                right = Math.Max(right, x);
+            }
+        }
+
+        Assert.True(right > left, "no names drawn");
+        Assert.InRange(right - left + 1, measured - 6, measured + 2);
+        Assert.InRange((left + right) / 2f, 266, 274);
+    }
 }

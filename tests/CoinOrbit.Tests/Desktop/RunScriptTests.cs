@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.Versioning;
 
 namespace CoinOrbit.Tests.Desktop;
 
@@ -9,10 +10,11 @@ public sealed class RunScriptTests : IDisposable
 
     public void Dispose() => Directory.Delete(_tree, recursive: true);
 
-    [Fact]
+    [UnixFact]
+
+    [UnsupportedOSPlatform("windows")]
     public void The_built_game_starts_at_once_and_a_newer_source_builds_first_with_one_line()
     {
-        if (OperatingSystem.IsWindows()) return;
         File.Copy(Path.Combine(GameProcess.RepoRoot, "run.sh"), Path.Combine(_tree, "run.sh"));
         var source = Write("src/CoinOrbit.Game/Thing.cs", "// a source");
         Write("assets/a.txt", "asset");

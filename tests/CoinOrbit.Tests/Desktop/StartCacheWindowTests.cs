@@ -1,14 +1,16 @@
+using System.Runtime.Versioning;
 using CoinOrbit.Engine.Services;
 
 namespace CoinOrbit.Tests.Desktop;
 
 /// <summary>What window runs keep to start faster: the painted pictures and the startup compile list.</summary>
+[Trait("Category", "Window")]
 public sealed class StartCacheWindowTests
 {
-    [Fact]
+    [UnixFact]
+    [UnsupportedOSPlatform("windows")]
     public void Window_runs_keep_their_start_caches_private_and_a_later_start_reads_them_back()
     {
-        if (OperatingSystem.IsWindows()) return;
         string data = Directory.CreateTempSubdirectory("coinorbit-startcache-").FullName;
         try
         {

@@ -23,6 +23,9 @@ internal sealed class GameplayScene : IDisposable
     public const float Frame = 1f / 60;
 
     /// <param name="storeSwitches">False leaves the sound and music switches absent, as on a first start.</param>
+    // The test's own code runs in this world too: what it calls reaches this world's components.
+    private readonly World.CurrentScope _entered;
+
     public GameplayScene(float? tickets = null, int seed = 4321, bool storeSwitches = true, bool sound = true, bool music = true,
         float screenWidth = 1080, DeploymentSettings? deployment = null, Action<World>? services = null)
     {
@@ -42,12 +45,13 @@ internal sealed class GameplayScene : IDisposable
             RethrowComponentExceptions = true,
             ScreenWidth = screenWidth,
         };
+        _entered = World.Enter();
         // short videos keep the tests quick
         Deployment = deployment ?? new DeploymentSettings { HouseAdVideoSeconds = 3 };
         World.Services.Set(Deployment);
         Ads = new HouseAds(World, Deployment);
         World.Services.Set<IMobileAds>(Ads);
-        Store = new LocalStore(World, DataDir, Deployment, LocalStore.ConfiguredProduct);
+        Store = new LocalStore(World, DataDir, Deployment);
         World.Services.Set<IPurchasing>(Store);
         services?.Invoke(World);
         GameScenes.Register(World);
@@ -75,7 +79,7 @@ internal sealed class GameplayScene : IDisposable
 
     public FirebaseDatabaseManager Manager { get; }
 
-    public GameManager Gm => GameManager.instance!;
+    public GameManager Gm => World.Singles.Find<GameManager>()!;
 
     public PlayerData Player => Manager.playerData!;
 
@@ -159,11 +163,12 @@ internal sealed class GameplayScene : IDisposable
 
     /// <summary>Waits until the house ads have a rewarded video loaded.</summary>
     public void UntilVideoLoaded() =>
-        Until(() => CoinOrbit.Monetization.ADSController.Instance?.IsRewardedVideoLoaded == true, 5, "a rewarded video loading");
+        Until(() => World.Singles.Find<CoinOrbit.Monetization.ADSController>()?.IsRewardedVideoLoaded == true, 5, "a rewarded video loading");
 
     public void Dispose()
     {
         World.Shutdown();
+        _entered.Dispose();
         try
         {
             Directory.Delete(DataDir, recursive: true);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using CoinOrbit.Engine;
+using CoinOrbit.Engine.UI;
 using CoinOrbit.Game;
 using CoinOrbit.Monetization;
 using CoinOrbit.Tests.Menus;

@@ -1,5 +1,7 @@
 using System.Globalization;
+using CoinOrbit.Data;
 using CoinOrbit.Game;
+using CoinOrbit.Wallet;
 
 namespace CoinOrbit.Tests.Gameplay;
 
@@ -55,8 +57,8 @@ public sealed class NumberTextTests : IDisposable
     {
         CultureInfo.CurrentCulture = new CultureInfo(culture);
         using var s = new GameplayScene();
-        UIManager.Instance!.SpawnRewardItem(amount, s.Gm.allSpawnedBoxesSprites[1]);
-        var effect = UIManager.Instance.PanelRecivedReward!.GameObject.children[^1].GetComponent<RewardItem>()!;
+        s.World.Singles.Find<UIManager>()!.SpawnRewardItem(amount, s.Gm.allSpawnedBoxesSprites[1]);
+        var effect = s.World.Singles.Find<UIManager>()!.PanelRecivedReward!.GameObject.children[^1].GetComponent<RewardItem>()!;
         Assert.Equal(text, effect.TxtRewardAmount!.text);
     }
 
@@ -120,7 +122,7 @@ public sealed class NumberTextTests : IDisposable
         var balance = start;
         for (int i = 0; i < times; i++)
         {
-            balance = DecimalText.Plus(balance, credit);
+            balance = BalanceSum.Plus(balance, credit);
         }
 
         Assert.Equal(stored, balance.ToString("R", CultureInfo.InvariantCulture));
@@ -141,7 +143,7 @@ public sealed class NumberTextTests : IDisposable
     public void Two_quick_picks_show_two_effects_from_the_same_start_each_gone_after_two_seconds()
     {
         using var s = new GameplayScene();
-        var hub = UIManager.Instance!;
+        var hub = s.World.Singles.Find<UIManager>()!;
         var panel = hub.PanelRecivedReward!.GameObject;
         hub.SpawnRewardItem(0.5f, s.Gm.allSpawnedBoxesSprites[2]);
         s.Seconds(0.5f);

@@ -1,4 +1,5 @@
 using CoinOrbit.Game;
+using CoinOrbit.Wallet;
 
 namespace CoinOrbit.Tests.Gameplay;
 
@@ -39,7 +40,7 @@ public sealed class PauseAndSoundTests
         using var s = new GameplayScene(tickets: 1000);
         s.StartAndWaitPlayable();
         s.PickPerfectly();
-        var panel = UIManager.Instance!.PanelRecivedReward!.GameObject;
+        var panel = s.World.Singles.Find<UIManager>()!.PanelRecivedReward!.GameObject;
         Assert.Equal(1, panel.ChildCount);
         s.World.SetApplicationPause(true);
         s.Seconds(5);
@@ -84,9 +85,9 @@ public sealed class PauseAndSoundTests
         using var s = new GameplayScene();
         s.Prefs.DeleteKey(SoundManager.SoundCountKey);
         s.Audio.Cues.Clear();
-        SoundManager.instance!.PlaySound(1);
-        SoundManager.instance.PlayMusic(8);
-        SoundManager.instance.StopSound(8);
+        s.World.Singles.Find<SoundManager>()!.PlaySound(1);
+        s.World.Singles.Find<SoundManager>()!.PlayMusic(8);
+        s.World.Singles.Find<SoundManager>()!.StopSound(8);
         Assert.Equal(["play menu music", "stop menu music"], s.Audio.Cues);
     }
 
@@ -96,7 +97,7 @@ public sealed class PauseAndSoundTests
         using var s = new GameplayScene(tickets: 1000);
         s.Gm.itemsToPick = 10;
         s.StartAndWaitPlayable();
-        var pick = SoundManager.instance!.allGameSounds[5];
+        var pick = s.World.Singles.Find<SoundManager>()!.allGameSounds[5];
         s.PickPerfectly();
         Assert.True(pick.isPlaying);
         s.Audio.Cues.Clear();

@@ -43,7 +43,7 @@ public sealed class PlayAllocationTests
             LocalTestPlayer.SignIn(world, tickets: 100_000);
             world.Scenes.LoadSceneNow(SceneIds.Game);
             world.Tick(Frame);
-            var gm = GameManager.instance!;
+            var gm = world.Singles.Find<GameManager>()!;
 
             Play(world, gm, out _); // the first game makes what play needs once
             var allocating = new List<string>();
@@ -84,7 +84,7 @@ public sealed class PlayAllocationTests
             world.Scenes.LoadSceneNow(SceneIds.Game);
             world.Tick(Frame); // the scene's components start
             world.Tick(Frame);
-            var gm = GameManager.instance!;
+            var gm = world.Singles.Find<GameManager>()!;
             var faults = new List<string>();
             int wins = 0;
 
@@ -128,8 +128,8 @@ public sealed class PlayAllocationTests
 
             Assert.Equal(3, wins);
             Assert.False(gm.WinScreen!.activeSelf);
-            Assert.True(CoinOrbit.Monetization.ADSController.Instance!.IsRewardedVideoLoaded, "the house video did not load");
-            Assert.True(CoinOrbit.Monetization.ADSController.Instance.BannerHeight > 0, "the house banner did not show");
+            Assert.True(world.Singles.Find<CoinOrbit.Monetization.ADSController>()!.IsRewardedVideoLoaded, "the house video did not load");
+            Assert.True(world.Singles.Find<CoinOrbit.Monetization.ADSController>()!.BannerHeight > 0, "the house banner did not show");
             Assert.True(faults.Count == 0, string.Join("; ", faults));
         }
         finally

@@ -17,7 +17,7 @@ public sealed class StoredRecordTests
         world.Scenes.Register(SceneIds.Game, CoinOrbit.Scenes.GameScene.GameSceneBuilder.Build);
         scene.Manager.CheckUserInDatabase("ana@example.com", "Ana");
         scene.Settle();
-        var gm = GameManager.instance;
+        var gm = world.Singles.Find<GameManager>();
         Assert.NotNull(gm);
 
         void Tick(int n)

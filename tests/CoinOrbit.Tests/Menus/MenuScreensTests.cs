@@ -86,7 +86,7 @@ public sealed class MenuScreensTests
         Assert.Equal(afterPress, s.Prefs.GetInt(SoundManager.MusicCountKey, -1));
         Assert.Equal(afterPress == 1, st.musicOnBtn.activeSelf);
         Assert.Same(afterPress == 1 ? st.S_BGOn : st.S_BGOff, st.ImgBGBMG.sprite);
-        bool musicPlays = s.Audio.IsPlaying(SoundManager.instance!.allGameSounds[SoundIds.MenuMusic]);
+        bool musicPlays = s.Audio.IsPlaying(s.World.Singles.Find<SoundManager>()!.allGameSounds[SoundIds.MenuMusic]);
         Assert.Equal(afterPress == 1, musicPlays);
     }
 
@@ -133,8 +133,8 @@ public sealed class MenuScreensTests
         s.Seconds(1f);
         Assert.True(gm.notificationPanel.activeSelf);
         Assert.False(gm.loadingPanel.activeSelf);
-        Assert.Equal(LoadingScript.TimeoutTitle, gm.notificationTitle!.text);
-        Assert.Equal(LoadingScript.TimeoutText, gm.notificationDescription!.text);
+        Assert.Equal("Error", gm.notificationTitle!.text);
+        Assert.Equal("Request TimeOut! Server Busy Please Try Again", gm.notificationDescription!.text);
         Assert.False(s.World.FindObject("btn_Ok")!.activeSelf);
         Assert.True(s.World.FindObject("btn_QuitApp")!.activeSelf);
         Assert.Equal(ScreenIds.RequestTimeout, gm.previousPopup);
@@ -163,9 +163,9 @@ public sealed class MenuScreensTests
 
         Assert.False(s.World.FindObject("CopiedNote")!.activeSelf);
         s.Click("btn_CopyEmail");
-        Assert.Equal(CoinOrbit.Platform.DeploymentSettings.Defaults.SupportEmail, s.World.Input.Clipboard);
+        Assert.Equal("support@coinorbit.example", s.World.Input.Clipboard);
         Assert.True(s.World.FindObject("CopiedNote")!.activeSelf);
-        Assert.Contains(CoinOrbit.Platform.DeploymentSettings.Defaults.SupportEmail, s.World.FindObject("SupportAddress")!.GetComponent<Text>()!.text,
+        Assert.Contains("support@coinorbit.example", s.World.FindObject("SupportAddress")!.GetComponent<Text>()!.text,
             StringComparison.Ordinal);
         Assert.Equal("Version 0.1", s.World.FindObject("Version")!.GetComponent<Text>()!.text);
     }

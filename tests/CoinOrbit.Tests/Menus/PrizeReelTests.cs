@@ -289,14 +289,14 @@ public sealed class PrizeReelTests
     {
         using var s = new GameplayScene();
         s.OpenReel();
-        var old = ScrollRectSnapController.instance;
+        var old = s.World.Singles.Find<ScrollRectSnapController>();
         Assert.Same(s.Reel(), old);
         s.World.Scenes.LoadSceneNow(SceneIds.Game);
         s.Frames(1);
-        Assert.Null(ScrollRectSnapController.instance);
+        Assert.Null(s.World.Singles.Find<ScrollRectSnapController>());
         s.OpenReel();
-        Assert.NotSame(old, ScrollRectSnapController.instance);
-        Assert.Same(s.Reel(), ScrollRectSnapController.instance);
+        Assert.NotSame(old, s.World.Singles.Find<ScrollRectSnapController>());
+        Assert.Same(s.Reel(), s.World.Singles.Find<ScrollRectSnapController>());
         s.SwipeDown();
         Assert.True(s.Reel().IsSpinning);
     }

@@ -32,7 +32,7 @@ public sealed class AdControllerTests
         Assert.Equal(("ca-app-pub-3940256099942544/5224354917", 1), (video.Unit, video.Loads));
 
         // a second banner request replaces the first, which is destroyed
-        ADSController.Instance!.RequestBanner();
+        s.World.Singles.Find<ADSController>()!.RequestBanner();
         Assert.True(ads.Banners[0].Destroyed);
         Assert.False(ads.Banners[1].Destroyed);
     }
@@ -49,7 +49,7 @@ public sealed class AdControllerTests
         var first = ads.Videos[0];
         first.FinishLoading();
         Assert.Contains("HandleRewardedAdLoaded event received", s.Log.Infos);
-        Assert.True(ADSController.Instance!.IsRewardedVideoLoaded);
+        Assert.True(s.World.Singles.Find<ADSController>()!.IsRewardedVideoLoaded);
 
         s.Gm.AddMoreTickets();
         Assert.Equal(1, first.Shows);

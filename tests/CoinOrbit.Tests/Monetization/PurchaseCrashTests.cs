@@ -48,7 +48,7 @@ public sealed class PurchaseCrashTests : IDisposable
         public required EmbeddedRealtimeDatabase Db { get; init; }
         public required LocalStore Store { get; init; }
         public required LogCapture Log { get; init; }
-        public FirebaseDatabaseManager Manager => FirebaseDatabaseManager.Instance!;
+        public FirebaseDatabaseManager Manager => World.Singles.Find<FirebaseDatabaseManager>()!;
 
         public void Frames(int n)
         {
@@ -82,9 +82,10 @@ public sealed class PurchaseCrashTests : IDisposable
         var prefs = new MemoryPreferences();
         prefs.SetInt(CoinOrbit.Menus.HowToPlayGuide.ShownKey, 1); // a returning player: no first-visit guide over the home screen
         var world = new World(new WorldServices { Log = log, Dispatcher = dispatcher, Preferences = prefs });
+        using var entered = world.Enter(); // the set-up's records reach this world's manager
         var db = new EmbeddedRealtimeDatabase(_folder, dispatcher, log);
         world.Services.Set<CoinOrbit.Platform.Database.IRealtimeDatabase>(db);
-        var store = new LocalStore(world, _folder, DeploymentSettings.Defaults, LocalStore.ConfiguredProduct);
+        var store = new LocalStore(world, _folder, DeploymentSettings.Defaults);
         world.Services.Set<IPurchasing>(store);
         GameScenes.Register(world);
 
@@ -130,15 +131,15 @@ public sealed class PurchaseCrashTests : IDisposable
     {
         run.Db.Dispose();
         run.World.Shutdown();
-        Assert.Null(Purchaser.insatnce);
-        Assert.Null(FirebaseDatabaseManager.Instance);
+        Assert.Null(run.World.Singles.Find<Purchaser>());
+        Assert.Null(run.World.Singles.Find<FirebaseDatabaseManager>());
     }
 
     private static void OpenStoreAndWait(Run run)
     {
         run.Click("btn_AddTickets");
         run.Frames(3);
-        Assert.True(Purchaser.insatnce!.IsInitialized());
+        Assert.True(run.World.Singles.Find<Purchaser>()!.IsInitialized());
         run.Settle();
     }
 
@@ -156,7 +157,7 @@ public sealed class PurchaseCrashTests : IDisposable
     {
         var first = Start(freshPlayer: true);
         OpenStoreAndWait(first);
-        first.Click(GameManager.instance!.GiftsScreen!.GetComponent<inappItems>()!.Rows[0].btn_Buy!.gameObject); // the 500-ticket pouch
+        first.Click(first.World.Singles.Find<GameManager>()!.GiftsScreen!.GetComponent<inappItems>()!.Rows[0].btn_Buy!.gameObject); // the 500-ticket pouch
         var dialog = first.Store.OpenDialog;
         Assert.NotNull(dialog);
         Assert.Equal("Ticket Pouch", dialog.ProductText!.text);

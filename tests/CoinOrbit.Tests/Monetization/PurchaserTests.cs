@@ -20,7 +20,15 @@ public sealed class PurchaserTests
     {
         var store = new ScriptedStore();
         var s = new GameplayScene(tickets: 0, services: w => w.Services.Set<IPurchasing>(store));
-        s.Checks.ErrorLinesExpected = true; // the purchase controller writes every line at error level
+        // the purchase controller writes its progress at error level: those lines, for these products, are expected
+        s.Checks.Allow("OnInitialized: PASS");
+        foreach (var id in (products ?? Packs).Select(p => p.productID))
+        {
+            s.Checks.Allow("ProductID" + id);
+            s.Checks.Allow($"Purchasing product asychronously: '{id}'");
+            s.Checks.Allow($"ProcessPurchase: PASS. Product: '{id}'");
+        }
+
         s.Manager.SetProductList(products ?? Packs);
         if (open)
         {
@@ -49,6 +57,7 @@ public sealed class PurchaserTests
             new() { productID = "d", type = "Consumable", name = "D", price = "  9,99 EUR ", reward = "40" },
         ]);
         using var _ = s;
+        s.Checks.Allow("BuyProductID: FAIL. Not purchasing product, either is not found or is not available for purchase"); // "d" was not registered
         Assert.True(s.Gm.GiftsScreen!.activeSelf);
         Assert.Equal(3, s.Gm.previousPopup);
         Assert.Equal([("a", ProductType.Consumable), ("b", ProductType.NonConsumable), ("c", ProductType.Subscription)],
@@ -104,10 +113,12 @@ public sealed class PurchaserTests
         {
             store2.Listener!.OnInitializeFailed(InitializationFailureReason.AppNotKnown);
             t.Frames(1);
-            Assert.Contains("OnInitializeFailed InitializationFailureReason:AppNotKnown", t.Log.Errors);
+            const string Failed = "OnInitializeFailed InitializationFailureReason:AppNotKnown";
+            Assert.Contains(Failed, t.Log.Errors);
+            t.Checks.Allow(Failed);
             Assert.True(Screen(t).unavailableMessage!.activeSelf);
             Assert.False(Screen(t).loading!.activeSelf);
-            Assert.False(Purchaser.insatnce!.IsInitialized());
+            Assert.False(t.World.Singles.Find<Purchaser>()!.IsInitialized());
         }
     }
 
@@ -144,6 +155,7 @@ public sealed class PurchaserTests
         using var _ = s;
         Screen(s).Rows[0].Buy();
         Assert.Equal(["ProductID" + "pack.500", "BuyProductID FAIL. Not initialized."], s.Log.Errors.TakeLast(2));
+        s.Checks.Allow("BuyProductID FAIL. Not initialized.");
         Assert.Empty(store.Started);
     }
 
@@ -188,6 +200,7 @@ public sealed class PurchaserTests
 
         Assert.Equal(PurchaseProcessingResult.Complete, store.Deliver("pack.other", "T9"));
         Assert.Contains("Some Thing is Purchased !", s.Log.Errors);
+        s.Checks.Allow("Some Thing is Purchased !");
         Assert.Equal(500f, s.Balance("TK"));
     }
 
@@ -197,7 +210,7 @@ public sealed class PurchaserTests
         var (s, store) = Scene();
         using var _ = s;
         store.Succeed();
-        Assert.Equal(0, Purchaser.insatnce!.id);
+        Assert.Equal(0, s.World.Singles.Find<Purchaser>()!.id);
         store.Deliver("pack.1500", "OLD");
         s.Frames(2);
         Assert.Equal(1500f, s.Balance("TK"));
@@ -233,11 +246,13 @@ public sealed class PurchaserTests
         Assert.Equal(PurchaseProcessingResult.Pending, store.Deliver("pack.500", "T1"));
         s.Frames(3);
         Assert.Empty(store.Confirmed);
-        Assert.Contains(s.Log.Errors, e => e.StartsWith("The purchase T1 is credited but its save failed", StringComparison.Ordinal));
+        s.Checks.Allow(Assert.Single(s.Log.Errors, e => e.StartsWith("The purchase T1 is credited but its save failed", StringComparison.Ordinal)));
 
         var row = Screen(s).Rows[1];
         store.Listener!.OnPurchaseFailed(store.products.WithID("pack.1500")!, PurchaseFailureReason.PaymentDeclined);
-        Assert.Contains("OnPurchaseFailed: FAIL. Product: 'pack.1500', PurchaseFailureReason: PaymentDeclined", s.Log.Errors);
+        const string Declined = "OnPurchaseFailed: FAIL. Product: 'pack.1500', PurchaseFailureReason: PaymentDeclined";
+        Assert.Contains(Declined, s.Log.Errors);
+        s.Checks.Allow(Declined);
         Assert.Equal(500f, s.Balance("TK"));
         Assert.NotNull(row);
     }
@@ -248,10 +263,10 @@ public sealed class PurchaserTests
         var (s, store) = Scene();
         using var _ = s;
         store.Succeed();
-        var purchaser = Purchaser.insatnce!;
+        var purchaser = s.World.Singles.Find<Purchaser>()!;
         s.World.Scenes.LoadSceneNow(SceneIds.Game);
         s.Frames(1);
-        Assert.Same(purchaser, Purchaser.insatnce);
+        Assert.Same(purchaser, s.World.Singles.Find<Purchaser>());
         Assert.False(purchaser.IsDestroyed);
         Assert.Single(s.World.RootObjects, r => r.name == "Purchaser" && !r.IsDestroyed);
         Assert.Same(purchaser, store.Listener);
@@ -269,10 +284,11 @@ public sealed class PurchaserTests
     {
         var (s, store) = Scene();
         using var _ = s;
-        Purchaser.insatnce!.RestorePurchases();
+        s.World.Singles.Find<Purchaser>()!.RestorePurchases();
         Assert.Contains("RestorePurchases FAIL. Not initialized.", s.Log.Errors);
+        s.Checks.Allow("RestorePurchases FAIL. Not initialized.");
         store.Succeed();
-        Purchaser.insatnce.RestorePurchases();
-        Assert.Contains(s.Log.Errors, e => e.StartsWith("RestorePurchases FAIL. Not supported on this platform. Current = ", StringComparison.Ordinal));
+        s.World.Singles.Find<Purchaser>()!.RestorePurchases();
+        s.Checks.Allow(Assert.Single(s.Log.Errors, e => e.StartsWith("RestorePurchases FAIL. Not supported on this platform. Current = ", StringComparison.Ordinal)));
     }
 }

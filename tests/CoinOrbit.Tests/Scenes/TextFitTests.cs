@@ -1,5 +1,6 @@
 using System.Globalization;
 using CoinOrbit.Auth;
+using CoinOrbit.Login;
 using CoinOrbit.Engine.Core;
 using CoinOrbit.Engine.UI;
 using CoinOrbit.Game;
@@ -7,6 +8,7 @@ using CoinOrbit.Platform.Auth;
 using CoinOrbit.Tests.Accounts;
 using CoinOrbit.Tests.Desktop;
 using CoinOrbit.Tests.Gameplay;
+using CoinOrbit.Wallet;
 
 namespace CoinOrbit.Tests.Scenes;
 
@@ -80,7 +82,7 @@ public sealed class TextFitTests : IDisposable
     {
         CultureInfo.CurrentCulture = new CultureInfo(culture);
         using var s = new GameplayScene(tickets: 99999);
-        s.Checks.ErrorLinesExpected = true; // the store screen starts the store, whose lines are all at error level
+        s.Checks.Allow("OnInitialized: PASS"); // the store screen starts the store, which says so at error level
         var gm = s.Gm;
         s.Frames(2);
         var coins = s.Manager.gameSettings!.allCoinsData;
@@ -111,8 +113,8 @@ public sealed class TextFitTests : IDisposable
         {
             gm.WinScreen!.SetActive(true);
             gm.WinScreen.GetComponent<WinSection>()!.setWinSection(coin, DecimalText.Of(123456.79f, CultureInfo.CurrentCulture), coins[coin].CryptoSymbol ?? "", coins[coin].CryptoName ?? "");
-            UIManager.Instance!.SpawnRewardItem(coins[coin].RewardAmount, gm.allSpawnedBoxesSprites[coin]);
-            UIManager.Instance.SpawnRewardItem(123456.79f, gm.allSpawnedBoxesSprites[coin]);
+            s.World.Singles.Find<UIManager>()!.SpawnRewardItem(coins[coin].RewardAmount, gm.allSpawnedBoxesSprites[coin]);
+            s.World.Singles.Find<UIManager>()!.SpawnRewardItem(123456.79f, gm.allSpawnedBoxesSprites[coin]);
             s.Frames(1);
             AssertFits(s.World, "every screen, win of coin " + coin);
         }
@@ -154,6 +156,31 @@ public sealed class TextFitTests : IDisposable
             app.Frames(1);
             AssertFits(app.World, "error view: " + message);
         }
+    }
+
+    /// <summary>
+    /// Names in many scripts on the settings screen, measured with the glyphs they are drawn with:
+    /// the bundled faces, a system font for the rest, or the box where the machine has none.
+    /// </summary>
+    [Theory]
+    [InlineData("Zoë Þórsdóttir Ålesund")]
+    [InlineData("Ζωή Παπαδοπούλου-Αλεξανδροπούλου")]
+    [InlineData("Зоя Фёдоровна Александрова-Ершова")]
+    [InlineData("王秀英 李娜 张伟 欧阳")]
+    [InlineData("محمد بن عبد الله الهاشمي")]
+    [InlineData("שרה לוי בן דוד")]
+    [InlineData("अनुराधा श्रीनिवासन")]
+    [InlineData("สมชาย ใจดี รักไทย")]
+    [InlineData("Zoë 😀 🙂 𠀋")]
+    public void A_name_in_any_script_fits_the_settings_screen(string name)
+    {
+        using var s = new GameplayScene();
+        s.Player.personelInfo.Name = name;
+        s.Gm.ScreenFor(ScreenIds.Settings)!.SetActive(true);
+        s.Frames(1);
+        var nick = s.World.FindObject("SettingScreen")!.Find("Card/TxtNickName")!.GetComponent<Text>()!;
+        Assert.EndsWith(name, nick.text, StringComparison.Ordinal);
+        AssertFits(s.World, "settings, name " + name);
     }
 
     [Fact]

@@ -10,7 +10,7 @@ namespace CoinOrbit.Tests.Wallet;
 public class WalletListsTests
 {
     private static List<CryptoBalanceBox> Rows(GameplayScene s) =>
-        UIManager.Instance!.PlayerBalanceView!.all_coins.Where(r => r.gameObject.activeSelf).ToList();
+        s.World.Singles.Find<UIManager>()!.PlayerBalanceView!.all_coins.Where(r => r.gameObject.activeSelf).ToList();
 
     [Theory]
     [InlineData("en-US", 0.5f, "0.5")]
@@ -30,7 +30,7 @@ public class WalletListsTests
             s.Click("btn_Wallet");
             s.Frames(2);
             Assert.Equal(text, Rows(s).Single(r => r.index == 3).txt_Balance!.text);
-            UIManager.Instance!.PlayerBalanceView!.SetBalances();
+            s.World.Singles.Find<UIManager>()!.PlayerBalanceView!.SetBalances();
             Assert.Equal(text, Rows(s).Single(r => r.index == 3).txt_Balance!.text);
         }
         finally
@@ -72,7 +72,7 @@ public class WalletListsTests
         Assert.Same(s.Gm.allSpawnedBoxesSprites[3], btc.img_coinIcon!.sprite); // the icon of BTC's place in the table
 
         btc.OnClickWithdrawButton();
-        var popup = UIManager.Instance!.withdrawView!;
+        var popup = s.World.Singles.Find<UIManager>()!.withdrawView!;
         Assert.True(popup.IsOpen);
         Assert.Equal(1, popup.selectedCrypto);
         Assert.Equal("Send BTC to Crypto Addresss", popup.txt_cryptoSymbol!.text);
@@ -89,7 +89,7 @@ public class WalletListsTests
     {
         using var s = new GameplayScene();
         s.Click("btn_Wallet");
-        var view = UIManager.Instance!.walletView!;
+        var view = s.World.Singles.Find<UIManager>()!.walletView!;
         s.Click("btn_Tab1");
         Assert.Equal([false, true, false], view.SubMenuPanels.Select(p => p.activeSelf));
         Assert.Equal([false, true, false], view.ImgPanelBG.Select(i => i.enabled));
@@ -161,7 +161,7 @@ public class WalletListsTests
 
         btc.button.onClick.Invoke();
         Assert.False(s.Gm.rewardHistoryPopup.activeSelf);
-        Assert.Equal(1, UIManager.Instance!.withdrawView!.selectedCrypto);
+        Assert.Equal(1, s.World.Singles.Find<UIManager>()!.withdrawView!.selectedCrypto);
         Assert.Equal(ScreenIds.WithdrawPopup, s.Gm.previousPopup);
     }
 
@@ -208,12 +208,13 @@ public class WithdrawPopupClickTests
     [Fact]
     public void The_popup_s_withdraw_control_sends_the_request_when_clicked()
     {
-        using var s = new GameplayScene().ExpectErrors(); // the in-memory test player has no database to store the request in
+        using var s = new GameplayScene();
+        s.Checks.Allow("Withdraw: no database to store the request in."); // the in-memory test player has none
         s.Player.wallet.myWallet[2].balance = 0.5f;
         s.Click("btn_Wallet");
         s.Frames(2);
-        UIManager.Instance!.PlayerBalanceView!.all_coins.Single(r => r.index == 2).OnClickWithdrawButton();
-        var popup = UIManager.Instance.withdrawView!;
+        s.World.Singles.Find<UIManager>()!.PlayerBalanceView!.all_coins.Single(r => r.index == 2).OnClickWithdrawButton();
+        var popup = s.World.Singles.Find<UIManager>()!.withdrawView!;
         popup.inf_walletAddress!.text = "addr";
         s.Click("inf_cryptoAmount");
         popup.inf_cryptoAmount!.text = "0.1";

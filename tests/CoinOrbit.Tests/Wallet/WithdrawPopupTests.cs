@@ -284,7 +284,7 @@ public class WithdrawPopupTests
             scene.Checks.ErrorLinesExpected = true; // a refusal the manager logs
             scene.Manager.RequestWithdrawal(1f, index, "addr");
             scene.Settle();
-            Assert.Equal("Withdrawal Failed!! \n" + WithdrawView.InvalidRequest, screen.txt_withdrawFailReason!.text);
+            Assert.Equal("Withdrawal Failed!! \nInvalid Withdrwal Request", screen.txt_withdrawFailReason!.text);
             Assert.Null(scene.Stored("Transactions"));
         }
     }

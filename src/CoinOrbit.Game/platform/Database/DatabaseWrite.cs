@@ -3,6 +3,8 @@ using System.Globalization;
 using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
+using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 
 namespace CoinOrbit.Platform.Database;
 
@@ -21,11 +23,12 @@ public readonly record struct DatabaseLeaf(string RelativePath, string? Json, bo
 /// </summary>
 public sealed class DatabaseWrite
 {
-    private static readonly JsonSerializerOptions StringOptions = new()
+    // The stored literals are never embedded in HTML, so keep text readable.
+    private static readonly JsonTypeInfo<string> StringLiteral = (JsonTypeInfo<string>)new JsonSerializerOptions
     {
-        // The stored literals are never embedded in HTML, so keep text readable.
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
-    };
+        TypeInfoResolver = LiteralJson.Default,
+    }.GetTypeInfo(typeof(string));
 
     private static readonly JsonReaderOptions ReaderOptions = new() { MaxDepth = 256 };
 
@@ -280,7 +283,7 @@ public sealed class DatabaseWrite
         }
     }
 
-    private static string EncodeString(string text) => JsonSerializer.Serialize(text, StringOptions);
+    private static string EncodeString(string text) => JsonSerializer.Serialize(text, StringLiteral);
 
     private static string NumberLiteral(double d)
     {
@@ -315,3 +318,6 @@ public sealed class DatabaseWrite
         public HashSet<string>? Keys { get; set; }
     }
 }
+
+[JsonSerializable(typeof(string))]
+internal sealed partial class LiteralJson : JsonSerializerContext;

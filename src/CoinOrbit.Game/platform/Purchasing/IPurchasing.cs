@@ -58,16 +58,17 @@ public sealed class ConfigurationBuilder
 
     public IReadOnlyList<ProductDefinition> Products => _products;
 
-    public ConfigurationBuilder AddProduct(string id, ProductType type)
+    /// <param name="shown">name and price as the game configures them, for a store that has no listing of its own.</param>
+    public ConfigurationBuilder AddProduct(string id, ProductType type, ProductMetadata? shown = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(id);
         _products.RemoveAll(p => p.id == id);
-        _products.Add(new ProductDefinition(id, id, type));
+        _products.Add(new ProductDefinition(id, id, type, shown));
         return this;
     }
 }
 
-public sealed record ProductDefinition(string id, string storeSpecificId, ProductType type);
+public sealed record ProductDefinition(string id, string storeSpecificId, ProductType type, ProductMetadata? shown = null);
 
 /// <summary>What the store shows of a product.</summary>
 public sealed record ProductMetadata(string localizedTitle, string localizedPriceString);

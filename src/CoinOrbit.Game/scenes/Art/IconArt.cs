@@ -1,4 +1,3 @@
-using CoinOrbit.Scenes.Kit;
 using System.Numerics;
 using CoinOrbit.Engine.Graphics;
 using static CoinOrbit.Scenes.Art.ArtKit;

@@ -2,6 +2,7 @@ using CoinOrbit.Engine.Core;
 using CoinOrbit.Engine.Graphics;
 using CoinOrbit.Game;
 using CoinOrbit.Scenes.Kit;
+using CoinOrbit.Scenes.Art;
 
 namespace CoinOrbit.Scenes.GameScene;
 

@@ -4,6 +4,7 @@ using CoinOrbit.Engine.Core;
 using CoinOrbit.Engine.Graphics;
 using CoinOrbit.Engine.UI;
 using CoinOrbit.Game;
+using CoinOrbit.Wallet;
 using CoinOrbit.Scenes.Art;
 using CoinOrbit.Scenes.Kit;
 

@@ -2,6 +2,7 @@ using CoinOrbit.Data;
 using CoinOrbit.Engine.Core;
 using CoinOrbit.Engine.Graphics;
 using CoinOrbit.Game;
+using CoinOrbit.Wallet;
 using CoinOrbit.Menus;
 using CoinOrbit.Monetization;
 using CoinOrbit.Platform;
@@ -22,7 +23,7 @@ public static class GameSceneBuilder
         ArgumentNullException.ThrowIfNull(world);
         world.Time.fixedDeltaTime = GameTuning.FixedStep;
 
-        var icons = CoinIcons();
+        var icons = CoinIcons(world);
         CameraBuilder.Build(world);
         var layout = SceneLayout.For(world);
 
@@ -151,7 +152,7 @@ public static class GameSceneBuilder
     private static void BuildMenus(World world, GameManager gm, HomeScreenHandle home, NotificationPanelHandle note, GameObject templates,
         List<Sprite> icons, BannerInset inset)
     {
-        var settingsNow = FirebaseDatabaseManager.Instance?.gameSettings;
+        var settingsNow = world.Singles.Find<FirebaseDatabaseManager>()?.gameSettings;
         int spinCost = settingsNow?.basicSettings.SlotSpinValue ?? new BasicSettings().SlotSpinValue;
         var deployment = world.DeploymentSettings();
         var menus = UiKit.Canvas(world, "MenusCanvas", GameLayers.Menus);
@@ -248,9 +249,9 @@ public static class GameSceneBuilder
     }
 
     /// <summary>One icon per coin of the current settings' table (the shipped seed's when there are none yet), in its order.</summary>
-    private static List<Sprite> CoinIcons()
+    private static List<Sprite> CoinIcons(World world)
     {
-        var coins = FirebaseDatabaseManager.Instance?.gameSettings?.allCoinsData is { Count: > 0 } current
+        var coins = world.Singles.Find<FirebaseDatabaseManager>()?.gameSettings?.allCoinsData is { Count: > 0 } current
             ? current
             : RecordJson.Deserialize<GameSettings>(GameSettingsSeed.Json).allCoinsData;
         var symbols = coins.Select(c => c.CryptoSymbol ?? "").ToList();

@@ -4,6 +4,7 @@ using CoinOrbit.Engine.Graphics;
 using CoinOrbit.Engine.UI;
 using CoinOrbit.Game;
 using CoinOrbit.Scenes.Kit;
+using CoinOrbit.Scenes.Art;
 
 namespace CoinOrbit.Scenes.GameScene;
 

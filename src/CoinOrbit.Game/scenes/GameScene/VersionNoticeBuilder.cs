@@ -2,6 +2,7 @@ using System.Numerics;
 using CoinOrbit.Engine.Core;
 using CoinOrbit.Engine.UI;
 using CoinOrbit.Scenes.Kit;
+using CoinOrbit.Scenes.Art;
 
 namespace CoinOrbit.Scenes.GameScene;
 

@@ -3,6 +3,7 @@ using CoinOrbit.Engine.Core;
 using CoinOrbit.Engine.Graphics;
 using CoinOrbit.Engine.UI;
 using CoinOrbit.Game;
+using CoinOrbit.Scenes.Art;
 
 namespace CoinOrbit.Scenes.Kit;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using CoinOrbit.Engine.Core;
 using CoinOrbit.Engine.UI;
+using CoinOrbit.Scenes.Art;
 
 namespace CoinOrbit.Scenes.Kit;
 

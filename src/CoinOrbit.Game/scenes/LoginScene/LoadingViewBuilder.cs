@@ -1,5 +1,6 @@
 using System.Numerics;
 using CoinOrbit.Auth;
+using CoinOrbit.Login;
 using CoinOrbit.Engine.Core;
 using CoinOrbit.Engine.UI;
 using CoinOrbit.Scenes.Art;

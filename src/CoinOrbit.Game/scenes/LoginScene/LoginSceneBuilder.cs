@@ -1,10 +1,12 @@
 using CoinOrbit.Auth;
+using CoinOrbit.Login;
 using CoinOrbit.Data;
 using CoinOrbit.Engine.Core;
 using CoinOrbit.Engine.Graphics;
 using CoinOrbit.Engine.UI;
 using CoinOrbit.Platform;
 using CoinOrbit.Scenes.Kit;
+using CoinOrbit.Scenes.Art;
 
 namespace CoinOrbit.Scenes.LoginScene;
 

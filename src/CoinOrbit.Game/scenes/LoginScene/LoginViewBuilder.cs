@@ -1,9 +1,11 @@
 using System.Numerics;
 using CoinOrbit.Auth;
+using CoinOrbit.Login;
 using CoinOrbit.Engine.Core;
 using CoinOrbit.Engine.Graphics;
 using CoinOrbit.Engine.UI;
 using CoinOrbit.Scenes.Kit;
+using CoinOrbit.Scenes.Art;
 
 namespace CoinOrbit.Scenes.LoginScene;
 

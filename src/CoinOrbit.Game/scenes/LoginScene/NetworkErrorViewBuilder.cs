@@ -3,6 +3,7 @@ using CoinOrbit.Engine.Core;
 using CoinOrbit.Engine.UI;
 using CoinOrbit.Game;
 using CoinOrbit.Scenes.Kit;
+using CoinOrbit.Scenes.Art;
 
 namespace CoinOrbit.Scenes.LoginScene;
 

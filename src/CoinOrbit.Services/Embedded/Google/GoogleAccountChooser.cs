@@ -1,6 +1,7 @@
 using CoinOrbit.Scenes.Kit;
 using System.Numerics;
 using CoinOrbit.Auth;
+using CoinOrbit.Login;
 using CoinOrbit.Engine;
 using CoinOrbit.Engine.Core;
 using CoinOrbit.Engine.Graphics;

@@ -166,7 +166,7 @@ public sealed class LocalGoogleSignIn : IGoogleSignIn
 
         try
         {
-            return (JsonSerializer.Deserialize<List<LocalGoogleAccount>>(json) ?? new List<LocalGoogleAccount>())
+            return (JsonSerializer.Deserialize(json, AccountsJson.Default.ListLocalGoogleAccount) ?? new List<LocalGoogleAccount>())
                 .Where(a => !string.IsNullOrEmpty(a.Subject) && !string.IsNullOrEmpty(a.Email))
                 .ToList();
         }
@@ -177,7 +177,7 @@ public sealed class LocalGoogleSignIn : IGoogleSignIn
         }
     }
 
-    private void SaveAccounts(List<LocalGoogleAccount> accounts) => _store.Set(AccountsKey, JsonSerializer.Serialize(accounts));
+    private void SaveAccounts(List<LocalGoogleAccount> accounts) => _store.Set(AccountsKey, JsonSerializer.Serialize(accounts, AccountsJson.Default.ListLocalGoogleAccount));
 
     /// <summary>A 21-digit account number, the form of the hosted accounts' subject ids.</summary>
     private static string NewSubject()

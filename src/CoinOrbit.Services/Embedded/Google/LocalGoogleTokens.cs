@@ -50,11 +50,6 @@ public sealed class LocalGoogleTokens
 
     private const int KeySize = 32;
 
-    private static readonly JsonSerializerOptions JsonOptions = new()
-    {
-        DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
-    };
-
     private readonly byte[] _key;
     private readonly TimeProvider _clock;
 
@@ -86,7 +81,7 @@ public sealed class LocalGoogleTokens
             IssuedAt = now.ToUnixTimeSeconds(),
             ExpiresAt = (now + Lifetime).ToUnixTimeSeconds(),
         };
-        string body = Base64Url.EncodeToString(JsonSerializer.SerializeToUtf8Bytes(claims, JsonOptions));
+        string body = Base64Url.EncodeToString(JsonSerializer.SerializeToUtf8Bytes(claims, ClaimsJson.Default.LocalGoogleClaims));
         return body + "." + Base64Url.EncodeToString(Sign(body));
     }
 
@@ -126,7 +121,7 @@ public sealed class LocalGoogleTokens
         LocalGoogleClaims? read;
         try
         {
-            read = JsonSerializer.Deserialize<LocalGoogleClaims>(payload, JsonOptions);
+            read = JsonSerializer.Deserialize(payload, ClaimsJson.Default.LocalGoogleClaims);
         }
         catch (JsonException)
         {

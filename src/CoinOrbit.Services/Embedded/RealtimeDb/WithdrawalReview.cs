@@ -99,7 +99,7 @@ internal static class WithdrawalReview
             return say.Refuse($"the request {DbCommands.Quote(key)} is already {DbCommands.Quote(current ?? "")}; nothing changed.");
         }
 
-        var updates = new Dictionary<string, string?> { ["Transactions/" + key + "/status"] = JsonSerializer.Serialize(status) };
+        var updates = new Dictionary<string, string?> { ["Transactions/" + key + "/status"] = JsonSerializer.Serialize(status, ServiceJson.Default.String) };
         var uid = Text(requestDocument.RootElement, "userID");
         if (!string.IsNullOrEmpty(uid))
         {
@@ -132,7 +132,7 @@ internal static class WithdrawalReview
                 {
                     if (Text(entry, "_id") == key)
                     {
-                        updates[$"Users/{uid}/myTransactions/{index}/status"] = JsonSerializer.Serialize(status);
+                        updates[$"Users/{uid}/myTransactions/{index}/status"] = JsonSerializer.Serialize(status, ServiceJson.Default.String);
                     }
                 }
             }

@@ -16,33 +16,24 @@ public sealed class LocalStore : IPurchasing, IStoreController, IExtensionProvid
 {
     private readonly World _world;
     private readonly ReceiptBook _book;
-    private readonly Func<string, ProductMetadata?> _catalogue;
     private readonly DeploymentSettings _settings;
     private IStoreListener? _listener;
     private ProductCollection _collection = new([]);
     private PurchaseDialog? _dialog;
 
-    /// <param name="catalogue">name and price of a product id, for the dialog; null for an unknown id.</param>
-    public LocalStore(World world, string dataFolder, DeploymentSettings settings, Func<string, ProductMetadata?> catalogue)
+    /// <remarks>The dialog shows each product's name and price as the game registered them.</remarks>
+    public LocalStore(World world, string dataFolder, DeploymentSettings settings)
     {
         ArgumentNullException.ThrowIfNull(world);
         ArgumentNullException.ThrowIfNull(settings);
-        ArgumentNullException.ThrowIfNull(catalogue);
         this._world = world;
         this._settings = settings;
-        this._catalogue = catalogue;
         _book = new ReceiptBook(dataFolder, out var error);
         if (error is not null)
         {
             world.Log.Error(error);
         }
     }
-
-    /// <summary>Name and price of a product as the game's settings configure it; null for an id they do not list.</summary>
-    public static ProductMetadata? ConfiguredProduct(string productId) =>
-        Data.FirebaseDatabaseManager.Instance?.list_AllProdoucts.FirstOrDefault(p => p.productID == productId) is { } p
-            ? new ProductMetadata(p.name ?? productId, p.price ?? "")
-            : null;
 
     /// <summary>Sorting order of the purchase dialog: over every scene canvas.</summary>
     public const int DialogSortingOrder = 900;
@@ -62,7 +53,7 @@ public sealed class LocalStore : IPurchasing, IStoreController, IExtensionProvid
         ArgumentNullException.ThrowIfNull(builder);
         this._listener = listener;
         var registered = builder.Products
-            .Select(d => new Product(d, _catalogue(d.id) ?? new ProductMetadata(d.id, ""), availableToPurchase: true))
+            .Select(d => new Product(d, d.shown ?? new ProductMetadata(d.id, ""), availableToPurchase: true))
             .ToList();
         _world.Dispatcher.Post(() =>
         {

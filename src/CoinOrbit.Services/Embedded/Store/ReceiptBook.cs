@@ -26,8 +26,6 @@ public sealed class ReceiptBook
     public const string FileName = "store-receipts.json";
     public const string Pending = "Pending";
 
-    private static readonly JsonSerializerOptions Options = new() { WriteIndented = true };
-
     private readonly string _path;
     private readonly List<StoreReceipt> _receipts;
 
@@ -83,7 +81,7 @@ public sealed class ReceiptBook
 
     private void Save()
     {
-        var bytes = JsonSerializer.SerializeToUtf8Bytes(_receipts, Options);
+        var bytes = JsonSerializer.SerializeToUtf8Bytes(_receipts, ReceiptsJson.Default.ListStoreReceipt);
         string temp = _path + ".tmp";
         File.Delete(temp);
         var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
@@ -107,7 +105,7 @@ public sealed class ReceiptBook
 
         try
         {
-            var list = JsonSerializer.Deserialize<List<StoreReceipt>>(File.ReadAllText(path)) ?? new List<StoreReceipt>();
+            var list = JsonSerializer.Deserialize(File.ReadAllText(path), ReceiptsJson.Default.ListStoreReceipt) ?? new List<StoreReceipt>();
             return list.Where(r => !string.IsNullOrEmpty(r.transactionId) && !string.IsNullOrEmpty(r.productId)).ToList();
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)

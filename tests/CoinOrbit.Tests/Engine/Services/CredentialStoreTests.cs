@@ -1,3 +1,4 @@
+using System.Runtime.Versioning;
 using System.Text;
 using CoinOrbit.Engine.Services;
 
@@ -75,10 +76,11 @@ public sealed class CredentialStoreTests : IDisposable
         Assert.NotEqual(once, again); // a fresh nonce for every write
     }
 
-    [Fact]
+    [UnixFact]
+
+    [UnsupportedOSPlatform("windows")]
     public void Files_are_private_to_the_user_and_the_created_folder_too()
     {
-        if (OperatingSystem.IsWindows()) return;
         var store = Open();
         store.Set("Password", Secret);
         store.Set("Password", OtherSecret); // a rewrite keeps the mode
@@ -258,6 +260,41 @@ public sealed class CredentialStoreTests : IDisposable
         Assert.Single(lines);
         Assert.Empty(_log.Errors);
         Assert.Equal(Secret, new ProtectedCredentialStore(Folder, _log).Get("Password"));
+    }
+
+    [Fact]
+    public void With_windows_data_protection_a_copied_folder_opens_nothing_for_another_user()
+    {
+        var ana = UserVault("ana");
+        var store = new ProtectedCredentialStore(Folder, _log, vault: ana);
+        store.Set("Password", Secret);
+        byte[] key = ana.Load(Folder)!;
+
+        string sealedKey = DpapiKeyVault.FileFor(Folder);
+        Assert.False(File.Exists(store.KeyFilePath));
+        Assert.False(Contains(File.ReadAllBytes(sealedKey), key));
+        Assert.Equal(Secret, new ProtectedCredentialStore(Folder, _log, vault: UserVault("ana")).Get("Password"));
+
+        string copy = _root.Combine("copied");
+        Directory.CreateDirectory(copy);
+        foreach (var file in Directory.GetFiles(Folder)) File.Copy(file, Path.Combine(copy, Path.GetFileName(file)));
+        var bob = new ProtectedCredentialStore(copy, _log, vault: UserVault("bob"));
+
+        Assert.Null(bob.Get("Password"));
+        Assert.Contains(_log.Errors, e => e.Contains("could not be decrypted", StringComparison.Ordinal));
+        Assert.False(File.Exists(bob.KeyFilePath)); // the new key is sealed for that user too, never left in the clear
+        Assert.NotNull(UserVault("bob").Load(copy));
+    }
+
+    // Windows' per-user sealing, in miniature: a blob opens only for the user who sealed it.
+    private static DpapiKeyVault UserVault(string user)
+    {
+        byte[] tag = Encoding.UTF8.GetBytes(user.PadRight(8));
+        return new DpapiKeyVault(
+            plain => [.. tag, .. plain.Select(b => (byte)(b ^ 0x5A))],
+            blob => blob.AsSpan(0, tag.Length).SequenceEqual(tag)
+                ? blob.Skip(tag.Length).Select(b => (byte)(b ^ 0x5A)).ToArray()
+                : throw new System.Security.Cryptography.CryptographicException("Key not valid for use in specified state."));
     }
 
     private sealed class FakeVault : IKeyVault

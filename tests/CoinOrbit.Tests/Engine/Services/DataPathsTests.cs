@@ -1,3 +1,4 @@
+using System.Runtime.Versioning;
 using CoinOrbit.Engine.Services;
 
 namespace CoinOrbit.Tests.Engine.Services;
@@ -45,6 +46,28 @@ public sealed class DataPathsTests : IDisposable
             Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(paths.Root));
     }
 
+    [Theory]
+    [InlineData("local", "local/CoinOrbit")]
+    [InlineData(null, null)] // the profile's own folder, from the system
+    [InlineData("relative/local", null)]
+    public void On_windows_the_local_application_data_folder_is_used_and_the_xdg_one_is_not(string? local, string? expected)
+    {
+        string? localValue = local is null || local.StartsWith("relative", StringComparison.Ordinal) ? local : _dir.Combine(local);
+        var paths = DataPaths.Locate(null, name => name switch
+        {
+            "LOCALAPPDATA" => localValue,
+            "XDG_DATA_HOME" => _dir.Combine("xdg"),
+            "HOME" => _dir.Combine("home"),
+            _ => null,
+        }, windows: true);
+
+        string want = expected is null
+            ? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "CoinOrbit")
+            : _dir.Combine(expected.Split('/'));
+        Assert.Equal(Path.GetFullPath(want), paths.Root);
+        Assert.Equal(_dir.Combine("mine"), DataPaths.Locate(_dir.Combine("mine"), _ => localValue, windows: true).Root);
+    }
+
     [Fact]
     public void The_services_built_on_one_folder_keep_everything_inside_it()
     {
@@ -65,13 +88,14 @@ public sealed class DataPathsTests : IDisposable
         Assert.False(Directory.Exists(_dir.Combine("home")));
     }
 
-    [Theory]
+    [UnixTheory]
+
+    [UnsupportedOSPlatform("windows")]
     [InlineData("one")]
     [InlineData("cache/art")]
     [InlineData("a/b/c/d")]
     public void A_folder_and_every_parent_it_makes_are_the_user_s_only(string relative)
     {
-        if (OperatingSystem.IsWindows()) return;
         File.SetUnixFileMode(_dir.Path, (UnixFileMode)0b111_101_101); // an existing folder open to all stays as it is
         string folder = _dir.Combine(relative.Split('/'));
         DataPaths.CreateFolder(folder);

@@ -162,13 +162,12 @@ public sealed class PlatformTests
         Assert.Equal(new HttpResult(true, 200, "hello", ""), r);
     }
 
-    [Theory]
+    [LinuxTheory]
     [InlineData("https://example.test/store?id=1&x=2", "https://example.test/store?id=1&x=2")]
     [InlineData("http://example.test/a b", "http://example.test/a%20b")]
     [InlineData("mailto:support@example.test", "mailto:support@example.test")]
     public void Web_and_mail_links_are_handed_to_the_opener_as_one_argument(string url, string passed)
     {
-        if (!OperatingSystem.IsLinux()) return;
         var started = new List<ProcessStartInfo>();
         using var platform = WithHandler(new StubHandler((_, _) => throw new InvalidOperationException()), start: started.Add);
 
@@ -180,6 +179,22 @@ public sealed class PlatformTests
         Assert.Equal([passed], psi.ArgumentList);
         Assert.Equal("", psi.Arguments);
         Assert.Empty(_log.Errors);
+    }
+
+    [Theory]
+    [InlineData(OsKind.Unix, "xdg-open", false)]
+    [InlineData(OsKind.MacOS, "open", false)]
+    [InlineData(OsKind.Windows, "https://example.test/a%20b?x=1&y=2", true)] // the shell opens it with the user's browser
+    [InlineData(OsKind.Other, null, false)]
+    public void Each_system_opens_a_link_its_own_way(OsKind os, string? program, bool shell)
+    {
+        var psi = SystemShell.OpenCommand(new Uri("https://example.test/a b?x=1&y=2"), os);
+
+        Assert.Equal(program, psi?.FileName);
+        if (psi is null) return;
+        Assert.Equal(shell, psi.UseShellExecute);
+        Assert.Equal(shell ? [] : ["https://example.test/a%20b?x=1&y=2"], psi.ArgumentList);
+        Assert.Equal("", psi.Arguments);
     }
 
     [Theory]
@@ -201,10 +216,9 @@ public sealed class PlatformTests
         Assert.Single(_log.Errors);
     }
 
-    [Fact]
+    [LinuxFact]
     public void A_missing_opener_is_an_error_line_not_a_crash()
     {
-        if (!OperatingSystem.IsLinux()) return;
         using var platform = WithHandler(new StubHandler((_, _) => throw new InvalidOperationException()),
             start: _ => throw new Win32Exception(2, "No such file or directory"));
 

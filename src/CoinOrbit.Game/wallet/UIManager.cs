@@ -1,16 +1,15 @@
 using CoinOrbit.Engine.Core;
 using CoinOrbit.Engine.Graphics;
-using CoinOrbit.Wallet;
+using CoinOrbit.Platform;
+using CoinOrbit.Game;
 
-namespace CoinOrbit.Game;
+namespace CoinOrbit.Wallet;
 
 /// <summary>The game scene's UI hub: spawns the reward effects and holds the wallet screens for other components.</summary>
-public sealed class UIManager : Component
+public sealed class UIManager : Component, IRewardEffects
 {
-    /// <summary>The hub of the game scene; set when the hub is created.</summary>
-    // One per thread: each world runs on its own thread, so parallel tests keep their scenes apart.
-    [ThreadStatic]
-    public static UIManager? Instance;
+    /// <summary>The game scene hub of the world whose code is running; components keep their own.</summary>
+    public static UIManager? Instance => World.Current?.Singles.Find<UIManager>();
 
     /// <summary>The wallet screen's component.</summary>
     public WalletView? walletView;
@@ -43,7 +42,18 @@ public sealed class UIManager : Component
         return _rewardEffects;
     }
 
-    protected override void Awake() => Instance = this;
+    private Action? _onStored;
+    private Action<string>? _onRefused;
+
+    // each new hub replaces the one before; its withdraw screen shows how a request ended
+    protected override void Awake()
+    {
+        World.Singles.Replace(this);
+        World.Singles.Replace<IRewardEffects>(this);
+        var reports = World.WithdrawalReports();
+        reports.Stored += _onStored = () => withdrawView?.WithdrawSuccess();
+        reports.Refused += _onRefused = reason => withdrawView?.WithdrawFailed(reason);
+    }
 
     /// <summary>The effects are made before the first pick needs one.</summary>
     protected override void Start()
@@ -63,10 +73,11 @@ public sealed class UIManager : Component
 
     protected override void OnDestroy()
     {
-        if (Instance == this)
-        {
-            Instance = null;
-        }
+        World.Singles.Release(this);
+        World.Singles.Release<IRewardEffects>(this);
+        var reports = World.WithdrawalReports();
+        reports.Stored -= _onStored;
+        reports.Refused -= _onRefused;
     }
 
     /// <summary>One reward effect; effects of quick picks overlap, each living on its own.</summary>

@@ -1,7 +1,6 @@
 using System.Runtime.ExceptionServices;
-using CoinOrbit.Engine.Services;
 
-namespace CoinOrbit.Engine.Core;
+namespace CoinOrbit.Engine.Services;
 
 /// <summary>
 /// The one place the engine reports an exception thrown by the code it runs (a component, a timed

@@ -1,7 +1,7 @@
 using CoinOrbit.Engine.Core;
 using CoinOrbit.Engine.UI;
 
-namespace CoinOrbit.Auth;
+namespace CoinOrbit.Login;
 
 /// <summary>The login scene's one way of telling the player about a failure. The back key closes it as its OK and close controls do; Enter presses OK.</summary>
 public sealed class ErrorView : Component
@@ -12,6 +12,7 @@ public sealed class ErrorView : Component
     /// <summary>The control Enter presses: the view's OK.</summary>
     public Button? okControl;
 
+    private Needed<UIManager_Auth> _hub;
     private BackKeyHandler? _keys;
 
     protected override void Awake()
@@ -57,6 +58,6 @@ public sealed class ErrorView : Component
         GetComponent<ErrorCardFit>()?.Fit(withRow: !string.IsNullOrEmpty(solution));
 
         gameObject.SetActive(true);
-        UIManager_Auth.Instance?.LoadingView?.SetActive(false);
+        _hub.Of(this)?.LoadingView?.SetActive(false);
     }
 }

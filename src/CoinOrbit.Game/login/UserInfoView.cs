@@ -1,6 +1,6 @@
 using CoinOrbit.Engine.Core;
 
-namespace CoinOrbit.Auth;
+namespace CoinOrbit.Login;
 
 /// <summary>The user-information view with its country records; it has no behaviour of its own.</summary>
 public sealed class UserInfoView : Component

@@ -1,7 +1,7 @@
 using System.Numerics;
 using CoinOrbit.Engine.Core;
 
-namespace CoinOrbit.Auth;
+namespace CoinOrbit.Login;
 
 /// <summary>
 /// Fits the error card to what it says: without a solution line the card loses that row's

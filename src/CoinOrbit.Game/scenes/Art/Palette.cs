@@ -1,6 +1,6 @@
 using CoinOrbit.Engine.Graphics;
 
-namespace CoinOrbit.Scenes.Kit;
+namespace CoinOrbit.Scenes.Art;
 
 /// <summary>The game's colours, in one place so every screen matches.</summary>
 public static class Palette

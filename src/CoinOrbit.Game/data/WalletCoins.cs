@@ -1,6 +1,4 @@
-using CoinOrbit.Data;
-
-namespace CoinOrbit.Wallet;
+namespace CoinOrbit.Data;
 
 /// <summary>One wallet entry and the coin of the coin table it holds, paired by symbol.</summary>
 public readonly record struct WalletCoinPair(int WalletIndex, int CoinIndex, WalletCoin Entry, CryptoCoin Coin);

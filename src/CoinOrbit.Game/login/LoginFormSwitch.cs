@@ -2,7 +2,7 @@ using CoinOrbit.Engine.Core;
 using CoinOrbit.Engine.Graphics;
 using CoinOrbit.Engine.UI;
 
-namespace CoinOrbit.Auth;
+namespace CoinOrbit.Login;
 
 /// <summary>Shows one of the login view's two forms and marks its tab.</summary>
 public sealed class LoginFormSwitch : Component

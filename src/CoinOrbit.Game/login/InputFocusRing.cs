@@ -2,7 +2,7 @@ using CoinOrbit.Engine.Core;
 using CoinOrbit.Engine.Graphics;
 using CoinOrbit.Engine.UI;
 
-namespace CoinOrbit.Auth;
+namespace CoinOrbit.Login;
 
 /// <summary>
 /// Draws a ring round a text field while it has the keyboard, so the player can see where Tab

@@ -1,7 +1,7 @@
 using CoinOrbit.Data;
 using CoinOrbit.Engine.Core;
 
-namespace CoinOrbit.Auth;
+namespace CoinOrbit.Login;
 
 /// <summary>
 /// Closes the error view. A failed automatic sign-in leaves no login view behind the error: once
@@ -9,11 +9,13 @@ namespace CoinOrbit.Auth;
 /// </summary>
 public sealed class ErrorDismissal : Component
 {
+    private Needed<UIManager_Auth> _hub;
+
     public void Close()
     {
         gameObject.SetActive(false);
-        var hub = UIManager_Auth.Instance;
-        if (hub is not null && FirebaseDatabaseManager.Instance?.gameSettings is not null
+        var hub = _hub.Of(this);
+        if (hub is not null && World.Singles.Find<FirebaseDatabaseManager>()?.gameSettings is not null
             && hub.LoginView is { } login && !login.gameObject.activeSelf
             && hub.LoadingView is not { activeSelf: true } && hub.Popup_Update is not { activeSelf: true })
         {

@@ -1,7 +1,7 @@
 using CoinOrbit.Engine.Core;
 using CoinOrbit.Engine.UI;
 
-namespace CoinOrbit.Auth;
+namespace CoinOrbit.Login;
 
 /// <summary>The short line under a text field that says why it was rejected, shown while it is marked.</summary>
 public sealed class FieldProblem : Component

@@ -1,7 +1,7 @@
 using CoinOrbit.Engine.Core;
 using CoinOrbit.Engine.UI;
 
-namespace CoinOrbit.Auth;
+namespace CoinOrbit.Login;
 
 /// <summary>
 /// The loading overlay's own behaviour: while it shows, the controls under it are out of reach

@@ -1,9 +1,10 @@
+using CoinOrbit.Auth;
 using System.Text.RegularExpressions;
 using CoinOrbit.Engine.Core;
 using CoinOrbit.Engine.Graphics;
 using CoinOrbit.Engine.UI;
 
-namespace CoinOrbit.Auth;
+namespace CoinOrbit.Login;
 
 /// <summary>
 /// The login view: the sign-up form, the sign-in form and the Google button. Checks what the
@@ -25,6 +26,9 @@ public sealed partial class LoginView : Component
     /// <summary>The background colour that marks a rejected field; set in the scene.</summary>
     public Color Col_InvalidInput = new(1, 0.6f, 0.6f, 1);
 
+    private Needed<AuthManager> _auth;
+    private Needed<UIManager_Auth> _hub;
+
     public void OnClick_SignUp()
     {
         ShowLoading(true);
@@ -40,7 +44,7 @@ public sealed partial class LoginView : Component
     public void OnClick_GoogleLogin()
     {
         ShowLoading(true);
-        AuthManager.Instance?.OnGoogleSignIn();
+        _auth.Of(this)?.OnGoogleSignIn();
     }
 
     /// <summary>Clears a rejection mark when the player comes back to the field.</summary>
@@ -72,7 +76,7 @@ public sealed partial class LoginView : Component
             if (valid)
             {
                 // The overlay stays up until the authentication manager's flow ends.
-                AuthManager.Instance?.Email_SignUp(email, password, name);
+                _auth.Of(this)?.Email_SignUp(email, password, name);
                 return;
             }
         }
@@ -89,7 +93,7 @@ public sealed partial class LoginView : Component
             Log.Info("Password is valid");
             if (valid)
             {
-                AuthManager.Instance?.Email_SignIn(IF_SignIn_Email?.text ?? string.Empty, password);
+                _auth.Of(this)?.Email_SignIn(IF_SignIn_Email?.text ?? string.Empty, password);
                 return;
             }
         }
@@ -173,7 +177,7 @@ public sealed partial class LoginView : Component
         }
     }
 
-    private static void ShowLoading(bool shown) => UIManager_Auth.Instance?.LoadingView?.SetActive(shown);
+    private void ShowLoading(bool shown) => _hub.Of(this)?.LoadingView?.SetActive(shown);
 
     [GeneratedRegex(@"^[^@\s]+@[^@\s]+\.[^@\s]+$")]
     private static partial Regex EmailPattern();
