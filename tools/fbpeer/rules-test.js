@@ -53,6 +53,8 @@ const cases = [
   ['a player stamps the session', alice, 'write', '/Users/alice/sessionID', 'RUN2', true],
   ['a record with the times as text saves', alice, 'write', '/Users/alice', record({ createdAt: '1700000000000', lastLoginAt: '1700000360000' }), true],
   ['a record with history saves', alice, 'write', '/Users/alice', record({ myTransactions: [request('-Oexisting0000000000', 'alice', { _time: '1/1/2025 8:00:00 AM' })] }), true],
+  ['a record with the purchases it credited saves', alice, 'write', '/Users/alice', record({ purchaseLedger: ['LOCAL.0A1B2C', 'owned:coinorbit.noads'] }), true],
+  ['a purchase ledger entry that is not text is refused', alice, 'write', '/Users/alice/purchaseLedger/0', 5, false],
   ['a player cannot write another record', bob, 'write', '/Users/alice', record(), false],
   ['signed out, no record is writable', nobody, 'write', '/Users/alice/balance', 1, false],
   ['a player cannot delete another record', bob, 'remove', '/Users/alice', null, false],

@@ -30,11 +30,12 @@ public sealed class FirebaseDatabaseException : DatabaseException
 
     /// <summary>
     /// Worth sending again later: no answer, a server-side failure, throttling, or a token that
-    /// had run out. Rules that refuse a write, or data the server cannot take, fail the same way
-    /// on every attempt.
+    /// had run out, or a redirect elsewhere (never followed: the write waits for the configured
+    /// server instead of being dropped). Rules that refuse a write, or data the server cannot
+    /// take, fail the same way on every attempt.
     /// </summary>
-    public bool IsTransient => Status is null or HttpStatusCode.RequestTimeout or HttpStatusCode.TooManyRequests
-        || (int)Status >= 500 || IsExpiredToken;
+    public bool IsTransient => Status is null or HttpStatusCode.RequestTimeout or HttpStatusCode.TooManyRequests or HttpStatusCode.MisdirectedRequest
+        || (int)Status >= 500 || (int)Status is >= 300 and < 400 || IsExpiredToken;
 
     /// <summary>A 401 that says the token has run out (not a refusal by the rules).</summary>
     public bool IsExpiredToken => Status == HttpStatusCode.Unauthorized &&

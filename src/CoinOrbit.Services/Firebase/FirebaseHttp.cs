@@ -1,3 +1,5 @@
+using System.Net;
+
 namespace CoinOrbit.Services.Firebase;
 
 /// <summary>The one HTTP client shape the hosted backend uses.</summary>
@@ -5,16 +7,54 @@ public static class FirebaseHttp
 {
     /// <summary>
     /// No overall time-out (event streams stay open for hours; each request sets its own);
-    /// redirects are followed, as the streaming protocol asks; connections are renewed now and
-    /// then so a changed address of the service is picked up.
+    /// redirects are followed only to the same scheme, host and port (<see cref="SameOriginRedirects"/>);
+    /// connections are renewed now and then so a changed address of the service is picked up.
     /// </summary>
-    public static HttpClient CreateClient() => new(new SocketsHttpHandler
+    public static HttpClient CreateClient() => new(new SameOriginRedirects(new SocketsHttpHandler
     {
-        AllowAutoRedirect = true,
+        AllowAutoRedirect = false,
         ConnectTimeout = TimeSpan.FromSeconds(15),
         PooledConnectionLifetime = TimeSpan.FromMinutes(10),
-    })
+    }))
     {
         Timeout = Timeout.InfiniteTimeSpan,
     };
+}
+
+/// <summary>
+/// Follows a redirect only where the request was going anyway: every request carries a token
+/// in its address or a secret in its body, and the runtime's own redirects would take both to
+/// any host a server names. Anything else comes back as the redirect itself, which the callers
+/// treat as a failure. A write is followed only by 307 and 308, which keep its method and body.
+/// </summary>
+internal sealed class SameOriginRedirects(HttpMessageHandler inner) : DelegatingHandler(inner)
+{
+    private const int MostRedirects = 5;
+
+    protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
+    {
+        var response = await base.SendAsync(request, cancellationToken).ConfigureAwait(false);
+        for (var followed = 0; followed < MostRedirects; followed++)
+        {
+            if (response.Headers.Location is not { } location || request.RequestUri is not { } from)
+            {
+                return response;
+            }
+
+            var keepsMethod = response.StatusCode is HttpStatusCode.TemporaryRedirect or HttpStatusCode.PermanentRedirect;
+            var readOnly = request.Method == HttpMethod.Get || request.Method == HttpMethod.Head;
+            var redirect = keepsMethod || (readOnly && response.StatusCode is HttpStatusCode.MovedPermanently or HttpStatusCode.Found or HttpStatusCode.SeeOther);
+            var to = new Uri(from, location);
+            if (!redirect || !RestTransport.SameOrigin(to, from))
+            {
+                return response;
+            }
+
+            response.Dispose();
+            request.RequestUri = to;
+            response = await base.SendAsync(request, cancellationToken).ConfigureAwait(false);
+        }
+
+        return response;
+    }
 }

@@ -19,7 +19,7 @@ namespace CoinOrbit.Services.Firebase;
 /// server, so it sees them; its completion and every value change go to the main thread.
 /// Value changes come from the server's event stream (<see cref="ValueStreams"/>).
 /// </summary>
-public sealed class FirebaseRealtimeDatabase : IRealtimeDatabase, IDatabaseBackend
+public sealed class FirebaseRealtimeDatabase : IRealtimeDatabase, IDatabaseBackend, IConditionalStore
 {
     private readonly RestTransport _transport;
     private readonly IDatabaseCredentials _credentials;
@@ -111,6 +111,17 @@ public sealed class FirebaseRealtimeDatabase : IRealtimeDatabase, IDatabaseBacke
         Enqueue(new WriteOperation("PATCH", string.Empty, () => body, _credentials.UserId, done));
         return done.Task;
     }
+
+    /// <summary>The value at <paramref name="path"/> and its ETag, straight from the server (no outbox, retried while it is unreachable).</summary>
+    Task<Versioned> IConditionalStore.ReadVersionedAsync(string path, CancellationToken cancel) =>
+        _readPipeline.ExecuteAsync(ct => new ValueTask<Versioned>(_transport.GetVersionedAsync(path, ct)), cancel).AsTask();
+
+    /// <summary>
+    /// Replaces the node only while it still has <paramref name="etag"/>, straight to the server:
+    /// null when written, else what the server holds now. Nobody else waits on it, so it skips the outbox.
+    /// </summary>
+    Task<Versioned?> IConditionalStore.WriteIfUnchangedAsync(string path, string? json, string etag, CancellationToken cancel) =>
+        _writePipeline.ExecuteAsync(ct => new ValueTask<Versioned?>(_transport.PutIfMatchAsync(path, json, etag, ct)), cancel).AsTask();
 
     /// <summary>Sends what it can within the grace period; the rest stays in the outbox for the next start.</summary>
     public void Dispose()

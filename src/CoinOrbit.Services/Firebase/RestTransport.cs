@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Http.Headers;
 using System.Text;
 using CoinOrbit.Platform.Database;
+using CoinOrbit.Services.Common;
 
 namespace CoinOrbit.Services.Firebase;
 
@@ -35,7 +36,37 @@ internal sealed class RestTransport
     public async Task<string> GetAsync(string path, CancellationToken cancel)
     {
         using var request = new HttpRequestMessage(HttpMethod.Get, await UrlAsync(path, null, false, cancel).ConfigureAwait(false));
-        return await SendAsync(request, path, cancel).ConfigureAwait(false);
+        return (await SendAsync(request, path, false, cancel).ConfigureAwait(false)).Body;
+    }
+
+    /// <summary>The value at <paramref name="path"/> with its ETag, for a later <see cref="PutIfMatchAsync"/>.</summary>
+    public async Task<Versioned> GetVersionedAsync(string path, CancellationToken cancel)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Get, await UrlAsync(path, null, false, cancel).ConfigureAwait(false));
+        request.Headers.TryAddWithoutValidation("X-Firebase-ETag", "true");
+        var answer = await SendAsync(request, path, false, cancel).ConfigureAwait(false);
+        return new Versioned(answer.Body, answer.ETag ?? throw new FirebaseDatabaseException($"GET /{path}: the database gave no ETag"));
+    }
+
+    /// <summary>
+    /// Replaces the node (null removes it) only while its ETag is still <paramref name="etag"/>:
+    /// null when written, else the value and ETag the server holds now (412).
+    /// </summary>
+    public async Task<Versioned?> PutIfMatchAsync(string path, string? body, string etag, CancellationToken cancel)
+    {
+        // No print=silent here: a conditional write may not be combined with it.
+        using var request = new HttpRequestMessage(body is null ? HttpMethod.Delete : HttpMethod.Put, await UrlAsync(path, null, true, cancel).ConfigureAwait(false));
+        request.Headers.TryAddWithoutValidation("if-match", etag);
+        if (body is not null)
+        {
+            request.Content = new StringContent(body, Encoding.UTF8);
+            request.Content.Headers.ContentType = Json;
+        }
+
+        var answer = await SendAsync(request, path, true, cancel).ConfigureAwait(false);
+        return answer.Status == HttpStatusCode.PreconditionFailed
+            ? new Versioned(answer.Body, answer.ETag ?? throw new FirebaseDatabaseException($"{request.Method} /{path}: the database refused the write as changed but gave no ETag"))
+            : null;
     }
 
     /// <summary>PUT, PATCH or DELETE; the server's echo is not wanted (print=silent).</summary>
@@ -48,7 +79,7 @@ internal sealed class RestTransport
             request.Content.Headers.ContentType = Json;
         }
 
-        await SendAsync(request, path, cancel).ConfigureAwait(false);
+        await SendAsync(request, path, false, cancel).ConfigureAwait(false);
     }
 
     /// <summary>
@@ -83,7 +114,7 @@ internal sealed class RestTransport
         return new Uri(builder.ToString());
     }
 
-    private async Task<string> SendAsync(HttpRequestMessage request, string path, CancellationToken outer)
+    private async Task<(HttpStatusCode Status, string Body, string? ETag)> SendAsync(HttpRequestMessage request, string path, bool conditional, CancellationToken outer)
     {
         using var timeout = CancellationTokenSource.CreateLinkedTokenSource(outer);
         timeout.CancelAfter(_requestTimeout);
@@ -114,15 +145,40 @@ internal sealed class RestTransport
                 throw new FirebaseDatabaseException($"{request.Method} /{path}: the answer was cut off ({e.Message})", e);
             }
 
+            // Only the configured server's own answer counts: a client that followed a redirect
+            // elsewhere has had its answer from another host.
+            var answered = response.RequestMessage?.RequestUri;
+            if (answered is not null && !SameOrigin(answered, _baseUrl))
+            {
+                throw new FirebaseDatabaseException(HttpStatusCode.MisdirectedRequest, $"{request.Method} /{path}: the answer came from another host ({answered.Host}), not the configured database");
+            }
+
+            if ((int)response.StatusCode is >= 300 and < 400)
+            {
+                var to = response.Headers.Location is { } location ? new Uri(request.RequestUri!, location) : null;
+                // Only the redirect's origin is named: its query could carry a token.
+                throw new FirebaseDatabaseException(response.StatusCode, $"{request.Method} /{path}: the database redirected the request elsewhere ({(to is null ? "no address" : to.GetLeftPart(UriPartial.Authority))}); it was not followed");
+            }
+
+            var etag = response.Headers.TryGetValues("ETag", out var tags) ? tags.FirstOrDefault() : null;
+            if (conditional && response.StatusCode == HttpStatusCode.PreconditionFailed)
+            {
+                return (response.StatusCode, body.Length == 0 ? "null" : body, etag);
+            }
+
             if (!response.IsSuccessStatusCode)
             {
                 var error = FirebaseDatabaseException.FromResponse(response.StatusCode, body);
                 throw new FirebaseDatabaseException(response.StatusCode, $"{request.Method} /{path}: {error.Message}");
             }
 
-            return response.StatusCode == HttpStatusCode.NoContent || body.Length == 0 ? "null" : body;
+            return (response.StatusCode, response.StatusCode == HttpStatusCode.NoContent || body.Length == 0 ? "null" : body, etag);
         }
     }
+
+    /// <summary>Same scheme, host and port: the only place a request may be sent on to.</summary>
+    internal static bool SameOrigin(Uri a, Uri b) =>
+        string.Equals(a.Scheme, b.Scheme, StringComparison.OrdinalIgnoreCase) && string.Equals(a.IdnHost, b.IdnHost, StringComparison.OrdinalIgnoreCase) && a.Port == b.Port;
 
     /// <summary>
     /// The JSON a write sends for <paramref name="data"/>: its leaves as nested objects (index

@@ -99,6 +99,23 @@ public sealed class EmbeddedRealtimeDatabase : IRealtimeDatabase, IDatabaseBacke
         return done.Task;
     }
 
+    /// <summary>
+    /// Reads, decides and writes as one step (one SQLite transaction taken for writing at its
+    /// start), in order with the other operations: <paramref name="decide"/> is given a reader of
+    /// nodes and answers with the writes to make (none to change nothing) and its result. It may
+    /// run more than once while another process holds the file, so it must only read and decide.
+    /// </summary>
+    internal Task<T> DecideAsync<T>(Func<Func<string, string?>, (IReadOnlyDictionary<string, string?> Writes, T Result)> decide)
+    {
+        var done = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
+        Enqueue(DecideOperation.Create(read =>
+        {
+            var (writes, result) = decide(read);
+            return (writes.Count == 0 ? [] : MultiLocationUpdate.Check(writes), result);
+        }, done));
+        return done.Task;
+    }
+
     /// <summary>Applies every queued operation, then closes the file.</summary>
     public void Dispose()
     {
@@ -195,6 +212,9 @@ public sealed class EmbeddedRealtimeDatabase : IRealtimeDatabase, IDatabaseBacke
             case FlushOperation flush:
                 flush.Done.TrySetResult();
                 break;
+            case DecideOperation decide:
+                ApplyDecide(decide);
+                break;
         }
     }
 
@@ -234,6 +254,9 @@ public sealed class EmbeddedRealtimeDatabase : IRealtimeDatabase, IDatabaseBacke
                 break;
             case FlushOperation flush:
                 flush.Done.TrySetException(e);
+                break;
+            case DecideOperation decide:
+                decide.Fail(e);
                 break;
         }
     }
@@ -343,6 +366,23 @@ public sealed class EmbeddedRealtimeDatabase : IRealtimeDatabase, IDatabaseBacke
 
         update.Done.TrySetResult();
         foreach (var (path, _) in update.Writes)
+        {
+            NotifyChanged(path);
+        }
+    }
+
+    private void ApplyDecide(DecideOperation decide)
+    {
+        IReadOnlyList<(string Path, DatabaseWrite Data)> written = [];
+        if (!Commit("a decision", t => written = decide.Run(t, NowMs()), out var error))
+        {
+            _log.Error($"Realtime database: a decision was not saved: {error!.Message}");
+            decide.Fail(error);
+            return;
+        }
+
+        decide.Succeed();
+        foreach (var (path, _) in written)
         {
             NotifyChanged(path);
         }
@@ -559,6 +599,42 @@ public sealed class EmbeddedRealtimeDatabase : IRealtimeDatabase, IDatabaseBacke
         public DatabaseWrite Settings { get; } = settings;
 
         public TaskCompletionSource<bool> Done { get; } = done;
+    }
+
+    /// <summary>A read-decide-write step; its result is kept until the transaction has committed.</summary>
+    private abstract class DecideOperation : Operation
+    {
+        public static DecideOperation Create<T>(Func<Func<string, string?>, (IReadOnlyList<(string Path, DatabaseWrite Data)> Writes, T Result)> decide, TaskCompletionSource<T> done) =>
+            new Typed<T>(decide, done);
+
+        public abstract IReadOnlyList<(string Path, DatabaseWrite Data)> Run(SqliteTree tree, long nowMs);
+
+        public abstract void Succeed();
+
+        public abstract void Fail(Exception e);
+
+        private sealed class Typed<T>(Func<Func<string, string?>, (IReadOnlyList<(string Path, DatabaseWrite Data)> Writes, T Result)> decide, TaskCompletionSource<T> done) : DecideOperation
+        {
+            private T? _result;
+
+            public override IReadOnlyList<(string Path, DatabaseWrite Data)> Run(SqliteTree tree, long nowMs)
+            {
+                IReadOnlyList<(string Path, DatabaseWrite Data)> written = [];
+                _result = tree.Decide(
+                    read =>
+                    {
+                        var (writes, result) = decide(read);
+                        written = writes;
+                        return (writes, result);
+                    },
+                    nowMs);
+                return written;
+            }
+
+            public override void Succeed() => done.TrySetResult(_result!);
+
+            public override void Fail(Exception e) => done.TrySetException(e);
+        }
     }
 
     private sealed class UpdateOperation(IReadOnlyList<(string Path, DatabaseWrite Data)> writes, TaskCompletionSource done) : Operation

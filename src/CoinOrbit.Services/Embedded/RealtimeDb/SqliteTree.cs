@@ -141,6 +141,24 @@ internal sealed class SqliteTree : IDisposable
         return true;
     }
 
+    /// <summary>
+    /// Reads what <paramref name="decide"/> asks for and applies the writes it answers with, in
+    /// one BEGIN IMMEDIATE transaction: no other connection writes between the reads and the
+    /// writes, so a decision never stands on a value that changed meanwhile.
+    /// </summary>
+    public T Decide<T>(Func<Func<string, string?>, (IReadOnlyList<(string Path, DatabaseWrite Data)> Writes, T Result)> decide, long nowMs)
+    {
+        using var transaction = _connection.BeginTransaction(deferred: false);
+        var (writes, result) = decide(path => ReadJson(transaction, StoragePath(path), indented: false));
+        foreach (var (path, data) in writes)
+        {
+            Replace(transaction, StoragePath(path), data, nowMs);
+        }
+
+        transaction.Commit();
+        return result;
+    }
+
     public void Dispose()
     {
         _selectExact?.Dispose();

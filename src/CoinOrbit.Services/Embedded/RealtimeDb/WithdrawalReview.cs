@@ -1,4 +1,6 @@
+using System.Globalization;
 using System.Text.Json;
+using System.Text.Json.Nodes;
 using CoinOrbit.Data;
 using CoinOrbit.Engine.Services;
 using CoinOrbit.Platform.Database;
@@ -7,10 +9,11 @@ using CoinOrbit.Services.Common;
 namespace CoinOrbit.Services.Embedded.RealtimeDb;
 
 /// <summary>
-/// The operator's side of withdrawals, on either store: list the requests still waiting, and
-/// give one a new status, in "Transactions" and in the player's own history together (one
-/// multi-location update, so the two never disagree). What players wrote (addresses, e-mails)
-/// is listed with its control characters escaped, so it cannot steer the operator's terminal.
+/// The operator's side of withdrawals, on either store: list the requests still waiting (marking
+/// the doubtful ones), and give one a new status, in "Transactions" and in the player's own
+/// history, with a rejection's refund, as one decision over the values it read, so several
+/// reviews at once decide once. What players wrote (addresses, e-mails) is listed with its
+/// control characters escaped, so it cannot steer the operator's terminal.
 /// </summary>
 internal static class WithdrawalReview
 {
@@ -22,36 +25,45 @@ internal static class WithdrawalReview
             return DbCommands.BadInput;
         }
 
+        var result = DbCommands.ReadOnce(database, "Transactions");
+        var coins = DbCommands.ReadOnce(database, CoinsPath);
+        if (result.IsFaulted || coins.IsFaulted)
         {
-            var result = DbCommands.ReadOnce(database, "Transactions");
-            if (result.IsFaulted)
-            {
-                say.Line($"the read failed: {result.ErrorMessage}");
-                return DbCommands.Failure;
-            }
+            say.Line($"the read failed: {(result.IsFaulted ? result : coins).ErrorMessage}");
+            return DbCommands.Failure;
+        }
 
-            var waiting = 0;
-            if (result.Snapshot.GetRawJsonValue() is { } json)
+        var waiting = 0;
+        var records = new Dictionary<string, string?>(StringComparer.Ordinal);
+        if (result.Snapshot.GetRawJsonValue() is { } json)
+        {
+            using var document = JsonDocument.Parse(json);
+            if (document.RootElement.ValueKind == JsonValueKind.Object)
             {
-                using var document = JsonDocument.Parse(json);
-                if (document.RootElement.ValueKind == JsonValueKind.Object)
+                foreach (var request in document.RootElement.EnumerateObject())
                 {
-                    foreach (var request in document.RootElement.EnumerateObject())
+                    if (Text(request.Value, "status") != nameof(TransactionType.WithdrawRequested))
                     {
-                        if (Text(request.Value, "status") != nameof(TransactionType.WithdrawRequested))
-                        {
-                            continue;
-                        }
-
-                        waiting++;
-                        stdout.WriteLine(LogLine.Escape($"{request.Name}  user {Text(request.Value, "userID")}  {Text(request.Value, "amount")} {Text(request.Value, "cryptoID")}  to {Text(request.Value, "walletAddress")}  ({Text(request.Value, "email")})"));
+                        continue;
                     }
+
+                    waiting++;
+                    var uid = Text(request.Value, "userID") ?? "";
+                    if (!records.TryGetValue(uid, out var record))
+                    {
+                        record = IsKey(uid) && DbCommands.ReadOnce(database, "Users/" + uid) is { IsFaulted: false } read ? read.Snapshot.GetRawJsonValue() : null;
+                        records[uid] = record;
+                    }
+
+                    var doubts = WithdrawalDecision.Doubts(request.Name, request.Value.GetRawText(), record, coins.Snapshot.GetRawJsonValue(), CultureInfo.CurrentCulture);
+                    var mark = doubts.Count == 0 ? "" : "  CHECK: " + string.Join("; ", doubts);
+                    stdout.WriteLine(LogLine.Escape($"{request.Name}  user {uid}  {Text(request.Value, "amount")} {Text(request.Value, "cryptoID")}  to {Text(request.Value, "walletAddress")}  ({Text(request.Value, "email")}){mark}"));
                 }
             }
-
-            stdout.WriteLine($"{waiting} withdrawal requests wait for review.");
-            return DbCommands.Success;
         }
+
+        stdout.WriteLine($"{waiting} withdrawal requests wait for review.");
+        return DbCommands.Success;
     }
 
     /// <param name="open">the store; null when there is none yet (and so no request).</param>
@@ -79,136 +91,144 @@ internal static class WithdrawalReview
             return say.Refuse($"there is no request {DbCommands.Quote(key)}.");
         }
 
-        var request = DbCommands.ReadOnce(database, "Transactions/" + key);
-        if (request.IsFaulted)
-        {
-            say.Line($"the read failed: {request.ErrorMessage}");
-            return DbCommands.Failure;
-        }
-
-        if (request.Snapshot.GetRawJsonValue() is not { } requestJson)
-        {
-            return say.Refuse($"there is no request {DbCommands.Quote(key)}.");
-        }
-
-        using var requestDocument = JsonDocument.Parse(requestJson);
-        var current = Text(requestDocument.RootElement, "status");
-        if (current is not (nameof(TransactionType.WithdrawRequested) or nameof(TransactionType.Processing)))
-        {
-            // a decided request stays decided: a second rejection would refund twice
-            return say.Refuse($"the request {DbCommands.Quote(key)} is already {DbCommands.Quote(current ?? "")}; nothing changed.");
-        }
-
-        var updates = new Dictionary<string, string?> { ["Transactions/" + key + "/status"] = JsonSerializer.Serialize(status, ServiceJson.Default.String) };
-        var uid = Text(requestDocument.RootElement, "userID");
-        if (!string.IsNullOrEmpty(uid))
-        {
-            try
-            {
-                DatabaseKeys.ValidateKey(uid, "userID");
-            }
-            catch (InvalidDatabaseKeyException e)
-            {
-                say.Line($"the request {DbCommands.Quote(key)} names a player that cannot exist: {DbCommands.Plain(e)}");
-                return DbCommands.Failure;
-            }
-
-            var history = DbCommands.ReadOnce(database, "Users/" + uid + "/myTransactions");
-            if (history.IsFaulted)
-            {
-                say.Line($"the read failed: {history.ErrorMessage}");
-                return DbCommands.Failure;
-            }
-
-            if (history.Snapshot.GetRawJsonValue() is { } historyJson)
-            {
-                using var historyDocument = JsonDocument.Parse(historyJson);
-                var entries = historyDocument.RootElement.ValueKind == JsonValueKind.Array
-                    ? historyDocument.RootElement.EnumerateArray().Select((e, i) => (Index: i.ToString(System.Globalization.CultureInfo.InvariantCulture), Entry: e))
-                    : historyDocument.RootElement.ValueKind == JsonValueKind.Object
-                        ? historyDocument.RootElement.EnumerateObject().Select(p => (Index: p.Name, Entry: p.Value))
-                        : [];
-                foreach (var (index, entry) in entries)
-                {
-                    if (Text(entry, "_id") == key)
-                    {
-                        updates[$"Users/{uid}/myTransactions/{index}/status"] = JsonSerializer.Serialize(status, ServiceJson.Default.String);
-                    }
-                }
-            }
-
-            // A rejected request gives its amount back, in the same update as its status.
-            if (status == nameof(TransactionType.Rejected))
-            {
-                if (Refund(database, uid, requestDocument.RootElement, say, out var refund) is { } failed)
-                {
-                    return failed;
-                }
-
-                if (refund is { } back)
-                {
-                    updates[back.Path] = back.Json;
-                }
-            }
-        }
-
+        WithdrawalDecision decision;
+        var culture = CultureInfo.CurrentCulture; // the embedded decision runs on the store's own thread
         try
         {
-            database.UpdateChildrenAsync(updates).WaitAsync(TimeSpan.FromSeconds(60)).GetAwaiter().GetResult();
+            decision = database switch
+            {
+                EmbeddedRealtimeDatabase embedded => DecideEmbedded(embedded, key, status, culture),
+                IConditionalStore hosted => DecideHosted(hosted, key, status, culture),
+                _ => WithdrawalDecision.Failed("this store cannot decide requests."),
+            };
         }
-        catch (Exception e) when (e is IOException or Microsoft.Data.Sqlite.SqliteException or DatabaseException or TimeoutException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or Microsoft.Data.Sqlite.SqliteException or DatabaseException or TimeoutException or OperationCanceledException or UnauthorizedAccessException)
         {
             say.Line($"the update failed: {e.Message}");
             return DbCommands.Failure;
         }
 
-        stdout.WriteLine(LogLine.Escape($"{key}: {status} ({updates.Count - 1} entries of the player's history changed too)."));
+        if (decision.Refusal is { } code)
+        {
+            say.Line(decision.Message);
+            return code;
+        }
+
+        stdout.WriteLine(LogLine.Escape(decision.Message));
         return DbCommands.Success;
     }
 
-    /// <summary>The wallet entry of the request's coin with the amount added back; null (and no refund) when the player holds no such entry.</summary>
-    private static int? Refund(IRealtimeDatabase database, string uid, JsonElement request, DbCommands.Messages say, out (string Path, string Json)? refund)
-    {
-        refund = null;
-        var coin = Text(request, "cryptoID");
-        double amount = request.TryGetProperty("amount", out var a) && a.ValueKind == JsonValueKind.Number ? a.GetDouble()
-            : double.TryParse(Text(request, "amount"), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var parsed) ? parsed : double.NaN;
-        if (!double.IsFinite(amount) || amount <= 0)
-        {
-            return null; // a request without an amount took nothing, so there is nothing to give back
-        }
+    private const string CoinsPath = "GameSettings/allCoinsData";
 
-        var wallet = DbCommands.ReadOnce(database, "Users/" + uid + "/wallet/myWallet");
-        if (wallet.IsFaulted)
-        {
-            say.Line($"the read failed: {wallet.ErrorMessage}");
-            return DbCommands.Failure;
-        }
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
 
-        if (wallet.Snapshot.GetRawJsonValue() is not { } walletJson)
+    /// <summary>The reads, the decision and its writes in one transaction of the file, which no other writer can enter meanwhile.</summary>
+    private static WithdrawalDecision DecideEmbedded(EmbeddedRealtimeDatabase database, string key, string status, CultureInfo culture) =>
+        database.DecideAsync(read =>
         {
-            return null;
-        }
-
-        using var walletDocument = JsonDocument.Parse(walletJson);
-        var entries = walletDocument.RootElement.ValueKind == JsonValueKind.Array
-            ? walletDocument.RootElement.EnumerateArray().Select((e, i) => (Index: i.ToString(System.Globalization.CultureInfo.InvariantCulture), Entry: e))
-            : walletDocument.RootElement.ValueKind == JsonValueKind.Object
-                ? walletDocument.RootElement.EnumerateObject().Select(p => (Index: p.Name, Entry: p.Value))
-                : [];
-        foreach (var (index, entry) in entries)
-        {
-            if (Text(entry, "id") != coin)
+            var decision = WithdrawalDecision.Decide(key, status, read("Transactions/" + key), uid => read("Users/" + uid), read(CoinsPath), culture);
+            var writes = new Dictionary<string, string?>(StringComparer.Ordinal);
+            if (decision.Refusal is null)
             {
-                continue;
+                writes["Transactions/" + key + "/status"] = JsonSerializer.Serialize(status, ServiceJson.Default.String);
+                foreach (var (path, json) in decision.RecordChanges)
+                {
+                    writes["Users/" + decision.Uid + "/" + path] = json;
+                }
             }
 
-            double balance = entry.TryGetProperty("balance", out var b) && b.ValueKind == JsonValueKind.Number ? b.GetDouble() : 0;
-            refund = ($"Users/{uid}/wallet/myWallet/{index}/balance", ((float)(balance + amount)).ToString("R", System.Globalization.CultureInfo.InvariantCulture));
-            return null;
+            return (writes, decision);
+        }).WaitAsync(Patience).GetAwaiter().GetResult();
+
+    /// <summary>
+    /// The same decision on a store of versioned nodes (the hosted one over REST), as conditional writes: the player's record first (its
+    /// history entry's status and the refund, over the version the decision read), then the
+    /// request's status (over the version read). A write the server refuses because the node
+    /// changed meanwhile (412) sends the decision back to read and decide again, so of several
+    /// reviews at once only one changes the record, and the others find it decided. A review
+    /// cut off between the two writes is finished by the same review run again.
+    /// </summary>
+    private static WithdrawalDecision DecideHosted(IConditionalStore database, string key, string status, CultureInfo culture)
+    {
+        using var cancel = new CancellationTokenSource(Patience);
+        var coins = Value(database.ReadVersionedAsync(CoinsPath, cancel.Token).GetAwaiter().GetResult());
+        WithdrawalDecision? applied = null;
+        for (var attempt = 0; attempt < 20; attempt++)
+        {
+            var request = database.ReadVersionedAsync("Transactions/" + key, cancel.Token).GetAwaiter().GetResult();
+            Versioned? record = null;
+            var decision = WithdrawalDecision.Decide(key, status, Value(request), uid =>
+            {
+                record = database.ReadVersionedAsync("Users/" + uid, cancel.Token).GetAwaiter().GetResult();
+                return Value(record);
+            }, coins, culture);
+            if (decision.Refusal is not null)
+            {
+                return decision;
+            }
+
+            if (decision.RecordChanges.Count > 0)
+            {
+                var changed = Apply(record!.Json, decision.RecordChanges);
+                if (database.WriteIfUnchangedAsync("Users/" + decision.Uid, changed, record.ETag, cancel.Token).GetAwaiter().GetResult() is not null)
+                {
+                    continue; // the record changed since it was read
+                }
+
+                applied = decision;
+            }
+
+            var decided = JsonNode.Parse(request.Json)!.AsObject();
+            decided["status"] = status;
+            if (database.WriteIfUnchangedAsync("Transactions/" + key, decided.ToJsonString(), request.ETag, cancel.Token).GetAwaiter().GetResult() is null)
+            {
+                return applied ?? decision;
+            }
         }
 
-        return null;
+        return WithdrawalDecision.Failed($"the request {DbCommands.Quote(key)} or its player's record kept changing while it was decided; run the review again.");
+    }
+
+    private static string? Value(Versioned read) => read.Json.Trim() == "null" ? null : read.Json;
+
+    /// <summary>The record with each change made at its relative path (lists may come as arrays or as objects keyed by index).</summary>
+    private static string Apply(string recordJson, IReadOnlyList<(string Path, string Json)> changes)
+    {
+        var record = JsonNode.Parse(recordJson)!;
+        foreach (var (path, json) in changes)
+        {
+            var keys = path.Split('/');
+            var node = record;
+            foreach (var step in keys[..^1])
+            {
+                node = node is JsonArray array ? array[int.Parse(step, CultureInfo.InvariantCulture)]! : node[step]!;
+            }
+
+            var value = JsonNode.Parse(json);
+            if (node is JsonArray list)
+            {
+                list[int.Parse(keys[^1], CultureInfo.InvariantCulture)] = value;
+            }
+            else
+            {
+                node[keys[^1]] = value;
+            }
+        }
+
+        return record.ToJsonString();
+    }
+
+    private static bool IsKey(string text)
+    {
+        try
+        {
+            DatabaseKeys.ValidateKey(text, "userID");
+            return true;
+        }
+        catch (InvalidDatabaseKeyException)
+        {
+            return false;
+        }
     }
 
     private static string? Text(JsonElement element, string name) =>

@@ -24,6 +24,7 @@ internal sealed class FakeFirebase : IDisposable
     private readonly Lock _gate = new();
     private readonly List<EventStream> _streams = [];
     private readonly ConcurrentQueue<(HttpStatusCode Status, string Body)> _injected = new();
+    private readonly ConcurrentQueue<Uri> _redirects = new();
     private JsonNode? _tree;
     private CancellationTokenSource _running = new();
     private int _tokenCounter;
@@ -82,6 +83,27 @@ internal sealed class FakeFirebase : IDisposable
 
     /// <summary>The next requests of any kind answer with these, in order.</summary>
     public void Inject(HttpStatusCode status, string body) => _injected.Enqueue((status, body));
+
+    /// <summary>The next requests of any kind are redirected (307) to the same path and query on <paramref name="otherBase"/>.</summary>
+    public void RedirectNext(Uri otherBase, int times = 1)
+    {
+        for (var i = 0; i < times; i++)
+        {
+            _redirects.Enqueue(otherBase);
+        }
+    }
+
+    /// <summary>Conditional writes (if-match) the server refused with 412 because the value had changed.</summary>
+    public int PreconditionFailures;
+
+    /// <summary>Runs with the path of each conditional write just before the server compares its ETag.</summary>
+    public Action<string>? BeforeConditionalWrite { get; set; }
+
+    /// <summary>Every request of any kind that reached this server: method and path with its query.</summary>
+    public ConcurrentQueue<string> Seen { get; } = new();
+
+    /// <summary>The ETag of a value, as the server hands it out: a digest of the value's JSON.</summary>
+    private static string ETagOf(JsonNode? value) => Convert.ToBase64String(SHA1.HashData(Encoding.UTF8.GetBytes(value?.ToJsonString() ?? "null")));
 
     public string? Value(string path)
     {
@@ -204,6 +226,15 @@ internal sealed class FakeFirebase : IDisposable
             var request = context.Request;
             var body = request.HasEntityBody ? new StreamReader(request.InputStream, Encoding.UTF8).ReadToEnd() : null;
             var path = request.Url!.AbsolutePath;
+            Seen.Enqueue(request.HttpMethod + " " + request.Url.PathAndQuery);
+            if (_redirects.TryDequeue(out var elsewhere))
+            {
+                context.Response.StatusCode = 307;
+                context.Response.RedirectLocation = new Uri(elsewhere, request.Url.PathAndQuery).ToString();
+                context.Response.Close();
+                return;
+            }
+
             if (_injected.TryDequeue(out var canned))
             {
                 Answer(context, canned.Status, canned.Body);
@@ -317,13 +348,38 @@ internal sealed class FakeFirebase : IDisposable
 
         var changed = new List<string>();
         string answer;
+        var ifMatch = request.Headers["if-match"];
+        if (ifMatch is not null)
+        {
+            BeforeConditionalWrite?.Invoke(path);
+        }
+
         lock (_gate)
         {
             var keys = Keys(path);
+            if (ifMatch is not null && (method is "PUT" or "DELETE"))
+            {
+                // A conditional write goes ahead only over the value its ETag was taken from.
+                var current = Get(_tree, keys);
+                if (ETagOf(current) != ifMatch)
+                {
+                    PreconditionFailures++;
+                    context.Response.Headers["ETag"] = ETagOf(current);
+                    Answer(context, HttpStatusCode.PreconditionFailed, current?.ToJsonString() ?? "null");
+                    return;
+                }
+            }
+
             switch (method)
             {
                 case "GET":
-                    answer = Get(_tree, keys)?.ToJsonString() ?? "null";
+                    var read = Get(_tree, keys);
+                    answer = read?.ToJsonString() ?? "null";
+                    if (request.Headers["X-Firebase-ETag"] == "true")
+                    {
+                        context.Response.Headers["ETag"] = ETagOf(read);
+                    }
+
                     break;
                 case "PUT":
                     _tree = Set(_tree, keys, Resolve(parsed));

@@ -116,7 +116,9 @@ public sealed class HostedSetupTests : IDisposable
         Assert.Equal("\"WithdrawComplete\"", server.Value("Transactions/-Oabc/status"));
         Assert.Equal("\"WithdrawComplete\"", server.Value("Users/u1/myTransactions/1/status"));
         Assert.Equal("\"WithdrawRequested\"", server.Value("Users/u1/myTransactions/0/status"));
-        Assert.Single(server.Requests, r => r.Method == "PATCH" && r.Path.Length == 0);
+        // Each node changed once, by a write conditional on the value the decision read.
+        Assert.Single(server.Requests, r => r.Method == "PUT" && r.Path == "Users/u1");
+        Assert.Single(server.Requests, r => r.Method == "PUT" && r.Path == "Transactions/-Oabc");
 
         var export = Path.Combine(_dir, "out.json");
         Assert.Equal(0, Db("export", export));
@@ -182,9 +184,9 @@ public sealed class HostedSetupTests : IDisposable
     {
         var db = new DbCommands();
         Assert.Equal(0, db.Run(["set", "/", """{"Transactions":{"k1":{"_id":"k1","userID":"u1","status":"WithdrawRequested"}},"Users":{"u1":{"myTransactions":[{"_id":"k1","status":"WithdrawRequested"}]}}}"""], _dir, _stdout, _stderr));
-        Assert.Equal(0, db.Run(["review", "k1", "Rejected"], _dir, _stdout, _stderr));
+        Assert.Equal(0, db.Run(["review", "k1", "Blocked"], _dir, _stdout, _stderr));
         Assert.Equal(0, db.Run(["get", "Users/u1/myTransactions/0/status"], _dir, _stdout, _stderr));
-        Assert.EndsWith("\"Rejected\"", _stdout.ToString().Trim(), StringComparison.Ordinal);
+        Assert.EndsWith("\"Blocked\"", _stdout.ToString().Trim(), StringComparison.Ordinal);
         _stdout.GetStringBuilder().Clear();
         Assert.Equal(0, db.Run(["withdrawals"], _dir, _stdout, _stderr));
         Assert.Contains("0 withdrawal requests wait", _stdout.ToString(), StringComparison.Ordinal);

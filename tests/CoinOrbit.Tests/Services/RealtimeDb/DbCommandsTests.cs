@@ -312,7 +312,7 @@ public sealed class DbCommandsTests : IDisposable
         Assert.Equal(0, Db("db", "withdrawals"));
 
         Assert.Equal(
-            ["k1  user u1  2 BTC  to bc1q\\u001b[2J\\nFAKE  (a@example.com)", "1 withdrawal requests wait for review."],
+            ["k1  user u1  2 BTC  to bc1q\\u001b[2J\\nFAKE  (a@example.com)  CHECK: the amount is outside BTC's limits 0.0005 to 0.01; the player's history holds no such request", "1 withdrawal requests wait for review."],
             _stdout.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.TrimEnd('\r')));
     }
 
