@@ -140,6 +140,34 @@ public sealed class NumberTextTests : IDisposable
     }
 
     [Fact]
+    public void The_reward_pill_slides_above_the_picker_s_path_never_across_it()
+    {
+        using var s = new GameplayScene();
+        var camera = s.World.FindComponent<CoinOrbit.Engine.Graphics.Camera>()!;
+        var picker = s.World.FindComponent<Picker>()!;
+        var centre = s.RotatingPart.position;
+        var pickerAt = picker.transform.position;
+        float path = System.Numerics.Vector2.Distance(new(centre.X, centre.Y), new(pickerAt.X, pickerAt.Y));
+        var screenCentre = camera.WorldToScreenPoint(new(centre.X, centre.Y));
+        float pathTop = camera.WorldToScreenPoint(new(centre.X, centre.Y + path)).Y;
+        var look = picker.GetComponent<CoinOrbit.Engine.Graphics.SpriteRenderer>()!;
+        float pickerHalf = (look.size ?? look.sprite!.bounds).Y * Scale(picker.transform.localToWorld) / 2 * camera.PixelsPerUnit;
+        Assert.True(pathTop > screenCentre.Y);
+
+        UIManager.Instance!.SpawnRewardItem(0.5f, s.Gm.allSpawnedBoxesSprites[2]);
+        var pill = UIManager.Instance.PanelRecivedReward!.GameObject.children[^1];
+        Span<System.Numerics.Vector2> c = stackalloc System.Numerics.Vector2[4];
+        for (int i = 0; i < 12; i++)
+        {
+            pill.rectTransform!.GetWorldCorners(c);
+            Assert.True(c[0].Y > pathTop + pickerHalf, $"the pill's bottom {c[0].Y} reaches the picker's path up to {pathTop + pickerHalf}");
+            s.Seconds(0.15f);
+        }
+    }
+
+    private static float Scale(System.Numerics.Matrix3x2 m) => new System.Numerics.Vector2(m.M21, m.M22).Length();
+
+    [Fact]
     public void Two_quick_picks_show_two_effects_from_the_same_start_each_gone_after_two_seconds()
     {
         using var s = new GameplayScene();

@@ -15,7 +15,7 @@ internal sealed record EffectsHandle(UIManager RewardEffects, GameObject TicketL
 
 /// <summary>
 /// The reward effects (a pill with the coin and "+amount" that pops up above the circle's right
-/// side and slides left over it) and the flying tickets, made on their own canvas above every
+/// side and slides left above it) and the flying tickets, made on their own canvas above every
 /// screen and flying to the balance.
 /// </summary>
 internal static class EffectsBuilder
@@ -24,7 +24,8 @@ internal static class EffectsBuilder
     {
         var canvas = UiKit.Canvas(world, "EffectsCanvas", GameLayers.Effects);
 
-        var panel = UiKit.At(canvas, "PanelRecivedReward", 700, 1200, 380, 120);
+        // above the circle, so the pill never slides across the picker's path
+        var panel = UiKit.At(canvas, "PanelRecivedReward", 700, 1530, 380, 120);
         var hub = world.CreateObject("UIManager").AddComponent<UIManager>();
         hub.PanelRecivedReward = panel.rectTransform;
         hub.P_RewardItem = RewardTemplate(uiPrefabs);
