@@ -85,7 +85,7 @@ public sealed partial class FirebaseDatabaseManager
         request = request[..emptyTime] + "\"_time\":{\".sv\":\"timestamp\"}" + request[(emptyTime + "\"_time\":\"\"".Length)..];
 
         var before = entry.balance;
-        entry.balance = BalanceSum.Plus(entry.balance, -amount);
+        entry.balance = DecimalText.Plus(entry.balance, -amount);
         var after = entry.balance;
         transaction._time = DateTime.Now.ToString("G", CultureInfo.CurrentCulture);
         var historyIndex = record.myTransactions.Count;
@@ -157,7 +157,7 @@ public sealed partial class FirebaseDatabaseManager
         }
         else
         {
-            entry.balance = BalanceSum.Plus(entry.balance, BalanceSum.Plus(before, -after));
+            entry.balance = DecimalText.Plus(entry.balance, DecimalText.Plus(before, -after));
         }
 
         if (ReferenceEquals(record, playerData))

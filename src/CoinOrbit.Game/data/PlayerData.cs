@@ -106,7 +106,7 @@ public sealed class WalletCoin
     /// <summary>Adds <paramref name="value"/> (negative to spend) and saves the player record.</summary>
     public void UpdateBalance(float value)
     {
-        balance = BalanceSum.Plus(balance, value);
+        balance = DecimalText.Plus(balance, value);
         FirebaseDatabaseManager.Instance?.SavePlayerData();
     }
 

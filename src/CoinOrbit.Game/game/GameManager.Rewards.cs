@@ -1,3 +1,4 @@
+using CoinOrbit.Data;
 using System.Globalization;
 
 namespace CoinOrbit.Game;

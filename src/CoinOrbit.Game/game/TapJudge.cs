@@ -18,13 +18,8 @@ public sealed class TapJudge
     private float _speed;   // degrees per second, counter-clockwise positive
     private double _since;  // how far back the steady turn holds
 
-    /// <summary>
-    /// The sources that count as a tap on the circle, judged alike: the pointer's primary button,
-    /// Space, Enter and the gamepad's A. A press a dialog took is no longer among the frame's.
-    /// </summary>
-    public static bool IsTap(in Press press) =>
-        press.IsPrimaryPointer || press.IsKey(Key.Space) || press.IsKey(Key.Enter)
-        || (press.Source == PressSource.GamepadButton && press.Code == (int)PadButton.A);
+    /// <summary>The sources that count as a tap on the circle.</summary>
+    public static bool IsTap(in Press press) => TapKeys.IsTap(press);
 
     /// <summary>
     /// The circle as the physics left it: at <paramref name="angle"/> at game time

@@ -1,3 +1,4 @@
+using CoinOrbit.Data;
 using System.Globalization;
 using CoinOrbit.Engine.Animation;
 using CoinOrbit.Engine.Core;

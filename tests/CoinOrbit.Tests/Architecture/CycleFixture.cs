@@ -140,3 +140,11 @@ namespace CoinOrbit.Tests.Architecture.CycleFixture.StaticField
         public int Read() => Hub.Hub.Count;
     }
 }
+
+namespace CoinOrbit.Tests.Architecture.CycleFixture.AttributeArgument
+{
+    [System.Diagnostics.DebuggerTypeProxy(typeof(Hub.Hub))]
+    internal sealed class Proxied
+    {
+    }
+}

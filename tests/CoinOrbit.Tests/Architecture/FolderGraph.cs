@@ -289,10 +289,12 @@ internal sealed class FolderGraph
 
         private readonly Dictionary<TypeDefinitionHandle, (string Folder, string Name)?> _places = [];
         private readonly SignatureCollector _signatures = new();
+        private AttributeTypeDecoder _attributeTypes = null!;
         private (string Folder, string Name) _current;
 
         public void ScanAll()
         {
+            _attributeTypes = new AttributeTypeDecoder(SerializedNames());
             foreach (var handle in reader.TypeDefinitions)
             {
                 if (Place(handle) is { } place && reader.GetTypeDefinition(handle).GetDeclaringType().IsNil)
@@ -536,8 +538,70 @@ internal sealed class FolderGraph
         {
             foreach (var attributeHandle in attributes)
             {
-                UsesToken(reader.GetCustomAttribute(attributeHandle).Constructor);
+                var attribute = reader.GetCustomAttribute(attributeHandle);
+                UsesToken(attribute.Constructor);
+                ScanAttributeArguments(attribute);
             }
+        }
+
+        // Types given to an attribute as arguments (typeof(X)) are stored by name in its blob.
+        private void ScanAttributeArguments(CustomAttribute attribute)
+        {
+            CustomAttributeValue<AttributeArgumentType> value;
+            try
+            {
+                value = attribute.DecodeValue(_attributeTypes);
+            }
+            catch (Exception e) when (e is BadImageFormatException or ArgumentOutOfRangeException)
+            {
+                return; // an argument of another assembly's enum type whose size could not be known
+            }
+
+            foreach (var argument in value.FixedArguments.Concat(value.NamedArguments.Select(n => new CustomAttributeTypedArgument<AttributeArgumentType>(n.Type, n.Value))))
+            {
+                UsesArgument(argument.Value);
+            }
+        }
+
+        private void UsesArgument(object? value)
+        {
+            switch (value)
+            {
+                case AttributeArgumentType { Definition: { } definition }:
+                    Uses(definition);
+                    break;
+                case IEnumerable<CustomAttributeTypedArgument<AttributeArgumentType>> items:
+                    foreach (var item in items)
+                    {
+                        UsesArgument(item.Value);
+                    }
+
+                    break;
+            }
+        }
+
+        private Dictionary<string, TypeDefinitionHandle> SerializedNames()
+        {
+            var names = new Dictionary<string, TypeDefinitionHandle>(StringComparer.Ordinal);
+            foreach (var handle in reader.TypeDefinitions)
+            {
+                names[SerializedName(handle)] = handle;
+            }
+
+            return names;
+        }
+
+        private string SerializedName(TypeDefinitionHandle handle)
+        {
+            var type = reader.GetTypeDefinition(handle);
+            var outer = type.GetDeclaringType();
+            if (!outer.IsNil)
+            {
+                return SerializedName(outer) + "+" + reader.GetString(type.Name);
+            }
+
+            var ns = reader.GetString(type.Namespace);
+            return ns.Length == 0 ? reader.GetString(type.Name) : ns + "." + reader.GetString(type.Name);
         }
 
         // Decodes a signature; the collector calls back for each type definition it meets.
@@ -546,6 +610,44 @@ internal sealed class FolderGraph
             _signatures.Found = Uses;
             decode();
         }
+    }
+
+    /// <summary>An attribute argument's type as far as the graph cares: one of this assembly's, or not.</summary>
+    private sealed record AttributeArgumentType(TypeDefinitionHandle? Definition, bool IsSystemType = false);
+
+    /// <summary>Decodes attribute blobs, telling which arguments name one of this assembly's types.</summary>
+    private sealed class AttributeTypeDecoder(Dictionary<string, TypeDefinitionHandle> ownTypes) : ICustomAttributeTypeProvider<AttributeArgumentType>
+    {
+        private static readonly AttributeArgumentType Other = new(null);
+        private static readonly AttributeArgumentType SystemType = new(null, IsSystemType: true);
+
+        public AttributeArgumentType GetPrimitiveType(PrimitiveTypeCode typeCode) => Other;
+
+        public AttributeArgumentType GetSystemType() => SystemType;
+
+        public AttributeArgumentType GetSZArrayType(AttributeArgumentType elementType) => Other;
+
+        public AttributeArgumentType GetTypeFromDefinition(MetadataReader reader, TypeDefinitionHandle handle, byte rawTypeKind) => Other;
+
+        // A parameter of type System.Type is told from an enum by its name.
+        public AttributeArgumentType GetTypeFromReference(MetadataReader reader, TypeReferenceHandle handle, byte rawTypeKind)
+        {
+            var type = reader.GetTypeReference(handle);
+            return reader.StringComparer.Equals(type.Namespace, "System") && reader.StringComparer.Equals(type.Name, "Type") ? SystemType : Other;
+        }
+
+        // "Namespace.Outer+Inner[[generic arguments]], Assembly, Version=..." : the type's own name comes first.
+        public AttributeArgumentType GetTypeFromSerializedName(string name)
+        {
+            var end = name.IndexOfAny([',', '[']);
+            var own = end < 0 ? name : name[..end];
+            return ownTypes.TryGetValue(own.Trim(), out var handle) ? new AttributeArgumentType(handle) : Other;
+        }
+
+        // Enums of this code base are int-sized; another size makes the decoder fail, and the attribute is left out.
+        public PrimitiveTypeCode GetUnderlyingEnumType(AttributeArgumentType type) => PrimitiveTypeCode.Int32;
+
+        public bool IsSystemType(AttributeArgumentType type) => type.IsSystemType;
     }
 
     /// <summary>A signature decoder that only reports the type definitions a signature names.</summary>

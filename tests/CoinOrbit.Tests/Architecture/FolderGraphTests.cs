@@ -25,6 +25,7 @@ public sealed class FolderGraphTests(ITestOutputHelper output)
     [InlineData("FieldType", "FieldType.Holder")]
     [InlineData("Parameter", "Parameter.Taker")]
     [InlineData("Attribute", "Attribute.Marked")]
+    [InlineData("AttributeArgument", "AttributeArgument.Proxied")]
     [InlineData("Construction", "Construction.Maker")]
     [InlineData("StaticCall", "StaticCall.Caller")]
     [InlineData("StaticField", "StaticField.Reader")]

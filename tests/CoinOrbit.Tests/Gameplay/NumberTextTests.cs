@@ -122,7 +122,7 @@ public sealed class NumberTextTests : IDisposable
         var balance = start;
         for (int i = 0; i < times; i++)
         {
-            balance = BalanceSum.Plus(balance, credit);
+            balance = DecimalText.Plus(balance, credit);
         }
 
         Assert.Equal(stored, balance.ToString("R", CultureInfo.InvariantCulture));

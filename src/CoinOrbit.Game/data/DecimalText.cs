@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace CoinOrbit.Game;
+namespace CoinOrbit.Data;
 
 /// <summary>
 /// Number texts of the game. Amounts as small as a coin's per-pick reward must read as plain
@@ -79,6 +79,21 @@ public static class DecimalText
     }
 
     /// <summary>
+    /// <paramref name="a"/> plus <paramref name="b"/>, added as the decimals they are stored as, so
+    /// 0.01 less 0.002 is 0.008 and sixteen credits of 0.0005 are 0.008, not a float sum's
+    /// 0.007999999. Makes no garbage: a pick credits the wallet during play.
+    /// </summary>
+    public static float Plus(float a, float b)
+    {
+        if (Exact(a) is { } x && Exact(b) is { } y)
+        {
+            return (float)(x + y);
+        }
+
+        return a + b;
+    }
+
+    /// <summary>
     /// A stored number text with exactly <paramref name="decimals"/> decimals, read and written in
     /// the invariant culture as the decimal it is ("1.4" gives "1.40000000"); null when it is no number.
     /// </summary>
@@ -93,6 +108,21 @@ public static class DecimalText
         // beyond a decimal's range: a double still keeps the digits a float was written with
         return double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && double.IsFinite(v)
             ? v.ToString(format, CultureInfo.InvariantCulture)
+            : null;
+    }
+
+    // The decimal a float is written as (its shortest round-trip text); null out of a decimal's reach.
+    private static decimal? Exact(float value)
+    {
+        if (!float.IsFinite(value) || Math.Abs(value) > 1e20f || (value != 0f && Math.Abs(value) < 1e-20f))
+        {
+            return null;
+        }
+
+        Span<char> text = stackalloc char[32];
+        return value.TryFormat(text, out int n, "R", CultureInfo.InvariantCulture)
+            && decimal.TryParse(text[..n], NumberStyles.Float, CultureInfo.InvariantCulture, out var d)
+            ? d
             : null;
     }
 
