@@ -140,7 +140,7 @@ public sealed class NumberTextTests : IDisposable
     }
 
     [Fact]
-    public void The_reward_pill_slides_above_the_picker_s_path_never_across_it()
+    public void The_reward_pill_slides_clear_of_the_picker_s_path_and_the_picks_counter()
     {
         using var s = new GameplayScene();
         var camera = s.World.FindComponent<CoinOrbit.Engine.Graphics.Camera>()!;
@@ -148,19 +148,21 @@ public sealed class NumberTextTests : IDisposable
         var centre = s.RotatingPart.position;
         var pickerAt = picker.transform.position;
         float path = System.Numerics.Vector2.Distance(new(centre.X, centre.Y), new(pickerAt.X, pickerAt.Y));
-        var screenCentre = camera.WorldToScreenPoint(new(centre.X, centre.Y));
-        float pathTop = camera.WorldToScreenPoint(new(centre.X, centre.Y + path)).Y;
         var look = picker.GetComponent<CoinOrbit.Engine.Graphics.SpriteRenderer>()!;
-        float pickerHalf = (look.size ?? look.sprite!.bounds).Y * Scale(picker.transform.localToWorld) / 2 * camera.PixelsPerUnit;
-        Assert.True(pathTop > screenCentre.Y);
+        float reach = (path + (look.size ?? look.sprite!.bounds).Y * Scale(picker.transform.localToWorld) / 2) * camera.PixelsPerUnit;
+        var screenCentre = camera.WorldToScreenPoint(new(centre.X, centre.Y));
+        Span<System.Numerics.Vector2> c = stackalloc System.Numerics.Vector2[4];
+        s.Gm.pickCounterTxt!.gameObject.Parent!.rectTransform!.GetWorldCorners(c);
+        var counter = (Bottom: c[0].Y, Top: c[2].Y);
 
         UIManager.Instance!.SpawnRewardItem(0.5f, s.Gm.allSpawnedBoxesSprites[2]);
         var pill = UIManager.Instance.PanelRecivedReward!.GameObject.children[^1];
-        Span<System.Numerics.Vector2> c = stackalloc System.Numerics.Vector2[4];
         for (int i = 0; i < 12; i++)
         {
             pill.rectTransform!.GetWorldCorners(c);
-            Assert.True(c[0].Y > pathTop + pickerHalf, $"the pill's bottom {c[0].Y} reaches the picker's path up to {pathTop + pickerHalf}");
+            bool clearOfPath = c[0].Y > screenCentre.Y + reach || c[2].Y < screenCentre.Y - reach;
+            Assert.True(clearOfPath, $"the pill ({c[0].Y}..{c[2].Y}) crosses the picker's path ({screenCentre.Y - reach}..{screenCentre.Y + reach})");
+            Assert.True(c[2].Y < counter.Bottom || c[0].Y > counter.Top, "the pill covers the picks counter");
             s.Seconds(0.15f);
         }
     }
