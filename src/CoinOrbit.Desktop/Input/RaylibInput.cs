@@ -104,6 +104,7 @@ internal sealed class RaylibInput : IDisposable
                     break;
                 case XInputKind.Char:
                     input.QueueChar(e.Codepoint);
+                    _trace?.Invoke($"Input: char U+{e.Codepoint:X4} in frame {_frame}");
                     break;
             }
         }

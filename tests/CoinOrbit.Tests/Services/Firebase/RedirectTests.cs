@@ -1,3 +1,4 @@
+using System.Net;
 using CoinOrbit.Engine.Services;
 using CoinOrbit.Platform.Auth;
 using CoinOrbit.Platform.Database;
@@ -80,6 +81,22 @@ public sealed class RedirectTests : IDisposable
 
         Assert.Equal("\"0.1\"", _server.Value("GameVersion"));
         Assert.DoesNotContain(_store.Log.Lines, l => l.Contains("redirected", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(HttpStatusCode.MovedPermanently)]
+    [InlineData(HttpStatusCode.Found)]
+    [InlineData(HttpStatusCode.SeeOther)]
+    public async Task A_write_is_not_followed_by_a_redirect_that_would_turn_it_into_a_read(HttpStatusCode status)
+    {
+        _server.RedirectNext(new Uri($"http://127.0.0.1:{_server.Port}/"), status: status);
+
+        await _store.Root.Child("GameVersion").SetRawJsonValueAsync("\"0.1\"").WaitAsync(TimeSpan.FromSeconds(30));
+
+        // Stored by the write sent again, not by a GET that answered 200.
+        Assert.Equal(["PUT", "PUT"], _server.Seen.Where(r => r.Contains("/db/GameVersion.json", StringComparison.Ordinal)).Select(r => r.Split(' ')[0]));
+        Assert.Equal("\"0.1\"", _server.Value("GameVersion"));
+        Assert.Contains(_store.Log.Lines, l => l.Contains("redirected the request elsewhere", StringComparison.Ordinal));
     }
 
     [Fact]
