@@ -104,6 +104,7 @@ internal sealed class RaylibInput : IDisposable
                     break;
                 case XInputKind.Char:
                     input.QueueChar(e.Codepoint);
+                    _trace?.Invoke($"Input: char U+{e.Codepoint:X4} in frame {_frame}");
                     break;
             }
         }
@@ -164,6 +165,17 @@ internal sealed class RaylibInput : IDisposable
         KeyboardKey.Backspace => Key.DeleteWordBack,
         _ => null,
     };
+
+    /// <summary>Whether the window was shown again since the last call (an X expose); false where that is not known.</summary>
+    public bool TakeExposed() => _watcher?.TakeExposed() ?? false;
+
+    /// <summary>Waits up to <paramref name="timeout"/>, less when input or an expose comes first (where the platform tells).</summary>
+    public void WaitForInput(TimeSpan timeout)
+    {
+        if (timeout <= TimeSpan.Zero) return;
+        if (_watcher != null) _watcher.WaitForActivity(timeout);
+        else Thread.Sleep(timeout);
+    }
 
     public void Dispose() => _watcher?.Dispose();
 }
