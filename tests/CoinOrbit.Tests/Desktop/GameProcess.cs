@@ -65,6 +65,7 @@ internal static class GameProcess
     /// <c>wait_log TEXT [TIMES]</c>: the log holds TEXT (TIMES times). <c>click X Y [NAME]</c>:
     /// moves there, waits for NAME when given, clicks and waits until the game had the press and
     /// the release. <c>press KEY...</c>: each key, one after another, taken by the game.
+    /// <c>chars KEY=HEX...</c>: each key, one after another, until the game has its character U+HEX.
     /// <c>hold KEY</c>: down until the game has the key, then up. <c>drag X FROM_Y TO_Y STEP</c>:
     /// presses, moves STEP pixels a frame, releases.
     /// </remarks>
@@ -114,6 +115,21 @@ internal static class GameProcess
             keys=$(_log_count "Input: key " "$(_game_log)")
             xdotool key "$k"
             _taken "the key $k" "Input: key " $((keys + 1))
+          done
+        }
+        chars() {
+          local spec k cp n try end
+          for spec in "$@"; do
+            k=${spec%%=*} cp=${spec##*=}
+            n=$(_log_count "Input: char U+$cp " "$(_game_log)")
+            # a key xdotool binds on the fly can be read with the old binding under load: send it again
+            for try in 1 2 3; do
+              xdotool key "$k"
+              end=$((SECONDS + 5))
+              until _log_at_least "Input: char U+$cp " $((n + 1)) || [ "$SECONDS" -ge "$end" ]; do sleep 0.01; done
+              _log_at_least "Input: char U+$cp " $((n + 1)) && break
+            done
+            _taken "the character U+$cp" "Input: char U+$cp " $((n + 1))
           done
         }
         drag() {
