@@ -54,8 +54,10 @@ internal static class GameProcess
 
     /// <summary>
     /// Shell functions a window test's script drives the game with. Each waits on the game's run
-    /// state file (its frame, the control under the pointer) or its log (the file the script names in $log), and fails the script when the game ends first or nothing comes within a minute.
-    /// Clicks and keys wait until the game's input trace has taken them.
+    /// state file (its frame, the control under the pointer) or its log (the file the script
+    /// names in $log), and fails the script when the game ends first or nothing comes within a
+    /// minute (stopping the game, $game, so the display can close). Clicks and keys wait until
+    /// the game's input trace has taken them.
     /// </summary>
     /// <remarks>
     /// <c>wait_frame N</c>: the game has run N frames. <c>after_frames K</c>: K more frames than
@@ -85,7 +87,9 @@ internal static class GameProcess
               _state; echo "window test: the game ended (frame $_frame) while waiting for $what" >&2; exit 90
             fi
             if [ "$SECONDS" -ge "$end" ]; then
-              _state; echo "window test: no $what within a minute (frame $_frame, pointer $_pointer, control $_control)" >&2; exit 91
+              _state; echo "window test: waited a minute for $what (frame $_frame, pointer $_pointer, control $_control)" >&2
+              [ -z "${game:-}" ] || kill "$game" 2>/dev/null
+              exit 91
             fi
             sleep 0.01
           done

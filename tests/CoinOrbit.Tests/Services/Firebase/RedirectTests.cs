@@ -116,4 +116,16 @@ public sealed class RedirectTests : IDisposable
         Assert.Empty(_elsewhere.Seen);
         Assert.Null(auth.CurrentUser);
     }
+
+    [Theory]
+    [InlineData("https://coinorbit-1.firebaseio.com/", "https://s-usc1a-nss-2031.firebaseio.com/Users.json", true)]
+    [InlineData("https://coinorbit-1-default-rtdb.europe-west1.firebasedatabase.app/", "https://s-gke-euw1-nssi1-2.europe-west1.firebasedatabase.app/x.json", true)]
+    [InlineData("https://coinorbit-1.firebaseio.com/", "http://s-usc1a-nss-2031.firebaseio.com/Users.json", false)]
+    [InlineData("https://coinorbit-1.firebaseio.com/", "https://firebaseio.com.evil.example/Users.json", false)]
+    [InlineData("https://coinorbit-1.firebaseio.com/", "https://evilfirebaseio.com/Users.json", false)]
+    [InlineData("https://coinorbit-1.firebaseio.com/", "https://firebaseio.com/Users.json", false)]
+    [InlineData("https://coinorbit-1.firebaseio.com/", "https://s-1.firebaseio.com:8443/Users.json", false)]
+    [InlineData("https://localhost/", "https://other.localhost/", false)]
+    public void An_event_stream_follows_a_redirect_only_to_a_sibling_host_of_its_database(string from, string to, bool followed) =>
+        Assert.Equal(followed, SameOriginRedirects.SameService(new Uri(to), new Uri(from)));
 }
