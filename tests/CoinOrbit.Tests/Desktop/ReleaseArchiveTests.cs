@@ -44,7 +44,7 @@ public sealed class ReleaseArchiveTests : IDisposable
         string shot = Path.Combine(_dir, "win.png");
         string script = $$"""
             log='{{data}}/logs/coinorbit.log'
-            {{LocalTestPlayer.StartVariable}}=game {{LocalTestPlayer.PilotVariable}}=win '{{game}}' --data-dir '{{data}}' --frames 900 --screenshot '{{shot}}' &
+            {{LocalTestPlayer.StartVariable}}=game {{LocalTestPlayer.PilotVariable}}=win '{{game}}' --data-dir '{{data}}' --frames 4000 --screenshot '{{shot}}' &
             game=$!
             wid=$(timeout 30 xdotool search --sync --onlyvisible --name '^CoinOrbit$' | head -1)
             xprop -id "$wid" _NET_WM_ICON | head -c 80 > '{{_dir}}/icon.txt'

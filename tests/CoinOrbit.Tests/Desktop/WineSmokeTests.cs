@@ -53,7 +53,14 @@ public sealed class WineSmokeTests : IDisposable
             # closing the window is quitting
             xdotool key --window "$wid" alt+F4
             wait $game || { echo "the first start ended with $?" >&2; exit 11; }
-            {{LocalTestPlayer.StartVariable}}=game {{LocalTestPlayer.PilotVariable}}=win wine_game --frames 900 --screenshot 'C:\pilot.png' || { echo "the pilot's run ended with $?" >&2; exit 12; }
+            # a win takes 8 to 16 picks: the run ends from the window once the win card is up
+            {{LocalTestPlayer.StartVariable}}=game {{LocalTestPlayer.PilotVariable}}=win wine_game --frames 4000 --screenshot 'C:\pilot.png' &
+            game=$!
+            wid=$(timeout 120 xdotool search --sync --onlyvisible --name '^CoinOrbit$' | head -1)
+            wait_log "Win Detail = type ::  "
+            after_frames 60
+            xdotool key --window "$wid" alt+F4
+            wait $game || { echo "the pilot's run ended with $?" >&2; exit 12; }
             "$WINE" "$GAME_EXE" db get Users > "$WINEPREFIX/users.json" || { echo "db get ended with $?" >&2; exit 13; }
             """;
         var r = WineProcess.RunInDisplay(script, _prefix, TimeSpan.FromMinutes(6));
