@@ -112,16 +112,26 @@ public sealed class FirebaseRealtimeDatabase : IRealtimeDatabase, IDatabaseBacke
         return done.Task;
     }
 
-    /// <summary>The value at <paramref name="path"/> and its ETag, straight from the server (no outbox, retried while it is unreachable).</summary>
-    Task<Versioned> IConditionalStore.ReadVersionedAsync(string path, CancellationToken cancel) =>
-        _readPipeline.ExecuteAsync(ct => new ValueTask<Versioned>(_transport.GetVersionedAsync(path, ct)), cancel).AsTask();
+    /// <summary>
+    /// The value at <paramref name="path"/> and its ETag, from the server once every write issued
+    /// before it has reached it (retried while it is unreachable).
+    /// </summary>
+    async Task<Versioned> IConditionalStore.ReadVersionedAsync(string path, CancellationToken cancel)
+    {
+        await FlushAsync().WaitAsync(cancel).ConfigureAwait(false);
+        return await _readPipeline.ExecuteAsync(ct => new ValueTask<Versioned>(_transport.GetVersionedAsync(path, ct)), cancel).ConfigureAwait(false);
+    }
 
     /// <summary>
-    /// Replaces the node only while it still has <paramref name="etag"/>, straight to the server:
-    /// null when written, else what the server holds now. Nobody else waits on it, so it skips the outbox.
+    /// Replaces the node only while it still has <paramref name="etag"/>: null when written, else
+    /// what the server holds now. It waits for the writes issued before it, then goes straight to
+    /// the server: its caller waits on the answer, so it is not kept in the outbox.
     /// </summary>
-    Task<Versioned?> IConditionalStore.WriteIfUnchangedAsync(string path, string? json, string etag, CancellationToken cancel) =>
-        _writePipeline.ExecuteAsync(ct => new ValueTask<Versioned?>(_transport.PutIfMatchAsync(path, json, etag, ct)), cancel).AsTask();
+    async Task<Versioned?> IConditionalStore.WriteIfUnchangedAsync(string path, string? json, string etag, CancellationToken cancel)
+    {
+        await FlushAsync().WaitAsync(cancel).ConfigureAwait(false);
+        return await _writePipeline.ExecuteAsync(ct => new ValueTask<Versioned?>(_transport.PutIfMatchAsync(path, json, etag, ct)), cancel).ConfigureAwait(false);
+    }
 
     /// <summary>Sends what it can within the grace period; the rest stays in the outbox for the next start.</summary>
     public void Dispose()

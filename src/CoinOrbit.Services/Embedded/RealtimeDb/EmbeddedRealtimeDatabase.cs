@@ -14,7 +14,7 @@ namespace CoinOrbit.Services.Embedded.RealtimeDb;
 /// out and retried; only a failure that cannot pass (a damaged file, a full disk) drops it,
 /// with an error line. Dispose, and process exit, drain the queue first.
 /// </summary>
-public sealed class EmbeddedRealtimeDatabase : IRealtimeDatabase, IDatabaseBackend
+public sealed class EmbeddedRealtimeDatabase : IRealtimeDatabase, IDatabaseBackend, IConditionalStore
 {
     public const string FileName = "coinorbit.db";
 
@@ -114,6 +114,36 @@ public sealed class EmbeddedRealtimeDatabase : IRealtimeDatabase, IDatabaseBacke
             return (writes.Count == 0 ? [] : MultiLocationUpdate.Check(writes), result);
         }, done));
         return done.Task;
+    }
+
+    /// <summary>The node's JSON ("null" for none) and its version, in order with the other operations.</summary>
+    Task<Versioned> IConditionalStore.ReadVersionedAsync(string path, CancellationToken cancel)
+    {
+        path = DatabaseKeys.Normalize(path, nameof(path));
+        var done = new TaskCompletionSource<Versioned>(TaskCreationOptions.RunContinuationsAsynchronously);
+        Enqueue(DecideOperation.Create<Versioned>(read => ([], NodeVersion.Versioned(read(path))), done));
+        return done.Task.WaitAsync(cancel);
+    }
+
+    /// <summary>
+    /// Replaces the node (null removes it) only while its version is still <paramref name="version"/>,
+    /// compared and written in one transaction that no other connection can write into: null when
+    /// written, else the node as it is now.
+    /// </summary>
+    Task<Versioned?> IConditionalStore.WriteIfUnchangedAsync(string path, string? json, string version, CancellationToken cancel)
+    {
+        ArgumentNullException.ThrowIfNull(version);
+        path = DatabaseKeys.Normalize(path, nameof(path));
+        var data = json is null ? DatabaseWrite.FromValue(null) : DatabaseWrite.FromJson(json, path);
+        var done = new TaskCompletionSource<Versioned?>(TaskCreationOptions.RunContinuationsAsynchronously);
+        Enqueue(DecideOperation.Create<Versioned?>(
+            read =>
+            {
+                var current = read(path);
+                return NodeVersion.Of(current) == version ? ([(path, data)], null) : ([], NodeVersion.Versioned(current));
+            },
+            done));
+        return done.Task.WaitAsync(cancel);
     }
 
     /// <summary>Applies every queued operation, then closes the file.</summary>
