@@ -16,6 +16,8 @@ command -v parecord >/dev/null 2>&1 || missing+=(pulseaudio-utils)
 command -v dbus-run-session >/dev/null 2>&1 || missing+=(dbus-daemon)
 command -v gnome-keyring-daemon >/dev/null 2>&1 || missing+=(gnome-keyring)
 command -v secret-tool >/dev/null 2>&1 || missing+=(libsecret-tools)
+# The Windows build's smoke test runs it under Wine (Debian's loader is not on PATH).
+[ -x /usr/lib/wine/wine64 ] || missing+=(wine64)
 if ((${#missing[@]})); then
   if [ "$(id -u)" = 0 ] && command -v apt-get >/dev/null 2>&1; then
     echo "test.sh: installing ${missing[*]}"
@@ -43,6 +45,14 @@ export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 if ! dotnet build CoinOrbit.sln -c Release -nologo -v quiet; then
   echo "test.sh: the build failed"
   echo "0 passed, 1 failed, 0 skipped"
+  exit 1
+fi
+
+# The Windows build the Wine smoke test runs: self-contained, cross-built from this tree.
+rm -rf artifacts/win-x64
+if ! dotnet publish src/CoinOrbit.Desktop -c Release -r win-x64 --self-contained -o artifacts/win-x64 -nologo -v quiet; then
+  echo "test.sh: the Windows build failed"
+  echo "0 passed, 1 failed"
   exit 1
 fi
 

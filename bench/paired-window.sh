@@ -4,9 +4,11 @@
 # pictures, once with the flags the game used to have (4x multisampling: "bare") and once with
 # the game's flags of today (no multisampling: "plain"). Runs alternate between them in one
 # virtual display, and the medians are compared: CPU per frame (all threads, the GL driver's
-# included), start time, peak memory, and the game's bytes allocated per frame. The goals: CPU
-# per frame at most half of "bare" (which draws as the game did); start time and peak memory
-# within 1.3x of "plain" (the same window, flags and pictures with nothing else).
+# included), start time, peak memory, and the game's bytes allocated per frame. Each ratio is held
+# against "plain" (the same window, flags and pictures with nothing else); "bare" (as the game
+# drew before) stays beside it as context. The goals: CPU per frame at most half of plain's;
+# start time within 1.3x; peak memory within 1.2x; a still home, wallet or settings screen at
+# most 0.3 core-seconds over 10 s (3 % of a core), printed beside the moving game scene's 10 s.
 #
 #   bench/paired-window.sh [ROUNDS]        (default 3)
 #
@@ -70,8 +72,32 @@ field() { # field NAME FILE: the number after NAME in the first matching line
 
 median() { sort -g | awk '{a[NR]=$1} END {if (NR==0) print "nan"; else print (NR%2 ? a[(NR+1)/2] : (a[NR/2]+a[NR/2+1])/2)}'; }
 
+# A screen left still: the game logs the CPU of its first 600 kept frames (10 s) in a row.
+# still_run [X Y]: the home screen, or the screen a click at window X,Y opens once home is still.
+still_run() {
+  local log="$data/logs/coinorbit.log" seen pid wid
+  seen=$(grep -c "Still screen:" "$log" 2>/dev/null || true)
+  COINORBIT_TEST_START=game "$GAME" --data-dir "$data" >/dev/null 2>&1 &
+  pid=$!
+  wid=$(timeout 20 xdotool search --sync --onlyvisible --name '^CoinOrbit$' | head -1)
+  still_wait() { until [ "$(grep -c 'Still screen:' "$log")" -gt "$seen" ] || ! kill -0 "$pid" 2>/dev/null; do sleep 0.2; done; }
+  if [ -n "${1:-}" ]; then
+    still_wait
+    seen=$((seen + 1))
+    xdotool mousemove --window "$wid" "$1" "$2"
+    sleep 0.3
+    xdotool click 1
+  fi
+  still_wait
+  kill "$pid" 2>/dev/null; wait "$pid" 2>/dev/null || true
+  grep "Still screen:" "$log" | tail -1 | grep -oP "cost \K[0-9.]+"
+}
+
 for r in $(seq 1 "$rounds"); do
   echo "round $r of $rounds ..." >&2
+  still_run >>"$work/still-home"
+  still_run 480 760 >>"$work/still-wallet"
+  still_run 50 150 >>"$work/still-settings"
   COINORBIT_TEST_START=game COINORBIT_TEST_PILOT=win "$GAME" --data-dir "$data" --frames "$frames" >"$work/game.$r" 2>&1
   "$BARE" --art "$work/art" --frames "$frames" --msaa >"$work/bare.$r" 2>&1
   "$BARE" --art "$work/art" --frames "$frames" >"$work/plain.$r" 2>&1
@@ -106,12 +132,20 @@ ratio() { printf '%.2f' "$(echo "$1 / $2" | bc -l)"; }
 verdict() { if [ "$(echo "$1 / $2 $3 $4" | bc -l)" = 1 ]; then echo "met"; else echo "NOT met"; fi; }
 row() { printf '%-42s %9.3f %9.3f %6s %9.3f %6s   %s\n' "$1" "$2" "$3" "$(ratio "$2" "$3")" "$4" "$(ratio "$2" "$4")" "$5"; }
 printf '\npaired window runs: %s rounds, %s frames each, medians (game: %s)\n' "$rounds" "$frames" "$GAME"
-printf 'bare = the copied frame with the flags the game had (4x MSAA); plain = the same with the game'"'"'s flags (no MSAA)\n'
-printf '%-42s %9s %9s %6s %9s %6s   %s\n' "figure" "game" "bare" "ratio" "plain" "ratio" "goal"
-row "CPU per frame, game scene (ms)" "$g_cpu" "$b_cpu" "$p_cpu" "<= 0.50 x bare: $(verdict "$g_cpu" "$b_cpu" "<=" 0.50)"
+printf 'plain = the copied frame with the game'"'"'s flags (no MSAA): each goal is held against it; bare = the same with 4x MSAA, as the game drew before (context)\n'
+printf '%-42s %9s %9s %6s %9s %6s   %s\n' "figure" "game" "bare" "ratio" "plain" "ratio" "goal (against plain)"
+row "CPU per frame, game scene (ms)" "$g_cpu" "$b_cpu" "$p_cpu" "<= 0.50 x plain: $(verdict "$g_cpu" "$p_cpu" "<=" 0.50)"
 row "start to login view, --frames 1 (s)" "$s_login" "$s_bare" "$s_plain" "-"
 row "start to game scene, --frames 1 (s)" "$s_game" "$s_bare" "$s_plain" "<= 1.3 x plain: $(verdict "$s_game" "$s_plain" "<=" 1.3)"
-row "peak memory, game scene (MiB)" "$g_mem" "$b_mem" "$p_mem" "< 1.3 x plain: $(verdict "$g_mem" "$p_mem" "<" 1.3)"
-row "peak memory, login screen (MiB)" "$l_mem" "$b_mem" "$p_mem" "< 1.3 x plain: $(verdict "$l_mem" "$p_mem" "<" 1.3)"
+row "peak memory, game scene (MiB)" "$g_mem" "$b_mem" "$p_mem" "<= 1.2 x plain: $(verdict "$g_mem" "$p_mem" "<=" 1.2)"
+row "peak memory, login screen (MiB)" "$l_mem" "$b_mem" "$p_mem" "<= 1.2 x plain: $(verdict "$l_mem" "$p_mem" "<=" 1.2)"
 printf '%-42s %9.1f   goal 0 (most in one frame: %s B)\n' "main-thread bytes per frame, game scene" "$g_bytes" "$g_max"
 printf '%-42s %9.1f   goal 0 (most in one frame: %s B)\n' "main-thread bytes per frame, login typing" "$l_bytes" "$l_max"
+# ms per frame to core-seconds over 10 s at 60 frames a second
+ten() { printf '%.2f' "$(echo "$1 * 600 / 1000" | bc -l)"; }
+still_goal() { if [ "$(echo "$1 <= 0.3" | bc -l)" = 1 ]; then echo "met"; else echo "NOT met"; fi; }
+printf '%-42s %9s   (plain, drawing every frame: %s; bare: %s)\n' "CPU over 10 s, moving game scene (core-s)" "$(ten "$g_cpu")" "$(ten "$p_cpu")" "$(ten "$b_cpu")"
+for s in home wallet settings; do
+  v=$(median <"$work/still-$s")
+  printf '%-42s %9.3f   goal <= 0.3 (3 %% of a core): %s\n' "CPU over 10 s, still $s screen (core-s)" "$v" "$(still_goal "$v")"
+done

@@ -55,7 +55,7 @@ public static class GlyphBench
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
         Raylib.InitWindow(64, 64, "glyph bench");
-        var atlas = new GlyphAtlas(0, metrics.Regular, 96, 1024, new Dictionary<FontFace, byte[]>(), null);
+        var atlas = new GlyphAtlas(0, metrics.Regular, 96, 1024, null);
         atlas.Add("A"); // the first page
         atlas.ClearCounts();
         Span<char> one = stackalloc char[2];
@@ -63,6 +63,7 @@ public static class GlyphBench
             atlas.Add(one[..new System.Text.Rune(cp).EncodeToUtf16(one)]);
         Console.WriteLine(string.Create(inv,
             $"  a new glyph at 96 px, rasterised and uploaded: {atlas.MakingTime.TotalMilliseconds / Math.Max(1, atlas.Made):F3} ms on average, the longest {atlas.WorstGlyph.TotalMilliseconds:F3} ms ({atlas.Made} glyphs, {atlas.Pages} pages of 1024²; goal < 16.7 ms)"));
+        Console.WriteLine(string.Create(inv, $"  of that, the {atlas.Pages - 1} new pages: {atlas.PagesTime.TotalMilliseconds / Math.Max(1, atlas.Pages - 1):F2} ms each"));
         atlas.Dispose();
         Raylib.CloseWindow();
     }

@@ -80,6 +80,7 @@ public static class PressBench
             Audio = new HeadlessAudio(recordCues: false),
             Random = new SharedRandom(seed),
         });
+        using var entered = world.Enter();
         GameScenes.Register(world);
         LocalTestPlayer.SignIn(world, tickets: 100_000_000);
         world.Scenes.LoadSceneNow(SceneIds.Game);

@@ -77,6 +77,7 @@ internal static class DesktopHost
             return 1;
         }
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
+        WindowIcon.Set();
         Raylib.SetTargetFPS(60);
 
         var app = creating.GetAwaiter().GetResult();
@@ -101,6 +102,8 @@ internal static class DesktopHost
         long released = 0;
         using var state = RunStateFile.FromEnvironment();
         long lastFeed = System.Diagnostics.Stopwatch.GetTimestamp();
+        var still = new StillScreen();
+        int drawn = 0;
         while (!Raylib.WindowShouldClose() && !world.QuitRequested && (options.Frames is not int max || frame < max))
         {
             bool minimized = Raylib.IsWindowMinimized();
@@ -134,10 +137,27 @@ internal static class DesktopHost
                 }
             }
             stats?.MarkDraw();
-            Raylib.BeginDrawing();
-            renderer.Draw(world, box);
-            Raylib.EndDrawing();
-            stats?.EndFrame(world.Scenes.ActiveSceneIndex, renderer.LastOverdraw);
+            // a frame whose picture would be the last one's again is not drawn: the window keeps it
+            bool draw = renderer.Plan(world, box) | input.TakeExposed();
+            if (draw)
+            {
+                Raylib.BeginDrawing();
+                renderer.Draw();
+                Raylib.EndDrawing();
+            }
+            else
+            {
+                // A kept frame waits out its time; once the screen has been still a while, a longer
+                // one (input cuts it short, and timers and records are seen within it). Events are
+                // taken after the wait, as raylib does after its own, so the next frame's press
+                // finds the pointer where it was pressed.
+                bool slow = options.Frames == null && still.StillFrames >= StillScreen.SlowAfterFrames;
+                input.WaitForInput((slow ? StillScreen.SlowFrame : FrameLength) - System.Diagnostics.Stopwatch.GetElapsedTime(lastFeed));
+                Raylib.PollInputEvents();
+            }
+            stats?.EndFrame(world.Scenes.ActiveSceneIndex, draw ? renderer.LastOverdraw : 0);
+            if (still.Frame(draw, System.Diagnostics.Stopwatch.GetTimestamp()) is { } stillLine) app.Log.Info(stillLine);
+            if (draw) drawn++;
             window.Track();
             if (frame == 0) StartupJit.Stop();
             frame++;
@@ -146,7 +166,7 @@ internal static class DesktopHost
         window.Remember();
 
         if (options.Screenshot != null) WriteScreenshot(renderer, world, options.Screenshot, app.Log);
-        app.Log.Info($"Window closed after {frame} frames.");
+        app.Log.Info($"Window closed after {frame} frames ({drawn} drawn, the others kept as they were).");
         if (stats != null)
         {
             foreach (var line in stats.Report()) app.Log.Info(line);
@@ -164,6 +184,8 @@ internal static class DesktopHost
         audioToDispose?.Dispose();
         return 0;
     }
+
+    private static readonly TimeSpan FrameLength = TimeSpan.FromSeconds(1.0 / 60);
 
     /// <summary>Draws the last state once more and reads it back before the frame is shown.</summary>
     private static void WriteScreenshot(WorldRenderer renderer, Engine.Core.World world, string path, Engine.Services.ILog log)

@@ -29,9 +29,11 @@ internal sealed class RunStateFile : IDisposable
     public static RunStateFile? FromEnvironment()
     {
         string? path = Environment.GetEnvironmentVariable(Variable);
-        if (string.IsNullOrEmpty(path)) return null;
-        return new RunStateFile(File.OpenHandle(path, FileMode.Create, FileAccess.Write, FileShare.ReadWrite));
+        return string.IsNullOrEmpty(path) ? null : Open(path);
     }
+
+    /// <summary>Creates (or empties) the state file at <paramref name="path"/>.</summary>
+    public static RunStateFile Open(string path) => new(File.OpenHandle(path, FileMode.Create, FileAccess.Write, FileShare.ReadWrite));
 
     public void Write(int frame, World world)
     {

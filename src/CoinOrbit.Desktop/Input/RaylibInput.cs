@@ -104,6 +104,7 @@ internal sealed class RaylibInput : IDisposable
                     break;
                 case XInputKind.Char:
                     input.QueueChar(e.Codepoint);
+                    _trace?.Invoke($"Input: char U+{e.Codepoint:X4} in frame {_frame}");
                     break;
             }
         }
@@ -126,7 +127,7 @@ internal sealed class RaylibInput : IDisposable
         }
     }
 
-    private static void FeedKeys(InputState input)
+    private void FeedKeys(InputState input)
     {
         bool ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
         bool shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
@@ -138,15 +139,17 @@ internal sealed class RaylibInput : IDisposable
             {
                 input.Clipboard = Raylib.GetClipboardText_() ?? "";
                 input.QueueKey(Key.Paste);
+                _trace?.Invoke($"Input: key {Key.Paste} in frame {_frame}");
                 continue;
             }
             if (ctrl && CtrlKey(raw) is { } edit)
             {
                 input.QueueKey(edit, shift);
+                _trace?.Invoke($"Input: key {edit} in frame {_frame}");
                 continue;
             }
             foreach (var (r, key) in KeyMap)
-                if (r == raw) { input.QueueKey(key, shift); break; }
+                if (r == raw) { input.QueueKey(key, shift); _trace?.Invoke($"Input: key {key} in frame {_frame}"); break; }
         }
         foreach (var (r, key) in RepeatKeys)
             if (Raylib.IsKeyPressedRepeat(r)) input.QueueKey(ctrl && key == Key.Backspace ? Key.DeleteWordBack : key, shift);
@@ -162,6 +165,17 @@ internal sealed class RaylibInput : IDisposable
         KeyboardKey.Backspace => Key.DeleteWordBack,
         _ => null,
     };
+
+    /// <summary>Whether the window was shown again since the last call (an X expose); false where that is not known.</summary>
+    public bool TakeExposed() => _watcher?.TakeExposed() ?? false;
+
+    /// <summary>Waits up to <paramref name="timeout"/>, less when input or an expose comes first (where the platform tells).</summary>
+    public void WaitForInput(TimeSpan timeout)
+    {
+        if (timeout <= TimeSpan.Zero) return;
+        if (_watcher != null) _watcher.WaitForActivity(timeout);
+        else Thread.Sleep(timeout);
+    }
 
     public void Dispose() => _watcher?.Dispose();
 }

@@ -75,6 +75,10 @@ internal sealed unsafe class X11InputWatcher : IDisposable
     private const int XI_RawButtonRelease = 16;
     private const int XIAllMasterDevices = 1;
     private const nint KeyPressMask = 1;
+    private const nint ExposureMask = 1 << 15;
+    private const nint PointerMotionMask = 1 << 6;
+    private const int MotionNotify = 6;
+    private const int Expose = 12;
 
     public const uint ShiftMask = 1, ControlMask = 4, Mod1Mask = 8;
 
@@ -89,6 +93,20 @@ internal sealed unsafe class X11InputWatcher : IDisposable
     private readonly Thread _reader;
     private readonly int _wake; // an eventfd that ends the reader's wait at once; -1 without one
     private volatile bool _stop;
+    private int _exposed;
+
+    /// <summary>Whether part of the window has been shown again since the last call (its picture must be drawn anew).</summary>
+    public bool TakeExposed() => Interlocked.Exchange(ref _exposed, 0) != 0;
+
+    // set by every press, key, pointer move over the window and expose: what ends a still screen's wait
+    private readonly ManualResetEventSlim _activity = new();
+
+    /// <summary>Waits up to <paramref name="timeout"/> for input or an expose since the last call; call before draining.</summary>
+    public void WaitForActivity(TimeSpan timeout)
+    {
+        _activity.Wait(timeout);
+        _activity.Reset();
+    }
 
     private X11InputWatcher(nint display, int opcode, bool keys)
     {
@@ -141,7 +159,7 @@ internal sealed unsafe class X11InputWatcher : IDisposable
             XISelectEvents(dpy, XDefaultRootWindow(dpy), &mask, 1);
 
             nint window = FindWindow(dpy, XDefaultRootWindow(dpy), windowTitle, Environment.ProcessId, 0);
-            if (window != 0) XSelectInput(dpy, window, KeyPressMask);
+            if (window != 0) XSelectInput(dpy, window, KeyPressMask | ExposureMask | PointerMotionMask);
             else reason = "the game's window was not found";
             XFlush(dpy);
             return new X11InputWatcher(dpy, opcode, window != 0);
@@ -240,6 +258,17 @@ internal sealed unsafe class X11InputWatcher : IDisposable
                 Key(ev, text);
                 continue;
             }
+            if (type == Expose)
+            {
+                Volatile.Write(ref _exposed, 1);
+                _activity.Set();
+                continue;
+            }
+            if (type == MotionNotify)
+            {
+                _activity.Set();
+                continue;
+            }
             if (type == MappingNotify)
             {
                 XRefreshKeyboardMapping(ev);
@@ -268,6 +297,7 @@ internal sealed unsafe class X11InputWatcher : IDisposable
     private void Add(XInputItem item)
     {
         lock (_lock) _events.Add(item);
+        _activity.Set();
     }
 
     private void Key(byte* ev, byte* text)
@@ -310,6 +340,7 @@ internal sealed unsafe class X11InputWatcher : IDisposable
         _reader.Join();
         if (_wake >= 0) close(_wake);
         _compose?.Dispose();
+        _activity.Dispose();
         XCloseDisplay(_display);
     }
 

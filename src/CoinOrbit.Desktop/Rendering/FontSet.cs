@@ -26,23 +26,32 @@ internal sealed class FontSet : IDisposable, ITextMeasure
     public FontSet(string fontsFolder, Action<string> logError, Action<string>? logInfo = null, IFontFallback? fallback = null)
     {
         _logInfo = logInfo ?? (_ => { });
-        string regular = Path.Combine(fontsFolder, "DejaVuSans.ttf"), bold = Path.Combine(fontsFolder, "DejaVuSans-Bold.ttf");
         if (fallback is null) Task.Run(SystemFonts.Shared.Warm); // the list is ready before anyone types
-        _metrics = new TrueTypeMetrics(regular, bold, fallback ?? SystemFonts.Shared);
-        var data = new Dictionary<FontFace, byte[]>();
+        fallback ??= SystemFonts.Shared;
+        string regular = Bundled(fontsFolder, "DejaVuSans.ttf", fallback, logError), bold = Bundled(fontsFolder, "DejaVuSans-Bold.ttf", fallback, logError);
+        _metrics = new TrueTypeMetrics(regular, bold, fallback);
         _regular = new GlyphAtlas[AtlasSizes.Length];
         _bold = new GlyphAtlas[AtlasSizes.Length];
         var common = new string(Enumerable.Range(32, 95).Select(c => (char)c).ToArray()) + Extra;
         for (int i = 0; i < AtlasSizes.Length; i++)
         {
-            _regular[i] = new GlyphAtlas(2 * i, _metrics.Regular, AtlasSizes[i], PageSizes[i], data, Boxed);
-            _bold[i] = new GlyphAtlas(2 * i + 1, _metrics.Bold, AtlasSizes[i], PageSizes[i], data, Boxed);
+            _regular[i] = new GlyphAtlas(2 * i, _metrics.Regular, AtlasSizes[i], PageSizes[i], Boxed);
+            _bold[i] = new GlyphAtlas(2 * i + 1, _metrics.Bold, AtlasSizes[i], PageSizes[i], Boxed);
             _regular[i].Add(common);
             _bold[i].Add(common);
             _regular[i].ClearCounts();
             _bold[i].ClearCounts();
         }
-        if (_regular[0].Pages == 0) logError($"Font {regular} gave no glyphs.");
+    }
+
+    /// <summary>A bundled font file, or when it is missing the system's first font for Latin text.</summary>
+    private static string Bundled(string folder, string name, IFontFallback fallback, Action<string> logError)
+    {
+        string path = Path.Combine(folder, name);
+        if (File.Exists(path)) return path;
+        string? system = fallback.Candidates('A').FirstOrDefault(f => FontFace.TryLoad(f) is { HasOutlines: true });
+        logError($"Font {path} is missing; text is drawn with {system ?? "no font"}.");
+        return system ?? throw new FileNotFoundException("No font to draw text with.", path);
     }
 
     private void Boxed(int codepoint)

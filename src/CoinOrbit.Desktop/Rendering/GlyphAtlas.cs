@@ -20,7 +20,6 @@ internal sealed unsafe class GlyphAtlas : IDisposable
     private readonly int _pageSize;
     private readonly Dictionary<int, Slot> _slots = new(256);
     private readonly List<Texture2D> _pages = [];
-    private readonly Dictionary<FontFace, byte[]> _fontData;
     private readonly Action<int>? _boxed;
     private int _x, _y, _row;
     private byte[] _pixels = new byte[4096];
@@ -28,13 +27,12 @@ internal sealed unsafe class GlyphAtlas : IDisposable
     /// <summary>Where a glyph's picture is: its page (−1: nothing to draw), the rectangle there and how it sits on the pen.</summary>
     private readonly record struct Slot(int Page, Rectangle Source, float OffsetX, float OffsetY, float Advance);
 
-    public GlyphAtlas(int id, FontChain chain, int baseSize, int pageSize, Dictionary<FontFace, byte[]> fontData, Action<int>? boxed)
+    public GlyphAtlas(int id, FontChain chain, int baseSize, int pageSize, Action<int>? boxed)
     {
         Id = id;
         _chain = chain;
         BaseSize = baseSize;
         _pageSize = pageSize;
-        _fontData = fontData;
         _boxed = boxed;
     }
 
@@ -52,6 +50,9 @@ internal sealed unsafe class GlyphAtlas : IDisposable
 
     public TimeSpan MakingTime { get; private set; }
 
+    /// <summary>The time the pages took to make, in all (part of the glyphs' time).</summary>
+    public TimeSpan PagesTime { get; private set; }
+
     /// <summary>The longest a single glyph took.</summary>
     public TimeSpan WorstGlyph { get; private set; }
 
@@ -59,7 +60,7 @@ internal sealed unsafe class GlyphAtlas : IDisposable
     public void ClearCounts()
     {
         Made = 0;
-        MakingTime = WorstGlyph = TimeSpan.Zero;
+        MakingTime = WorstGlyph = PagesTime = TimeSpan.Zero;
     }
 
     /// <summary>Makes the glyphs of <paramref name="text"/> that are not made yet.</summary>
@@ -113,8 +114,7 @@ internal sealed unsafe class GlyphAtlas : IDisposable
         }
 
         if (System.Text.Rune.IsWhiteSpace(new System.Text.Rune(codepoint))) return new Slot(-1, default, 0, 0, advance);
-        var face = source.Face!;
-        if (!_fontData.TryGetValue(face, out var data)) _fontData[face] = data = face.SingleFontData();
+        var data = source.Face!.SingleFontData();
         GlyphInfo* info;
         fixed (byte* file = data) info = Raylib.LoadFontData(file, data.Length, BaseSize, &codepoint, 1, FontType.Default);
         if (info == null) return new Slot(-1, default, 0, 0, advance);
@@ -166,7 +166,9 @@ internal sealed unsafe class GlyphAtlas : IDisposable
         }
         if (_pages.Count == 0 || _y + cellH > _pageSize)
         {
+            long started = Stopwatch.GetTimestamp();
             _pages.Add(NewPage(_pageSize));
+            PagesTime += Stopwatch.GetElapsedTime(started);
             _x = _y = _row = 0;
         }
 

@@ -146,23 +146,50 @@ internal sealed unsafe class WorldRenderer : IDisposable
     /// <summary>Uploads one picture now, so no frame has to.</summary>
     public void Prepare(Sprite sprite) => _textures.Get(sprite);
 
+    /// <summary>Works out and draws the frame (inside the host's drawing).</summary>
     public void Draw(World world, Letterbox box)
+    {
+        Plan(world, box);
+        Draw();
+    }
+
+    // what Plan worked out for Draw
+    private EColor _bg;
+    private RColor _bars;
+    private int _x0, _y0, _w, _h, _count;
+    private Letterbox _local;
+    private ulong _frameHash, _drawnHash;
+    private bool _drawnAny;
+
+    /// <summary>
+    /// Works out the frame's drawing calls without drawing: true when they differ from those of the
+    /// last frame drawn, so a frame whose picture would be the same need not be drawn at all.
+    /// </summary>
+    public bool Plan(World world, Letterbox box)
     {
         _world = world;
         _box = box;
-        _covered = 0;
-        var bg = world.MainCamera?.backgroundColor ?? new EColor(0.08f, 0.09f, 0.16f);
-        var bars = ToRaylib(Darken(bg, 0.55f), 1f);
-        Raylib.ClearBackground(bars);
+        _bg = world.MainCamera?.backgroundColor ?? new EColor(0.08f, 0.09f, 0.16f);
+        _bars = ToRaylib(Darken(_bg, 0.55f), 1f);
         CollectWorldSprites(world);
 
         // whole pixels, so the kept picture is copied one to one
-        int x0 = (int)MathF.Floor(box.OffsetX), y0 = (int)MathF.Floor(box.OffsetY);
-        var local = box with { OffsetX = box.OffsetX - x0, OffsetY = box.OffsetY - y0 };
-        int w = Math.Max(1, (int)MathF.Ceiling(local.OffsetX + box.CanvasWidth * box.Scale));
-        int h = Math.Max(1, (int)MathF.Ceiling(local.OffsetY + box.CanvasHeight * box.Scale));
+        _x0 = (int)MathF.Floor(box.OffsetX);
+        _y0 = (int)MathF.Floor(box.OffsetY);
+        _local = box with { OffsetX = box.OffsetX - _x0, OffsetY = box.OffsetY - _y0 };
+        _w = Math.Max(1, (int)MathF.Ceiling(_local.OffsetX + box.CanvasWidth * box.Scale));
+        _h = Math.Max(1, (int)MathF.Ceiling(_local.OffsetY + box.CanvasHeight * box.Scale));
+        _count = Signatures(box, _bg, _bars, _w, _h);
+        return !_drawnAny || _frameHash != _drawnHash;
+    }
 
-        int count = Signatures(box, bg, bars, w, h);
+    /// <summary>Draws the frame <see cref="Plan"/> worked out.</summary>
+    public void Draw()
+    {
+        var box = _box;
+        int count = _count, w = _w, h = _h;
+        _covered = 0;
+        Raylib.ClearBackground(_bars);
         int steady = 0;
         while (steady < count && _ages[steady] >= SteadyFrames) steady++;
         bool keptHolds = _keptCalls > 0 && _keptCalls <= count && _signatures[_keptCalls - 1] == _keptSignature;
@@ -172,7 +199,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         // worth keeping only what fills the canvas more than once
         if (steady > _keptCalls && (_pause == 0 || _keptCalls == 0) && _areas[steady - 1] > 1.25 * canvasArea)
         {
-            Keep(local, bg, bars, w, h, steady);
+            Keep(_local, _bg, _bars, w, h, steady);
             _pause = RepaintPause;
         }
 
@@ -183,15 +210,17 @@ internal sealed unsafe class WorldRenderer : IDisposable
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableColorBlend();
             // a render texture is stored bottom row first
-            Raylib.DrawTexturePro(_kept.Texture, new Rectangle(0, 0, w, -h), new Rectangle(x0, y0, w, h), Vector2.Zero, 0, RColor.White);
+            Raylib.DrawTexturePro(_kept.Texture, new Rectangle(0, 0, w, -h), new Rectangle(_x0, _y0, w, h), Vector2.Zero, 0, RColor.White);
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableColorBlend();
             _covered += (double)w * h;
             _drawFrom = _keptCalls;
         }
-        Calls(bg);
+        Calls(_bg);
         _drawFrom = 0;
         LastOverdraw = canvasArea > 0 ? _covered / canvasArea : 0;
+        _drawnHash = _frameHash;
+        _drawnAny = true;
     }
 
     /// <summary>Every call of the frame, in order; each primitive decides whether it is drawn.</summary>
@@ -227,6 +256,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         Mix(bars);
         Calls(bg);
         _hashing = false;
+        _frameHash = _hash;
         int count = _call, same = 0, last = _lastCount;
         while (same < count && same < last && _signatures[same] == _lastSignatures[same]) same++;
         for (int i = 0; i < count; i++) _ages[i] = i < same ? _ages[i] + 1 : 0;

@@ -17,10 +17,11 @@ public sealed class FontFace
     public FontFace(byte[] font, string name = "")
     {
         ArgumentNullException.ThrowIfNull(font);
-        _font = font;
         Name = name;
         try
         {
+            // a collection's first face is kept as a font of its own, the one form rasterisers read
+            _font = font.Length >= 16 && BinaryPrimitives.ReadUInt32BigEndian(font) == Tag("ttcf") ? FirstFace(font) : font;
             (Ascent, LineUnits, _metricsCount, _hmtx, _map4, _map12) = Read();
         }
         catch (ArgumentOutOfRangeException)
@@ -94,9 +95,6 @@ public sealed class FontFace
         }
     }
 
-    // where the face's table directory is: 0, or inside a collection
-    private int Start => U32(0) == Tag("ttcf") ? (int)U32(12) : 0;
-
     /// <summary>Where the face came from (its file), for log lines.</summary>
     public string Name { get; }
 
@@ -120,22 +118,17 @@ public sealed class FontFace
     /// <summary>A glyph's advance, in font units.</summary>
     public int Advance(int glyph) => U16(_hmtx + Math.Min(glyph, _metricsCount - 1) * 4);
 
-    /// <summary>
-    /// The face as a font file of its own: the file itself, or for a face of a collection its
-    /// tables behind a directory of their own, for rasterisers that read only a lone font.
-    /// </summary>
-    public byte[] SingleFontData()
-    {
-        if (Start == 0)
-        {
-            return _font;
-        }
+    /// <summary>The face as a font file of its own (for a face of a collection, its tables behind a directory of their own).</summary>
+    public byte[] SingleFontData() => _font;
 
-        int tables = U16(Start + 4);
+    private static byte[] FirstFace(byte[] collection)
+    {
+        int start = (int)BinaryPrimitives.ReadUInt32BigEndian(collection.AsSpan(12));
+        int tables = BinaryPrimitives.ReadUInt16BigEndian(collection.AsSpan(start + 4));
         int directory = 12 + tables * 16;
-        var data = new byte[directory + _font.Length];
-        _font.AsSpan(Start, directory).CopyTo(data);
-        _font.CopyTo(data, directory);
+        var data = new byte[directory + collection.Length];
+        collection.AsSpan(start, directory).CopyTo(data);
+        collection.CopyTo(data, directory);
         for (int i = 0; i < tables; i++)
         {
             var offset = data.AsSpan(12 + i * 16 + 8, 4);
@@ -156,11 +149,11 @@ public sealed class FontFace
 
     private int TableOrNone(string tag)
     {
-        int count = U16(Start + 4);
+        int count = U16(4);
         uint wanted = Tag(tag);
         for (int i = 0; i < count; i++)
         {
-            int record = Start + 12 + i * 16;
+            int record = 12 + i * 16;
             if (U32(record) == wanted)
             {
                 return (int)U32(record + 8);

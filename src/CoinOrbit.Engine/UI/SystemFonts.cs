@@ -23,7 +23,7 @@ public sealed class SystemFonts : IFontFallback
     // Windows' fonts for scripts beyond Latin, Greek and Cyrillic, most covering first.
     private static readonly string[] WindowsFaces =
     [
-        "segoeui.ttf", "msyh.ttc", "msgothic.ttc", "malgun.ttf", "simsun.ttc", "Nirmala.ttf", "NirmalaUI.ttf", "leelawui.ttf",
+        "segoeui.ttf", "msyh.ttc", "msgothic.ttc", "malgun.ttf", "simsun.ttc", "Nirmala.ttc", "Nirmala.ttf", "leelawui.ttf",
         "tahoma.ttf", "arial.ttf", "seguisym.ttf", "seguiemj.ttf", "ebrima.ttf", "gadugi.ttf", "mingliub.ttc", "himalaya.ttf",
     ];
 

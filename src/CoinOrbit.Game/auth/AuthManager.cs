@@ -8,7 +8,7 @@ namespace CoinOrbit.Auth;
 
 /// <summary>
 /// The single authentication manager: starts the service clients, signs players up and in with
-/// e-mail and password or a Google account, turns failures into the error view's texts and hands
+/// e-mail and password or a Google account, reports failures with the texts the player reads and hands
 /// every signed-in user to the database manager. Created with the login scene, kept for the run.
 /// </summary>
 public sealed class AuthManager : Component, IAutoSignIn
@@ -78,7 +78,7 @@ public sealed class AuthManager : Component, IAutoSignIn
 
     /// <summary>
     /// The start-up chain runs once per run, so a login scene loaded again (after a sign-out)
-    /// would wait under its loading overlay for a sign-in that never starts: give it the login view.
+    /// would wait under its loading overlay for a sign-in that never starts: a login is needed.
     /// </summary>
     private void OnSceneLoaded(int index)
     {

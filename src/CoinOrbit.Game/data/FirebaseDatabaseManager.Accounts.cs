@@ -8,7 +8,7 @@ public sealed partial class FirebaseDatabaseManager
 {
     /// <summary>
     /// The last step of the start-up chain: signs in the way the player did last time, or shows
-    /// the login view when there is nothing stored to sign in with.
+    /// reports that a login is needed when there is nothing stored to sign in with.
     /// </summary>
     public void CheckForAutoLogin()
     {

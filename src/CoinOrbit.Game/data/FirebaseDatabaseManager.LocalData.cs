@@ -44,8 +44,8 @@ public sealed partial class FirebaseDatabaseManager
         World.Preferences.SetString(EmailKey, email ?? string.Empty);
         World.Credentials.Set(PasswordKey, pass ?? string.Empty);
         World.Preferences.DeleteKey(PasswordKey);
-        _signInEmail = email;
-        _signInName = null;
+        Records.SignInEmail = email;
+        Records.SignInName = null;
     }
 
     /// <summary>

@@ -33,8 +33,9 @@ public enum InAppProductType
 
 /// <summary>
 /// The single owner of the game's cloud data: database references, the published version
-/// check, the settings, the player record and its saves. Created with the login scene and kept
-/// for the rest of the run.
+/// check, the settings and the signed-in player. It hands the player record's reads and saves to
+/// <see cref="PlayerRecords"/>, the draws to <see cref="Draws"/> and withdrawal requests to
+/// <see cref="Withdrawals"/>. Created with the login scene and kept for the rest of the run.
 /// </summary>
 public sealed partial class FirebaseDatabaseManager : Component
 {
@@ -51,10 +52,10 @@ public sealed partial class FirebaseDatabaseManager : Component
     public const string CurrentGameVersion = "0.1";
 
     private const string SessionAlphabet = "ABCDEFGHIJKLMNOPQRSTUVWXYZ0123456789";
-    private const string LoggedOutLine = "Error: User Logged Out, Please Log In";
+    internal const string LoggedOutLine = "Error: User Logged Out, Please Log In";
     private const string ReadFailedMessage = "Something went wrong.";
-    private const string TryAgain = "Please try again";
-    private const string NotLoggedInMessage = "User Not Logged In";
+    internal const string TryAgain = "Please try again";
+    internal const string NotLoggedInMessage = "User Not Logged In";
 
     /// <summary>The database manager of the world whose code is running; components keep their own.</summary>
     public static FirebaseDatabaseManager? Instance => World.Current?.Singles.Find<FirebaseDatabaseManager>();
@@ -71,27 +72,62 @@ public sealed partial class FirebaseDatabaseManager : Component
     public string? GameVersion;
     public GameSettings? gameSettings;
 
-    public int TotalDropRate_Coins { get; private set; }
+    public int TotalDropRate_Coins => DrawsOf.CoinTotal;
 
-    public int TotalDropRate_Slot { get; private set; }
+    public int TotalDropRate_Slot => DrawsOf.SlotTotal;
+
+    // the weighted draws of the settings, made with the world's random when first asked
+    private Draws DrawsOf => _draws ??= new Draws(World.Random);
+
+    private Draws? _draws;
+
+    // the jobs the manager hands its records to are made with it, so a save or a request in play makes nothing
+    private readonly PlayerRecords _records;
+    private readonly Withdrawals _withdrawals;
+
+    public FirebaseDatabaseManager()
+    {
+        _records = new PlayerRecords(this);
+        _withdrawals = new Withdrawals(this);
+    }
+
+    public void SetTotalDropRate_Coins() => DrawsOf.CountCoins(gameSettings!);
+
+    public void SetTotalDropRate_Slots() => DrawsOf.CountSlots(gameSettings!);
+
+    /// <summary>The index of a coin drawn by weight from the current coin table; −1 for an empty table.</summary>
+    public int GetRandomCoinType() => DrawsOf.Coin(gameSettings!);
+
+    /// <summary>A payout row drawn by weight from the current payout table.</summary>
+    public SlotPayout GetRandomSlotPayout() => DrawsOf.Slot(gameSettings!);
 
     public PlayerData? playerData;
     public List<InAppProduct> list_AllProdoucts = new();
 
-    private readonly PlayerDataSnapshots _saveCopies = new();
     private DatabaseReference? _userReference;
     private string? _userReferenceFor;
     private DatabaseReference? _userReferenceUnder;
 
-    // What the last sign-in said about the player, for a record that has to be made afresh.
-    private string? _signInEmail;
-    private string? _signInName;
 
     /// <summary>The log of the current manager, for the records' own lines.</summary>
     internal static ILog RecordLog => Instance?.Log ?? NullLog.Instance;
 
     /// <summary>The database the manager was given; null when none is configured.</summary>
     private IRealtimeDatabase? Database => World.Database();
+
+    internal IRealtimeDatabase? Db => Database;
+
+    // ---- withdrawals ----------------------------------------------------------------------
+
+    /// <summary>The reason shown when the request could not be stored; nothing was debited then.</summary>
+    public const string WithdrawNotSavedReason = Withdrawals.NotSavedReason;
+
+    /// <summary>
+    /// Debits <paramref name="amount"/> of wallet entry <paramref name="cryptoIDIndex"/> and records a
+    /// request to send it to <paramref name="walletAddress"/>; see <see cref="Withdrawals.Request"/>.
+    /// </summary>
+    public void RequestWithdrawal(float amount, int cryptoIDIndex, string? walletAddress) =>
+        _withdrawals.Request(amount, cryptoIDIndex, walletAddress);
 
     // ---- lifecycle ----------------------------------------------------------------------
 
@@ -279,277 +315,22 @@ public sealed partial class FirebaseDatabaseManager : Component
 
     public string? GetUserId() => UserID;
 
-    public void CheckUserInDatabase(string? email, string? username)
-    {
-        if (string.IsNullOrEmpty(UserID))
-        {
-            ShowError(NotLoggedInMessage, TryAgain);
-            return;
-        }
+    public void CheckUserInDatabase(string? email, string? username) => Records.CheckUser(email, username);
 
-        _signInEmail = email;
-        _signInName = username;
-        ReadOnce(UserReference()?.Child("createdAt"), result =>
-        {
-            if (result.IsFaulted)
-            {
-                ShowError("Database Error : Something went wrong.", TryAgain);
-                return;
-            }
+    public void CreateUserInDB(string? email, string? username, string? sessionID) => Records.Create(email, username, sessionID);
 
-            if (!result.IsCompleted)
-            {
-                return;
-            }
+    public void UpdateUserLogInTime() => Records.StampSignIn();
 
-            var createdAt = TextOf(result.Snapshot);
-            if (!string.IsNullOrEmpty(createdAt))
-            {
-                UpdateUserLogInTime();
-            }
-            else
-            {
-                Log.Info("User Not Found Creating new one.");
-                CreateUserInDB(email, username, currentSession);
-                UpdateUserLogInTime();
-            }
+    public void Read_PlayerData() => Records.Read();
 
-            // Issued after the writes above; the database applies them in order, so it sees them.
-            Read_PlayerData();
-        });
-    }
+    /// <summary>Writes the whole current player record; see <see cref="PlayerRecords.Save"/>.</summary>
+    public void SavePlayerData() => Records.Save();
 
-    public void CreateUserInDB(string? email, string? username, string? sessionID)
-    {
-        var user = UserReference();
-        if (user is null)
-        {
-            Log.Info(LoggedOutLine);
-            return;
-        }
+    /// <summary>Saves like <see cref="SavePlayerData"/> and completes once the record is stored; see <see cref="PlayerRecords.SaveCommitted"/>.</summary>
+    public Task SavePlayerDataCommitted() => Records.SaveCommitted();
 
-        _signInEmail = email;
-        _signInName = username;
-        var settings = gameSettings
-            ?? throw new InvalidOperationException("The settings are needed before a player record can be made.");
-        var record = new PlayerData();
-        record.SetInitialData(settings.basicSettings.StartBalance, email, username, sessionID);
-        playerData = record;
-        WriteJson(user, _saveCopies.Take(record).ProduceJson);
-        WriteValue(user.Child("createdAt"), ServerValue.Timestamp);
-    }
-
-    public void UpdateUserLogInTime()
-    {
-        var user = UserReference();
-        if (user is null)
-        {
-            Log.Info(LoggedOutLine);
-            return;
-        }
-
-        WriteValue(user.Child("lastLoginAt"), ServerValue.Timestamp);
-        WriteValue(user.Child("sessionID"), currentSession);
-    }
-
-    public void Read_PlayerData() => ReadPlayerData(makeMissingRecord: true);
-
-    private void ReadPlayerData(bool makeMissingRecord)
-    {
-        if (loginType == LoginType.None)
-        {
-            return;
-        }
-
-        if (string.IsNullOrEmpty(UserID))
-        {
-            ShowError(NotLoggedInMessage, TryAgain);
-            World.Preferences.DeleteKey(LoginTypeKey);
-            return;
-        }
-
-        ReadOnce(UserReference(), MapPlayerData, (result, mapped) =>
-        {
-            if (result.IsFaulted)
-            {
-                ShowError("Getting user data failed", TryAgain);
-                return;
-            }
-
-            if (!result.IsCompleted)
-            {
-                return;
-            }
-
-            if (mapped.Missing)
-            {
-                if (makeMissingRecord)
-                {
-                    // The account exists but its record was never written: make one and read it
-                    // back, so the server times come from the database.
-                    Log.Info("User Not Found Creating new one.");
-                    CreateUserInDB(_signInEmail ?? string.Empty, _signInName ?? "-", currentSession);
-                    UpdateUserLogInTime();
-                    ReadPlayerData(makeMissingRecord: false);
-                    return;
-                }
-
-                if (playerData is null)
-                {
-                    ShowError("Getting user data failed", TryAgain);
-                    return;
-                }
-
-                // The new record did not arrive back: go on with the one just made.
-                EnterGame();
-                return;
-            }
-
-            if (mapped.Record is null)
-            {
-                Log.Error("The player record could not be read: " + mapped.Error);
-                ShowError("Getting user data failed", TryAgain);
-                return;
-            }
-
-            var record = mapped.Record;
-            if (record.wallet.myWallet.Count == 0)
-            {
-                // a real record that lost its wallet keeps everything else
-                Log.Info("The player record has no wallet: the default wallet is added.");
-                playerData = record;
-                record.wallet.SetDefaultWallet();
-                SavePlayerData();
-                EnterGame();
-                return;
-            }
-
-            playerData = record;
-            EnterGame();
-        });
-    }
-
-    /// <summary>The player record as read: missing, mapped, or why it could not be.</summary>
-    private readonly record struct MappedRecord(bool Missing, PlayerData? Record, string? Error);
-
-    /// <summary>
-    /// Maps a read player node onto the records, off the main thread. A node holding sign-in
-    /// stamps only is no player record (see <see cref="IsOnlySignInStamps"/>).
-    /// </summary>
-    private static MappedRecord MapPlayerData(DatabaseReadResult result)
-    {
-        if (!result.IsCompleted)
-        {
-            return default;
-        }
-
-        var raw = result.Snapshot.GetRawJsonValue();
-        if (raw is null || IsOnlySignInStamps(raw))
-        {
-            return new MappedRecord(true, null, null);
-        }
-
-        if (!RecordJson.TryDeserialize<PlayerData>(raw, out var record, out var error))
-        {
-            return new MappedRecord(false, null, error);
-        }
-
-        return new MappedRecord(false, record, null);
-    }
-
-    private void EnterGame()
-    {
-        Log.Info("Player Logged in Success, Go to Game Scene...");
-        World.Scenes.LoadScene(Scenes.SceneIds.Game);
-    }
-
-    /// <summary>
-    /// A node holding sign-in stamps only ("lastLoginAt", "sessionID", written for an account
-    /// whose record never was) is no player record. Anything else stored there is one, even
-    /// without a wallet.
-    /// </summary>
-    internal static bool IsOnlySignInStamps(string raw)
-    {
-        System.Text.Json.Nodes.JsonNode? node;
-        try
-        {
-            node = System.Text.Json.Nodes.JsonNode.Parse(raw);
-        }
-        catch (System.Text.Json.JsonException)
-        {
-            return false;
-        }
-
-        return node is System.Text.Json.Nodes.JsonObject stamps && stamps.All(p =>
-            string.Equals(p.Key, "lastLoginAt", StringComparison.OrdinalIgnoreCase)
-            || string.Equals(p.Key, "sessionID", StringComparison.OrdinalIgnoreCase));
-    }
-
-    /// <summary>
-    /// Writes the whole current player record. The main thread only copies the record, sharing
-    /// the copies of an unchanged history (see <see cref="PlayerDataSnapshots"/>), so a save
-    /// costs it the same however long the history; the copy is serialised and written by the
-    /// database worker, in order with every other operation of the manager.
-    /// </summary>
-    public void SavePlayerData()
-    {
-        var record = playerData;
-        if (record is null)
-        {
-            return;
-        }
-
-        if (string.IsNullOrEmpty(UserID))
-        {
-            Log.Info(LoggedOutLine);
-            return;
-        }
-
-        if (loginType == LoginType.None)
-        {
-            World.Preferences.SetString(PlayerDataKey, RecordJson.Serialize(record));
-            return;
-        }
-
-        var user = UserReference();
-        if (user is null)
-        {
-            return;
-        }
-
-        // a save at every pick: the copy and the write are made of kept objects
-        user.SetRawJsonValueInBackground(_saveCopies.TakeReusable(record));
-    }
-
-    /// <summary>
-    /// Saves like <see cref="SavePlayerData"/> and completes once the record is stored; it faults
-    /// when there is no record or nowhere to store it, or the write fails. A local test player's
-    /// record lives in memory only by design, so its save completes at once.
-    /// </summary>
-    public Task SavePlayerDataCommitted()
-    {
-        var record = playerData;
-        if (record is null || string.IsNullOrEmpty(UserID))
-        {
-            return Task.FromException(new InvalidOperationException("No player is signed in."));
-        }
-
-        if (loginType == LoginType.None)
-        {
-            World.Preferences.SetString(PlayerDataKey, RecordJson.Serialize(record));
-            return Task.CompletedTask;
-        }
-
-        var user = UserReference();
-        if (user is null)
-        {
-            return UserID == TestHooks.LocalTestPlayer.UserId
-                ? Task.CompletedTask
-                : Task.FromException(new InvalidOperationException("No realtime database is configured."));
-        }
-
-        return user.SetRawJsonValueAsync(_saveCopies.Take(record).ProduceJson);
-    }
+    // the player record's reads and saves
+    private PlayerRecords Records => _records;
 
     /// <summary>A new 32-character run identifier of upper-case letters and digits.</summary>
     public string GetSessionID()
@@ -593,12 +374,12 @@ public sealed partial class FirebaseDatabaseManager : Component
     public Task FlushAsync()
     {
         var flushed = Database?.FlushAsync() ?? Task.CompletedTask;
-        return flushed.ContinueWith(t => t.IsCompletedSuccessfully ? WithdrawalsAnswered() : t, TaskScheduler.Default).Unwrap();
+        return flushed.ContinueWith(t => t.IsCompletedSuccessfully ? _withdrawals.Answered() : t, TaskScheduler.Default).Unwrap();
     }
 
     // ---- helpers ------------------------------------------------------------------------------
 
-    private DatabaseReference? UserReference()
+    internal DatabaseReference? UserReference()
     {
         if (string.IsNullOrEmpty(UserID) || Users_reference is null)
         {
@@ -616,13 +397,13 @@ public sealed partial class FirebaseDatabaseManager : Component
         return _userReference;
     }
 
-    private void ShowError(string message, string solution) => World.SessionReports().ReportFailed(message, solution);
+    internal void ShowError(string message, string solution) => World.SessionReports().ReportFailed(message, solution);
 
     /// <summary>
     /// The text of a read value: text as it is, numbers and flags in the current culture, an
     /// object or list as its JSON; null when the node does not exist.
     /// </summary>
-    private static string? TextOf(DataSnapshot snapshot) => snapshot.Value switch
+    internal static string? TextOf(DataSnapshot snapshot) => snapshot.Value switch
     {
         null => null,
         string text => text,
@@ -631,7 +412,7 @@ public sealed partial class FirebaseDatabaseManager : Component
     };
 
     /// <summary>Reads once; a missing database completes as a failed read.</summary>
-    private void ReadOnce(DatabaseReference? reference, Action<DatabaseReadResult> completion)
+    internal void ReadOnce(DatabaseReference? reference, Action<DatabaseReadResult> completion)
     {
         if (reference is null || Database is null)
         {
@@ -644,7 +425,7 @@ public sealed partial class FirebaseDatabaseManager : Component
     }
 
     /// <summary>Reads once, <paramref name="prepare"/> running off the main thread; a missing database completes as a failed read.</summary>
-    private void ReadOnce<T>(DatabaseReference? reference, Func<DatabaseReadResult, T> prepare, Action<DatabaseReadResult, T> completion)
+    internal void ReadOnce<T>(DatabaseReference? reference, Func<DatabaseReadResult, T> prepare, Action<DatabaseReadResult, T> completion)
     {
         if (reference is null || Database is null)
         {
@@ -657,10 +438,10 @@ public sealed partial class FirebaseDatabaseManager : Component
     }
 
     /// <summary>The JSON is made on the database's worker, from a copy taken here.</summary>
-    private static void WriteJson(DatabaseReference reference, Func<string> json) =>
+    internal static void WriteJson(DatabaseReference reference, Func<string> json) =>
         Observe(reference.SetRawJsonValueAsync(json));
 
-    private static void WriteValue(DatabaseReference reference, object? value) =>
+    internal static void WriteValue(DatabaseReference reference, object? value) =>
         Observe(reference.SetValueAsync(value));
 
     /// <summary>The database logs its own failed writes; the game never waits for them.</summary>

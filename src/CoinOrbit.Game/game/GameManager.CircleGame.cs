@@ -426,21 +426,8 @@ public sealed partial class GameManager
     private ComponentPool<Item> Items() =>
         _items ??= new ComponentPool<Item>(World, ItemPrefab!.GetComponent<Item>()!, ItemSpares);
 
-    /// <summary>
-    /// An item picture's contact outline at a drawn size: worked out once per picture and size
-    /// (that takes tens of kilobytes) and shared, as an area only reads its points.
-    /// </summary>
-    private System.Numerics.Vector2[] ItemOutline(Sprite icon, System.Numerics.Vector2? drawnSize)
-    {
-        var shape = (icon, drawnSize);
-        if (!_itemOutlines.TryGetValue(shape, out var outline))
-        {
-            outline = PolygonCollider2D.OutlineOf(icon, drawnSize: drawnSize);
-            _itemOutlines[shape] = outline;
-        }
-
-        return outline;
-    }
+    /// <summary>An item picture's contact outline at a drawn size, traced once and shared: an area only reads its points.</summary>
+    private System.Numerics.Vector2[] ItemOutline(Sprite icon, System.Numerics.Vector2? drawnSize) => _itemOutlines.Of(icon, drawnSize);
 
     /// <summary>
     /// Makes the items and the outlines of every coin picture before play, so the first pick of

@@ -14,7 +14,8 @@ namespace CoinOrbit.Game;
 /// <summary>
 /// The controller of the game scene: its screens and the back key, the circle game, tickets and
 /// the prize of the next game. The scene's other components find it through their world. This
-/// file holds its data, its lifecycle and the screen flow.
+/// file holds its data and its lifecycle; the back key's flow is <see cref="ScreenFlow"/>'s and the
+/// items' outlines are <see cref="ItemOutlines"/>'.
 /// </summary>
 public sealed partial class GameManager : Component
 {
@@ -97,8 +98,8 @@ public sealed partial class GameManager : Component
 
     public Item? item;
 
-    // contact outlines of the items, by picture and drawn size
-    private readonly Dictionary<(Sprite, System.Numerics.Vector2?), System.Numerics.Vector2[]> _itemOutlines = new(OutlineKeys.Instance);
+    private readonly ItemOutlines _itemOutlines = new();
+    private ScreenFlow? _flow;
     private ComponentPool<Item>? _items;
 
     /// <summary>Items made before play; the circle shows one at a time, the spares let a picked one rest a while.</summary>
@@ -282,112 +283,10 @@ public sealed partial class GameManager : Component
     }
 
     /// <summary>The back action of the open screen (<see cref="previousPopup"/>).</summary>
-    public void BackPopupClose()
-    {
-        bool shown = circle is not null && circle.activeInHierarchy;
-        Log.Info("I am  called while circle is :" + (shown ? "True" : "False"));
-        switch (previousPopup)
-        {
-            case ScreenIds.None:
-                PlaySound(SoundIds.BackClick);
-                circle?.SetActive(false);
-                QuitPopup?.SetActive(true);
-                previousPopup = ScreenIds.Quit;
-                return;
-            case ScreenIds.Store:
-                GiftsScreen?.GetComponent<IStoreScreen>()?.closeInApp();
-                PlaySound(SoundIds.BackClick);
-                circle?.SetActive(true);
-                GiftsScreen?.SetActive(false);
-                previousPopup = ScreenIds.None;
-                return;
-            case ScreenIds.WithdrawPopup:
-                PlaySound(SoundIds.BackClick);
-                circle?.SetActive(false);
-                withdrawScreen?.SetActive(true);
-                walletBoxPopup?.SetActive(false);
-                previousPopup = ScreenIds.Wallet;
-                return;
-            case ScreenIds.RequestTimeout:
-                PlaySound(SoundIds.BackClick);
-                Quit();
-                return;
-            case ScreenIds.Playing when ScrollerScreen is { activeSelf: true }:
-                CloseScrollerScreen();
-                return;
-        }
-
-        // the rows that close their screen and bring the circle back
-        if (ReturnToCircle(previousPopup) is { } row)
-        {
-            if (row.HideFirst)
-            {
-                row.Screen?.SetActive(false);
-            }
-
-            PlaySound(SoundIds.BackClick);
-            circle?.SetActive(true);
-            if (!row.HideFirst)
-            {
-                row.Screen?.SetActive(false);
-            }
-
-            previousPopup = ScreenIds.None;
-        }
-    }
-
-    /// <summary>
-    /// The prize box reel shares a game's number, whose back action does nothing; while the reel
-    /// is open the back key closes what is on top: a notice over it, else the reel itself, except
-    /// while it spins (the spin has been paid for and its box is won once it stops).
-    /// </summary>
-    private void CloseScrollerScreen()
-    {
-        if (notificationPanel is { activeSelf: true })
-        {
-            PlaySound(SoundIds.BackClick);
-            notificationPanel.SetActive(false);
-            return;
-        }
-
-        if (snapController is { IsSpinning: true })
-        {
-            return;
-        }
-
-        ScrollerScreen!.SetActive(false);
-        PlaySound(SoundIds.BackClick);
-        circle?.SetActive(true);
-        previousPopup = ScreenIds.None;
-    }
-
-    /// <summary>
-    /// The back action's rows of one shape: hide the screen, play the click, show the circle, set
-    /// 0. Info, settings and reward history hide their screen before the click; the others after.
-    /// </summary>
-    private (GameObject? Screen, bool HideFirst)? ReturnToCircle(int screen) => screen switch
-    {
-        ScreenIds.Info => (InfoScreen, true),
-        ScreenIds.Settings => (SettingScreen, true),
-        ScreenIds.RewardHistory => (rewardHistoryPopup, true),
-        ScreenIds.Wallet => (withdrawScreen, false),
-        ScreenIds.NoTicket => (noTicketScreen, false),
-        ScreenIds.Notification => (notificationPanel, false),
-        ScreenIds.Quit => (QuitPopup, false),
-        _ => null,
-    };
+    public void BackPopupClose() => (_flow ??= new ScreenFlow(this)).Back();
 
     /// <summary>The screen object a screen number opens, where this scene has one.</summary>
-    public GameObject? ScreenFor(int screen) => screen switch
-    {
-        ScreenIds.Info => InfoScreen,
-        ScreenIds.Settings => SettingScreen,
-        ScreenIds.Store => GiftsScreen,
-        ScreenIds.RewardHistory => rewardHistoryPopup,
-        ScreenIds.Wallet => withdrawScreen,
-        ScreenIds.Playing => ScrollerScreen,
-        _ => null,
-    };
+    public GameObject? ScreenFor(int screen) => (_flow ??= new ScreenFlow(this)).ScreenFor(screen);
 
     /// <summary>Called by the controls that open a numbered screen.</summary>
     public void PreviousPopupAction(int id) => previousPopup = id;
@@ -532,25 +431,9 @@ public sealed partial class GameManager : Component
 
     private GameSettings? Settings => Data?.gameSettings;
 
-    private void PlaySound(int index) => _sounds.Of(this)?.PlaySound(index);
+    internal void PlaySound(int index) => _sounds.Of(this)?.PlaySound(index);
 
     private void PlayMusic(int index) => _sounds.Of(this)?.PlayMusic(index);
 
     private void StopSound(int index) => _sounds.Of(this)?.StopSound(index);
-
-    /// <summary>
-    /// Compares outline keys by hand: the default comparer of a tuple holding a vector is built by
-    /// reflection at its first comparison, kilobytes in the middle of the first game.
-    /// </summary>
-    private sealed class OutlineKeys : IEqualityComparer<(Sprite, System.Numerics.Vector2?)>
-    {
-        public static readonly OutlineKeys Instance = new();
-
-        public bool Equals((Sprite, System.Numerics.Vector2?) a, (Sprite, System.Numerics.Vector2?) b) =>
-            ReferenceEquals(a.Item1, b.Item1) && a.Item2.HasValue == b.Item2.HasValue
-            && (!a.Item2.HasValue || (a.Item2.Value.X == b.Item2!.Value.X && a.Item2.Value.Y == b.Item2.Value.Y));
-
-        public int GetHashCode((Sprite, System.Numerics.Vector2?) key) =>
-            HashCode.Combine(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(key.Item1), key.Item2?.X ?? -1f, key.Item2?.Y ?? -1f);
-    }
 }

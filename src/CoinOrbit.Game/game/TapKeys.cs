@@ -12,19 +12,4 @@ public static class TapKeys
     public static bool IsTap(in Press press) =>
         press.IsPrimaryPointer || press.IsKey(Key.Space) || press.IsKey(Key.Enter)
         || (press.Source == PressSource.GamepadButton && press.Code == (int)PadButton.A);
-
-    /// <summary>Whether this frame holds a tap.</summary>
-    public static bool Pressed(InputState input)
-    {
-        var presses = input.Presses;
-        for (int i = 0; i < presses.Count; i++) // by index: no enumerator in a frame of play
-        {
-            if (IsTap(presses[i]))
-            {
-                return true;
-            }
-        }
-
-        return false;
-    }
 }

@@ -9,11 +9,10 @@ public sealed class ErrorView : Component
     public Text? txt_ErrorMessage;
     public Text? txt_ErrorSolution;
 
-    private Needed<UIManager_Auth> _hub;
-
     /// <summary>The control Enter presses: the view's OK.</summary>
     public Button? okControl;
 
+    private Needed<UIManager_Auth> _hub;
     private BackKeyHandler? _keys;
 
     protected override void Awake()

@@ -18,10 +18,10 @@ public static class LocalTestPlayer
     /// <summary>Optional: the fresh record's ticket balance (whole number).</summary>
     public const string TicketsVariable = "COINORBIT_TEST_TICKETS";
 
-    /// <summary>Optional: "win", "lose" or "play" lets a <see cref="TestPilot"/> play the first game.</summary>
+    /// <summary>Optional: "win", "lose" or "play" lets a <see cref="TestPilot"/> play the first game; "start" only starts it.</summary>
     public const string PilotVariable = "COINORBIT_TEST_PILOT";
 
-    public const string UserId = "local-test-player";
+    public const string UserId = PlayerRecords.InMemoryUserId;
 
     /// <summary>
     /// Makes sure the database manager exists with settings (the seed's when it has none) and
@@ -89,6 +89,13 @@ public static class LocalTestPlayer
         if (!string.IsNullOrEmpty(mode))
         {
             world.CreateObject("TestPilot").AddComponent<TestPilot>().mode = mode;
+        }
+
+        if (Environment.GetEnvironmentVariable(TestReport.Variable) == "1")
+        {
+            _ = int.TryParse(Environment.GetEnvironmentVariable(TestReport.SlowFrameVariable), System.Globalization.NumberStyles.None,
+                System.Globalization.CultureInfo.InvariantCulture, out int slow);
+            world.CreateObject("TestReport").AddComponent<TestReport>().slowFrameMs = slow;
         }
 
         return true;

@@ -7,7 +7,7 @@ namespace CoinOrbit.TestHooks;
 /// <summary>
 /// Plays the first game of a scripted window run the way a player would, through taps: it
 /// presses Play, then "win" taps whenever the picker covers the item, "lose" taps while it does
-/// not, "play" makes three good picks. Once the screen to be captured has settled it quits, so
+/// not, "play" makes three good picks, "start" leaves the taps to the test. Once the screen to be captured has settled it quits, so
 /// the host writes its screenshot. Only <see cref="LocalTestPlayer"/> adds it.
 /// </summary>
 public sealed class TestPilot : Component
@@ -66,6 +66,9 @@ public sealed class TestPilot : Component
         bool playable = gm.isGameStart && !gm.isReverseCircleAtInPosition;
         switch (mode)
         {
+            case "start":
+                // the taps are the test's own
+                break;
             case "lose":
                 if (playable && !gm.isPickerReady && !_tappedThisGame)
                 {

@@ -68,7 +68,7 @@ public sealed class GameApp : IDisposable
         if (options.ExtraLog != null) log.AddSink(options.ExtraLog);
         // Names the backend composed below: anything but the hosted one runs embedded.
         var backend = options.Backend == FirebaseBackend.Name ? FirebaseBackend.Name : "embedded";
-        log.Info($"CoinOrbit {FirebaseDatabaseManager.CurrentGameVersion} starting: backend {backend}, data folder '{paths.Root}', window {options.Window ?? "none (headless)"}.");
+        log.Info($"CoinOrbit {CoinOrbit.Platform.ProductVersion.Text} starting: backend {backend}, data folder '{paths.Root}', window {options.Window ?? "none (headless)"}.");
         var dispatcher = new MainThreadDispatcher(log);
         var platform = new DesktopPlatform(dispatcher, log);
         var world = new World(new WorldServices

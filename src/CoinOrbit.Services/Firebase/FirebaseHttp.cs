@@ -45,7 +45,7 @@ internal sealed class SameOriginRedirects(HttpMessageHandler inner) : Delegating
             var readOnly = request.Method == HttpMethod.Get || request.Method == HttpMethod.Head;
             var redirect = keepsMethod || (readOnly && response.StatusCode is HttpStatusCode.MovedPermanently or HttpStatusCode.Found or HttpStatusCode.SeeOther);
             var to = new Uri(from, location);
-            if (!redirect || !RestTransport.SameOrigin(to, from))
+            if (!redirect || !(RestTransport.SameOrigin(to, from) || (keepsMethod && IsStream(request) && SameService(to, from))))
             {
                 return response;
             }
@@ -56,5 +56,30 @@ internal sealed class SameOriginRedirects(HttpMessageHandler inner) : Delegating
         }
 
         return response;
+    }
+
+    private static bool IsStream(HttpRequestMessage request) =>
+        request.Method == HttpMethod.Get && request.Headers.Accept.Any(a => a.MediaType == "text/event-stream");
+
+    /// <summary>
+    /// An event stream is sent on with 307 to the server that holds the data, a sibling host of the
+    /// database's own (NAME.firebaseio.com to s-….firebaseio.com): followed over https only, and
+    /// only within the database host's parent domain of two labels or more.
+    /// </summary>
+    internal static bool SameService(Uri to, Uri from)
+    {
+        if (to.Scheme != Uri.UriSchemeHttps || from.Scheme != Uri.UriSchemeHttps || to.Port != from.Port)
+        {
+            return false;
+        }
+
+        var host = from.IdnHost;
+        var dot = host.IndexOf('.', StringComparison.Ordinal);
+        if (dot < 0 || host.IndexOf('.', dot + 1) < 0)
+        {
+            return false;
+        }
+
+        return to.IdnHost.EndsWith(host[dot..], StringComparison.OrdinalIgnoreCase) && to.IdnHost.Length > host.Length - dot;
     }
 }

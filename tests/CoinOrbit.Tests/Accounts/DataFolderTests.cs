@@ -41,7 +41,7 @@ public sealed class DataFolderTests
         using var folder = new TempFolder();
         using (var app = new LoginApp(folder.Path))
         {
-            Assert.Equal($"CoinOrbit 0.1 starting: backend embedded, data folder '{folder.Path}', window none (headless).", app.Log.Infos[0]);
+            Assert.Equal($"CoinOrbit {CoinOrbit.Platform.ProductVersion.Text} starting: backend embedded, data folder '{folder.Path}', window none (headless).", app.Log.Infos[0]);
         }
 
         var lines = File.ReadAllLines(Path.Combine(folder.Path, "logs", "coinorbit.log"));

@@ -86,10 +86,11 @@ public sealed class GoogleChooserTests
     }
 
     [Theory]
-    [InlineData("kim.example.com", "Kim", "Enter a valid e-mail address")]
-    [InlineData("kim@example", "Kim", "Enter a valid e-mail address")]
-    [InlineData("kim@example.com", "  ", "Enter your given name")]
-    public void A_bad_account_form_stays_open_and_says_what_is_wrong(string email, string given, string message)
+    [InlineData("kim.example.com", "Kim", "Enter a valid e-mail address", "")]
+    [InlineData("kim@example", "Kim", "Enter a valid e-mail address", "")]
+    [InlineData("kim@example.com", "  ", "", "Enter your given name")]
+    [InlineData("kim", "", "Enter a valid e-mail address", "Enter your given name")]
+    public void A_bad_account_form_stays_open_and_says_under_each_field_what_is_wrong(string email, string given, string emailLine, string nameLine)
     {
         var signIn = _google.SignIn();
         Type(Dialog.EmailField!, email);
@@ -98,8 +99,24 @@ public sealed class GoogleChooserTests
         _world.Tick(1f / 60);
 
         Assert.False(signIn.IsCompleted);
-        Assert.Equal(message, Dialog.FormMessage!.text);
-        Assert.True(Dialog.EmailField!.GetComponent<CoinOrbit.Login.InputFocusRing>()!.problem == message.Contains("e-mail", StringComparison.Ordinal));
+        Assert.Equal((emailLine, nameLine), (Dialog.EmailMessage!.text, Dialog.NameMessage!.text));
+        Assert.Equal(emailLine.Length > 0, Dialog.EmailField!.GetComponent<CoinOrbit.Login.InputFocusRing>()!.problem);
+        Assert.Equal(nameLine.Length > 0, Dialog.GivenNameField!.GetComponent<CoinOrbit.Login.InputFocusRing>()!.problem);
+
+        // each line sits under its own field, above the next control
+        Assert.True(Top(Dialog.EmailMessage) < Bottom(Dialog.EmailField) && Bottom(Dialog.EmailMessage) > Top(Dialog.GivenNameField));
+        Assert.True(Top(Dialog.NameMessage) < Bottom(Dialog.GivenNameField) && Bottom(Dialog.NameMessage) > Top(Dialog.NextButton!));
+    }
+
+    private static float Top(CoinOrbit.Engine.Core.Component c) => Corners(c)[1].Y;
+
+    private static float Bottom(CoinOrbit.Engine.Core.Component c) => Corners(c)[0].Y;
+
+    private static System.Numerics.Vector2[] Corners(CoinOrbit.Engine.Core.Component c)
+    {
+        var corners = new System.Numerics.Vector2[4];
+        c.gameObject.rectTransform!.GetWorldCorners(corners);
+        return corners;
     }
 
     [Fact]

@@ -87,3 +87,41 @@ public sealed class LoginComponentsTests
         Assert.Equal(loginShown, hub.LoginView.gameObject.activeSelf);
     }
 }
+
+/// <summary>The login forms' layout: every field's problem line clear of the controls around it.</summary>
+public sealed class LoginLayoutTests
+{
+    [Theory]
+    [InlineData("SignInForm")]
+    [InlineData("SignUpForm")]
+    public void Each_problem_line_keeps_clear_of_every_field_and_button_of_its_form(string formName)
+    {
+        using var folder = new TempFolder();
+        using var app = new LoginApp(folder.Path).AtLoginView();
+        var form = app.World.FindObject(formName)!;
+        var all = new List<(string Name, RectF Box)>();
+        foreach (var control in form.GetComponentsInChildren<Selectable>(includeInactive: true))
+        {
+            all.Add((control.gameObject.name, Box(control.gameObject)));
+        }
+
+        var lines = form.GetComponentsInChildren<FieldProblem>(includeInactive: true).Select(p => p.line!).ToList();
+        Assert.NotEmpty(lines);
+        foreach (var line in lines)
+        {
+            var box = Box(line);
+            foreach (var (name, other) in all)
+            {
+                bool apart = box.yMax < other.Y || other.yMax < box.Y || box.xMax < other.X || other.xMax < box.X;
+                Assert.True(apart, $"{line.name} touches {name}");
+            }
+        }
+    }
+
+    private static RectF Box(GameObject go)
+    {
+        Span<System.Numerics.Vector2> c = stackalloc System.Numerics.Vector2[4];
+        go.rectTransform!.GetWorldCorners(c);
+        return new RectF(c[0].X, c[0].Y, c[2].X - c[0].X, c[2].Y - c[0].Y);
+    }
+}

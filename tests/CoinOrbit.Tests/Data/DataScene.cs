@@ -109,6 +109,13 @@ internal sealed class DataScene : IDisposable
         return this;
     }
 
+    /// <summary>The database manager alone, with no screen of the login scene.</summary>
+    public DataScene BuildManagerOnly()
+    {
+        Manager = World.CreateObject("FirebaseDatabaseManager").AddComponent<FirebaseDatabaseManager>();
+        return this;
+    }
+
     /// <summary>The manager's first run, then the hand-over the authentication manager makes.</summary>
     public DataScene RunStartup()
     {

@@ -19,14 +19,14 @@ public class DropRateTests
     [InlineData(99, 2)]
     public void Each_value_of_the_coin_draw_lands_on_the_coin_the_ranges_give(int r, int coin)
     {
-        Assert.Equal(coin, FirebaseDatabaseManager.CoinFor(Coins(10, 30, 60), r));
+        Assert.Equal(coin, Draws.CoinFor(Coins(10, 30, 60), r));
     }
 
     [Fact]
     public void Over_all_values_the_first_coin_owns_one_more_and_the_last_one_fewer()
     {
         var coins = Coins(10, 30, 60);
-        var owned = Enumerable.Range(0, 100).GroupBy(r => FirebaseDatabaseManager.CoinFor(coins, r)).ToDictionary(g => g.Key, g => g.Count());
+        var owned = Enumerable.Range(0, 100).GroupBy(r => Draws.CoinFor(coins, r)).ToDictionary(g => g.Key, g => g.Count());
         Assert.Equal(new Dictionary<int, int> { [0] = 11, [1] = 30, [2] = 59 }, owned);
     }
 
@@ -38,13 +38,13 @@ public class DropRateTests
     public void Each_value_of_the_payout_draw_lands_on_the_row_its_weight_covers(int r, int row)
     {
         var rows = Rows(5, 0, 5);
-        Assert.Same(rows[row], FirebaseDatabaseManager.PayoutFor(rows, r));
+        Assert.Same(rows[row], Draws.PayoutFor(rows, r));
     }
 
     [Fact]
     public void The_coin_draw_of_an_empty_table_gives_minus_one()
     {
-        Assert.Equal(-1, FirebaseDatabaseManager.CoinFor(Coins(), 0));
+        Assert.Equal(-1, Draws.CoinFor(Coins(), 0));
     }
 
     [Theory]

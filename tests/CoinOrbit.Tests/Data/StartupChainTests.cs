@@ -1,3 +1,4 @@
+using CoinOrbit.Platform;
 using System.Globalization;
 using CoinOrbit.Data;
 using CoinOrbit.Engine.Services;
@@ -34,6 +35,34 @@ public class StartupChainTests
         Assert.False(scene.LoadingView.activeSelf);
         scene.World.Tick(0.02f);
         Assert.True(scene.LoadingView.activeSelf);
+    }
+
+    [Theory]
+    [InlineData(null, "waiting|login needed")]
+    [InlineData("\"0.2\"", "waiting|update needed")]
+    [InlineData("null", "waiting|failed: Something went wrong. / Please try again")]
+    public void The_start_up_chain_reports_its_outcomes_with_no_screen_to_show_them(string? versionJson, string expected)
+    {
+        using var scene = new DataScene().Seeded();
+        if (versionJson is not null)
+        {
+            scene.WriteJson("GameVersion", versionJson);
+        }
+
+        var reports = scene.World.SessionReports();
+        var heard = new List<string>();
+        reports.Waiting += () => heard.Add("waiting");
+        reports.LoginNeeded += () => heard.Add("login needed");
+        reports.UpdateNeeded += () => heard.Add("update needed");
+        reports.Failed += (message, solution) => heard.Add("failed: " + message + " / " + solution);
+        if (versionJson == "null")
+        {
+            scene.ExpectErrors(); // the missing version is logged as an error
+        }
+
+        scene.BuildManagerOnly().RunStartup();
+
+        Assert.Equal(expected, string.Join("|", heard));
     }
 
     [Theory]

@@ -54,8 +54,10 @@ internal static class GameProcess
 
     /// <summary>
     /// Shell functions a window test's script drives the game with. Each waits on the game's run
-    /// state file (its frame, the control under the pointer) or its log (the file the script names in $log), and fails the script when the game ends first or nothing comes within a minute.
-    /// Clicks and keys wait until the game's input trace has taken them.
+    /// state file (its frame, the control under the pointer) or its log (the file the script
+    /// names in $log), and fails the script when the game ends first or nothing comes within a
+    /// minute (stopping the game, $game, so the display can close). Clicks and keys wait until
+    /// the game's input trace has taken them.
     /// </summary>
     /// <remarks>
     /// <c>wait_frame N</c>: the game has run N frames. <c>after_frames K</c>: K more frames than
@@ -63,6 +65,7 @@ internal static class GameProcess
     /// <c>wait_log TEXT [TIMES]</c>: the log holds TEXT (TIMES times). <c>click X Y [NAME]</c>:
     /// moves there, waits for NAME when given, clicks and waits until the game had the press and
     /// the release. <c>press KEY...</c>: each key, one after another, taken by the game.
+    /// <c>chars KEY=HEX...</c>: each key, one after another, until the game has its character U+HEX.
     /// <c>hold KEY</c>: down until the game has the key, then up. <c>drag X FROM_Y TO_Y STEP</c>:
     /// presses, moves STEP pixels a frame, releases.
     /// </remarks>
@@ -84,7 +87,9 @@ internal static class GameProcess
               _state; echo "window test: the game ended (frame $_frame) while waiting for $what" >&2; exit 90
             fi
             if [ "$SECONDS" -ge "$end" ]; then
-              _state; echo "window test: no $what within a minute (frame $_frame, pointer $_pointer, control $_control)" >&2; exit 91
+              _state; echo "window test: waited a minute for $what (frame $_frame, pointer $_pointer, control $_control)" >&2
+              [ -z "${game:-}" ] || kill "$game" 2>/dev/null
+              exit 91
             fi
             sleep 0.01
           done
@@ -110,6 +115,21 @@ internal static class GameProcess
             keys=$(_log_count "Input: key " "$(_game_log)")
             xdotool key "$k"
             _taken "the key $k" "Input: key " $((keys + 1))
+          done
+        }
+        chars() {
+          local spec k cp n try end
+          for spec in "$@"; do
+            k=${spec%%=*} cp=${spec##*=}
+            n=$(_log_count "Input: char U+$cp " "$(_game_log)")
+            # a key xdotool binds on the fly can be read with the old binding under load: send it again
+            for try in 1 2 3; do
+              xdotool key "$k"
+              end=$((SECONDS + 5))
+              until _log_at_least "Input: char U+$cp " $((n + 1)) || [ "$SECONDS" -ge "$end" ]; do sleep 0.01; done
+              _log_at_least "Input: char U+$cp " $((n + 1)) && break
+            done
+            _taken "the character U+$cp" "Input: char U+$cp " $((n + 1))
           done
         }
         drag() {

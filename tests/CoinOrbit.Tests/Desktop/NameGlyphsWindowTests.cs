@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using System.Text.Json.Nodes;
 using CoinOrbit.Engine.UI;
@@ -35,7 +36,7 @@ public sealed class NameGlyphsWindowTests : IDisposable
         {
             var lower = Rune.ToLowerInvariant(rune);
             string key = rune.Value == ' ' ? "space" : lower != rune && rune.Value <= 0xFF ? $"shift+U{lower.Value:X4}" : $"U{rune.Value:X4}";
-            keys.Append(key).Append(' ');
+            keys.Append(key).Append('=').Append(rune.Value.ToString("X4", CultureInfo.InvariantCulture)).Append(' ');
         }
 
         return keys.ToString();
@@ -65,7 +66,7 @@ public sealed class NameGlyphsWindowTests : IDisposable
             click 270 505 IF_SignUp_Email
             xdotool type --delay 20 "names@example.com"
             press Tab
-            xdotool key --delay 30 {{Keys(name)}}
+            chars {{Keys(name)}}
             press Tab
             xdotool type --delay 20 "orbit-names-42"
             press Return

@@ -1,6 +1,6 @@
-using CoinOrbit.Engine.UI;
 using System.Numerics;
 using CoinOrbit.Engine;
+using CoinOrbit.Engine.UI;
 using CoinOrbit.Game;
 using CoinOrbit.Monetization;
 using CoinOrbit.Tests.Menus;

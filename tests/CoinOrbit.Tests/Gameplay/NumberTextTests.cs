@@ -1,5 +1,5 @@
-using CoinOrbit.Data;
 using System.Globalization;
+using CoinOrbit.Data;
 using CoinOrbit.Game;
 using CoinOrbit.Wallet;
 
@@ -138,6 +138,36 @@ public sealed class NumberTextTests : IDisposable
     {
         Assert.Equal(shown, DecimalText.Fixed(text, decimals));
     }
+
+    [Fact]
+    public void The_reward_pill_slides_clear_of_the_picker_s_path_and_the_picks_counter()
+    {
+        using var s = new GameplayScene();
+        var camera = s.World.FindComponent<CoinOrbit.Engine.Graphics.Camera>()!;
+        var picker = s.World.FindComponent<Picker>()!;
+        var centre = s.RotatingPart.position;
+        var pickerAt = picker.transform.position;
+        float path = System.Numerics.Vector2.Distance(new(centre.X, centre.Y), new(pickerAt.X, pickerAt.Y));
+        var look = picker.GetComponent<CoinOrbit.Engine.Graphics.SpriteRenderer>()!;
+        float reach = (path + (look.size ?? look.sprite!.bounds).Y * Scale(picker.transform.localToWorld) / 2) * camera.PixelsPerUnit;
+        var screenCentre = camera.WorldToScreenPoint(new(centre.X, centre.Y));
+        Span<System.Numerics.Vector2> c = stackalloc System.Numerics.Vector2[4];
+        s.Gm.pickCounterTxt!.gameObject.Parent!.rectTransform!.GetWorldCorners(c);
+        var counter = (Bottom: c[0].Y, Top: c[2].Y);
+
+        UIManager.Instance!.SpawnRewardItem(0.5f, s.Gm.allSpawnedBoxesSprites[2]);
+        var pill = UIManager.Instance.PanelRecivedReward!.GameObject.children[^1];
+        for (int i = 0; i < 12; i++)
+        {
+            pill.rectTransform!.GetWorldCorners(c);
+            bool clearOfPath = c[0].Y > screenCentre.Y + reach || c[2].Y < screenCentre.Y - reach;
+            Assert.True(clearOfPath, $"the pill ({c[0].Y}..{c[2].Y}) crosses the picker's path ({screenCentre.Y - reach}..{screenCentre.Y + reach})");
+            Assert.True(c[2].Y < counter.Bottom || c[0].Y > counter.Top, "the pill covers the picks counter");
+            s.Seconds(0.15f);
+        }
+    }
+
+    private static float Scale(System.Numerics.Matrix3x2 m) => new System.Numerics.Vector2(m.M21, m.M22).Length();
 
     [Fact]
     public void Two_quick_picks_show_two_effects_from_the_same_start_each_gone_after_two_seconds()

@@ -27,7 +27,8 @@ public sealed class TicketTests
     [Fact]
     public void Play_charges_nothing_for_a_game_that_cannot_start()
     {
-        using var s = new GameplayScene(tickets: 500).ExpectErrors();
+        using var s = new GameplayScene(tickets: 500);
+        s.Checks.Allow("A game cannot start: the coin table (allCoinsData) is empty");
         // Settings that lost their coin table: no item could ever be placed.
         s.Manager.gameSettings!.allCoinsData.Clear();
 

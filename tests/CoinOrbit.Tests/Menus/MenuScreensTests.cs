@@ -167,7 +167,7 @@ public sealed class MenuScreensTests
         Assert.True(s.World.FindObject("CopiedNote")!.activeSelf);
         Assert.Contains("support@coinorbit.example", s.World.FindObject("SupportAddress")!.GetComponent<Text>()!.text,
             StringComparison.Ordinal);
-        Assert.Equal("Version 0.1", s.World.FindObject("Version")!.GetComponent<Text>()!.text);
+        Assert.Equal("Version " + CoinOrbit.Platform.ProductVersion.Text, s.World.FindObject("Version")!.GetComponent<Text>()!.text);
     }
 
     [Fact]

@@ -241,7 +241,8 @@ public sealed class PrizeReelTests
     [Fact]
     public void A_reel_of_too_few_boxes_refuses_to_spin_with_a_log_line()
     {
-        using var s = new GameplayScene().ExpectErrors();
+        using var s = new GameplayScene();
+        s.Checks.Allow("The prize reel cannot spin: it holds 53 boxes (at least 54 are needed) and glides at 3 per second (it must be above 0).");
         s.Gm.allSpawnedBoxes.RemoveRange(ScrollRectSnapController.MinimumBoxes - 1, s.Gm.allSpawnedBoxes.Count - ScrollRectSnapController.MinimumBoxes + 1);
         int balance = s.Player.balance;
         s.OpenReel();

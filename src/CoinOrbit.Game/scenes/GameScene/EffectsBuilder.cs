@@ -14,8 +14,8 @@ namespace CoinOrbit.Scenes.GameScene;
 internal sealed record EffectsHandle(UIManager RewardEffects, GameObject TicketLayer, IReadOnlyList<GameObject> TicketStarts, GameObject TicketTemplate);
 
 /// <summary>
-/// The reward effects (a pill with the coin and "+amount" that pops up above the circle's right
-/// side and slides left over it) and the flying tickets, made on their own canvas above every
+/// The reward effects (a pill with the coin and "+amount" that pops up under the circle's right
+/// side and slides left under it) and the flying tickets, made on their own canvas above every
 /// screen and flying to the balance.
 /// </summary>
 internal static class EffectsBuilder
@@ -24,7 +24,8 @@ internal static class EffectsBuilder
     {
         var canvas = UiKit.Canvas(world, "EffectsCanvas", GameLayers.Effects);
 
-        var panel = UiKit.At(canvas, "PanelRecivedReward", 700, 1200, 380, 120);
+        // under the circle, clear of the picker's path and of the picks counter above it
+        var panel = UiKit.At(canvas, "PanelRecivedReward", 700, 420, 380, 120);
         var hub = world.CreateObject("UIManager").AddComponent<UIManager>();
         hub.PanelRecivedReward = panel.rectTransform;
         hub.P_RewardItem = RewardTemplate(uiPrefabs);

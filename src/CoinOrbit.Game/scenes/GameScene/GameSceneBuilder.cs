@@ -175,7 +175,7 @@ public static class GameSceneBuilder
         settings.LogOut.onClick.AddListener(gm.LogOut);
         settings.Quit.onClick.AddListener(settings.Settings.Quit);
 
-        var info = InfoScreenBuilder.Build(menus, templates, FirebaseDatabaseManager.CurrentGameVersion, deployment.SupportEmail, icons.Count);
+        var info = InfoScreenBuilder.Build(menus, templates, Platform.ProductVersion.Text, deployment.SupportEmail, icons.Count);
         gm.InfoScreen = info.Root;
         info.CoinRows.gm = gm;
         info.Close.onClick.AddListener(gm.BackPopupClose);

@@ -69,6 +69,7 @@ internal static class InfoScreenBuilder
         // tips
         var tipsView = UiKit.At(root, "Tips", 540, 690, 920, 250);
         UiKit.Image(tipsView, Palette.Deep, 30);
+        tipsView.AddComponent<RectMask2D>(); // the drifting tips show only inside their panel
         var tipsScroll = tipsView.AddComponent<ScrollRect>();
         tipsScroll.horizontal = false;
         var tipsContent = UiKit.Rect(tipsView, "Content", Vector2.Zero, new Vector2(880, 90 * Tips.Length + 40), new Vector2(0.5f, 1f));

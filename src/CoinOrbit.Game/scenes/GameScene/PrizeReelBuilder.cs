@@ -70,11 +70,12 @@ internal static class PrizeReelBuilder
         reel.unfocusedElementsScale = 0.7f;
         reel.horizontalList = false;
 
+        // a hint, not a control: no button face, the gesture's arrow beside the words
         var tutorial = UiKit.At(root, "tutorialImage", 540, 690, 620, 120);
-        UiKit.Image(tutorial, Palette.Sky, 60, raycast: false);
-        var arrow = UiKit.Picture(tutorial, "Arrow", GameArt.IconBack, new Vector2(-230, 0), new Vector2(80, 80), Palette.Night);
+        UiKit.Image(tutorial, Color.clear, raycast: false);
+        var arrow = UiKit.Picture(tutorial, "Arrow", GameArt.IconBack, new Vector2(-215, 0), new Vector2(64, 64), Palette.Sky);
         arrow.transform.localAngle = 90f;
-        UiKit.Label(tutorial, "Text", "Drag down to spin", 48, Palette.Night, new Vector2(45, 0), new Vector2(460, 90), bold: true);
+        UiKit.Label(tutorial, "Text", "Drag the reel down to spin", 40, Palette.Sky, new Vector2(45, 0), new Vector2(480, 90));
         UiKit.Label(root, "Cost", "One spin costs " + spinCost.ToString("N0", CultureInfo.CurrentCulture) + " points", 40, Palette.TextDim,
             new Vector2(540, 560), new Vector2(900, 60), anchor: Vector2.Zero);
         UiKit.Label(root, "Rule", "Win the box in the window: its prize is your next game's, and that game is free.", 34, Palette.TextDim,

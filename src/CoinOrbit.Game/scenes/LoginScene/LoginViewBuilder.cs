@@ -18,7 +18,8 @@ internal static class LoginViewBuilder
     // Each field has room under it for the line that says why it was rejected; the button sits
     // the same distance under the last field on both forms.
     private static readonly Vector2 FieldSize = new(840, 104);
-    private const float ProblemGap = 69;
+    // the problem line sits just under its field: half the field, a small gap, half the line
+    private const float ProblemGap = 73;
 
 
     public static LoginView Build(GameObject canvas)
@@ -40,17 +41,17 @@ internal static class LoginViewBuilder
 
         var signIn = UiKit.Fill(card, "SignInForm");
         Heading(signIn, "Welcome back", "Sign in to keep collecting coins");
-        var inEmail = Field(signIn, "IF_SignIn_Email", "E-mail address", 190, ContentType.Standard, EmailProblem);
-        var inPassword = Field(signIn, "IF_SignIn_Password", "Password", 52, ContentType.Password, PasswordProblem);
+        var inEmail = Field(signIn, "IF_SignIn_Email", "E-mail address", 200, ContentType.Standard, EmailProblem);
+        var inPassword = Field(signIn, "IF_SignIn_Password", "Password", 40, ContentType.Password, PasswordProblem);
         UiKit.Button(signIn, "btn_SignIn", "Sign In", new Vector2(0, -116), new Vector2(840, 116), Palette.Gold, view.OnClick_SignIn, fontSize: 46);
         var toSignUp = UiKit.LinkButton(signIn, "btn_GoToSignUp", "New here?  Create an account", new Vector2(0, -640));
 
         var signUp = UiKit.Fill(card, "SignUpForm");
         Heading(signUp, "Create your account", "It takes a few seconds");
-        var upEmail = Field(signUp, "IF_SignUp_Email", "E-mail address", 206, ContentType.Standard, EmailProblem);
-        var upName = Field(signUp, "IF_SignUp_Name", "Your name", 68, ContentType.Standard, "Enter your name");
-        var upPassword = Field(signUp, "IF_SignUp_Password", "Password (at least 6 characters)", -70, ContentType.Password, PasswordProblem);
-        UiKit.Button(signUp, "btn_SignUp", "Create Account", new Vector2(0, -238), new Vector2(840, 116), Palette.Gold, view.OnClick_SignUp, fontSize: 46);
+        var upEmail = Field(signUp, "IF_SignUp_Email", "E-mail address", 208, ContentType.Standard, EmailProblem);
+        var upName = Field(signUp, "IF_SignUp_Name", "Your name", 54, ContentType.Standard, "Enter your name");
+        var upPassword = Field(signUp, "IF_SignUp_Password", "Password (at least 6 characters)", -100, ContentType.Password, PasswordProblem);
+        UiKit.Button(signUp, "btn_SignUp", "Create Account", new Vector2(0, -258), new Vector2(840, 116), Palette.Gold, view.OnClick_SignUp, fontSize: 46);
         var toSignIn = UiKit.LinkButton(signUp, "btn_GoToSignIn", "Already have an account?  Sign in", new Vector2(0, -640));
 
         var orLine = UiKit.Rect(card, "Or", new Vector2(0, -345), new Vector2(840, 50));

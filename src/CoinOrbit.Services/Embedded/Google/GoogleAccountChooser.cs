@@ -37,7 +37,11 @@ public sealed class GoogleAccountChooser : Component
     public InputField? GivenNameField { get; private set; }
 
     /// <summary>What the form says about rejected input.</summary>
-    public Text? FormMessage { get; private set; }
+    /// <summary>The line under the e-mail field that says what is wrong with it.</summary>
+    public Text? EmailMessage { get; private set; }
+
+    /// <summary>The line under the given-name field that says what is wrong with it.</summary>
+    public Text? NameMessage { get; private set; }
 
     /// <summary>The rows of the list page, in order: one per listed account, then "Use another account".</summary>
     public IReadOnlyList<Button> Rows => _rows;
@@ -100,18 +104,20 @@ public sealed class GoogleAccountChooser : Component
     /// <summary>The form for an account not on the list.</summary>
     public void ShowForm()
     {
-        var c = NewPage(820);
+        var c = NewPage(900);
         Header(c, "Add an account", "Enter the e-mail and given name of your Google account");
+        // each field with its own line under it for what is wrong with it
         EmailField = Field(c, "IF_GoogleEmail", "E-mail address", 430);
-        GivenNameField = Field(c, "IF_GoogleGivenName", "Given name", 565);
-        FormMessage = UiKit.Label(c, "txt_FormMessage", "", 32, Palette.Problem, new Vector2(0, -650), new Vector2(780, 60), anchor: Top);
+        EmailMessage = Problem(c, "txt_EmailMessage", 512);
+        GivenNameField = Field(c, "IF_GoogleGivenName", "Given name", 610);
+        NameMessage = Problem(c, "txt_NameMessage", 692);
         if (_accounts.Count > 0)
         {
-            var back = UiKit.Button(c, "btn_Back", "Back", new Vector2(-250, -745), new Vector2(240, 100), Color.clear, ShowList, Palette.Accent, 38, Top);
+            var back = UiKit.Button(c, "btn_Back", "Back", new Vector2(-250, -800), new Vector2(240, 100), Color.clear, ShowList, Palette.Accent, 38, Top);
             back.targetGraphic = null;
         }
 
-        NextButton = UiKit.Button(c, "btn_Next", "Next", new Vector2(250, -745), new Vector2(280, 108), Palette.Accent, SubmitForm, Color.white, 40, Top);
+        NextButton = UiKit.Button(c, "btn_Next", "Next", new Vector2(250, -800), new Vector2(280, 108), Palette.Accent, SubmitForm, Color.white, 40, Top);
         EmailField.onSubmit.AddListener(() => SubmitForm());
         GivenNameField.onSubmit.AddListener(() => SubmitForm());
         EmailField.ActivateInputField();
@@ -133,9 +139,10 @@ public sealed class GoogleAccountChooser : Component
         Mark(GivenNameField, nameOk);
         if (!emailOk || !nameOk)
         {
-            if (FormMessage is not null)
+            if (EmailMessage is not null && NameMessage is not null)
             {
-                FormMessage.text = !emailOk ? "Enter a valid e-mail address" : "Enter your given name";
+                EmailMessage.text = emailOk ? "" : "Enter a valid e-mail address";
+                NameMessage.text = nameOk ? "" : "Enter your given name";
             }
 
             return;
@@ -175,7 +182,7 @@ public sealed class GoogleAccountChooser : Component
         }
 
         EmailField = GivenNameField = null;
-        FormMessage = null;
+        EmailMessage = NameMessage = null;
         NextButton = null;
         _rows.Clear();
         _card!.rectTransform!.sizeDelta = new Vector2(CardWidth, height);
@@ -225,6 +232,9 @@ public sealed class GoogleAccountChooser : Component
 
         _rows.Add(button);
     }
+
+    private static Text Problem(GameObject c, string name, float top) =>
+        UiKit.Label(c, name, "", 30, Palette.Problem, new Vector2(0, -top), new Vector2(780, 44), align: TextAnchor.MiddleLeft, anchor: Top);
 
     private static InputField Field(GameObject c, string name, string placeholder, float top)
     {

@@ -102,7 +102,8 @@ internal static class WithdrawalReview
                 _ => WithdrawalDecision.Failed("this store cannot decide requests."),
             };
         }
-        catch (Exception e) when (e is IOException or Microsoft.Data.Sqlite.SqliteException or DatabaseException or TimeoutException or OperationCanceledException or UnauthorizedAccessException)
+        // ArgumentException: stored data the decision's writes could not be made from.
+        catch (Exception e) when (e is IOException or Microsoft.Data.Sqlite.SqliteException or DatabaseException or TimeoutException or OperationCanceledException or UnauthorizedAccessException or ArgumentException)
         {
             say.Line($"the update failed: {e.Message}");
             return DbCommands.Failure;
@@ -141,9 +142,9 @@ internal static class WithdrawalReview
         }).WaitAsync(Patience).GetAwaiter().GetResult();
 
     /// <summary>
-    /// The same decision on a store of versioned nodes (the hosted one over REST), as conditional writes: the player's record first (its
-    /// history entry's status and the refund, over the version the decision read), then the
-    /// request's status (over the version read). A write the server refuses because the node
+    /// The same decision on a store of versioned nodes (the hosted one over REST), as
+    /// conditional writes: the player's record first (its history entry's status and the refund,
+    /// over the version the decision read), then the request's status (over the version read). A write the server refuses because the node
     /// changed meanwhile (412) sends the decision back to read and decide again, so of several
     /// reviews at once only one changes the record, and the others find it decided. A review
     /// cut off between the two writes is finished by the same review run again.

@@ -24,7 +24,7 @@ internal sealed class FakeFirebase : IDisposable
     private readonly Lock _gate = new();
     private readonly List<EventStream> _streams = [];
     private readonly ConcurrentQueue<(HttpStatusCode Status, string Body)> _injected = new();
-    private readonly ConcurrentQueue<Uri> _redirects = new();
+    private readonly ConcurrentQueue<(Uri To, HttpStatusCode Status)> _redirects = new();
     private JsonNode? _tree;
     private CancellationTokenSource _running = new();
     private int _tokenCounter;
@@ -87,12 +87,12 @@ internal sealed class FakeFirebase : IDisposable
     /// <summary>While set, every write is answered with this (a database switched off, a wrong address).</summary>
     public (HttpStatusCode Status, string Body)? RefuseWrites { get; set; }
 
-    /// <summary>The next requests of any kind are redirected (307) to the same path and query on <paramref name="otherBase"/>.</summary>
-    public void RedirectNext(Uri otherBase, int times = 1)
+    /// <summary>The next requests of any kind are redirected (307 unless told) to the same path and query on <paramref name="otherBase"/>.</summary>
+    public void RedirectNext(Uri otherBase, int times = 1, HttpStatusCode status = HttpStatusCode.TemporaryRedirect)
     {
         for (var i = 0; i < times; i++)
         {
-            _redirects.Enqueue(otherBase);
+            _redirects.Enqueue((otherBase, status));
         }
     }
 
@@ -232,8 +232,8 @@ internal sealed class FakeFirebase : IDisposable
             Seen.Enqueue(request.HttpMethod + " " + request.Url.PathAndQuery);
             if (_redirects.TryDequeue(out var elsewhere))
             {
-                context.Response.StatusCode = 307;
-                context.Response.RedirectLocation = new Uri(elsewhere, request.Url.PathAndQuery).ToString();
+                context.Response.StatusCode = (int)elsewhere.Status;
+                context.Response.RedirectLocation = new Uri(elsewhere.To, request.Url.PathAndQuery).ToString();
                 context.Response.Close();
                 return;
             }

@@ -1,3 +1,4 @@
+using System.Net;
 using CoinOrbit.Engine.Services;
 using CoinOrbit.Platform.Auth;
 using CoinOrbit.Platform.Database;
@@ -82,6 +83,22 @@ public sealed class RedirectTests : IDisposable
         Assert.DoesNotContain(_store.Log.Lines, l => l.Contains("redirected", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData(HttpStatusCode.MovedPermanently)]
+    [InlineData(HttpStatusCode.Found)]
+    [InlineData(HttpStatusCode.SeeOther)]
+    public async Task A_write_is_not_followed_by_a_redirect_that_would_turn_it_into_a_read(HttpStatusCode status)
+    {
+        _server.RedirectNext(new Uri($"http://127.0.0.1:{_server.Port}/"), status: status);
+
+        await _store.Root.Child("GameVersion").SetRawJsonValueAsync("\"0.1\"").WaitAsync(TimeSpan.FromSeconds(30));
+
+        // Stored by the write sent again, not by a GET that answered 200.
+        Assert.Equal(["PUT", "PUT"], _server.Seen.Where(r => r.Contains("/db/GameVersion.json", StringComparison.Ordinal)).Select(r => r.Split(' ')[0]));
+        Assert.Equal("\"0.1\"", _server.Value("GameVersion"));
+        Assert.Contains(_store.Log.Lines, l => l.Contains("redirected the request elsewhere", StringComparison.Ordinal));
+    }
+
     [Fact]
     public async Task A_sign_in_redirected_to_another_host_sends_it_neither_the_password_nor_the_key()
     {
@@ -99,4 +116,16 @@ public sealed class RedirectTests : IDisposable
         Assert.Empty(_elsewhere.Seen);
         Assert.Null(auth.CurrentUser);
     }
+
+    [Theory]
+    [InlineData("https://coinorbit-1.firebaseio.com/", "https://s-usc1a-nss-2031.firebaseio.com/Users.json", true)]
+    [InlineData("https://coinorbit-1-default-rtdb.europe-west1.firebasedatabase.app/", "https://s-gke-euw1-nssi1-2.europe-west1.firebasedatabase.app/x.json", true)]
+    [InlineData("https://coinorbit-1.firebaseio.com/", "http://s-usc1a-nss-2031.firebaseio.com/Users.json", false)]
+    [InlineData("https://coinorbit-1.firebaseio.com/", "https://firebaseio.com.evil.example/Users.json", false)]
+    [InlineData("https://coinorbit-1.firebaseio.com/", "https://evilfirebaseio.com/Users.json", false)]
+    [InlineData("https://coinorbit-1.firebaseio.com/", "https://firebaseio.com/Users.json", false)]
+    [InlineData("https://coinorbit-1.firebaseio.com/", "https://s-1.firebaseio.com:8443/Users.json", false)]
+    [InlineData("https://localhost/", "https://other.localhost/", false)]
+    public void An_event_stream_follows_a_redirect_only_to_a_sibling_host_of_its_database(string from, string to, bool followed) =>
+        Assert.Equal(followed, SameOriginRedirects.SameService(new Uri(to), new Uri(from)));
 }

@@ -1,15 +1,21 @@
 using System.Globalization;
-using CoinOrbit.Game;
 using CoinOrbit.Platform;
 using CoinOrbit.Platform.Database;
 
 namespace CoinOrbit.Data;
 
-/// <summary>Withdrawal requests.</summary>
-public sealed partial class FirebaseDatabaseManager
+/// <summary>
+/// Withdrawal requests of the signed-in player: checks a request, stores it with its debit and
+/// history entry in one update, and reports how it ended; a failed store is undone in memory.
+/// </summary>
+public sealed class Withdrawals
 {
+    private readonly FirebaseDatabaseManager _owner;
+
+    public Withdrawals(FirebaseDatabaseManager owner) => _owner = owner ?? throw new ArgumentNullException(nameof(owner));
+
     /// <summary>The reason shown when the request could not be stored; nothing was debited then.</summary>
-    public const string WithdrawNotSavedReason = "The request could not be saved. Nothing was withdrawn; please try again.";
+    public const string NotSavedReason = "The request could not be saved. Nothing was withdrawn; please try again.";
 
     private const string InvalidRequestReason = "Invalid Withdrwal Request";
 
@@ -18,32 +24,32 @@ public sealed partial class FirebaseDatabaseManager
     /// a request to send it to <paramref name="walletAddress"/>: under "Transactions" for
     /// processing, and as a copy in the player's history. Request, debit and history entry go to
     /// the database in one multi-location update, so a crash or a failed write leaves all of
-    /// them or none. The outcome goes to the withdraw screen once the database has answered:
+    /// them or none. The outcome is reported once the database has answered:
     /// success only when the update is stored; on a failure the debit is undone in memory too.
     /// </summary>
-    public void RequestWithdrawal(float amount, int cryptoIDIndex, string? walletAddress)
+    public void Request(float amount, int cryptoIDIndex, string? walletAddress)
     {
-        if (string.IsNullOrEmpty(UserID))
+        if (string.IsNullOrEmpty(_owner.UserID))
         {
-            Log.Info(LoggedOutLine);
+            _owner.Log.Info(FirebaseDatabaseManager.LoggedOutLine);
             ReportWithdrawFailed("Invalid User");
             return;
         }
 
-        var record = playerData;
+        var record = _owner.playerData;
         var wallet = record?.wallet.myWallet;
         if (record is null || wallet is null || cryptoIDIndex <= 0 || cryptoIDIndex >= wallet.Count)
         {
             // Entry 0 holds the tickets, which are never withdrawn.
-            Log.Error("Withdraw: there is no withdrawable wallet entry " + cryptoIDIndex.ToString(CultureInfo.InvariantCulture) + ".");
+            _owner.Log.Error("Withdraw: there is no withdrawable wallet entry " + cryptoIDIndex.ToString(CultureInfo.InvariantCulture) + ".");
             ReportWithdrawFailed(InvalidRequestReason);
             return;
         }
 
         var entry = wallet[cryptoIDIndex];
-        Log.Info("CryptoID : " + cryptoIDIndex.ToString(CultureInfo.CurrentCulture));
-        Log.Info("balance : " + entry.balance.ToString(CultureInfo.CurrentCulture));
-        Log.Info("amount : " + amount.ToString(CultureInfo.CurrentCulture));
+        _owner.Log.Info("CryptoID : " + cryptoIDIndex.ToString(CultureInfo.CurrentCulture));
+        _owner.Log.Info("balance : " + entry.balance.ToString(CultureInfo.CurrentCulture));
+        _owner.Log.Info("amount : " + amount.ToString(CultureInfo.CurrentCulture));
 
         // Zero or a negative amount would credit the wallet.
         if (amount <= 0f)
@@ -59,24 +65,24 @@ public sealed partial class FirebaseDatabaseManager
         }
 
         // The wallet entry names its coin; the coin table's order may differ from the wallet's.
-        if (WalletCoins.ForEntry(record, gameSettings, cryptoIDIndex) is not { } pair)
+        if (WalletCoins.ForEntry(record, _owner.gameSettings, cryptoIDIndex) is not { } pair)
         {
-            Log.Error("Withdraw: the coin table has no withdrawable coin " + (entry.id ?? "") + ".");
+            _owner.Log.Error("Withdraw: the coin table has no withdrawable coin " + (entry.id ?? "") + ".");
             ReportWithdrawFailed(InvalidRequestReason);
             return;
         }
 
         var coin = pair.Coin;
-        var database = Database;
-        var user = UserReference();
-        if (database is null || Transactions_reference is null || user is null)
+        var database = _owner.Db;
+        var user = _owner.UserReference();
+        if (database is null || _owner.Transactions_reference is null || user is null)
         {
-            Log.Error("Withdraw: no database to store the request in.");
-            ReportWithdrawFailed(WithdrawNotSavedReason);
+            _owner.Log.Error("Withdraw: no database to store the request in.");
+            ReportWithdrawFailed(NotSavedReason);
             return;
         }
 
-        var key = Transactions_reference.Push().Key!;
+        var key = _owner.Transactions_reference.Push().Key!;
         var transaction = new Transaction();
         transaction.SetTransation(key, record.personelInfo.Email, AmountText(amount), coin.CryptoSymbol, walletAddress, TransactionType.WithdrawRequested);
         // The stored request's time is the database's: its still empty "_time" becomes the server-time placeholder.
@@ -96,7 +102,7 @@ public sealed partial class FirebaseDatabaseManager
         var userPath = user.Path;
         var update = new Dictionary<string, string?>(3, StringComparer.Ordinal)
         {
-            [Transactions_reference.Path + "/" + key] = request,
+            [_owner.Transactions_reference.Path + "/" + key] = request,
             [userPath + "/wallet/myWallet/" + cryptoIDIndex.ToString(CultureInfo.InvariantCulture)] = RecordJson.Serialize(entry),
             [userPath + "/myTransactions/" + historyIndex.ToString(CultureInfo.InvariantCulture)] = RecordJson.Serialize(transaction),
         };
@@ -111,7 +117,7 @@ public sealed partial class FirebaseDatabaseManager
             stored = Task.FromException(e);
         }
 
-        var dispatcher = World.Dispatcher;
+        var dispatcher = _owner.World.Dispatcher;
         var answered = stored.ContinueWith(
             t => dispatcher.Post(() => WithdrawalStored(t, record, entry, transaction, before, after)),
             CancellationToken.None,
@@ -128,7 +134,7 @@ public sealed partial class FirebaseDatabaseManager
     private readonly List<Task> _withdrawalsAnswering = new();
 
     /// <summary>Completes once every withdrawal outcome so far has been posted to the main thread.</summary>
-    private Task WithdrawalsAnswered()
+    public Task Answered()
     {
         lock (_withdrawalsAnswering)
         {
@@ -147,7 +153,7 @@ public sealed partial class FirebaseDatabaseManager
         }
 
         var reason = stored.Exception?.GetBaseException().Message ?? "cancelled";
-        Log.Error("Withdraw request " + transaction._id + " was not saved: " + reason);
+        _owner.Log.Error("Withdraw request " + transaction._id + " was not saved: " + reason);
 
         // Undo exactly what the request did, so memory matches the store again.
         record.myTransactions.Remove(transaction);
@@ -160,18 +166,18 @@ public sealed partial class FirebaseDatabaseManager
             entry.balance = DecimalText.Plus(entry.balance, DecimalText.Plus(before, -after));
         }
 
-        if (ReferenceEquals(record, playerData))
+        if (ReferenceEquals(record, _owner.playerData))
         {
             // A whole-record save made while the update was pending carried the debit: write over it.
-            SavePlayerData();
+            _owner.SavePlayerData();
         }
 
-        ReportWithdrawFailed(WithdrawNotSavedReason);
+        ReportWithdrawFailed(NotSavedReason);
     }
 
-    private void ReportWithdrawFailed(string reason) => World.WithdrawalReports().ReportRefused(reason);
+    private void ReportWithdrawFailed(string reason) => _owner.World.WithdrawalReports().ReportRefused(reason);
 
-    private void ReportWithdrawSuccess() => World.WithdrawalReports().ReportStored();
+    private void ReportWithdrawSuccess() => _owner.World.WithdrawalReports().ReportStored();
 
     /// <summary>The general numeric form of a float32 in the current culture: at most 7 significant digits.</summary>
     internal static string AmountText(float amount) => amount.ToString("G7", CultureInfo.CurrentCulture);
