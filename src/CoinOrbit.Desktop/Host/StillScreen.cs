@@ -8,7 +8,7 @@ namespace CoinOrbit.Desktop.Host;
 /// has lasted <see cref="ReportAfter"/> says what it cost: the process's CPU time over it against
 /// its wall time. The CPU clock is read twice per stretch, so a frame allocates nothing.
 /// </summary>
-internal sealed class StillScreen
+internal sealed partial class StillScreen
 {
     /// <summary>How long a still stretch lasts before its cost is reported (once).</summary>
     public static readonly TimeSpan ReportAfter = TimeSpan.FromSeconds(10);
@@ -76,6 +76,6 @@ internal sealed class StillScreen
         private unsafe fixed long _rest[14];
     }
 
-    [DllImport("libc", SetLastError = true)]
-    private static extern int getrusage(int who, out RUsage usage);
+    [LibraryImport("libc", SetLastError = true)]
+    private static partial int getrusage(int who, out RUsage usage);
 }

@@ -66,7 +66,7 @@ internal sealed class ServerClock
 /// from the keysym (with dead keys and compose sequences through libxkbcommon where it is).
 /// Where X or XInput2 is missing this stays unavailable and the host falls back to raylib's state.
 /// </summary>
-internal sealed unsafe class X11InputWatcher : IDisposable
+internal sealed unsafe partial class X11InputWatcher : IDisposable
 {
     private const int KeyPress = 2;
     private const int MappingNotify = 34;
@@ -345,7 +345,7 @@ internal sealed unsafe class X11InputWatcher : IDisposable
     }
 
     /// <summary>Dead keys and compose sequences as the user's locale defines them.</summary>
-    private sealed class Compose : IDisposable
+    private sealed partial class Compose : IDisposable
     {
         private const int Composing = 1, Composed = 2, Cancelled = 3;
         private readonly nint _context, _table, _state;
@@ -418,18 +418,18 @@ internal sealed unsafe class X11InputWatcher : IDisposable
         }
 
         private const string Xkb = "libxkbcommon.so.0";
-        [DllImport(Xkb)] private static extern nint xkb_context_new(int flags);
-        [DllImport(Xkb)] private static extern void xkb_context_unref(nint ctx);
-        [DllImport(Xkb, CharSet = CharSet.Ansi, BestFitMapping = false)]
-        private static extern nint xkb_compose_table_new_from_locale(nint ctx, [MarshalAs(UnmanagedType.LPStr)] string locale, int flags);
-        [DllImport(Xkb)] private static extern void xkb_compose_table_unref(nint table);
-        [DllImport(Xkb)] private static extern nint xkb_compose_state_new(nint table, int flags);
-        [DllImport(Xkb)] private static extern void xkb_compose_state_unref(nint state);
-        [DllImport(Xkb)] private static extern int xkb_compose_state_feed(nint state, uint keysym);
-        [DllImport(Xkb)] private static extern void xkb_compose_state_reset(nint state);
-        [DllImport(Xkb)] private static extern int xkb_compose_state_get_status(nint state);
-        [DllImport(Xkb)] private static extern int xkb_compose_state_get_utf8(nint state, byte* buffer, nuint size);
-        [DllImport(Xkb)] private static extern uint xkb_keysym_to_utf32(uint keysym);
+        [LibraryImport(Xkb)] private static partial nint xkb_context_new(int flags);
+        [LibraryImport(Xkb)] private static partial void xkb_context_unref(nint ctx);
+        [LibraryImport(Xkb, StringMarshalling = StringMarshalling.Utf8)]
+        private static partial nint xkb_compose_table_new_from_locale(nint ctx, string locale, int flags);
+        [LibraryImport(Xkb)] private static partial void xkb_compose_table_unref(nint table);
+        [LibraryImport(Xkb)] private static partial nint xkb_compose_state_new(nint table, int flags);
+        [LibraryImport(Xkb)] private static partial void xkb_compose_state_unref(nint state);
+        [LibraryImport(Xkb)] private static partial int xkb_compose_state_feed(nint state, uint keysym);
+        [LibraryImport(Xkb)] private static partial void xkb_compose_state_reset(nint state);
+        [LibraryImport(Xkb)] private static partial int xkb_compose_state_get_status(nint state);
+        [LibraryImport(Xkb)] private static partial int xkb_compose_state_get_utf8(nint state, byte* buffer, nuint size);
+        [LibraryImport(Xkb)] private static partial uint xkb_keysym_to_utf32(uint keysym);
     }
 
     private const short PollIn = 1;
@@ -442,12 +442,12 @@ internal sealed unsafe class X11InputWatcher : IDisposable
         public short revents;
     }
 
-    [DllImport("libc", SetLastError = true)] private static extern int poll(PollFd* fds, nuint count, int timeoutMs);
+    [LibraryImport("libc", SetLastError = true)] private static partial int poll(PollFd* fds, nuint count, int timeoutMs);
 
     private const int EfdCloexec = 0x80000, EfdNonblock = 0x800;
-    [DllImport("libc", SetLastError = true)] private static extern int eventfd(uint initval, int flags);
-    [DllImport("libc", SetLastError = true)] private static extern nint write(int fd, void* buffer, nuint count);
-    [DllImport("libc")] private static extern int close(int fd);
+    [LibraryImport("libc", SetLastError = true)] private static partial int eventfd(uint initval, int flags);
+    [LibraryImport("libc", SetLastError = true)] private static partial nint write(int fd, void* buffer, nuint count);
+    [LibraryImport("libc")] private static partial int close(int fd);
 
     [StructLayout(LayoutKind.Sequential)]
     private struct XIEventMask
@@ -460,28 +460,28 @@ internal sealed unsafe class X11InputWatcher : IDisposable
     private const string X11 = "libX11.so.6";
     private const string Xi = "libXi.so.6";
 
-    [DllImport(X11)] private static extern nint XOpenDisplay(nint name);
-    [DllImport(X11)] private static extern int XCloseDisplay(nint display);
-    [DllImport(X11)] private static extern nint XDefaultRootWindow(nint display);
-    [DllImport(X11)] private static extern int XFlush(nint display);
-    [DllImport(X11)] private static extern int XPending(nint display);
-    [DllImport(X11)] private static extern int XConnectionNumber(nint display);
-    [DllImport(X11)] private static extern int XNextEvent(nint display, byte* ev);
-    [DllImport(X11)] private static extern int XGetEventData(nint display, byte* cookie);
-    [DllImport(X11)] private static extern void XFreeEventData(nint display, byte* cookie);
-    [DllImport(X11)] private static extern int XSelectInput(nint display, nint window, nint mask);
-    [DllImport(X11)] private static extern int XLookupString(byte* keyEvent, byte* buffer, int bytes, nuint* keysym, void* compose);
-    [DllImport(X11)] private static extern int XRefreshKeyboardMapping(byte* mappingEvent);
-    [DllImport(X11)] private static extern int XQueryTree(nint display, nint window, out nint root, out nint parent, out nint children, out uint count);
-    [DllImport(X11)] private static extern int XFetchName(nint display, nint window, out nint name);
-    [DllImport(X11)] private static extern int XFree(nint data);
-    [DllImport(X11, CharSet = CharSet.Ansi, BestFitMapping = false)]
-    private static extern nint XInternAtom(nint display, [MarshalAs(UnmanagedType.LPStr)] string name, int onlyIfExists);
-    [DllImport(X11)]
-    private static extern int XGetWindowProperty(nint display, nint window, nint property, nint offset, nint length, int delete, nint reqType,
+    [LibraryImport(X11)] private static partial nint XOpenDisplay(nint name);
+    [LibraryImport(X11)] private static partial int XCloseDisplay(nint display);
+    [LibraryImport(X11)] private static partial nint XDefaultRootWindow(nint display);
+    [LibraryImport(X11)] private static partial int XFlush(nint display);
+    [LibraryImport(X11)] private static partial int XPending(nint display);
+    [LibraryImport(X11)] private static partial int XConnectionNumber(nint display);
+    [LibraryImport(X11)] private static partial int XNextEvent(nint display, byte* ev);
+    [LibraryImport(X11)] private static partial int XGetEventData(nint display, byte* cookie);
+    [LibraryImport(X11)] private static partial void XFreeEventData(nint display, byte* cookie);
+    [LibraryImport(X11)] private static partial int XSelectInput(nint display, nint window, nint mask);
+    [LibraryImport(X11)] private static partial int XLookupString(byte* keyEvent, byte* buffer, int bytes, nuint* keysym, void* compose);
+    [LibraryImport(X11)] private static partial int XRefreshKeyboardMapping(byte* mappingEvent);
+    [LibraryImport(X11)] private static partial int XQueryTree(nint display, nint window, out nint root, out nint parent, out nint children, out uint count);
+    [LibraryImport(X11)] private static partial int XFetchName(nint display, nint window, out nint name);
+    [LibraryImport(X11)] private static partial int XFree(nint data);
+    [LibraryImport(X11, StringMarshalling = StringMarshalling.Utf8)]
+    private static partial nint XInternAtom(nint display, string name, int onlyIfExists);
+    [LibraryImport(X11)]
+    private static partial int XGetWindowProperty(nint display, nint window, nint property, nint offset, nint length, int delete, nint reqType,
         out nint actualType, out int actualFormat, out nuint itemCount, out nuint bytesAfter, out nint data);
-    [DllImport(X11, CharSet = CharSet.Ansi, BestFitMapping = false)]
-    private static extern int XQueryExtension(nint display, [MarshalAs(UnmanagedType.LPStr)] string name, out int opcode, out int firstEvent, out int firstError);
-    [DllImport(Xi)] private static extern int XIQueryVersion(nint display, ref int major, ref int minor);
-    [DllImport(Xi)] private static extern int XISelectEvents(nint display, nint window, XIEventMask* masks, int count);
+    [LibraryImport(X11, StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int XQueryExtension(nint display, string name, out int opcode, out int firstEvent, out int firstError);
+    [LibraryImport(Xi)] private static partial int XIQueryVersion(nint display, ref int major, ref int minor);
+    [LibraryImport(Xi)] private static partial int XISelectEvents(nint display, nint window, XIEventMask* masks, int count);
 }

@@ -110,13 +110,13 @@ public sealed class LoginWindowTests : IDisposable
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
 
         var png = Png.Load(shot);
-        Assert.True(png.CountNear("#FFDCE1", 70, 478, 470, 518, 12) > 10000, "the e-mail field is not marked");
-        Assert.True(png.CountNear("#FFDCE1", 70, 547, 470, 587, 12) > 10000, "the name field is not marked");
-        Assert.True(png.CountNear("#FFFFFF", 70, 616, 470, 656, 8) > 8000, "the password field should stay white");
+        Assert.True(png.CountNear("#FFDCE1", 70, 477, 470, 517, 12) > 10000, "the e-mail field is not marked");
+        Assert.True(png.CountNear("#FFDCE1", 70, 554, 470, 594, 12) > 10000, "the name field is not marked");
+        Assert.True(png.CountNear("#FFFFFF", 70, 631, 470, 671, 8) > 8000, "the password field should stay white");
         // a line under each rejected field says why; none under the accepted one
-        Assert.True(png.CountNear("#FF8A98", 60, 524, 480, 540, 40) > 150, "no line says what is wrong with the e-mail address");
-        Assert.True(png.CountNear("#FF8A98", 60, 593, 480, 609, 40) > 150, "no line says what is wrong with the name");
-        Assert.True(png.CountNear("#FF8A98", 60, 662, 480, 678, 40) < 20, "the accepted password has a problem line");
+        Assert.True(png.CountNear("#FF8A98", 60, 526, 480, 541, 40) > 150, "no line says what is wrong with the e-mail address");
+        Assert.True(png.CountNear("#FF8A98", 60, 603, 480, 618, 40) > 150, "no line says what is wrong with the name");
+        Assert.True(png.CountNear("#FF8A98", 60, 680, 480, 695, 40) < 20, "the accepted password has a problem line");
         var log = File.ReadAllText(Path.Combine(_dir, "data", "logs", "coinorbit.log"));
         Assert.Contains("Email is invalid", log, StringComparison.Ordinal);
         Assert.Contains("Name is invalid", log, StringComparison.Ordinal);

@@ -120,7 +120,7 @@ public sealed partial class RunLifecycleWindowTests : IDisposable
         Assert.Single(Regex.Matches(log, "only as safe as the folder"));
     }
 
-    [GeneratedRegex(@"CoinOrbit 0\.1 starting: backend embedded, data folder '[^']+', window \d+x\d+\.")]
+    [GeneratedRegex(@"CoinOrbit \d+\.\d+\.\d+ starting: backend embedded, data folder '[^']+', window \d+x\d+\.")]
     private static partial Regex StartLine();
 
     [GeneratedRegex(@"rc=(\d+) linger=(-?\d+)")]

@@ -7,8 +7,8 @@ namespace CoinOrbit.Tests.Desktop;
 [Trait("Category", "Window")]
 public sealed class TextFieldWindowTests : IDisposable
 {
-    // the e-mail field's text area in window pixels (the field is 60..480 × 495..540)
-    private const int Left = 82, Right = 458, Top = 500, Bottom = 536, Middle = (Left + Right) / 2;
+    // the e-mail field's text area in window pixels (the field is 60..480 × 490..535)
+    private const int Left = 82, Right = 458, Top = 495, Bottom = 531, Middle = (Left + Right) / 2;
     private const string Ink = "#1C2040";
 
     private readonly string _dir = Directory.CreateTempSubdirectory("coinorbit-fields-").FullName;

@@ -181,7 +181,7 @@ public sealed class TicketTests
 
         gm.isScrollComplete = true; // a prize box was won
         s.Frames(1);
-        Assert.Equal(PlayCost.FreeText, Price());
+        Assert.Equal("FREE", Price());
         Assert.False(price.Find("TicketIcon")!.activeSelf);
 
         s.Click("btn_Play");

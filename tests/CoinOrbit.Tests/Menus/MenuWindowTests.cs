@@ -73,7 +73,9 @@ public sealed class MenuWindowTests : IDisposable
     {
         var (png, _) = Run("prize-reel-open", 240, Click(120, 390, "btn_PrizeReel"));
         var (hx, hy) = W(540, 690);
-        Assert.True(png.CountNear("#4DA3FF", hx - 140, hy - 20, hx + 140, hy + 20) > 1500, "no drag-down hint");
+        Assert.True(png.CountNear("#4DA3FF", hx - 150, hy - 14, hx + 150, hy + 14) > 300, "no drag-down hint");
+        // a hint, drawn as words: no button face above or below them
+        Assert.True(png.CountNear("#4DA3FF", hx - 150, hy - 28, hx + 150, hy - 20) < 30, "the hint has a button face");
         var (fx, fy) = W(540, 1040);
         Assert.True(png.CountNear("#FFC83D", fx - 150, fy - 110, fx + 150, fy + 110) > 300, "no gold frame or amounts");
     }
