@@ -17,7 +17,8 @@ namespace CoinOrbit.Services.Firebase;
 /// commits it to the durable outbox, in the order issued; a sender takes the outbox in order to the server,
 /// retrying with backoff while the network or the server is down, so a write survives being
 /// offline and a restart. A read waits until every write issued before it has reached the
-/// server, so it sees them; its completion and every value change go to the main thread.
+/// server, so it sees them; its completion and every value change go to the main thread. Each
+/// write goes only with the token of the player who made it.
 /// Value changes come from the server's event stream (<see cref="ValueStreams"/>).
 /// </summary>
 public sealed class FirebaseRealtimeDatabase : IRealtimeDatabase, IDatabaseBackend, IConditionalStore, IUnsavedWriteReports
@@ -108,7 +109,10 @@ public sealed class FirebaseRealtimeDatabase : IRealtimeDatabase, IDatabaseBacke
     /// <summary>Writes made but not yet taken by the server.</summary>
     public int PendingWrites => _outbox.Count;
 
-    /// <summary>Completes once every write issued before it has reached the server (or been refused).</summary>
+    /// <summary>
+    /// Completes once every write issued before it has reached the server (or been refused);
+    /// writes of another player, held until they sign in again, do not hold it back.
+    /// </summary>
     public Task FlushAsync()
     {
         var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
