@@ -72,7 +72,7 @@ public sealed class EmbeddedRealtimeDatabase : IRealtimeDatabase, IDatabaseBacke
 
         _processExitHandler = (_, _) => Dispose();
         AppDomain.CurrentDomain.ProcessExit += _processExitHandler;
-        _worker = new OrderedWorker<Operation>("Realtime database", log, Apply, Fail, CloseTree);
+        _worker = new OrderedWorker<Operation>("Realtime database", log, Apply, Fail, CloseTree, isHousekeeping: o => o is PollOperation);
     }
 
     public string DatabaseFile { get; }
