@@ -16,6 +16,8 @@ internal sealed class RaylibInput : IDisposable
     public const string TraceVariable = "COINORBIT_TRACE_INPUT";
 
     private readonly X11InputWatcher? _watcher;
+    private readonly bool _win32;
+    private readonly List<(bool Down, long Stamp)> _win32Presses = new(32);
     private readonly Action<string>? _trace;
     private readonly Action<string> _log;
     private readonly PadAndWheelInput _pad;
@@ -28,9 +30,21 @@ internal sealed class RaylibInput : IDisposable
 
     public RaylibInput(string windowTitle, Action<string> log)
     {
-        _watcher = X11InputWatcher.TryCreate(windowTitle, out string reason);
-        if (_watcher == null) log($"Quick taps are read from the frame's button state ({reason}).");
-        else if (!_watcher.ReadsKeys) log($"Keys are read from raylib's queues ({reason}).");
+        string reason = "";
+        if (OperatingSystem.IsWindows())
+        {
+            nint window;
+            unsafe { window = (nint)Raylib.GetWindowHandle(); }
+            _win32 = Win32PressWatcher.TryInstall(window, out reason);
+            log(_win32 ? "Quick taps are read from the window's button messages." : $"Quick taps are read from the frame's button state ({reason}).");
+        }
+        else
+        {
+            _watcher = X11InputWatcher.TryCreate(windowTitle, out reason);
+            if (_watcher == null) log($"Quick taps are read from the frame's button state ({reason}).");
+            else if (!_watcher.ReadsKeys) log($"Keys are read from raylib's queues ({reason}).");
+        }
+
         if (Environment.GetEnvironmentVariable(TraceVariable) == "1") _trace = log;
         _log = log;
         _pad = new PadAndWheelInput(_trace);
@@ -69,8 +83,30 @@ internal sealed class RaylibInput : IDisposable
             FeedX11(input, screen);
             return;
         }
-        FeedButton(input, screen);
+        if (_win32) FeedWin32(input, screen);
+        else FeedButton(input, screen);
         FeedKeys(input);
+    }
+
+    private void FeedWin32(InputState input, Vector2 screen)
+    {
+        var presses = Win32PressWatcher.Drain(_win32Presses);
+        for (int i = 0; i < presses.Count; i++) // by index: no enumerator made in a frame with input
+        {
+            var (down, stamp) = presses[i];
+            if (down && !_held && Raylib.IsCursorOnScreen())
+            {
+                _held = true;
+                input.QueuePointerDown(screen, Clock.ToGame(stamp));
+                _trace?.Invoke($"Input: pointer down at {screen.X:0},{screen.Y:0} in frame {_frame}");
+            }
+            else if (!down && _held)
+            {
+                _held = false;
+                input.QueuePointerUp(screen);
+                _trace?.Invoke($"Input: pointer up at {screen.X:0},{screen.Y:0} in frame {_frame}");
+            }
+        }
     }
 
     private void FeedX11(InputState input, Vector2 screen)

@@ -43,18 +43,6 @@ internal static class WineProcess
             # Wine sees the machine's root as drive Z:
             winpath() { local p=${1//\//\\}; echo "Z:$p"; }
             wine_game() { COINORBIT_TEST_STATE_FILE="$(winpath "$COINORBIT_TEST_STATE_FILE")" "$WINE" "$GAME_EXE" "$@"; }
-            # The Windows build reads the pointer's button once a frame, so a click holds it until the game has seen it.
-            click() {
-              xdotool mousemove --window "$wid" "$1" "$2"
-              [ -z "${3:-}" ] || wait_control "$3"
-              local downs ups
-              downs=$(_log_count "Input: pointer down" "$(_game_log)")
-              xdotool mousedown 1
-              _taken "the press of a click at $1,$2" "Input: pointer down" $((downs + 1))
-              ups=$(_log_count "Input: pointer up" "$(_game_log)")
-              xdotool mouseup 1
-              _taken "the release of a click at $1,$2" "Input: pointer up" $((ups + 1))
-            }
 
             """;
         try

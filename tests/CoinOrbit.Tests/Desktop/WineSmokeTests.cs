@@ -7,7 +7,7 @@ namespace CoinOrbit.Tests.Desktop;
 /// <summary>
 /// The self-contained Windows build under Wine in a virtual display, for a new Windows user with
 /// the runtime's defaults: a first start with a sign-up through the window, closed from the
-/// window; a game played by the test pilot; the build's own <c>db get</c> of the new record.
+/// window with quick clicks; a game played by the test pilot; the build's own <c>db get</c> of the new record.
 /// Data must land in %LOCALAPPDATA%\CoinOrbit with the credential key sealed for the user.
 /// </summary>
 [Trait("Category", "Window")]
@@ -61,6 +61,9 @@ public sealed class WineSmokeTests : IDisposable
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stdout}\n{r.Stderr}\n{log}");
         Assert.DoesNotContain("Internal CLR error", r.Stderr + r.Stdout, StringComparison.Ordinal);
 
+        // the window's clicks are quick (xdotool's down and up come within one frame): the
+        // button's own messages keep them
+        Assert.Contains("Quick taps are read from the window's button messages.", log, StringComparison.Ordinal);
         // the first start: signed up, then closed from the window before its frames ran out
         Assert.Contains("Firebase user created successfully:", log, StringComparison.Ordinal);
         Assert.Contains("Player Logged in Success, Go to Game Scene...", log, StringComparison.Ordinal);
