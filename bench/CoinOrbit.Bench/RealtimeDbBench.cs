@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Text;
 using CoinOrbit.Engine.Services;
 using CoinOrbit.Platform.Database;
+using CoinOrbit.Services.Common;
 using CoinOrbit.Services.Embedded.RealtimeDb;
 
 namespace CoinOrbit.Bench;
@@ -74,6 +75,27 @@ public static class RealtimeDbBench
             Print("read whole record until completion", read);
             Print("read one leaf until completion", readLeaf);
             Print("one-leaf write until durable", leafWrite);
+
+            // Read with the version, then write only over it: what a second writer's check costs.
+            IConditionalStore conditional = database;
+            var versionedRead = new List<double>();
+            var conditionalWrite = new List<double>();
+            for (var i = 0; i < Rounds; i++)
+            {
+                var start = Stopwatch.GetTimestamp();
+                var current = conditional.ReadVersionedAsync("Users/bench", CancellationToken.None).GetAwaiter().GetResult();
+                versionedRead.Add(Stopwatch.GetElapsedTime(start).TotalMicroseconds);
+                start = Stopwatch.GetTimestamp();
+                if (conditional.WriteIfUnchangedAsync("Users/bench", record, current.ETag, CancellationToken.None).GetAwaiter().GetResult() is not null)
+                {
+                    throw new InvalidOperationException("nobody else writes here, yet the version was stale");
+                }
+
+                conditionalWrite.Add(Stopwatch.GetElapsedTime(start).TotalMicroseconds);
+            }
+
+            Print("read whole record with its version", versionedRead);
+            Print("whole-record write over that version until durable", conditionalWrite);
             deferred.Sort();
             var p90 = deferred[(int)(deferred.Count * 0.9)];
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,

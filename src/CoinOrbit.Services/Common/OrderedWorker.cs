@@ -26,6 +26,7 @@ internal sealed class OrderedWorker<T>
     private readonly Action<T> _apply;
     private readonly Action<T, Exception> _fail;
     private readonly Action? _finished;
+    private readonly Func<T, bool>? _isHousekeeping;
     private readonly Thread _thread;
     private bool _closed;
     private volatile bool _blocked;
@@ -34,7 +35,9 @@ internal sealed class OrderedWorker<T>
     /// <param name="apply">applies one operation, on the worker thread.</param>
     /// <param name="fail">tells an operation's caller that <paramref name="apply"/> threw.</param>
     /// <param name="finished">runs on the worker thread once the last operation is done.</param>
-    public OrderedWorker(string owner, ILog log, Action<T> apply, Action<T, Exception> fail, Action? finished = null, TimeSpan? idleLookout = null)
+    /// <param name="isHousekeeping">tells the operations a timer issues (a look for outside changes):
+    /// they do not count as work, so the thread still goes to sleep between them.</param>
+    public OrderedWorker(string owner, ILog log, Action<T> apply, Action<T, Exception> fail, Action? finished = null, TimeSpan? idleLookout = null, Func<T, bool>? isHousekeeping = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(owner);
         ArgumentNullException.ThrowIfNull(log);
@@ -45,6 +48,7 @@ internal sealed class OrderedWorker<T>
         _apply = apply;
         _fail = fail;
         _finished = finished;
+        _isHousekeeping = isHousekeeping;
         IdleLookout = idleLookout ?? DefaultIdleLookout;
         _thread = new Thread(Work) { Name = owner, IsBackground = true };
         _thread.Start();
@@ -148,7 +152,10 @@ internal sealed class OrderedWorker<T>
                 }
 
                 Run(operation);
-                lastWork = Stopwatch.GetTimestamp();
+                if (_isHousekeeping?.Invoke(operation) != true)
+                {
+                    lastWork = Stopwatch.GetTimestamp();
+                }
             }
         }
         finally

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
+using System.Net;
 using System.Text;
 using System.Text.Json;
 using CoinOrbit.Engine.Services;
@@ -16,10 +17,11 @@ namespace CoinOrbit.Services.Firebase;
 /// commits it to the durable outbox, in the order issued; a sender takes the outbox in order to the server,
 /// retrying with backoff while the network or the server is down, so a write survives being
 /// offline and a restart. A read waits until every write issued before it has reached the
-/// server, so it sees them; its completion and every value change go to the main thread.
+/// server, so it sees them; its completion and every value change go to the main thread. Each
+/// write goes only with the token of the player who made it.
 /// Value changes come from the server's event stream (<see cref="ValueStreams"/>).
 /// </summary>
-public sealed class FirebaseRealtimeDatabase : IRealtimeDatabase, IDatabaseBackend, IConditionalStore
+public sealed class FirebaseRealtimeDatabase : IRealtimeDatabase, IDatabaseBackend, IConditionalStore, IUnsavedWriteReports
 {
     private readonly RestTransport _transport;
     private readonly IDatabaseCredentials _credentials;
@@ -44,6 +46,10 @@ public sealed class FirebaseRealtimeDatabase : IRealtimeDatabase, IDatabaseBacke
     private readonly EventHandler _processExitHandler;
     private long _lastAppended;
     private volatile bool _outage;
+
+    // Sender only.
+    private bool _kept;
+    private string? _heldLoggedFor;
 
     public FirebaseRealtimeDatabase(
         Uri databaseUrl,
@@ -91,13 +97,22 @@ public sealed class FirebaseRealtimeDatabase : IRealtimeDatabase, IDatabaseBacke
 
     public DatabaseReference RootReference { get; }
 
+    /// <summary>
+    /// The server turned the oldest write away for a reason that is not its content (see
+    /// <see cref="Send"/>); it and every later write stay in the outbox and are sent again.
+    /// </summary>
+    public event EventHandler<UnsavedWritesEventArgs>? WritesKept;
+
     /// <summary>The outbox's file, for tests and the operator.</summary>
     public string OutboxFile => _outbox.File;
 
     /// <summary>Writes made but not yet taken by the server.</summary>
     public int PendingWrites => _outbox.Count;
 
-    /// <summary>Completes once every write issued before it has reached the server (or been refused).</summary>
+    /// <summary>
+    /// Completes once every write issued before it has reached the server (or been refused);
+    /// writes of another player, held until they sign in again, do not hold it back.
+    /// </summary>
     public Task FlushAsync()
     {
         var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -112,16 +127,26 @@ public sealed class FirebaseRealtimeDatabase : IRealtimeDatabase, IDatabaseBacke
         return done.Task;
     }
 
-    /// <summary>The value at <paramref name="path"/> and its ETag, straight from the server (no outbox, retried while it is unreachable).</summary>
-    Task<Versioned> IConditionalStore.ReadVersionedAsync(string path, CancellationToken cancel) =>
-        _readPipeline.ExecuteAsync(ct => new ValueTask<Versioned>(_transport.GetVersionedAsync(path, ct)), cancel).AsTask();
+    /// <summary>
+    /// The value at <paramref name="path"/> and its ETag, from the server once every write issued
+    /// before it has reached it (retried while it is unreachable).
+    /// </summary>
+    async Task<Versioned> IConditionalStore.ReadVersionedAsync(string path, CancellationToken cancel)
+    {
+        await FlushAsync().WaitAsync(cancel).ConfigureAwait(false);
+        return await _readPipeline.ExecuteAsync(ct => new ValueTask<Versioned>(_transport.GetVersionedAsync(path, ct)), cancel).ConfigureAwait(false);
+    }
 
     /// <summary>
-    /// Replaces the node only while it still has <paramref name="etag"/>, straight to the server:
-    /// null when written, else what the server holds now. Nobody else waits on it, so it skips the outbox.
+    /// Replaces the node only while it still has <paramref name="etag"/>: null when written, else
+    /// what the server holds now. It waits for the writes issued before it, then goes straight to
+    /// the server: its caller waits on the answer, so it is not kept in the outbox.
     /// </summary>
-    Task<Versioned?> IConditionalStore.WriteIfUnchangedAsync(string path, string? json, string etag, CancellationToken cancel) =>
-        _writePipeline.ExecuteAsync(ct => new ValueTask<Versioned?>(_transport.PutIfMatchAsync(path, json, etag, ct)), cancel).AsTask();
+    async Task<Versioned?> IConditionalStore.WriteIfUnchangedAsync(string path, string? json, string etag, CancellationToken cancel)
+    {
+        await FlushAsync().WaitAsync(cancel).ConfigureAwait(false);
+        return await _writePipeline.ExecuteAsync(ct => new ValueTask<Versioned?>(_transport.PutIfMatchAsync(path, json, etag, ct)), cancel).ConfigureAwait(false);
+    }
 
     /// <summary>Sends what it can within the grace period; the rest stays in the outbox for the next start.</summary>
     public void Dispose()
@@ -395,7 +420,9 @@ public sealed class FirebaseRealtimeDatabase : IRealtimeDatabase, IDatabaseBacke
                     items = [.. _barrierItems];
                 }
 
-                var head = _outbox.First();
+                // Another player's writes wait in the outbox until they sign in again.
+                var signedIn = _credentials.UserId;
+                var head = _outbox.FirstFor(signedIn);
                 var ready = items.Where(i => head is null || i.Barrier < head.Seq).ToList();
                 if (ready.Count > 0)
                 {
@@ -414,6 +441,7 @@ public sealed class FirebaseRealtimeDatabase : IRealtimeDatabase, IDatabaseBacke
 
                 if (head is null)
                 {
+                    ReportHeld(signedIn);
                     if (_worker.IsDrained)
                     {
                         return; // closing, and nothing is left to send
@@ -437,6 +465,12 @@ public sealed class FirebaseRealtimeDatabase : IRealtimeDatabase, IDatabaseBacke
         }
     }
 
+    /// <summary>
+    /// Sends the oldest write. A refusal for its content (the rules on a valid token, data the
+    /// server cannot take) drops it with an error line; any other refusal for good (a mistyped
+    /// address, the database switched off) keeps it and everything behind it, with one error line
+    /// and one report, and tries again after the longest backoff.
+    /// </summary>
     private async Task Send(Outbox.Entry entry, CancellationToken token)
     {
         try
@@ -444,28 +478,75 @@ public sealed class FirebaseRealtimeDatabase : IRealtimeDatabase, IDatabaseBacke
             await _writePipeline.ExecuteAsync(
                 async ct =>
                 {
+                    if (entry.UserId is not null && entry.UserId != _credentials.UserId)
+                    {
+                        throw new AccountChangedException();
+                    }
+
                     // A player's write goes with that player's token; until someone signs in it waits.
                     await _transport.WriteAsync(entry.Method, entry.Path, entry.Body, entry.UserId is not null, ct).ConfigureAwait(false);
                 },
                 token).ConfigureAwait(false);
         }
-        catch (FirebaseDatabaseException e)
+        catch (AccountChangedException)
         {
-            // Refused for good (rules, bad data): keeping it would hold back every later write.
+            return; // the loop takes the outbox again for whoever is signed in now
+        }
+        catch (FirebaseDatabaseException e) when (IsRefusedForContent(e))
+        {
+            // Sending it again would be refused the same way, and would hold back every later write.
             _log.Error($"Firebase database: the write at /{entry.Path} was refused and dropped: {e.Message}");
             _outbox.Remove(entry.Seq);
             Complete(entry.Seq, e);
             return;
         }
+        catch (FirebaseDatabaseException e)
+        {
+            if (!_kept)
+            {
+                _kept = true;
+                _log.Error($"Firebase database: the server refused the write at /{entry.Path} with status {(e.Status is { } s ? ((int)s).ToString(System.Globalization.CultureInfo.InvariantCulture) : "none")} ({e.Message}); it and the {_outbox.Count - 1} writes behind it are kept in the outbox and sent again later.");
+                var args = new UnsavedWritesEventArgs(entry.Path, e.Status is { } status ? (int)status : 0);
+                _dispatcher.Post(() => WritesKept?.Invoke(this, args));
+            }
 
-        if (_outage)
+            await Task.Delay(_timings.LongestDelay, token).ConfigureAwait(false);
+            return;
+        }
+
+        if (_outage || _kept)
         {
             _outage = false;
+            _kept = false;
             _log.Info("Firebase database: the server answers again; the waiting writes are being sent.");
         }
 
         _outbox.Remove(entry.Seq);
         Complete(entry.Seq, null);
+    }
+
+    /// <summary>The rules refused it on a token that is still good, or the data is not acceptable.</summary>
+    private static bool IsRefusedForContent(FirebaseDatabaseException e) =>
+        e.Status is HttpStatusCode.BadRequest or HttpStatusCode.Forbidden || (e.Status == HttpStatusCode.Unauthorized && !e.IsExpiredToken);
+
+    /// <summary>
+    /// With nothing left to send for the player signed in: says once, for as long as that player
+    /// (or nobody) stays signed in, that writes of another player wait for them.
+    /// </summary>
+    private void ReportHeld(string? signedIn)
+    {
+        var key = signedIn ?? "";
+        if (_heldLoggedFor == key)
+        {
+            return;
+        }
+
+        var held = _outbox.CountHeldFrom(signedIn);
+        if (held > 0)
+        {
+            _heldLoggedFor = key;
+            _log.Info($"Firebase database: {held} writes made by another player wait in the outbox until that player signs in again.");
+        }
     }
 
     private void Complete(long seq, Exception? error)
@@ -543,6 +624,25 @@ public sealed class FirebaseRealtimeDatabase : IRealtimeDatabase, IDatabaseBacke
     private void Post(Action<DatabaseReadResult> completion, DatabaseReadResult result) => _dispatcher.Post(() => completion(result));
 
     private static string? KeyOf(string path) => path.Length == 0 ? null : path[(path.LastIndexOf('/') + 1)..];
+
+    /// <summary>The player signed in is no longer the one the write was made for.</summary>
+    private sealed class AccountChangedException : Exception
+    {
+        public AccountChangedException()
+            : base("Another player is signed in.")
+        {
+        }
+
+        public AccountChangedException(string message)
+            : base(message)
+        {
+        }
+
+        public AccountChangedException(string message, Exception innerException)
+            : base(message, innerException)
+        {
+        }
+    }
 
     private abstract class Operation;
 

@@ -69,8 +69,11 @@ internal sealed class Outbox : IDisposable
         }
     }
 
-    /// <summary>The oldest write still to send, or null.</summary>
-    public Entry? First()
+    /// <summary>
+    /// The oldest write that may be sent while <paramref name="userId"/> is signed in (null: nobody
+    /// is): that player's own, or one made for nobody in particular; null when there is none.
+    /// </summary>
+    public Entry? FirstFor(string? userId)
     {
         lock (_gate)
         {
@@ -80,11 +83,29 @@ internal sealed class Outbox : IDisposable
             }
 
             using var command = _connection.CreateCommand();
-            command.CommandText = "SELECT seq, method, path, body, uid FROM outbox ORDER BY seq LIMIT 1;";
+            command.CommandText = "SELECT seq, method, path, body, uid FROM outbox WHERE uid IS NULL OR uid = $u ORDER BY seq LIMIT 1;";
+            command.Parameters.AddWithValue("$u", (object?)userId ?? DBNull.Value);
             using var reader = command.ExecuteReader();
             return reader.Read()
                 ? new Entry(reader.GetInt64(0), reader.GetString(1), reader.GetString(2), reader.IsDBNull(3) ? null : reader.GetString(3), reader.IsDBNull(4) ? null : reader.GetString(4))
                 : null;
+        }
+    }
+
+    /// <summary>How many writes wait for a player other than <paramref name="userId"/> to sign in.</summary>
+    public int CountHeldFrom(string? userId)
+    {
+        lock (_gate)
+        {
+            if (_disposed)
+            {
+                return 0;
+            }
+
+            using var command = _connection.CreateCommand();
+            command.CommandText = "SELECT COUNT(*) FROM outbox WHERE uid IS NOT NULL AND ($u IS NULL OR uid <> $u);";
+            command.Parameters.AddWithValue("$u", (object?)userId ?? DBNull.Value);
+            return Convert.ToInt32(command.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
         }
     }
 

@@ -13,8 +13,11 @@ namespace CoinOrbit.Services.Embedded.RealtimeDb;
 /// A write stays queued until it is committed: lock contention from another process is waited
 /// out and retried; only a failure that cannot pass (a damaged file, a full disk) drops it,
 /// with an error line. Dispose, and process exit, drain the queue first.
+/// While anything listens for value changes, the worker also looks a few times a second for
+/// commits by other processes (the operator's commands on the same folder) and tells the
+/// listeners whose values they changed.
 /// </summary>
-public sealed class EmbeddedRealtimeDatabase : IRealtimeDatabase, IDatabaseBackend
+public sealed class EmbeddedRealtimeDatabase : IRealtimeDatabase, IDatabaseBackend, IConditionalStore
 {
     public const string FileName = "coinorbit.db";
 
@@ -24,6 +27,9 @@ public sealed class EmbeddedRealtimeDatabase : IRealtimeDatabase, IDatabaseBacke
     private static readonly TimeSpan DefaultBusyTimeout = TimeSpan.FromSeconds(5);
     private static readonly TimeSpan FirstRetryDelay = TimeSpan.FromMilliseconds(10);
     private static readonly TimeSpan LongestRetryDelay = TimeSpan.FromSeconds(1);
+
+    /// <summary>How often listened values are looked at for changes made by another process.</summary>
+    internal static readonly TimeSpan OutsideChangeInterval = TimeSpan.FromMilliseconds(250);
 
     private readonly string _dataDirectory;
     private readonly IMainThreadDispatcher _dispatcher;
@@ -36,10 +42,14 @@ public sealed class EmbeddedRealtimeDatabase : IRealtimeDatabase, IDatabaseBacke
     private readonly List<Subscription> _subscriptions = [];
     private readonly OrderedWorker<Operation> _worker;
     private readonly EventHandler _processExitHandler;
+    private readonly PollOperation _poll = new();
+    private Timer? _pollTimer; // under _gate
+    private int _pollQueued;
 
     // Worker thread only.
     private SqliteTree? _tree;
     private string? _brokenReason;
+    private long? _seenDataVersion;
 
     public EmbeddedRealtimeDatabase(string dataDirectory, IMainThreadDispatcher dispatcher, ILog log, TimeProvider? clock = null)
         : this(dataDirectory, dispatcher, log, clock, DefaultBusyTimeout)
@@ -62,7 +72,7 @@ public sealed class EmbeddedRealtimeDatabase : IRealtimeDatabase, IDatabaseBacke
 
         _processExitHandler = (_, _) => Dispose();
         AppDomain.CurrentDomain.ProcessExit += _processExitHandler;
-        _worker = new OrderedWorker<Operation>("Realtime database", log, Apply, Fail, CloseTree);
+        _worker = new OrderedWorker<Operation>("Realtime database", log, Apply, Fail, CloseTree, isHousekeeping: o => o is PollOperation);
     }
 
     public string DatabaseFile { get; }
@@ -116,9 +126,45 @@ public sealed class EmbeddedRealtimeDatabase : IRealtimeDatabase, IDatabaseBacke
         return done.Task;
     }
 
+    /// <summary>The node's JSON ("null" for none) and its version, in order with the other operations.</summary>
+    Task<Versioned> IConditionalStore.ReadVersionedAsync(string path, CancellationToken cancel)
+    {
+        path = DatabaseKeys.Normalize(path, nameof(path));
+        var done = new TaskCompletionSource<Versioned>(TaskCreationOptions.RunContinuationsAsynchronously);
+        Enqueue(DecideOperation.Create<Versioned>(read => ([], NodeVersion.Versioned(read(path))), done));
+        return done.Task.WaitAsync(cancel);
+    }
+
+    /// <summary>
+    /// Replaces the node (null removes it) only while its version is still <paramref name="version"/>,
+    /// compared and written in one transaction that no other connection can write into: null when
+    /// written, else the node as it is now.
+    /// </summary>
+    Task<Versioned?> IConditionalStore.WriteIfUnchangedAsync(string path, string? json, string version, CancellationToken cancel)
+    {
+        ArgumentNullException.ThrowIfNull(version);
+        path = DatabaseKeys.Normalize(path, nameof(path));
+        var data = json is null ? DatabaseWrite.FromValue(null) : DatabaseWrite.FromJson(json, path);
+        var done = new TaskCompletionSource<Versioned?>(TaskCreationOptions.RunContinuationsAsynchronously);
+        Enqueue(DecideOperation.Create<Versioned?>(
+            read =>
+            {
+                var current = read(path);
+                return NodeVersion.Of(current) == version ? ([(path, data)], null) : ([], NodeVersion.Versioned(current));
+            },
+            done));
+        return done.Task.WaitAsync(cancel);
+    }
+
     /// <summary>Applies every queued operation, then closes the file.</summary>
     public void Dispose()
     {
+        lock (_gate)
+        {
+            _pollTimer?.Dispose();
+            _pollTimer = null;
+        }
+
         if (_worker.Close())
         {
             AppDomain.CurrentDomain.ProcessExit -= _processExitHandler;
@@ -166,6 +212,16 @@ public sealed class EmbeddedRealtimeDatabase : IRealtimeDatabase, IDatabaseBacke
         {
             _worker.Enqueue(new SubscribeOperation(subscription));
             _subscriptions.Add(subscription);
+            _pollTimer ??= new Timer(_ => QueuePoll(), null, OutsideChangeInterval, OutsideChangeInterval);
+        }
+    }
+
+    /// <summary>At most one look for outside changes waits in the queue at a time.</summary>
+    private void QueuePoll()
+    {
+        if (Interlocked.Exchange(ref _pollQueued, 1) == 0 && !_worker.TryEnqueue(_poll))
+        {
+            Volatile.Write(ref _pollQueued, 0);
         }
     }
 
@@ -215,6 +271,10 @@ public sealed class EmbeddedRealtimeDatabase : IRealtimeDatabase, IDatabaseBacke
             case DecideOperation decide:
                 ApplyDecide(decide);
                 break;
+            case PollOperation:
+                Volatile.Write(ref _pollQueued, 0);
+                ApplyPoll();
+                break;
         }
     }
 
@@ -257,6 +317,9 @@ public sealed class EmbeddedRealtimeDatabase : IRealtimeDatabase, IDatabaseBacke
                 break;
             case DecideOperation decide:
                 decide.Fail(e);
+                break;
+            case PollOperation:
+                Volatile.Write(ref _pollQueued, 0);
                 break;
         }
     }
@@ -390,19 +453,53 @@ public sealed class EmbeddedRealtimeDatabase : IRealtimeDatabase, IDatabaseBacke
 
     private void ApplySubscribe(Subscription subscription)
     {
+        // The count first: a commit elsewhere after it, even before the read below, is looked at.
+        if (_seenDataVersion is null)
+        {
+            Commit("a look for changes made elsewhere", t => _seenDataVersion = t.DataVersion(), out _);
+        }
+
         var result = ReadResult(subscription.Path, out var json);
         subscription.LastJson = json;
         subscription.Started = true;
         Deliver(subscription, result);
     }
 
-    // After a write at writtenPath: every subscribed node at, above or below it whose value differs.
-    private void NotifyChanged(string writtenPath)
+    /// <summary>
+    /// When another connection has committed since the last look, every listened node is read
+    /// again and its listeners told if its value changed. Reading the counter is one cheap
+    /// statement; nothing is read while nobody else writes.
+    /// </summary>
+    private void ApplyPoll()
+    {
+        if (_tree is null || _brokenReason is not null)
+        {
+            return; // nothing has been read yet, so there is nothing to compare with
+        }
+
+        long version = 0;
+        if (!Commit("a look for changes made elsewhere", t => version = t.DataVersion(), out var error))
+        {
+            _log.Error($"Realtime database: could not look for changes made elsewhere: {error!.Message}");
+            return;
+        }
+
+        var changed = _seenDataVersion is { } seen && seen != version;
+        _seenDataVersion = version;
+        if (changed)
+        {
+            NotifyChanged(null);
+        }
+    }
+
+    // After a write at writtenPath (null: anywhere, by another process): every subscribed node at,
+    // above or below it whose value differs.
+    private void NotifyChanged(string? writtenPath)
     {
         List<Subscription> related;
         lock (_gate)
         {
-            related = _subscriptions.FindAll(s => s.Started && IsRelated(s.Path, writtenPath));
+            related = _subscriptions.FindAll(s => s.Started && (writtenPath is null || IsRelated(s.Path, writtenPath)));
         }
 
         foreach (var group in related.GroupBy(s => s.Path, StringComparer.Ordinal))
@@ -648,4 +745,7 @@ public sealed class EmbeddedRealtimeDatabase : IRealtimeDatabase, IDatabaseBacke
     {
         public TaskCompletionSource Done { get; } = done;
     }
+
+    /// <summary>A look for commits by other processes; one instance, queued at most once at a time.</summary>
+    private sealed class PollOperation : Operation;
 }

@@ -33,6 +33,7 @@ internal sealed class SqliteTree : IDisposable
     private SqliteCommand? _deleteExact;
     private SqliteCommand? _deleteRange;
     private SqliteCommand? _insert;
+    private SqliteCommand? _dataVersion;
     private readonly int _busyTimeoutMs;
     private bool _ready;
 
@@ -85,8 +86,15 @@ internal sealed class SqliteTree : IDisposable
         _deleteRange ??= Prepare("DELETE FROM nodes WHERE path > $low AND path < $high;", "$low", "$high");
         // All leaves of a write in one statement, from a JSON object of path -> literal.
         _insert ??= Prepare("INSERT INTO nodes (path, value) SELECT key, value FROM json_each($leaves);", "$leaves");
+        _dataVersion ??= Prepare("PRAGMA data_version;");
         _ready = true;
     }
+
+    /// <summary>
+    /// A number that changes whenever another connection (another process) has committed to the
+    /// file since the last call; this connection's own commits leave it as it is.
+    /// </summary>
+    public long DataVersion() => (long)_dataVersion!.ExecuteScalar()!;
 
     public static string StoragePath(string path) => path.Length == 0 ? string.Empty : "/" + path;
 
@@ -167,6 +175,7 @@ internal sealed class SqliteTree : IDisposable
         _deleteExact?.Dispose();
         _deleteRange?.Dispose();
         _insert?.Dispose();
+        _dataVersion?.Dispose();
         _connection.Dispose();
     }
 

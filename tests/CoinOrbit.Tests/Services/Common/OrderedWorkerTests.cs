@@ -61,6 +61,20 @@ public sealed class OrderedWorkerTests
         worker.Close();
     }
 
+    [Fact]
+    public void Housekeeping_a_timer_issues_does_not_keep_the_worker_awake()
+    {
+        var applied = new ConcurrentQueue<int>();
+        // Seq 0 is housekeeping, as the embedded store's look for outside changes is.
+        var worker = new OrderedWorker<Op>("Test worker", new LogCapture(), op => applied.Enqueue(op.Seq), (_, _) => { }, idleLookout: TimeSpan.FromMilliseconds(200), isHousekeeping: op => op.Seq == 0);
+        using var ticks = new Timer(_ => worker.TryEnqueue(new Op(0, 0)), null, TimeSpan.Zero, TimeSpan.FromMilliseconds(20));
+
+        worker.Enqueue(new Op(0, 1));
+        Assert.True(SpinWait.SpinUntil(() => worker.IsBlocked, Patience), "the worker went to sleep between the ticks");
+        Assert.True(SpinWait.SpinUntil(() => applied.Count(s => s == 0) >= 3, Patience), "the ticks still ran");
+        worker.Close();
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

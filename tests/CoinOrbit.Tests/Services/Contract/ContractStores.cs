@@ -24,9 +24,13 @@ public interface IContractStore : IDisposable
 
 internal abstract class ContractStoreBase : IContractStore
 {
-    protected ContractStoreBase()
+    private readonly bool _ownsDirectory;
+
+    /// <param name="directory">a data folder another store already uses (left for it to delete), else a new one.</param>
+    protected ContractStoreBase(string? directory = null)
     {
-        Directory = Path.Combine(Path.GetTempPath(), "coinorbit-contract-" + Guid.NewGuid().ToString("N"));
+        _ownsDirectory = directory is null;
+        Directory = directory ?? Path.Combine(Path.GetTempPath(), "coinorbit-contract-" + Guid.NewGuid().ToString("N"));
         System.IO.Directory.CreateDirectory(Directory);
     }
 
@@ -55,7 +59,10 @@ internal abstract class ContractStoreBase : IContractStore
     public virtual void Dispose()
     {
         Database.Dispose();
-        System.IO.Directory.Delete(Directory, recursive: true);
+        if (_ownsDirectory)
+        {
+            System.IO.Directory.Delete(Directory, recursive: true);
+        }
     }
 }
 
@@ -63,7 +70,9 @@ internal sealed class EmbeddedContractStore : ContractStoreBase
 {
     private readonly EmbeddedRealtimeDatabase _database;
 
-    public EmbeddedContractStore() => _database = new EmbeddedRealtimeDatabase(Directory, Dispatcher, Log);
+    /// <param name="directory">another store's data folder: a second connection to the same file.</param>
+    public EmbeddedContractStore(string? directory = null)
+        : base(directory) => _database = new EmbeddedRealtimeDatabase(Directory, Dispatcher, Log);
 
     public override IRealtimeDatabase Database => _database;
 }

@@ -323,6 +323,34 @@ public abstract class DatabaseContract : IDisposable
 /// <summary>Value-changed subscriptions, for the implementations that push changes.</summary>
 public abstract class ValueEventContract : DatabaseContract
 {
+    /// <summary>Another writer on the same data as <paramref name="store"/>: another process, device or operator.</summary>
+    protected abstract IContractStore CreateOtherWriter(IContractStore store);
+
+    [Fact]
+    public void A_change_another_writer_makes_reaches_the_listeners_of_the_node()
+    {
+        var record = Base.Child("Users/uid-7");
+        record.SetRawJsonValueAsync("""{"balance":5,"level":1}""");
+        Store.Settle();
+        var seen = new List<string?>();
+        record.ValueChanged += (_, e) => seen.Add(e.Snapshot.GetRawJsonValue());
+        var balance = new List<string?>();
+        record.Child("balance").ValueChanged += (_, e) => balance.Add(e.Snapshot.GetRawJsonValue());
+        Eventually(() => seen.Count == 1 && balance.Count == 1, "the current values arrived");
+
+        using var other = CreateOtherWriter(Store);
+        other.Root.Child(record.Path).Child("balance").SetValueAsync(9);
+        other.Settle();
+        Eventually(() => seen.Count == 2 && balance.Count == 2, "the other writer's change arrived");
+        Assert.Equal("""{"balance":9,"level":1}""", seen[1]);
+        Assert.Equal("9", balance[1]);
+
+        other.Root.Child(record.Path).SetValueAsync(null); // removed elsewhere
+        other.Settle();
+        Eventually(() => seen.Count == 3, "the removal arrived");
+        Assert.Null(seen[2]);
+    }
+
     [Fact]
     public void Value_changed_gives_the_current_value_then_each_change_and_stops_when_removed()
     {
@@ -383,6 +411,9 @@ public abstract class ValueEventContract : DatabaseContract
 public sealed class EmbeddedDatabaseContractTests : ValueEventContract
 {
     protected override IContractStore CreateStore() => new EmbeddedContractStore();
+
+    // a second connection to the file, as another process has
+    protected override IContractStore CreateOtherWriter(IContractStore store) => new EmbeddedContractStore(((EmbeddedContractStore)store).Directory);
 }
 
 /// <summary>The REST client against the npm database peer (plain REST, no streaming there).</summary>
@@ -414,6 +445,9 @@ public sealed class StreamingServerContractTests : ValueEventContract
     private readonly FakeFirebase _server = new();
 
     protected override IContractStore CreateStore() => new RestContractStore(_server.DatabaseUrl);
+
+    // another device on the same server
+    protected override IContractStore CreateOtherWriter(IContractStore store) => new RestContractStore(_server.DatabaseUrl);
 
     public override void Dispose()
     {

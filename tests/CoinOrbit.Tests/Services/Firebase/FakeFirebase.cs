@@ -84,6 +84,9 @@ internal sealed class FakeFirebase : IDisposable
     /// <summary>The next requests of any kind answer with these, in order.</summary>
     public void Inject(HttpStatusCode status, string body) => _injected.Enqueue((status, body));
 
+    /// <summary>While set, every write is answered with this (a database switched off, a wrong address).</summary>
+    public (HttpStatusCode Status, string Body)? RefuseWrites { get; set; }
+
     /// <summary>The next requests of any kind are redirected (307 unless told) to the same path and query on <paramref name="otherBase"/>.</summary>
     public void RedirectNext(Uri otherBase, int times = 1, HttpStatusCode status = HttpStatusCode.TemporaryRedirect)
     {
@@ -292,6 +295,11 @@ internal sealed class FakeFirebase : IDisposable
         var method = request.HttpMethod;
         var isStream = method == "GET" && (request.Headers["Accept"] ?? "").Contains("text/event-stream", StringComparison.Ordinal);
         Requests.Enqueue((isStream ? "STREAM" : method, path, body, auth));
+        if (method != "GET" && RefuseWrites is { } refusal)
+        {
+            Answer(context, refusal.Status, refusal.Body);
+            return;
+        }
 
         string? uid = null;
         if (auth is not null)

@@ -175,13 +175,99 @@ public sealed class OutboxTests : IDisposable
         using var store = new RestContractStore(_server.DatabaseUrl, credentials);
         var write = store.Root.Child("Users/uid-1/balance").SetValueAsync(3); // made while signed in
         credentials.UserId = null;                                           // then signed out, before it was sent
-        // sent before the sign-out, or asked twice for a credential and turned away
-        WaitFor(() => write.IsCompleted || Volatile.Read(ref credentials.SignedOutAsks) >= 2, "the sender asked for a credential while nobody was signed in");
+        // sent before the sign-out, or held for its player
+        WaitFor(() => write.IsCompleted || store.Log.Lines.Any(l => l.Contains("until that player signs in again", StringComparison.Ordinal)), "the write was held while nobody was signed in");
         Assert.False(write.IsCompleted && _server.Value("Users/uid-1/balance") is null);
         credentials.UserId = "uid-1";
         await write.WaitAsync(TimeSpan.FromSeconds(20));
         Assert.Equal("3", _server.Value("Users/uid-1/balance"));
         Assert.All(_server.Requests.Where(r => r.Method == "PUT"), r => Assert.NotNull(r.Auth));
+    }
+
+    [Fact]
+    public async Task A_players_writes_go_only_with_their_own_token_and_wait_for_them_to_sign_in_again()
+    {
+        // as the hosted rules do: a player writes only their own record
+        _server.Rules = (uid, path, write) => !write || path.StartsWith("Users/" + uid + "/", StringComparison.Ordinal);
+        var first = Issue(_server, "uid-1");
+        var credentials = new TestCredentials { UserId = "uid-1", Token = first };
+        using var store = new RestContractStore(_server.DatabaseUrl, credentials);
+        _server.Stop();
+        var mine = store.Root.Child("Users/uid-1/balance").SetValueAsync(1);
+        WaitFor(() => store.Rest.PendingWrites == 1, "the write was kept in the outbox");
+
+        credentials.UserId = "uid-2"; // another player signs in on this device before it was sent
+        credentials.Token = Issue(_server, "uid-2");
+        var theirs = store.Root.Child("Users/uid-2/balance").SetValueAsync(2);
+        _server.Start();
+        await theirs.WaitAsync(TimeSpan.FromSeconds(20));
+        WaitFor(() => store.Log.Lines.Any(l => l.Contains("1 writes made by another player wait in the outbox until that player signs in again", StringComparison.Ordinal)), "the held write was named in the log");
+        await store.Database.FlushAsync().WaitAsync(TimeSpan.FromSeconds(20)); // the second player's reads are not held back
+        Assert.False(mine.IsCompleted);
+        Assert.Null(_server.Value("Users/uid-1"));
+
+        credentials.UserId = "uid-1";
+        credentials.Token = first;
+        await mine.WaitAsync(TimeSpan.FromSeconds(20));
+        Assert.Equal("1", _server.Value("Users/uid-1/balance"));
+        Assert.Equal(0, store.Rest.PendingWrites);
+        var puts = _server.Requests.Where(r => r.Method == "PUT").ToList();
+        Assert.All(puts, r => Assert.Equal(_server.IdTokens[r.Auth!], r.Path["Users/".Length..r.Path.IndexOf("/balance", StringComparison.Ordinal)]));
+        Assert.Single(store.Log.Lines, l => l.Contains("signs in again", StringComparison.Ordinal));
+        Assert.Empty(store.Log.Errors);
+    }
+
+    [Theory]
+    [InlineData(HttpStatusCode.NotFound, "{\"error\":\"Not Found\"}")]
+    [InlineData(HttpStatusCode.Locked, "{\"error\":\"The Firebase database 'x' has been disabled by a database owner.\"}")]
+    public async Task A_refusal_that_is_not_about_the_data_keeps_it_and_everything_behind_it_and_says_so(HttpStatusCode status, string body)
+    {
+        _server.RefuseWrites = (status, body);
+        using var store = new RestContractStore(_server.DatabaseUrl, timings: RestContractStore.FastTimings with { LongestDelay = TimeSpan.FromMilliseconds(100) });
+        var reports = new List<CoinOrbit.Platform.Database.UnsavedWritesEventArgs>();
+        ((CoinOrbit.Platform.Database.IUnsavedWriteReports)store.Rest).WritesKept += (_, e) => reports.Add(e);
+        var first = store.Root.Child("Users/u1/balance").SetValueAsync(1);
+        var second = store.Root.Child("Users/u1/level").SetValueAsync(2);
+
+        WaitFor(() => reports.Count == 1, "the game was told", store);
+        Assert.Equal(("Users/u1/balance", (int)status), (reports[0].Path, reports[0].Status));
+        // tried again meanwhile, and kept every time
+        WaitFor(() => _server.Requests.Count(r => r.Method == "PUT") >= 3, "the write was sent again", store);
+        Assert.Equal(2, store.Rest.PendingWrites);
+        Assert.False(first.IsCompleted || second.IsCompleted);
+        Assert.All(_server.Requests.Where(r => r.Method == "PUT"), r => Assert.Equal("Users/u1/balance", r.Path));
+        var error = Assert.Single(store.Log.Errors);
+        Assert.Contains("/Users/u1/balance", error, StringComparison.Ordinal);
+        Assert.Contains("status " + ((int)status).ToString(System.Globalization.CultureInfo.InvariantCulture), error, StringComparison.Ordinal);
+        Assert.Single(reports);
+
+        _server.RefuseWrites = null; // put right on the server's side
+        await second.WaitAsync(TimeSpan.FromSeconds(20));
+        Assert.True(first.IsCompletedSuccessfully);
+        Assert.Equal("""{"balance":1,"level":2}""", _server.Value("Users/u1"));
+        Assert.Contains(store.Log.Lines, l => l.Contains("answers again", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(HttpStatusCode.BadRequest, "{\"error\":\"Invalid data; couldn't parse JSON object, array, or value.\"}")]
+    [InlineData(HttpStatusCode.Forbidden, "{\"error\":\"Permission denied\"}")]
+    public async Task A_write_refused_for_its_content_is_dropped_with_its_path_and_the_next_goes_on(HttpStatusCode status, string body)
+    {
+        using var store = new RestContractStore(_server.DatabaseUrl);
+        var reports = 0;
+        ((CoinOrbit.Platform.Database.IUnsavedWriteReports)store.Rest).WritesKept += (_, _) => reports++;
+        _server.Inject(status, body);
+        var refused = store.Root.Child("Users/u1/odd").SetValueAsync(1);
+        var next = store.Root.Child("Users/u1/balance").SetValueAsync(2);
+
+        var error = await Assert.ThrowsAsync<FirebaseDatabaseException>(() => refused.WaitAsync(TimeSpan.FromSeconds(20)));
+        Assert.Equal(status, error.Status);
+        await next.WaitAsync(TimeSpan.FromSeconds(20));
+        Assert.Equal("""{"balance":2}""", _server.Value("Users/u1"));
+        Assert.Contains(store.Log.Errors, l => l.Contains("/Users/u1/odd was refused and dropped", StringComparison.Ordinal));
+        store.Drain();
+        Assert.Equal(0, reports);
+        Assert.Equal(0, store.Rest.PendingWrites);
     }
 
     [Fact]

@@ -44,6 +44,41 @@ public sealed class OrderAndEventTests : IDisposable
     }
 
     [Fact]
+    public void An_operator_command_run_beside_the_store_reaches_its_listeners()
+    {
+        _ = _store.Database.SeedIfEmpty(CoinOrbit.Data.GameSettingsSeed.Json); // as the game's first start, so the command seeds nothing
+        _store.Root.Child("Users/u1").SetRawJsonValueAsync("""{"balance":5}""");
+        _store.Settle();
+        var seen = new List<string?>();
+        _store.Root.Child("Users/u1").ValueChanged += (_, e) => seen.Add(e.Snapshot.GetRawJsonValue());
+        _store.Root.Child("GameSettings").ValueChanged += (_, e) => seen.Add("settings");
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (seen.Count < 2)
+        {
+            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(20), "the current values did not arrive");
+            Thread.Sleep(5);
+            _store.Dispatcher.Drain();
+        }
+
+        // another process on the same data folder, as the operator runs it
+        var set = CoinOrbit.Tests.Desktop.GameProcess.Run(["--data-dir", _store.Directory, "db", "set", "Users/u1/balance", "9"], TimeSpan.FromMinutes(1));
+        Assert.True(set.ExitCode == 0, set.Stderr);
+
+        watch.Restart();
+        while (!seen.Contains("""{"balance":9}"""))
+        {
+            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(20), "the operator's change did not reach the listener");
+            Thread.Sleep(5);
+            _store.Dispatcher.Drain();
+        }
+
+        _store.Dispatcher.Drain();
+        Assert.Equal("""{"balance":9}""", seen[^1]); // once, and the untouched node not at all
+        Assert.Equal(3, seen.Count);
+        Assert.Empty(_store.Log.Errors);
+    }
+
+    [Fact]
     public void Value_changed_is_raised_on_subscribe_and_after_changing_writes_only()
     {
         var version = _store.Root.Child("GameVersion");
