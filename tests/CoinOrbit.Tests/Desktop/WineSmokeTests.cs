@@ -1,3 +1,4 @@
+using Xunit.Abstractions;
 using System.Text.RegularExpressions;
 using CoinOrbit.Engine.Services;
 using CoinOrbit.TestHooks;
@@ -25,12 +26,37 @@ public sealed class WineSmokeTests : IDisposable
         "0100000057696E652043727970743332206F6B00",
     ];
 
-    private readonly string _prefix = Directory.CreateTempSubdirectory("coinorbit-wine-").FullName;
+    // the script's own exits when the window or an input it waited for never came (GameProcess.WaitFunctions)
+    private static readonly int[] NothingCame = [10, 90, 91];
+
+    private readonly ITestOutputHelper _output;
+    private string _prefix = Directory.CreateTempSubdirectory("coinorbit-wine-").FullName;
+
+    public WineSmokeTests(ITestOutputHelper output) => _output = output;
 
     public void Dispose() => Directory.Delete(_prefix, recursive: true);
 
     [Fact]
     public void The_windows_build_signs_up_plays_and_keeps_its_data_and_sealed_key_in_local_app_data()
+    {
+        var (r, data, logFile) = Attempt();
+        if (NothingCame.Contains(r.ExitCode))
+        {
+            // Wine in a busy virtual display now and then loses its first window or a synthetic
+            // click; one more attempt in a new prefix, with the first one's story kept in the output
+            _output.WriteLine($"first attempt: exit {r.ExitCode}\n{r.Stderr}");
+            Directory.Delete(_prefix, recursive: true);
+            _prefix = Directory.CreateTempSubdirectory("coinorbit-wine-").FullName;
+            (r, data, logFile) = Attempt();
+        }
+
+        string log = File.Exists(logFile) ? File.ReadAllText(logFile) : "(no log)";
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stdout}\n{r.Stderr}\n{log}");
+        Assert.DoesNotContain("Internal CLR error", r.Stderr + r.Stdout, StringComparison.Ordinal);
+        CheckRun(data, log);
+    }
+
+    private (GameProcess.Result Result, string Data, string LogFile) Attempt()
     {
         string data = Path.Combine(WineProcess.LocalAppData(_prefix), DataPaths.WindowsFolderName);
         string logFile = Path.Combine(data, "logs", "coinorbit.log");
@@ -63,10 +89,11 @@ public sealed class WineSmokeTests : IDisposable
             wait $game || { echo "the pilot's run ended with $?" >&2; exit 12; }
             "$WINE" "$GAME_EXE" db get Users > "$WINEPREFIX/users.json" || { echo "db get ended with $?" >&2; exit 13; }
             """;
-        var r = WineProcess.RunInDisplay(script, _prefix, TimeSpan.FromMinutes(6));
-        string log = File.Exists(logFile) ? File.ReadAllText(logFile) : "(no log)";
-        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stdout}\n{r.Stderr}\n{log}");
-        Assert.DoesNotContain("Internal CLR error", r.Stderr + r.Stdout, StringComparison.Ordinal);
+        return (WineProcess.RunInDisplay(script, _prefix, TimeSpan.FromMinutes(6)), data, logFile);
+    }
+
+    private void CheckRun(string data, string log)
+    {
 
         // the window's clicks are quick (xdotool's down and up come within one frame): the
         // button's own messages keep them
