@@ -12,6 +12,9 @@ internal static class WineProcess
 {
     public const string Loader = "/usr/lib/wine/wine64";
 
+    // the loader's server: -k ends every process of the prefix
+    private const string Server = "/usr/lib/wine/wineserver64";
+
     public static string BuildFolder => Path.Combine(GameProcess.RepoRoot, "artifacts", "win-x64");
 
     /// <summary>The Windows executable; published from the tree when there is none yet.</summary>
@@ -53,11 +56,15 @@ internal static class WineProcess
                 RedirectStandardError = true,
                 UseShellExecute = false,
             };
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "bash", "-c", GameProcess.WaitFunctions + Functions + script }) psi.ArgumentList.Add(a);
+            // every Wine process of the prefix ends with the script, so none keeps its output open
+            string ends = $"trap '{Server} -k 2>/dev/null' EXIT\n";
+            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "bash", "-c", ends + GameProcess.WaitFunctions + Functions + script }) psi.ArgumentList.Add(a);
             psi.Environment["WINE"] = Loader;
             psi.Environment["GAME_EXE"] = Executable;
             psi.Environment["WINEPREFIX"] = prefix;
             psi.Environment["WINEDEBUG"] = "-all";
+            // a crash ends the run instead of leaving Wine's debugger waiting behind it
+            psi.Environment["WINEDLLOVERRIDES"] = "winedbg.exe=d;winemenubuilder.exe=d";
             psi.Environment[RunStateFile.Variable] = state;
             psi.Environment["COINORBIT_TRACE_INPUT"] = "1";
             psi.Environment.Remove("DOTNET_EnableWriteXorExecute");
@@ -70,7 +77,12 @@ internal static class WineProcess
                 throw new TimeoutException($"the Wine run did not finish within {timeout}.\n{Tail(stderr)}");
             }
 
-            p.WaitForExit();
+            // a process left behind could hold the output open: don't wait on it for ever
+            if (!Task.WaitAll([stdout, stderr], TimeSpan.FromSeconds(30)))
+            {
+                throw new TimeoutException($"the Wine run ended (exit {p.ExitCode}) but something it started kept its output open.");
+            }
+
             return new GameProcess.Result(p.ExitCode, stdout.Result, Quiet(stderr.Result));
         }
         finally
