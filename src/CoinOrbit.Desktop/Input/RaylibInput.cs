@@ -213,5 +213,9 @@ internal sealed class RaylibInput : IDisposable
         else Thread.Sleep(timeout);
     }
 
-    public void Dispose() => _watcher?.Dispose();
+    public void Dispose()
+    {
+        if (_win32) Win32PressWatcher.Uninstall();
+        _watcher?.Dispose();
+    }
 }

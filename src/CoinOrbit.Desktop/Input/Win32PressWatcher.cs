@@ -31,6 +31,18 @@ internal static unsafe partial class Win32PressWatcher
         return true;
     }
 
+    /// <summary>
+    /// Puts the window's own procedure back. Done before the window closes: the messages of its
+    /// destruction would otherwise come through our procedure while the runtime is shutting down.
+    /// </summary>
+    public static void Uninstall()
+    {
+        if (_window == 0) return;
+        SetWindowLongPtrW(_window, GwlpWndProc, _previous);
+        _window = 0;
+        Pending.Clear();
+    }
+
     /// <summary>The presses (true) and releases since the last call, oldest first, with their Stopwatch stamps.</summary>
     public static List<(bool Down, long Stamp)> Drain(List<(bool Down, long Stamp)> into)
     {
