@@ -28,6 +28,7 @@ public sealed class WineSmokeTests : IDisposable
 
     // the script's own exits when the window or an input it waited for never came (GameProcess.WaitFunctions)
     private static readonly int[] NothingCame = [10, 90, 91];
+    private const string WineFault = "wine: Unhandled page fault on execute access";
 
     private readonly ITestOutputHelper _output;
     private string _prefix = Directory.CreateTempSubdirectory("coinorbit-wine-").FullName;
@@ -40,10 +41,11 @@ public sealed class WineSmokeTests : IDisposable
     public void The_windows_build_signs_up_plays_and_keeps_its_data_and_sealed_key_in_local_app_data()
     {
         var (r, data, logFile) = Attempt();
-        if (NothingCame.Contains(r.ExitCode))
+        if (NothingCame.Contains(r.ExitCode) || r.Stderr.Contains(WineFault, StringComparison.Ordinal))
         {
             // Wine in a busy virtual display now and then loses its first window or a synthetic
-            // click; one more attempt in a new prefix, with the first one's story kept in the output
+            // click, and Wine 8 now and then faults executing the runtime's generated code at
+            // exit; one more attempt in a new prefix, with the first one's story kept in the output
             _output.WriteLine($"first attempt: exit {r.ExitCode}\n{r.Stderr}");
             Directory.Delete(_prefix, recursive: true);
             _prefix = Directory.CreateTempSubdirectory("coinorbit-wine-").FullName;
