@@ -49,12 +49,22 @@ public sealed class TypingOrderWindowTests : IDisposable
     }
 
     /// <summary>xdotool types a character the keyboard map lacks by binding it to a spare key for a
-    /// moment; its text is read while that binding holds.</summary>
+    /// moment; its text is read while that binding holds. Under load a client can read such a key
+    /// after the binding has changed back, so each one is sent until the game has its character.</summary>
     [Fact]
-    public void Characters_off_the_keyboard_map_typed_quickly_arrive()
+    public void Characters_off_the_keyboard_map_arrive_as_typed()
     {
         const string Accented = "Zoé ünal €"; // no capital: Xlib reads a lone remapped keysym as lower case
-        string data = SignUp("typed-accents.png", $"xdotool type --delay 5 $'{Email}\\t{Accented}\\t{Password}\\n'");
+        var keys = string.Join(' ', Accented.EnumerateRunes().Select(r =>
+            (r.Value == ' ' ? "space" : char.IsAsciiLetter((char)r.Value) ? r.ToString() : $"U{r.Value:X4}")
+            + "=" + r.Value.ToString("X4", System.Globalization.CultureInfo.InvariantCulture)));
+        string data = SignUp("typed-accents.png", $"""
+            xdotool type --delay 5 '{Email}'
+            press Tab
+            chars {keys}
+            press Tab
+            xdotool type --delay 5 $'{Password}\n'
+            """);
         Assert.Contains(Accented, PlayerTexts(data));
     }
 

@@ -10,6 +10,9 @@ namespace CoinOrbit.Tests.Engine.Core;
 /// <summary>Pools, restartable tweens and kept text lines: what lets play run without making garbage.</summary>
 public class ReuseTests
 {
+    // the byte counts below must not take in a process-wide cache's growth made by a parallel test
+    public ReuseTests() => ByteCounting.Prepare();
+
     private sealed class Counter : Component
     {
         public int Awakes, Enables, Disables;
