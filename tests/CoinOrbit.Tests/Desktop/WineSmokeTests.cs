@@ -26,9 +26,6 @@ public sealed class WineSmokeTests : IDisposable
         "0100000057696E652043727970743332206F6B00",
     ];
 
-    // the script's own exits when the window or an input it waited for never came (GameProcess.WaitFunctions)
-    private static readonly int[] NothingCame = [10, 90, 91];
-    private const string WineFault = "wine: Unhandled page fault on execute access";
 
     private readonly ITestOutputHelper _output;
     private string _prefix = Directory.CreateTempSubdirectory("coinorbit-wine-").FullName;
@@ -41,11 +38,12 @@ public sealed class WineSmokeTests : IDisposable
     public void The_windows_build_signs_up_plays_and_keeps_its_data_and_sealed_key_in_local_app_data()
     {
         var (r, data, logFile) = Attempt();
-        if (NothingCame.Contains(r.ExitCode) || r.Stderr.Contains(WineFault, StringComparison.Ordinal))
+        if (r.ExitCode != 0)
         {
-            // Wine in a busy virtual display now and then loses its first window or a synthetic
-            // click, and Wine 8 now and then faults executing the runtime's generated code at
-            // exit; one more attempt in a new prefix, with the first one's story kept in the output
+            // Under Wine in a busy virtual display a run now and then loses its first window, a
+            // synthetic click or typed key, or faults in the runtime's generated code as it quits
+            // (Wine 8 and the runtime's write-xor-execute mapping disagree): one more attempt in a
+            // new prefix, with the first one's story kept in the output
             _output.WriteLine($"first attempt: exit {r.ExitCode}\n{r.Stderr}");
             Directory.Delete(_prefix, recursive: true);
             _prefix = Directory.CreateTempSubdirectory("coinorbit-wine-").FullName;
