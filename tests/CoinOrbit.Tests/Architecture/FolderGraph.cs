@@ -493,9 +493,9 @@ internal sealed class FolderGraph
 
                     break;
                 case HandleKind.MethodSpecification:
-                    var specification = reader.GetMethodSpecification((MethodSpecificationHandle)handle);
-                    UsesToken(specification.Method);
-                    Decode(() => specification.DecodeSignature(_signatures, null));
+                    var generic = reader.GetMethodSpecification((MethodSpecificationHandle)handle);
+                    UsesToken(generic.Method);
+                    Decode(() => generic.DecodeSignature(_signatures, null));
                     break;
                 case HandleKind.StandaloneSignature:
                     var signature = reader.GetStandaloneSignature((StandaloneSignatureHandle)handle);
@@ -517,8 +517,8 @@ internal sealed class FolderGraph
                     Uses((TypeDefinitionHandle)handle);
                     break;
                 case HandleKind.TypeSpecification:
-                    var specification = reader.GetTypeSpecification((TypeSpecificationHandle)handle);
-                    Decode(() => specification.DecodeSignature(_signatures, null));
+                    var constructed = reader.GetTypeSpecification((TypeSpecificationHandle)handle);
+                    Decode(() => constructed.DecodeSignature(_signatures, null));
                     break;
             }
         }
