@@ -168,6 +168,10 @@ public sealed partial class FirebaseDatabaseManager : Component
             gameVersion_reference.ValueChanged -= HandleGameVersionChanged;
         }
 
+        _records.StopListening();
+        // the database closes after the managers: the record's queued saves go first
+        _records.Sync.Drain(TimeSpan.FromSeconds(20));
+
         World.Singles.Release(this);
     }
 
@@ -330,7 +334,54 @@ public sealed partial class FirebaseDatabaseManager : Component
     public Task SavePlayerDataCommitted() => Records.SaveCommitted();
 
     // the player record's reads and saves
-    private PlayerRecords Records => _records;
+    internal PlayerRecords Records => _records;
+
+    /// <summary>
+    /// Raised on the main thread when the record moved by what another writer stored (a refund,
+    /// a status, a second device's tickets); views that copy values out of it show them again.
+    /// </summary>
+    public event Action? RecordChanged;
+
+    internal void RaiseRecordChanged() => RecordChanged?.Invoke();
+
+    /// <summary>
+    /// Credits <paramref name="amount"/> of <paramref name="symbol"/> under the ledger id
+    /// <paramref name="creditId"/>, once: an id the record holds credits nothing, and a save
+    /// re-applied over a newer stored record, or retried after a lost reply, counts it once.
+    /// False when the id was credited before.
+    /// </summary>
+    public bool CreditOnce(string creditId, string? symbol, float amount)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(creditId);
+        var record = playerData;
+        if (record is null || record.purchaseLedger.Contains(creditId))
+        {
+            return false;
+        }
+
+        // the ledger entry goes first, so every save from here on carries the credit with it
+        record.purchaseLedger.Add(creditId);
+        Records.Sync.Mark(new MarkedChange(MarkedChange.Kind.Credit, creditId, symbol, amount));
+        record.wallet.AddReward(symbol, amount);
+        return true;
+    }
+
+    /// <summary>A rewarded video's tickets, under an id of their own (see <see cref="CreditOnce"/>).</summary>
+    public void CreditVideo(string symbol, int tickets)
+    {
+        if (playerData is null)
+        {
+            return;
+        }
+
+        var id = VideoCreditPrefix + (Database is { } database ? database.RootReference.Push().Key : GetSessionID());
+        CreditOnce(id, symbol, tickets);
+    }
+
+    /// <summary>The ledger ids of rewarded-video credits begin so.</summary>
+    public const string VideoCreditPrefix = "video:";
+
+    internal void MarkWithdrawal(MarkedChange change) => Records.Sync.Mark(change);
 
     /// <summary>A new 32-character run identifier of upper-case letters and digits.</summary>
     public string GetSessionID()
@@ -373,7 +424,7 @@ public sealed partial class FirebaseDatabaseManager : Component
     /// </summary>
     public Task FlushAsync()
     {
-        var flushed = Database?.FlushAsync() ?? Task.CompletedTask;
+        var flushed = Records.Sync.Settled().ContinueWith(_ => Database?.FlushAsync() ?? Task.CompletedTask, TaskScheduler.Default).Unwrap();
         return flushed.ContinueWith(t => t.IsCompletedSuccessfully ? _withdrawals.Answered() : t, TaskScheduler.Default).Unwrap();
     }
 

@@ -11,8 +11,18 @@ public sealed class PlayerRecords
 {
     private readonly FirebaseDatabaseManager _owner;
     private readonly PlayerDataSnapshots _saveCopies = new();
+    private readonly RecordSync _sync;
+    private readonly EventHandler<ValueChangedEventArgs> _storedChanged;
+    private DatabaseReference? _listened;
 
-    public PlayerRecords(FirebaseDatabaseManager owner) => _owner = owner ?? throw new ArgumentNullException(nameof(owner));
+    public PlayerRecords(FirebaseDatabaseManager owner)
+    {
+        _owner = owner ?? throw new ArgumentNullException(nameof(owner));
+        _sync = new RecordSync(owner, _saveCopies);
+        _storedChanged = StoredChanged;
+    }
+
+    internal RecordSync Sync => _sync;
 
     /// <summary>What the last sign-in said about the player, for a record that has to be made afresh.</summary>
     internal string? SignInEmail { get; set; }
@@ -111,7 +121,16 @@ public sealed class PlayerRecords
             return;
         }
 
-        _owner.ReadOnce(_owner.UserReference(), MapPlayerData, (result, mapped) =>
+        var settled = _sync.Settled();
+        if (!settled.IsCompleted)
+        {
+            // a read sees the saves issued before it: they are written by the record's jobs
+            var dispatcher = _owner.World.Dispatcher;
+            settled.ContinueWith(_ => dispatcher.Post(() => ReadPlayerData(makeMissingRecord)), TaskScheduler.Default);
+            return;
+        }
+
+        _owner.ReadOnce(_owner.UserReference(), MapWithBasis, (result, read) =>
         {
             if (result.IsFaulted)
             {
@@ -124,6 +143,7 @@ public sealed class PlayerRecords
                 return;
             }
 
+            var (mapped, basis) = read;
             if (mapped.Missing)
             {
                 if (makeMissingRecord)
@@ -156,6 +176,11 @@ public sealed class PlayerRecords
             }
 
             var record = mapped.Record;
+            if (basis is not null)
+            {
+                _sync.Adopt(record, basis);
+            }
+
             if (record.wallet.myWallet.Count == 0)
             {
                 // a real record that lost its wallet keeps everything else
@@ -170,6 +195,13 @@ public sealed class PlayerRecords
             _owner.playerData = record;
             EnterGame();
         });
+    }
+
+    // The record as read, and a second copy of it that stays as stored: the basis of the game's changes.
+    private static (MappedRecord Mapped, PlayerData? Basis) MapWithBasis(DatabaseReadResult result)
+    {
+        var mapped = MapPlayerData(result);
+        return (mapped, mapped.Record is null ? null : MapPlayerData(result).Record);
     }
 
     /// <summary>The player record as read: missing, mapped, or why it could not be.</summary>
@@ -202,8 +234,44 @@ public sealed class PlayerRecords
 
     private void EnterGame()
     {
+        Listen();
         _owner.Log.Info("Player Logged in Success, Go to Game Scene...");
         _owner.World.Scenes.LoadScene(Scenes.SceneIds.Game);
+    }
+
+    /// <summary>
+    /// Follows the stored record: a change by anyone else (a second device, an operator's review)
+    /// makes a job that merges it with the game's own changes, so it shows without a restart.
+    /// The game's own writes coming back find nothing new and change nothing.
+    /// </summary>
+    private void Listen()
+    {
+        var user = _owner.UserReference();
+        if (user is null || !_sync.CanRun || ReferenceEquals(_listened, user))
+        {
+            return;
+        }
+
+        StopListening();
+        _listened = user;
+        user.ValueChanged += _storedChanged;
+    }
+
+    internal void StopListening()
+    {
+        if (_listened is not null)
+        {
+            _listened.ValueChanged -= _storedChanged;
+            _listened = null;
+        }
+    }
+
+    private void StoredChanged(object? sender, ValueChangedEventArgs args)
+    {
+        if (args.DatabaseError is null && _owner.playerData is not null && ReferenceEquals(_listened, _owner.UserReference()))
+        {
+            _sync.Refresh();
+        }
     }
 
     /// <summary>
@@ -260,6 +328,13 @@ public sealed class PlayerRecords
             return;
         }
 
+        if (_sync.CanRun)
+        {
+            // only over the stored version the record was made from (see RecordSync)
+            _sync.Save();
+            return;
+        }
+
         // a save at every pick: the copy and the write are made of kept objects
         user.SetRawJsonValueInBackground(_saveCopies.TakeReusable(record));
     }
@@ -289,6 +364,13 @@ public sealed class PlayerRecords
             return _owner.UserID == InMemoryUserId
                 ? Task.CompletedTask
                 : Task.FromException(new InvalidOperationException("No realtime database is configured."));
+        }
+
+        if (_sync.CanRun)
+        {
+            var committed = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            _sync.Save(committed);
+            return committed.Task;
         }
 
         return user.SetRawJsonValueAsync(_saveCopies.Take(record).ProduceJson);

@@ -97,6 +97,16 @@ public sealed class Withdrawals
         var historyIndex = record.myTransactions.Count;
         record.myTransactions.Add(transaction);
 
+        if (_owner.Records.Sync.CanRun)
+        {
+            // Decided by what is stored: the debit and entry go with a save over the stored
+            // record's version and are refused there when the stored balance cannot pay; the
+            // request is created only where absent, with them where the store can (see RecordSync).
+            _owner.MarkWithdrawal(new MarkedChange(MarkedChange.Kind.Withdrawal, key, entry.id, amount, request));
+            _owner.SavePlayerData();
+            return;
+        }
+
         // Only the request, the one wallet entry and the one history entry: small enough to make
         // here, and the stored record is otherwise what the last save wrote.
         var userPath = user.Path;

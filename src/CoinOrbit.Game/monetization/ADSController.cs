@@ -285,14 +285,11 @@ public sealed class ADSController : Component, IRewardedVideoOffer
         ArgumentNullException.ThrowIfNull(args);
         Log.Info("HandleRewardedAdRewarded event received for " + args.Amount.ToString(CultureInfo.CurrentCulture) + " " + args.Type);
         var gm = Game;
+        // The scene may have gone while the video played: the persistent manager's wallet still takes it.
+        World.Singles.Find<FirebaseDatabaseManager>()?.CreditVideo(GameManager.TicketSymbol, RewardTickets);
         if (!IsDestroyed && gm is { IsDestroyed: false })
         {
-            gm.UpdateTicketsAmount(RewardTickets);
             gm.spawnTicketAnimBool = true;
-            return;
         }
-
-        // The scene went while the video played: the persistent manager's wallet still takes it.
-        World.Singles.Find<FirebaseDatabaseManager>()?.playerData?.wallet.AddReward(GameManager.TicketSymbol, RewardTickets);
     }
 }

@@ -236,18 +236,14 @@ public sealed class Purchaser : Component, IStoreListener
 
         if (!record.purchaseLedger.Contains(key))
         {
-            // the ledger entry goes first, so every save from here on carries the credit with it
-            record.purchaseLedger.Add(key);
             if (TryReadReward(entry.reward, out int tickets) && tickets > 0)
             {
-                if (World.Singles.Find<GameManager>() is { } gm)
-                {
-                    gm.UpdateTicketsAmount(tickets);
-                }
-                else
-                {
-                    record.wallet.AddReward(GameManager.TicketSymbol, tickets);
-                }
+                // counted once per ledger key, also when re-applied over a newer stored record
+                manager.CreditOnce(key, GameManager.TicketSymbol, tickets);
+            }
+            else
+            {
+                record.purchaseLedger.Add(key);
             }
         }
 

@@ -1,3 +1,5 @@
+using CoinOrbit.Platform.Database;
+
 namespace CoinOrbit.Services.Common;
 
 /// <summary>
@@ -18,3 +20,10 @@ internal interface IConditionalStore
 
 /// <summary>A node's value as JSON text ("null" for none) and the version the store gave it.</summary>
 internal sealed record Versioned(string Json, string ETag);
+
+/// <summary>The conditional store as the game sees it.</summary>
+internal static class ConditionalStores
+{
+    public static VersionedJson? Surface(Versioned? versioned) =>
+        versioned is null ? null : new VersionedJson(versioned.Json, versioned.ETag);
+}

@@ -21,7 +21,7 @@ namespace CoinOrbit.Services.Firebase;
 /// write goes only with the token of the player who made it.
 /// Value changes come from the server's event stream (<see cref="ValueStreams"/>).
 /// </summary>
-public sealed class FirebaseRealtimeDatabase : IRealtimeDatabase, IDatabaseBackend, IConditionalStore, IUnsavedWriteReports
+public sealed class FirebaseRealtimeDatabase : IRealtimeDatabase, IDatabaseBackend, IConditionalStore, IConditionalWrites, IUnsavedWriteReports
 {
     private readonly RestTransport _transport;
     private readonly IDatabaseCredentials _credentials;
@@ -147,6 +147,16 @@ public sealed class FirebaseRealtimeDatabase : IRealtimeDatabase, IDatabaseBacke
         await FlushAsync().WaitAsync(cancel).ConfigureAwait(false);
         return await _writePipeline.ExecuteAsync(ct => new ValueTask<Versioned?>(_transport.PutIfMatchAsync(path, json, etag, ct)), cancel).ConfigureAwait(false);
     }
+
+    // The game gets the value in the same form as a read's (arrays for index keys).
+    async Task<VersionedJson> IConditionalWrites.ReadVersionedAsync(string path, CancellationToken cancel) =>
+        Surface(await ((IConditionalStore)this).ReadVersionedAsync(path, cancel).ConfigureAwait(false), path)!;
+
+    async Task<VersionedJson?> IConditionalWrites.WriteIfUnchangedAsync(string path, string? json, string version, CancellationToken cancel) =>
+        Surface(await ((IConditionalStore)this).WriteIfUnchangedAsync(path, json, version, cancel).ConfigureAwait(false), path);
+
+    private static VersionedJson? Surface(Versioned? versioned, string path) =>
+        versioned is null ? null : new VersionedJson(RestTransport.Canonical(versioned.Json, path) ?? "null", versioned.ETag);
 
     /// <summary>Sends what it can within the grace period; the rest stays in the outbox for the next start.</summary>
     public void Dispose()

@@ -1,4 +1,5 @@
 using CoinOrbit.Data;
+using CoinOrbit.Platform.Database;
 
 namespace CoinOrbit.Tests.Data;
 
@@ -84,21 +85,31 @@ public class SaveCopyTests
         var expected = new List<string>();
         var saves = new List<Task>();
 
+        // What each save stores, as the database tells its changes (the first call is the value now).
+        var user = scene.Root.Child("Users").Child(Uid);
+        var told = 0;
+        EventHandler<ValueChangedEventArgs> changed = (object? _, ValueChangedEventArgs e) =>
+        {
+            if (told++ > 0)
+            {
+                stored.Add(Normalised(e.Snapshot.GetRawJsonValue()));
+            }
+        };
+        user.ValueChanged += changed;
+        scene.Settle();
         using (Hold(scene))
         {
             for (var i = 0; i < 4; i++)
             {
                 saves.Add(scene.Manager.SavePlayerDataCommitted());
                 expected.Add(RecordJson.Serialize(record));
-
-                // What the worker stores for this save, read back right after it is written.
-                scene.Root.Child("Users").Child(Uid).GetValueAsync(r => Normalised(r.Snapshot.GetRawJsonValue()), (_, json) => stored.Add(json));
                 record.myTransactions[0].status = "S" + i;
                 record.myTransactions.Add(Request("-K" + (i + 2), "1"));
             }
         }
 
         scene.Settle();
+        user.ValueChanged -= changed;
         Assert.All(saves, save => Assert.True(save.IsCompletedSuccessfully));
         Assert.Equal(expected, stored);
     }

@@ -17,7 +17,7 @@ namespace CoinOrbit.Services.Embedded.RealtimeDb;
 /// commits by other processes (the operator's commands on the same folder) and tells the
 /// listeners whose values they changed.
 /// </summary>
-public sealed class EmbeddedRealtimeDatabase : IRealtimeDatabase, IDatabaseBackend, IConditionalStore
+public sealed class EmbeddedRealtimeDatabase : IRealtimeDatabase, IDatabaseBackend, IConditionalStore, IConditionalCreates
 {
     public const string FileName = "coinorbit.db";
 
@@ -154,6 +154,40 @@ public sealed class EmbeddedRealtimeDatabase : IRealtimeDatabase, IDatabaseBacke
             },
             done));
         return done.Task.WaitAsync(cancel);
+    }
+
+    async Task<VersionedJson> IConditionalWrites.ReadVersionedAsync(string path, CancellationToken cancel) =>
+        ConditionalStores.Surface(await ((IConditionalStore)this).ReadVersionedAsync(path, cancel).ConfigureAwait(false))!;
+
+    async Task<VersionedJson?> IConditionalWrites.WriteIfUnchangedAsync(string path, string? json, string version, CancellationToken cancel) =>
+        ConditionalStores.Surface(await ((IConditionalStore)this).WriteIfUnchangedAsync(path, json, version, cancel).ConfigureAwait(false));
+
+    /// <summary>The conditional write and the creations in one transaction (see <see cref="IConditionalCreates"/>).</summary>
+    Task<VersionedJson?> IConditionalCreates.WriteIfUnchangedAsync(string path, string json, string version, IReadOnlyDictionary<string, string> createWhereAbsent, CancellationToken cancel)
+    {
+        ArgumentNullException.ThrowIfNull(version);
+        ArgumentNullException.ThrowIfNull(createWhereAbsent);
+        path = DatabaseKeys.Normalize(path, nameof(path));
+        var data = DatabaseWrite.FromJson(json, path);
+        var creates = createWhereAbsent.Select(c => (Path: DatabaseKeys.Normalize(c.Key, nameof(createWhereAbsent)), Data: DatabaseWrite.FromJson(c.Value, c.Key))).ToList();
+        var done = new TaskCompletionSource<Versioned?>(TaskCreationOptions.RunContinuationsAsynchronously);
+        Enqueue(DecideOperation.Create<Versioned?>(
+            read =>
+            {
+                var current = read(path);
+                if (NodeVersion.Of(current) != version)
+                {
+                    return ([], NodeVersion.Versioned(current));
+                }
+
+                var writes = new List<(string Path, DatabaseWrite Data)> { (path, data) };
+                writes.AddRange(creates.Where(c => read(c.Path) is null));
+                return (writes, null);
+            },
+            done));
+        return Surface(done.Task.WaitAsync(cancel));
+
+        static async Task<VersionedJson?> Surface(Task<Versioned?> task) => ConditionalStores.Surface(await task.ConfigureAwait(false));
     }
 
     /// <summary>Applies every queued operation, then closes the file.</summary>

@@ -1,0 +1,534 @@
+using System.Text.Json;
+using CoinOrbit.Engine.Services;
+using CoinOrbit.Platform;
+using CoinOrbit.Platform.Database;
+
+namespace CoinOrbit.Data;
+
+/// <summary>
+/// Keeps the signed-in player's record and the stored one in step without undoing another
+/// writer. The game's record is the stored record it was made from (the basis) plus the game's
+/// own changes. A save copies the record on the main thread and hands it to a thread-pool job,
+/// which reads the stored record with its version, puts the game's changes on top of it
+/// (<see cref="RecordMerge"/>) and writes the result only over that version, merging again when
+/// another writer came first. Jobs run one after another in the order of the saves; a job's
+/// changes are what its copy holds beyond the copy of the job before it (once that one is
+/// stored), or beyond the basis after the record moved. Only the last job's result moves the
+/// game's record (by what the stored record has that its copy had not), so no difference is
+/// applied twice.
+/// </summary>
+internal sealed class RecordSync : IThreadPoolWorkItem
+{
+    /// <summary>Merges and writes tried per job before the record waits for the next save.</summary>
+    internal const int Attempts = 8;
+
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
+
+    private readonly FirebaseDatabaseManager _owner;
+    private readonly PlayerDataSnapshots _copies;
+    private readonly Action _finishOnMain;
+    private readonly List<MarkedChange> _marked = new();
+    private readonly List<TaskCompletionSource> _settled = new();
+
+    // Main thread: the stored record the game's record was made from, and a count raised
+    // whenever the game's record moved or was replaced, so jobs know which copy came before.
+    private PlayerData? _basis;
+    private PlayerData? _basisFor;
+    private int _generation;
+    private int _issued;
+
+    // Jobs in order; the worker side runs them one at a time.
+    private readonly Lock _gate = new();
+    private readonly Queue<Job> _jobs = new();
+    private readonly Stack<Job> _spareJobs = new();
+    private readonly Queue<Job> _finished = new();
+    private bool _working;
+
+    // Worker side only: the copy of the last stored job and the count it was made under.
+    private PlayerData? _lastStoredCopy;
+    private int _lastGeneration = -1;
+
+    public RecordSync(FirebaseDatabaseManager owner, PlayerDataSnapshots copies)
+    {
+        _owner = owner;
+        _copies = copies;
+        _finishOnMain = Finish;
+    }
+
+    private sealed class Job
+    {
+        public IConditionalWrites? Store;
+        public string? Path;
+        public string? RequestsPath;
+        public SavedRecord? Ours;
+        public PlayerData? Basis;
+        public PlayerData? Live;
+        public int Generation;
+        public bool RefreshOnly;
+        public MarkedChange[] Marked = [];
+        public TaskCompletionSource[] Waiting = [];
+        public Result Result;
+    }
+
+    /// <summary>What the job made of the game's record.</summary>
+    private struct Result
+    {
+        public PlayerData? Stored;
+        public PlayerData? Saved;
+        public bool DiffersFromOurs;
+        public List<MarkedChange>? Refused;
+        public List<MarkedChange>? Requested;
+        public Exception? Failure;
+    }
+
+    /// <summary>The stored record just read into the game: the basis of its changes from now on.</summary>
+    public void Adopt(PlayerData record, PlayerData stored)
+    {
+        _basis = stored;
+        _basisFor = record;
+        _generation++;
+    }
+
+    /// <summary>A change that must count once (a credit by its ledger id, a withdrawal by its key), to go with the next save.</summary>
+    public void Mark(MarkedChange change) => _marked.Add(change);
+
+    /// <summary>Whether the database can write over versions; without it saves are whole-record writes.</summary>
+    public bool CanRun => _owner.Db is IConditionalWrites;
+
+    /// <summary>Copies the record and queues a job for it.</summary>
+    public void Save(TaskCompletionSource? committed = null) => Queue(committed, refreshOnly: false);
+
+    /// <summary>
+    /// Queues a job that only reads: the record moves by what the stored one has beyond its basis,
+    /// and the game's unsaved changes stay unsaved (a save writes them when the game asks).
+    /// </summary>
+    public void Refresh() => Queue(null, refreshOnly: true);
+
+    private void Queue(TaskCompletionSource? committed, bool refreshOnly)
+    {
+        var record = _owner.playerData;
+        var user = _owner.UserReference();
+        if (record is null || user is null || _owner.Db is not IConditionalWrites store || _owner.Transactions_reference is null)
+        {
+            committed?.TrySetException(new InvalidOperationException("No player record to save."));
+            return;
+        }
+
+        if (!ReferenceEquals(_basisFor, record))
+        {
+            // a record put in from elsewhere: its first save is taken whole
+            _basis = null;
+            _basisFor = record;
+            _generation++;
+        }
+
+        Job job;
+        lock (_gate)
+        {
+            job = _spareJobs.Count > 0 ? _spareJobs.Pop() : new Job();
+        }
+
+        job.Store = store;
+        job.Path = user.Path;
+        job.RequestsPath = _owner.Transactions_reference.Path;
+        job.Ours = refreshOnly ? null : _copies.TakeReusable(record);
+        job.Basis = _basis;
+        job.Live = record;
+        job.Generation = _generation;
+        job.RefreshOnly = refreshOnly;
+        job.Marked = _marked.Count == 0 ? [] : _marked.ToArray();
+        job.Waiting = committed is null ? [] : [committed];
+        job.Result = default;
+        _issued++;
+        lock (_gate)
+        {
+            _jobs.Enqueue(job);
+            if (_working)
+            {
+                return;
+            }
+
+            _working = true;
+        }
+
+        ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
+    }
+
+    /// <summary>Waits, at a quit, for the jobs queued so far to be stored.</summary>
+    public void Drain(TimeSpan patience)
+    {
+        if (!Settled().Wait(patience))
+        {
+            _owner.Log.Error("The player record's last saves did not finish before the quit.");
+        }
+    }
+
+    /// <summary>Completes once every job queued so far has run (their outcomes posted to the main thread).</summary>
+    public Task Settled()
+    {
+        lock (_gate)
+        {
+            if (!_working)
+            {
+                return Task.CompletedTask;
+            }
+
+            var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            _settled.Add(done);
+            return done.Task;
+        }
+    }
+
+    // ---- off the main thread ---------------------------------------------------------------
+
+    public void Execute()
+    {
+        while (true)
+        {
+            Job job;
+            lock (_gate)
+            {
+                if (_jobs.Count == 0)
+                {
+                    _working = false;
+                    foreach (var done in _settled)
+                    {
+                        done.TrySetResult();
+                    }
+
+                    _settled.Clear();
+                    return;
+                }
+
+                job = _jobs.Dequeue();
+            }
+
+            RunJob(job);
+        }
+    }
+
+    private void RunJob(Job job)
+    {
+        var ours = job.Ours?.Record();
+        // the copy before this one, once stored, holds the changes before this job's
+        var basis = job.Generation == _lastGeneration && _lastStoredCopy is not null ? _lastStoredCopy : job.Basis;
+        try
+        {
+            if (job.RefreshOnly)
+            {
+                job.Result = Refresh(job.Store!, job.Path!, basis);
+                Post(job);
+                return;
+            }
+
+            job.Result = Run(job.Store!, job.Path!, job.RequestsPath!, ours!, basis, job.Marked);
+            CreateRequests(job, ref job.Result);
+            if (job.Result.DiffersFromOurs)
+            {
+                // the main thread moves the record by what this copy lacked
+                job.Result.Saved = RecordJson.Deserialize<PlayerData>(RecordJson.Serialize(ours));
+            }
+
+            // The next copy's changes are what it holds beyond this one: the stored record, where
+            // it equals this copy, else a copy kept of this one. The copy itself goes back for reuse.
+            _lastStoredCopy = job.Result.Saved ?? job.Result.Stored;
+            _lastGeneration = job.Generation;
+            job.Ours!.Written(null);
+        }
+        catch (Exception e)
+        {
+            job.Result = new Result { Failure = e };
+            job.Ours?.Written(null);
+        }
+
+        // told here, not on the main thread, so a caller may wait on them there
+        foreach (var waiter in job.Waiting)
+        {
+            if (job.Result.Failure is { } failure)
+            {
+                waiter.TrySetException(failure);
+            }
+            else
+            {
+                waiter.TrySetResult();
+            }
+        }
+
+        Post(job);
+    }
+
+    private void Post(Job job)
+    {
+        lock (_gate)
+        {
+            _finished.Enqueue(job);
+        }
+
+        _owner.World.Dispatcher.Post(_finishOnMain);
+    }
+
+    // The stored record now, and the basis to move the game's record from when it differs.
+    private static Result Refresh(IConditionalWrites store, string path, PlayerData? basis)
+    {
+        var stored = Parse(Wait(store.ReadVersionedAsync(path, CancellationToken.None)).Json);
+        if (stored is null || basis is null)
+        {
+            return default;
+        }
+
+        return new Result
+        {
+            Stored = stored,
+            Saved = RecordMerge.Same(stored, basis) ? null : RecordJson.Deserialize<PlayerData>(RecordJson.Serialize(basis)),
+        };
+    }
+
+    private static Result Run(IConditionalWrites store, string path, string requestsPath, PlayerData ours, PlayerData? basis, MarkedChange[] marked)
+    {
+        var current = Wait(store.ReadVersionedAsync(path, CancellationToken.None));
+        Exception? last = null;
+        for (var attempt = 0; attempt < Attempts; attempt++)
+        {
+            var theirs = Parse(current.Json);
+            var merged = RecordMerge.Merge(theirs, ours, basis, marked);
+            var result = new Result
+            {
+                Stored = merged.Record,
+                Refused = merged.Refused.Count == 0 ? null : [.. merged.Refused],
+            };
+
+            // where the store can, each request goes in the same step as its debit and entry
+            Dictionary<string, string>? requests = null;
+            foreach (var change in marked)
+            {
+                if (store is IConditionalCreates && change.What == MarkedChange.Kind.Withdrawal && change.RequestJson is not null && change.IsIn(merged.Record))
+                {
+                    (requests ??= new(StringComparer.Ordinal))[requestsPath + "/" + change.Id] = change.RequestJson;
+                    (result.Requested ??= []).Add(change);
+                }
+            }
+
+            if (!merged.ChangesTheirs)
+            {
+                result.DiffersFromOurs = !RecordMerge.Same(merged.Record, ours);
+                return result;
+            }
+
+            var json = RecordJson.Serialize(merged.Record);
+            try
+            {
+                var refused = Wait(requests is null
+                    ? store.WriteIfUnchangedAsync(path, json, current.Version, CancellationToken.None)
+                    : ((IConditionalCreates)store).WriteIfUnchangedAsync(path, json, current.Version, requests, CancellationToken.None));
+                if (refused is null || Holds(refused.Json, merged.Record))
+                {
+                    // written (a retried write that had landed is refused with itself)
+                    result.DiffersFromOurs = !RecordMerge.Same(merged.Record, ours);
+                    return result;
+                }
+
+                current = refused;
+            }
+            catch (Exception e) when (e is not ArgumentException)
+            {
+                // The reply was lost or the write may not have gone: what is stored decides.
+                last = e;
+                current = Wait(store.ReadVersionedAsync(path, CancellationToken.None));
+                if (Holds(current.Json, merged.Record))
+                {
+                    result.DiffersFromOurs = !RecordMerge.Same(merged.Record, ours);
+                    return result;
+                }
+            }
+        }
+
+        throw new InvalidOperationException($"The player record was changed by others on each of {Attempts} tries; it is kept for the next save.", last);
+    }
+
+    /// <summary>Stores the request of every withdrawal the committed record now holds; each is stored once.</summary>
+    private void CreateRequests(Job job, ref Result result)
+    {
+        if (result.Stored is null || job.Store is IConditionalCreates)
+        {
+            return;
+        }
+
+        foreach (var change in job.Marked)
+        {
+            if (change.What != MarkedChange.Kind.Withdrawal || change.RequestJson is null || !change.IsIn(result.Stored))
+            {
+                continue;
+            }
+
+            try
+            {
+                if (StoreOnce(job.Store!, job.RequestsPath + "/" + change.Id, change.RequestJson))
+                {
+                    (result.Requested ??= []).Add(change);
+                }
+            }
+            catch (Exception e) when (e is not ArgumentException)
+            {
+                // kept: the next job tries the request again
+                _owner.Log.Error($"The withdrawal request {change.Id} is not stored yet ({e.GetBaseException().Message}); it is tried again.");
+            }
+        }
+    }
+
+    /// <summary>
+    /// Creates the node only while it is absent, and tells whether it now holds the content:
+    /// a refusal or a lost reply is decided by reading the node back.
+    /// </summary>
+    internal static bool StoreOnce(IConditionalWrites store, string path, string json)
+    {
+        var current = Wait(store.ReadVersionedAsync(path, CancellationToken.None));
+        for (var attempt = 0; attempt < Attempts; attempt++)
+        {
+            if (current.Json != "null")
+            {
+                return SameRequest(current.Json, json);
+            }
+
+            try
+            {
+                var refused = Wait(store.WriteIfUnchangedAsync(path, json, current.Version, CancellationToken.None));
+                if (refused is null)
+                {
+                    return true;
+                }
+
+                current = refused;
+            }
+            catch (Exception e) when (e is not ArgumentException)
+            {
+                current = Wait(store.ReadVersionedAsync(path, CancellationToken.None));
+                if (current.Json == "null" && attempt == Attempts - 1)
+                {
+                    throw;
+                }
+            }
+        }
+
+        return current.Json != "null" && SameRequest(current.Json, json);
+    }
+
+    // The stored request's time is the server's, so it is left out of the comparison.
+    private static bool SameRequest(string stored, string sent)
+    {
+        using var a = JsonDocument.Parse(stored);
+        using var b = JsonDocument.Parse(sent);
+        if (a.RootElement.ValueKind != JsonValueKind.Object || b.RootElement.ValueKind != JsonValueKind.Object)
+        {
+            return false;
+        }
+
+        var count = 0;
+        foreach (var field in b.RootElement.EnumerateObject())
+        {
+            if (field.Name == "_time")
+            {
+                continue;
+            }
+
+            count++;
+            if (!a.RootElement.TryGetProperty(field.Name, out var value) || !JsonElement.DeepEquals(value, field.Value))
+            {
+                return false;
+            }
+        }
+
+        return count == a.RootElement.EnumerateObject().Count(f => f.Name != "_time");
+    }
+
+    private static bool Holds(string json, PlayerData written) =>
+        Parse(json) is { } stored && RecordMerge.Same(stored, written);
+
+    private static PlayerData? Parse(string json)
+    {
+        if (json == "null" || PlayerRecords.IsOnlySignInStamps(json))
+        {
+            return null;
+        }
+
+        return RecordJson.TryDeserialize<PlayerData>(json, out var record, out var error)
+            ? record
+            : throw new InvalidOperationException("The stored player record could not be read: " + error);
+    }
+
+    private static T Wait<T>(Task<T> task) => task.WaitAsync(Patience).GetAwaiter().GetResult();
+
+    // ---- back on the main thread -----------------------------------------------------------
+
+    private void Finish()
+    {
+        Job job;
+        lock (_gate)
+        {
+            job = _finished.Dequeue();
+        }
+
+        _issued--;
+        var result = job.Result;
+        var record = _owner.playerData;
+        if (result.Failure is not null)
+        {
+            _owner.Log.Error("The player record was not saved: " + result.Failure.GetBaseException().Message);
+        }
+        else if (result.Stored is { } stored)
+        {
+            // Only the last job's result moves the record: it holds what the ones before found.
+            if (_issued == 0 && ReferenceEquals(record, job.Live) && job.Generation == _generation)
+            {
+                if (result.Saved is { } saved)
+                {
+                    RecordRebase.Apply(record!, saved, stored);
+                    _generation++;
+                    _owner.RaiseRecordChanged();
+                }
+
+                _basis = stored;
+            }
+
+            Settle(result, stored);
+        }
+
+        job.Ours = null;
+        job.Live = null;
+        job.Basis = null;
+        job.Marked = [];
+        job.Waiting = [];
+        job.Result = default;
+        lock (_gate)
+        {
+            _spareJobs.Push(job);
+        }
+    }
+
+    // Marked changes the stored record settled: refused, stored with their request, or credited.
+    private void Settle(Result result, PlayerData stored)
+    {
+        foreach (var change in result.Refused ?? [])
+        {
+            if (!_marked.Remove(change))
+            {
+                continue;
+            }
+
+            _owner.Log.Info("Withdraw request " + change.Id + " was refused: the stored balance does not cover it.");
+            _owner.World.WithdrawalReports().ReportRefused("Insufficient Funds");
+        }
+
+        foreach (var change in result.Requested ?? [])
+        {
+            if (!_marked.Remove(change))
+            {
+                continue;
+            }
+
+            _owner.World.WithdrawalReports().ReportStored();
+        }
+
+        _marked.RemoveAll(c => c.What == MarkedChange.Kind.Credit && c.IsIn(stored));
+    }
+
+}
