@@ -228,7 +228,8 @@ internal static class RecordMerge
 
             if (Find(theirs, entry.id, nth) is { } stored)
             {
-                stored.balance = DecimalText.Plus(stored.balance, delta);
+                // a balance taken to nothing is stored as 0, not -0
+                stored.balance = DecimalText.Plus(stored.balance, delta) + 0f;
             }
             else if (before is null)
             {

@@ -17,12 +17,15 @@ namespace CoinOrbit.Data;
 /// game's record (by what the stored record has that its copy had not), so no difference is
 /// applied twice.
 /// </summary>
-internal sealed class RecordSync : IThreadPoolWorkItem
+internal sealed class RecordSync
 {
     /// <summary>Merges and writes tried per job before the record waits for the next save.</summary>
     internal const int Attempts = 8;
 
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
+
+    // The record's thread ends after this long without a job.
+    private static readonly TimeSpan IdleThread = TimeSpan.FromSeconds(10);
 
     private readonly FirebaseDatabaseManager _owner;
     private readonly PlayerDataSnapshots _copies;
@@ -43,6 +46,11 @@ internal sealed class RecordSync : IThreadPoolWorkItem
     private readonly Stack<Job> _spareJobs = new();
     private readonly Queue<Job> _finished = new();
     private bool _working;
+    private bool _threadAlive;
+    private readonly SemaphoreSlim _wake = new(0);
+    private readonly Job _refreshJob = new();
+    private bool _refreshPending; // main thread
+    private bool _refreshAgain; // main thread
 
     // Worker side only: the copy of the last stored job and the count it was made under.
     private PlayerData? _lastStoredCopy;
@@ -102,7 +110,17 @@ internal sealed class RecordSync : IThreadPoolWorkItem
     /// Queues a job that only reads: the record moves by what the stored one has beyond its basis,
     /// and the game's unsaved changes stay unsaved (a save writes them when the game asks).
     /// </summary>
-    public void Refresh() => Queue(null, refreshOnly: true);
+    public void Refresh()
+    {
+        // one read at a time is enough: a change told meanwhile makes one more
+        if (_refreshPending)
+        {
+            _refreshAgain = true;
+            return;
+        }
+
+        Queue(null, refreshOnly: true);
+    }
 
     private void Queue(TaskCompletionSource? committed, bool refreshOnly)
     {
@@ -123,9 +141,18 @@ internal sealed class RecordSync : IThreadPoolWorkItem
         }
 
         Job job;
-        lock (_gate)
+        if (refreshOnly)
         {
-            job = _spareJobs.Count > 0 ? _spareJobs.Pop() : new Job();
+            // its own job, so the saves' kept jobs are never short
+            job = _refreshJob;
+            _refreshPending = true;
+        }
+        else
+        {
+            lock (_gate)
+            {
+                job = _spareJobs.Count > 0 ? _spareJobs.Pop() : new Job();
+            }
         }
 
         job.Store = store;
@@ -149,9 +176,37 @@ internal sealed class RecordSync : IThreadPoolWorkItem
             }
 
             _working = true;
+            if (!_threadAlive)
+            {
+                // a thread of its own: the pool's may make a thread on this one, which is garbage in play
+                _threadAlive = true;
+                new Thread(Loop) { IsBackground = true, Name = "Player record" }.Start();
+            }
         }
 
-        ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
+        _wake.Release();
+    }
+
+    private void Loop()
+    {
+        while (true)
+        {
+            if (!_wake.Wait(IdleThread))
+            {
+                lock (_gate)
+                {
+                    if (!_working)
+                    {
+                        _threadAlive = false;
+                        return;
+                    }
+                }
+
+                continue;
+            }
+
+            Execute();
+        }
     }
 
     /// <summary>Waits, at a quit, for the jobs queued so far to be stored.</summary>
@@ -181,7 +236,7 @@ internal sealed class RecordSync : IThreadPoolWorkItem
 
     // ---- off the main thread ---------------------------------------------------------------
 
-    public void Execute()
+    private void Execute()
     {
         while (true)
         {
@@ -201,6 +256,30 @@ internal sealed class RecordSync : IThreadPoolWorkItem
                 }
 
                 job = _jobs.Dequeue();
+                if (_jobs.TryPeek(out var next) && (job.RefreshOnly || (!next.RefreshOnly && next.Generation == job.Generation)))
+                {
+                    // A later save's copy holds all this one does (the game's record has not moved
+                    // since), and it reads the store afresh: this job is left to it.
+                    next.Waiting = [.. job.Waiting, .. next.Waiting];
+                    job.Ours?.Written(null);
+                    job.Result = default;
+                }
+                else
+                {
+                    next = null;
+                }
+
+                if (next is not null)
+                {
+                    _finished.Enqueue(job);
+                    job = null!;
+                }
+            }
+
+            if (job is null)
+            {
+                _owner.World.Dispatcher.Post(_finishOnMain);
+                continue;
             }
 
             RunJob(job);
@@ -498,6 +577,18 @@ internal sealed class RecordSync : IThreadPoolWorkItem
         job.Marked = [];
         job.Waiting = [];
         job.Result = default;
+        if (ReferenceEquals(job, _refreshJob))
+        {
+            _refreshPending = false;
+            if (_refreshAgain)
+            {
+                _refreshAgain = false;
+                Refresh();
+            }
+
+            return;
+        }
+
         lock (_gate)
         {
             _spareJobs.Push(job);

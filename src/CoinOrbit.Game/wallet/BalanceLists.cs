@@ -110,6 +110,8 @@ public abstract class TemplateList<TRow> : Component
 public sealed class PlayerBalanceView : TemplateList<CryptoBalanceBox>
 {
     private bool _filled;
+    private Action? _recordChanged;
+    private FirebaseDatabaseManager? _listened;
 
     protected override void Start() => Fill();
 
@@ -118,6 +120,31 @@ public sealed class PlayerBalanceView : TemplateList<CryptoBalanceBox>
         if (_filled)
         {
             SetBalances();
+        }
+
+        // balances another writer stored (a refund, a second device) show while the list is open
+        _listened = _data.Of(this);
+        if (_listened is not null)
+        {
+            _recordChanged ??= RecordChanged;
+            _listened.RecordChanged += _recordChanged;
+        }
+    }
+
+    protected override void OnDisable()
+    {
+        if (_listened is not null)
+        {
+            _listened.RecordChanged -= _recordChanged;
+            _listened = null;
+        }
+    }
+
+    private void RecordChanged()
+    {
+        if (_filled)
+        {
+            Fill();
         }
     }
 

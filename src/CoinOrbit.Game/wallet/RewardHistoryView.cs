@@ -21,7 +21,29 @@ public sealed class RewardHistoryView : TemplateList<rewardUser>
     /// <summary>The wallet entry each row's button withdraws; −1 for a request row.</summary>
     public List<int> rowWalletIndex = new();
 
-    protected override void OnEnable() => SetRows();
+    private Action? _recordChanged;
+    private FirebaseDatabaseManager? _listened;
+
+    protected override void OnEnable()
+    {
+        SetRows();
+        // a refund or a new status stored by someone else shows while the list is open
+        _listened = _data.Of(this);
+        if (_listened is not null)
+        {
+            _recordChanged ??= SetRows;
+            _listened.RecordChanged += _recordChanged;
+        }
+    }
+
+    protected override void OnDisable()
+    {
+        if (_listened is not null)
+        {
+            _listened.RecordChanged -= _recordChanged;
+            _listened = null;
+        }
+    }
 
     /// <summary>The row's text for a status stored with a request.</summary>
     public static string RowStatus(string? stored) => stored switch

@@ -74,7 +74,7 @@ public class SaveCopyTests
     }
 
     [Fact]
-    public void Each_of_several_saves_made_while_the_worker_is_busy_keeps_its_own_moment()
+    public void Saves_made_while_the_worker_is_busy_write_only_moments_of_their_own_and_the_last_is_stored()
     {
         using var scene = new DataScene().Seeded().BuildLoginScene().RunStartup().SignedIn(Uid);
         scene.Manager.CheckUserInDatabase("ana@example.com", "Ana");
@@ -111,7 +111,18 @@ public class SaveCopyTests
         scene.Settle();
         user.ValueChanged -= changed;
         Assert.All(saves, save => Assert.True(save.IsCompletedSuccessfully));
-        Assert.Equal(expected, stored);
+
+        // Saves queued behind each other may be written as one (the later copy holds the earlier
+        // changes), but every write is some save's own moment, in order, and the last one's is stored.
+        Assert.NotEmpty(stored);
+        Assert.Equal(expected[^1], stored[^1]);
+        var from = 0;
+        foreach (var write in stored)
+        {
+            var at = expected.IndexOf(write, from);
+            Assert.True(at >= 0, "a write holds no save's moment");
+            from = at + 1;
+        }
     }
 
     private static Transaction Request(string id, string amount) => new()

@@ -76,7 +76,8 @@ public sealed class SecurityRulesTests
             new[] { "a new player", "a game", "a won game's prize", "a video reward", "a purchase", "a coin the wallet did not hold", "a withdrawal" },
             step => Assert.Contains(writes, w => w.What == step));
         Assert.Contains(writes, w => w.What == "a purchase" && w.Body is { } b && b.Contains("purchaseLedger", StringComparison.Ordinal));
-        Assert.Contains(writes, w => w.What == "a withdrawal" && w.Path.Length == 0 && w.Method == "PATCH");
+        // the record over its version, then the request, created where absent
+        Assert.Contains(writes, w => w.What == "a withdrawal" && w.Method == "PUT" && w.Path.StartsWith("Transactions/", StringComparison.Ordinal));
 
         var file = Path.Combine(Path.GetTempPath(), "coinorbit-writes-" + Guid.NewGuid().ToString("N") + ".json");
         File.WriteAllText(file, new JsonObject
@@ -121,11 +122,11 @@ public sealed class SecurityRulesTests
             var steps = new List<(string What, int Until)>();
             using (var app = new LoginApp(folder, backend: FirebaseBackend.Name))
             {
-                var database = app.App.Hosted!.Database;
                 void Step(string what, Action change)
                 {
                     change();
-                    var sent = database.FlushAsync();
+                    // the record's saves are written by its own jobs, then the database sends them
+                    var sent = app.Manager.FlushAsync();
                     app.Until(() => sent.IsCompleted, what + " reached the server");
                     steps.Add((what, server.Requests.Count));
                 }
@@ -160,7 +161,8 @@ public sealed class SecurityRulesTests
                     Purchaser.insatnce.BuyProductID(product.productID!, product.reward!, 0);
                     app.Until(() => store.OpenDialog is not null, "the purchase dialog");
                     store.OpenDialog!.Buy();
-                    app.Until(() => record.purchaseLedger.Count == 1 && store.Receipts.Unfinished.Count == 0, "the purchase credited and confirmed");
+                    // the video's credit has a ledger id of its own
+                    app.Until(() => record.purchaseLedger.Count(id => !id.StartsWith(FirebaseDatabaseManager.VideoCreditPrefix, StringComparison.Ordinal)) == 1 && store.Receipts.Unfinished.Count == 0, "the purchase credited and confirmed");
                 });
                 Step("a coin the wallet did not hold", () =>
                 {
