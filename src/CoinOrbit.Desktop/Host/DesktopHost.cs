@@ -44,6 +44,7 @@ internal static class DesktopHost
 
     private static int RunWindow(HostOptions options, DataPaths paths)
     {
+        X11Threads.Enable();
         string assets = Path.Combine(AppContext.BaseDirectory, "assets");
         StartupJit.Start(paths.Root);
         CastCacheWarmup.Start();
