@@ -30,6 +30,7 @@ internal sealed class SqliteTree : IDisposable
     private SqliteCommand? _selectExact;
     private SqliteCommand? _selectRange;
     private SqliteCommand? _selectAny;
+    private SqliteCommand? _selectOversize;
     private SqliteCommand? _deleteExact;
     private SqliteCommand? _deleteRange;
     private SqliteCommand? _insert;
@@ -82,6 +83,11 @@ internal sealed class SqliteTree : IDisposable
         // Keys and stored literals hold no tab or line feed, so these separators are safe.
         _selectRange ??= Prepare("SELECT group_concat(path || char(9) || value, char(10)) FROM nodes WHERE path > $low AND path < $high;", "$low", "$high");
         _selectAny ??= Prepare("SELECT 1 FROM nodes WHERE path > $low AND path < $high LIMIT 1;", "$low", "$high");
+        // octet_length reads a value's size from its row header, never the value itself.
+        _selectOversize ??= Prepare(
+            "SELECT path, octet_length(value) FROM nodes WHERE (path = $path OR (path > $low AND path < $high)) AND octet_length(value) > " +
+            DatabaseWrite.MaxValueBytes.ToString(CultureInfo.InvariantCulture) + " LIMIT 1;",
+            "$path", "$low", "$high");
         _deleteExact ??= Prepare("DELETE FROM nodes WHERE path = $path;", "$path");
         _deleteRange ??= Prepare("DELETE FROM nodes WHERE path > $low AND path < $high;", "$low", "$high");
         // All leaves of a write in one statement, from a JSON object of path -> literal.
@@ -172,6 +178,7 @@ internal sealed class SqliteTree : IDisposable
         _selectExact?.Dispose();
         _selectRange?.Dispose();
         _selectAny?.Dispose();
+        _selectOversize?.Dispose();
         _deleteExact?.Dispose();
         _deleteRange?.Dispose();
         _insert?.Dispose();
@@ -187,6 +194,7 @@ internal sealed class SqliteTree : IDisposable
 
     private string? ReadJson(SqliteTransaction transaction, string storagePath, bool indented)
     {
+        RefuseOversize(transaction, storagePath);
         var exact = Bind(_selectExact!, transaction);
         exact.Parameters[0].Value = storagePath;
         if (exact.ExecuteScalar() is string literal)
@@ -213,6 +221,23 @@ internal sealed class SqliteTree : IDisposable
         }
 
         return tree.ToJson(indented);
+    }
+
+    /// <summary>
+    /// A value over the limit (written by another tool, straight into the file) is never read:
+    /// a whole record read would hold it in memory several times over.
+    /// </summary>
+    private void RefuseOversize(SqliteTransaction transaction, string storagePath)
+    {
+        var oversize = Bind(_selectOversize!, transaction);
+        oversize.Parameters[0].Value = storagePath;
+        oversize.Parameters[1].Value = storagePath + "/";
+        oversize.Parameters[2].Value = storagePath + "0";
+        using var reader = oversize.ExecuteReader();
+        if (reader.Read())
+        {
+            throw new OversizeValueException(reader.GetString(0), reader.GetInt64(1));
+        }
     }
 
     private bool Exists(SqliteTransaction transaction, string storagePath)
