@@ -326,6 +326,24 @@ public sealed class DbCommandsTests : IDisposable
             _stdout.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.TrimEnd('\r')));
     }
 
+    [Theory]
+    [InlineData("\"0.005\"", "0.005 BTC  to bc1q  (a@example.com)")]
+    [InlineData("\"0,005\"", "0,005 BTC  to bc1q  (a@example.com)")]
+    [InlineData("0.005", "0.005 BTC  to bc1q  (a@example.com)")]
+    [InlineData("5E-06", "5E-06 BTC  to bc1q  (a@example.com)  CHECK: the amount is outside BTC's limits 0.0005 to 0.01")]
+    [InlineData("1", "1 BTC  to bc1q  (a@example.com)  CHECK: the amount is outside BTC's limits 0.0005 to 0.01")]
+    [InlineData("true", " BTC  to bc1q  (a@example.com)  CHECK: the amount cannot be read")]
+    public void The_withdrawal_list_shows_an_amount_stored_as_text_or_as_a_number(string amount, string listed)
+    {
+        Db("db", "set", "Users/u1", """{"myTransactions":[{"_id":"k1","status":"WithdrawRequested"}]}""");
+        Db("db", "set", "Transactions/k1", $$"""{"_id":"k1","userID":"u1","amount":{{amount}},"cryptoID":"BTC","walletAddress":"bc1q","email":"a@example.com","status":"WithdrawRequested"}""");
+        _stdout.GetStringBuilder().Clear();
+
+        Assert.Equal(0, Db("db", "withdrawals"));
+
+        Assert.Equal("k1  user u1  " + listed, _stdout.ToString().Split('\n')[0].TrimEnd('\r'));
+    }
+
     [Fact]
     public void Export_takes_the_longest_legal_file_name_and_follows_a_link_to_a_regular_file()
     {
