@@ -58,6 +58,9 @@ internal sealed class SqliteTree : IDisposable
 
     public string File { get; }
 
+    /// <summary>The folder takes no files, so the store was opened for reading only: every write is refused, naming why.</summary>
+    public bool IsReadOnly { get; private set; }
+
     /// <summary>Opens the file and makes the table. Safe to call again after a failure.</summary>
     public void Open()
     {
@@ -72,11 +75,22 @@ internal sealed class SqliteTree : IDisposable
         }
 
         Execute($"PRAGMA busy_timeout = {_busyTimeoutMs.ToString(CultureInfo.InvariantCulture)};");
-        // Reading the header happens here: a file that is not a database fails before anything is written.
-        Execute("PRAGMA journal_mode = WAL;");
-        // Every commit reaches the disk before its write counts as done.
-        Execute("PRAGMA synchronous = FULL;");
-        Execute("CREATE TABLE IF NOT EXISTS nodes (path TEXT NOT NULL PRIMARY KEY, value TEXT NOT NULL) WITHOUT ROWID;");
+        try
+        {
+            // Reading the header happens here: a file that is not a database fails before anything is written.
+            Execute("PRAGMA journal_mode = WAL;");
+        }
+        catch (SqliteException e) when ((e.SqliteErrorCode & 0xFF) is 8 or 14 && !FolderTakesFiles()) // SQLITE_READONLY, SQLITE_CANTOPEN
+        {
+            OpenReadOnly(e);
+        }
+
+        if (!IsReadOnly)
+        {
+            // Every commit reaches the disk before its write counts as done.
+            Execute("PRAGMA synchronous = FULL;");
+            Execute("CREATE TABLE IF NOT EXISTS nodes (path TEXT NOT NULL PRIMARY KEY, value TEXT NOT NULL) WITHOUT ROWID;");
+        }
 
         _selectExact ??= Prepare("SELECT value FROM nodes WHERE path = $path;", "$path");
         // One row back for a whole subtree: far cheaper than stepping through thousands of rows.
@@ -95,6 +109,56 @@ internal sealed class SqliteTree : IDisposable
         _dataVersion ??= Prepare("PRAGMA data_version;");
         _ready = true;
     }
+
+    /// <summary>
+    /// A WAL store is read through its shared-memory index, a file beside it: in a folder that
+    /// takes no files there is none, and SQLite reads the file only when told that nobody writes
+    /// it, which nobody can there while no write-ahead log is left.
+    /// </summary>
+    private void OpenReadOnly(SqliteException cause)
+    {
+        var log = System.IO.File.Exists(File + "-wal");
+        _connection.Close();
+        var builder = new SqliteConnectionStringBuilder(_connection.ConnectionString)
+        {
+            DataSource = new Uri(Path.GetFullPath(File)).AbsoluteUri + (log ? string.Empty : "?immutable=1"),
+            Mode = SqliteOpenMode.ReadOnly,
+        };
+        _connection.ConnectionString = builder.ToString();
+        try
+        {
+            _connection.Open();
+            Execute("SELECT count(*) FROM sqlite_master;");
+        }
+        catch (SqliteException e) when (!IsCorrupt(e))
+        {
+            _connection.Close();
+            throw new IOException($"{File} cannot be read: its folder is read-only ({cause.Message}; {e.Message}).", e);
+        }
+
+        IsReadOnly = true;
+    }
+
+    // Whether a file can be made beside the store (a probe, made and removed at once).
+    private bool FolderTakesFiles()
+    {
+        try
+        {
+            var probe = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(File))!, $".coinorbit-probe-{Environment.ProcessId.ToString(CultureInfo.InvariantCulture)}");
+            new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose).Dispose();
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    private IOException ReadOnlyRefusal() =>
+        new($"the data folder {Path.GetDirectoryName(Path.GetFullPath(File))} is read-only: nothing can be written to {File}.");
+
+    // A read-only store cannot take the write lock that BEGIN IMMEDIATE asks for; it writes nothing anyway.
+    private SqliteTransaction BeginWrite() => _connection.BeginTransaction(deferred: IsReadOnly);
 
     /// <summary>
     /// A number that changes whenever another connection (another process) has committed to the
@@ -116,7 +180,7 @@ internal sealed class SqliteTree : IDisposable
     /// <summary>Replaces the node at <paramref name="path"/> in one transaction.</summary>
     public void Replace(string path, DatabaseWrite data, long nowMs)
     {
-        using var transaction = _connection.BeginTransaction(deferred: false);
+        using var transaction = BeginWrite();
         Replace(transaction, StoragePath(path), data, nowMs);
         transaction.Commit();
     }
@@ -124,7 +188,7 @@ internal sealed class SqliteTree : IDisposable
     /// <summary>Replaces every (path, data) pair in one transaction: all of them or none.</summary>
     public void ReplaceAll(IReadOnlyList<(string Path, DatabaseWrite Data)> writes, long nowMs)
     {
-        using var transaction = _connection.BeginTransaction(deferred: false);
+        using var transaction = BeginWrite();
         foreach (var (path, data) in writes)
         {
             Replace(transaction, StoragePath(path), data, nowMs);
@@ -139,7 +203,18 @@ internal sealed class SqliteTree : IDisposable
     /// </summary>
     public bool ReplaceUnlessExists(string guardPath, IReadOnlyList<(string Path, DatabaseWrite Data)> writes, long nowMs)
     {
-        using var transaction = _connection.BeginTransaction(deferred: false);
+        // A look first, which needs no write lock: a store that has its node is left alone, even in a read-only folder.
+        using (var look = _connection.BeginTransaction(deferred: true))
+        {
+            var exists = Exists(look, StoragePath(guardPath));
+            look.Commit();
+            if (exists)
+            {
+                return false;
+            }
+        }
+
+        using var transaction = BeginWrite();
         if (Exists(transaction, StoragePath(guardPath)))
         {
             transaction.Commit();
@@ -162,7 +237,7 @@ internal sealed class SqliteTree : IDisposable
     /// </summary>
     public T Decide<T>(Func<Func<string, string?>, (IReadOnlyList<(string Path, DatabaseWrite Data)> Writes, T Result)> decide, long nowMs)
     {
-        using var transaction = _connection.BeginTransaction(deferred: false);
+        using var transaction = BeginWrite();
         var (writes, result) = decide(path => ReadJson(transaction, StoragePath(path), indented: false));
         foreach (var (path, data) in writes)
         {
@@ -257,6 +332,11 @@ internal sealed class SqliteTree : IDisposable
 
     private void Replace(SqliteTransaction transaction, string storagePath, DatabaseWrite data, long nowMs)
     {
+        if (IsReadOnly)
+        {
+            throw ReadOnlyRefusal();
+        }
+
         var delete = Bind(_deleteExact!, transaction);
         delete.Parameters[0].Value = storagePath;
         delete.ExecuteNonQuery();
