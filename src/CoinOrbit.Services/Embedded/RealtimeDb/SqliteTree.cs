@@ -11,8 +11,8 @@ namespace CoinOrbit.Services.Embedded.RealtimeDb;
 
 /// <summary>
 /// The JSON tree in one SQLite table, one row per leaf: the leaf's path ("" for a value at the
-/// root, otherwise "/" before every key) and its JSON literal. No stored leaf has descendants,
-/// and a node's subtree is the path itself plus the range between path + "/" and path + "0"
+/// root, otherwise "/" before every key; indexed) and its JSON literal. No stored leaf has
+/// descendants, and a node's subtree is the path itself plus the range between path + "/" and path + "0"
 /// ('0' follows '/'; keys hold no '/'), so subtree reads and replaces are index range scans.
 /// Used by one thread only.
 /// </summary>
@@ -26,11 +26,14 @@ internal sealed class SqliteTree : IDisposable
 
     private const int LeavesPerStatement = 200;
 
+    private static readonly string Limit = DatabaseWrite.MaxValueBytes.ToString(CultureInfo.InvariantCulture);
+
     private readonly SqliteConnection _connection;
     private SqliteCommand? _selectExact;
     private SqliteCommand? _selectRange;
     private SqliteCommand? _selectAny;
     private SqliteCommand? _selectOversize;
+    private SqliteCommand? _selectLeaf;
     private SqliteCommand? _deleteExact;
     private SqliteCommand? _deleteRange;
     private SqliteCommand? _insert;
@@ -89,19 +92,21 @@ internal sealed class SqliteTree : IDisposable
         {
             // Every commit reaches the disk before its write counts as done.
             Execute("PRAGMA synchronous = FULL;");
-            Execute("CREATE TABLE IF NOT EXISTS nodes (path TEXT NOT NULL PRIMARY KEY, value TEXT NOT NULL) WITHOUT ROWID;");
+            // Values in the table, keys in its index: a lookup in the index never passes a value.
+            Execute(CreateNodes("nodes"));
+            MoveValuesOutOfTheKeys();
         }
 
         _selectExact ??= Prepare("SELECT value FROM nodes WHERE path = $path;", "$path");
         // One row back for a whole subtree: far cheaper than stepping through thousands of rows.
         // Keys and stored literals hold no tab or line feed, so these separators are safe.
-        _selectRange ??= Prepare("SELECT group_concat(path || char(9) || value, char(10)) FROM nodes WHERE path > $low AND path < $high;", "$low", "$high");
+        // A value over the limit is measured (octet_length reads its size from the row header) and never read.
+        _selectLeaf ??= Prepare($"SELECT CASE WHEN octet_length(value) > {Limit} THEN NULL ELSE value END, octet_length(value) FROM nodes WHERE path = $path;", "$path");
+        _selectRange ??= Prepare(
+            $"SELECT group_concat(CASE WHEN octet_length(value) > {Limit} THEN NULL ELSE path || char(9) || value END, char(10)), max(octet_length(value)) FROM nodes WHERE path > $low AND path < $high;",
+            "$low", "$high");
         _selectAny ??= Prepare("SELECT 1 FROM nodes WHERE path > $low AND path < $high LIMIT 1;", "$low", "$high");
-        // octet_length reads a value's size from its row header, never the value itself.
-        _selectOversize ??= Prepare(
-            "SELECT path, octet_length(value) FROM nodes WHERE (path = $path OR (path > $low AND path < $high)) AND octet_length(value) > " +
-            DatabaseWrite.MaxValueBytes.ToString(CultureInfo.InvariantCulture) + " LIMIT 1;",
-            "$path", "$low", "$high");
+        _selectOversize ??= Prepare($"SELECT path, octet_length(value) FROM nodes WHERE path > $low AND path < $high AND octet_length(value) > {Limit} LIMIT 1;", "$low", "$high");
         _deleteExact ??= Prepare("DELETE FROM nodes WHERE path = $path;", "$path");
         _deleteRange ??= Prepare("DELETE FROM nodes WHERE path > $low AND path < $high;", "$low", "$high");
         // All leaves of a write in one statement, from a JSON object of path -> literal.
@@ -254,6 +259,7 @@ internal sealed class SqliteTree : IDisposable
         _selectRange?.Dispose();
         _selectAny?.Dispose();
         _selectOversize?.Dispose();
+        _selectLeaf?.Dispose();
         _deleteExact?.Dispose();
         _deleteRange?.Dispose();
         _insert?.Dispose();
@@ -269,22 +275,41 @@ internal sealed class SqliteTree : IDisposable
 
     private string? ReadJson(SqliteTransaction transaction, string storagePath, bool indented)
     {
-        RefuseOversize(transaction, storagePath);
-        var exact = Bind(_selectExact!, transaction);
-        exact.Parameters[0].Value = storagePath;
-        if (exact.ExecuteScalar() is string literal)
+        var leaf = Bind(_selectLeaf!, transaction);
+        leaf.Parameters[0].Value = storagePath;
+        using (var found = leaf.ExecuteReader())
         {
-            var single = new JsonTree();
-            single.Add(string.Empty, literal);
-            return single.ToJson(indented);
+            if (found.Read())
+            {
+                if (found.IsDBNull(0))
+                {
+                    throw new OversizeValueException(storagePath, found.GetInt64(1));
+                }
+
+                var single = new JsonTree();
+                single.Add(string.Empty, found.GetString(0));
+                return single.ToJson(indented);
+            }
         }
 
         var range = Bind(_selectRange!, transaction);
         range.Parameters[0].Value = storagePath + "/";
         range.Parameters[1].Value = storagePath + "0";
-        if (range.ExecuteScalar() is not string rows)
+        string rows;
+        using (var found = range.ExecuteReader())
         {
-            return null;
+            found.Read();
+            if (!found.IsDBNull(1) && found.GetInt64(1) > DatabaseWrite.MaxValueBytes)
+            {
+                RefuseOversize(transaction, storagePath);
+            }
+
+            if (found.IsDBNull(0))
+            {
+                return null;
+            }
+
+            rows = found.GetString(0);
         }
 
         var tree = new JsonTree();
@@ -305,9 +330,8 @@ internal sealed class SqliteTree : IDisposable
     private void RefuseOversize(SqliteTransaction transaction, string storagePath)
     {
         var oversize = Bind(_selectOversize!, transaction);
-        oversize.Parameters[0].Value = storagePath;
-        oversize.Parameters[1].Value = storagePath + "/";
-        oversize.Parameters[2].Value = storagePath + "0";
+        oversize.Parameters[0].Value = storagePath + "/";
+        oversize.Parameters[1].Value = storagePath + "0";
         using var reader = oversize.ExecuteReader();
         if (reader.Read())
         {
@@ -404,9 +428,53 @@ internal sealed class SqliteTree : IDisposable
         return command;
     }
 
-    private void Execute(string sql)
+    private static string CreateNodes(string name) => $"CREATE TABLE IF NOT EXISTS {name} (path TEXT NOT NULL PRIMARY KEY, value TEXT NOT NULL);";
+
+    /// <summary>
+    /// Earlier stores kept each value beside its key in one b-tree (WITHOUT ROWID), where a
+    /// lookup that compares against a large value reads all of it: they are moved once.
+    /// </summary>
+    private void MoveValuesOutOfTheKeys()
+    {
+        if (!KeysHoldValues(null))
+        {
+            return;
+        }
+
+        SqliteTransaction transaction;
+        try
+        {
+            transaction = _connection.BeginTransaction(deferred: false);
+        }
+        catch (SqliteException e) when ((e.SqliteErrorCode & 0xFF) == 8) // SQLITE_READONLY: a file nobody may write is read as it is
+        {
+            return;
+        }
+
+        using var moving = transaction;
+        if (KeysHoldValues(transaction))
+        {
+            Execute(CreateNodes("nodes_moved"), transaction);
+            Execute("INSERT INTO nodes_moved (path, value) SELECT path, value FROM nodes;", transaction);
+            Execute("DROP TABLE nodes;", transaction);
+            Execute("ALTER TABLE nodes_moved RENAME TO nodes;", transaction);
+        }
+
+        transaction.Commit();
+    }
+
+    private bool KeysHoldValues(SqliteTransaction? transaction)
     {
         using var command = _connection.CreateCommand();
+        command.Transaction = transaction;
+        command.CommandText = "SELECT sql FROM sqlite_master WHERE type = 'table' AND name = 'nodes';";
+        return command.ExecuteScalar() is string sql && sql.Contains("WITHOUT ROWID", StringComparison.OrdinalIgnoreCase);
+    }
+
+    private void Execute(string sql, SqliteTransaction? transaction = null)
+    {
+        using var command = _connection.CreateCommand();
+        command.Transaction = transaction;
         command.CommandText = sql;
         command.ExecuteNonQuery();
     }

@@ -112,4 +112,30 @@ public sealed class StoredValueLimitTests : IDisposable
         Assert.Null(scene.Manager.playerData);
         Assert.Single(scene.Log.Errors, e => e.Contains(NamePath, StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void A_store_that_kept_its_values_in_the_key_tree_is_moved_once_and_reads_as_before()
+    {
+        System.IO.Directory.CreateDirectory(_store.Directory);
+        using (var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = _store.File, Pooling = false }.ToString()))
+        {
+            connection.Open();
+            using var command = connection.CreateCommand();
+            command.CommandText = """
+                CREATE TABLE nodes (path TEXT NOT NULL PRIMARY KEY, value TEXT NOT NULL) WITHOUT ROWID;
+                INSERT INTO nodes VALUES ('/GameVersion', '"0.1"'), ('/Users/u1/balance', '5'), ('/Users/u1/personelInfo/Name', '"Ana"');
+                """;
+            command.ExecuteNonQuery();
+        }
+
+        Assert.Equal("""{"balance":5,"personelInfo":{"Name":"Ana"}}""", _store.ReadJson("Users/u1"));
+        _store.Reopen();
+
+        using var check = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = _store.File, Pooling = false }.ToString());
+        check.Open();
+        using var schema = check.CreateCommand();
+        schema.CommandText = "SELECT group_concat(sql, ';') FROM sqlite_master WHERE type = 'table';";
+        Assert.DoesNotContain("WITHOUT ROWID", (string)schema.ExecuteScalar()!, StringComparison.OrdinalIgnoreCase);
+        Assert.Equal("\"0.1\"", _store.ReadJson("GameVersion"));
+    }
 }
