@@ -204,7 +204,8 @@ internal sealed class RestTransport
     /// <summary>The server's JSON in the same canonical form the embedded store gives; null for no value.</summary>
     public static string? Canonical(string json, string path)
     {
-        var data = DatabaseWrite.FromJson(json, path);
+        // What the server holds is shown as it is: the size of its replies is bounded where they are read.
+        var data = DatabaseWrite.FromJson(json, path, maxValueBytes: int.MaxValue);
         if (data.RemovesNode)
         {
             return null;

@@ -32,6 +32,9 @@ internal static class GameProcess
 
     public static Result Run(IEnumerable<string> args, TimeSpan timeout) => Start(Executable, args, timeout);
 
+    /// <summary>Runs a shell script without a display; $GAME names the executable.</summary>
+    public static Result RunShell(string script, TimeSpan timeout) => Start("/bin/sh", ["-c", script], timeout, ("GAME", Executable));
+
     /// <summary>
     /// Runs a shell script inside a fresh virtual display; $GAME names the executable, and the
     /// script waits on what the game reports through the functions of <see cref="WaitFunctions"/>.
