@@ -71,7 +71,7 @@ public sealed class LoginWindowTests : IDisposable
             "$GAME" --data-dir '{{data}}' --frames 1200 &
             game=$!
             log='{{data}}/logs/coinorbit.log'
-            wid=$(timeout 30 xdotool search --sync --onlyvisible --name '^CoinOrbit$' | head -1)
+            find_window
             click 270 625 btn_Quit
             wait $game
             """;
@@ -95,7 +95,7 @@ public sealed class LoginWindowTests : IDisposable
             "$GAME" --data-dir '{{Path.Combine(_dir, "data")}}' --frames 360 --screenshot '{{shot}}' &
             game=$!
             log='{{Path.Combine(_dir, "data", "logs", "coinorbit.log")}}'
-            wid=$(timeout 30 xdotool search --sync --onlyvisible --name '^CoinOrbit$' | head -1)
+            find_window
             open_sign_up
             xdotool type --delay 40 "player.at.example"
             press Tab Tab
@@ -134,7 +134,7 @@ public sealed class LoginWindowTests : IDisposable
             "$GAME" --data-dir '{{data}}' --frames 900 --screenshot '{{Path.Combine(Shots, "after-sign-up.png")}}' &
             game=$!
             log='{{logFile}}'
-            wid=$(timeout 30 xdotool search --sync --onlyvisible --name '^CoinOrbit$' | head -1)
+            find_window
             sign_up '{{Email}}' 'Window Player' '{{Password}}'
             wait $game
             """;
@@ -158,7 +158,7 @@ public sealed class LoginWindowTests : IDisposable
             "$GAME" --data-dir '{{data}}' --frames 420 --screenshot '{{Path.Combine(Shots, "wrong-password.png")}}' &
             game=$!
             log='{{logFile}}'
-            wid=$(timeout 30 xdotool search --sync --onlyvisible --name '^CoinOrbit$' | head -1)
+            find_window
             click 270 517 IF_SignIn_Email
             xdotool type --delay 30 "{{Email}}"
             press Tab

@@ -95,7 +95,7 @@ public sealed class TypingOrderWindowTests : IDisposable
             "$GAME" --data-dir '{{data}}' --frames 600 --screenshot '{{Path.Combine(shots, shot)}}' &
             game=$!
             log='{{data}}/logs/coinorbit.log'
-            wid=$(timeout 30 xdotool search --sync --onlyvisible --name '^CoinOrbit$' | head -1)
+            find_window
             open_sign_up
             {{typing}}
             wait_log "Go to Game Scene"

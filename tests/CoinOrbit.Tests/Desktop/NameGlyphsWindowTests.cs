@@ -61,7 +61,7 @@ public sealed class NameGlyphsWindowTests : IDisposable
             "$GAME" --data-dir '{{data}}' --frames 6000 --screenshot '{{shot}}' &
             game=$!
             log='{{log}}'
-            wid=$(timeout 30 xdotool search --sync --onlyvisible --name '^CoinOrbit$' | head -1)
+            find_window
             open_sign_up
             xdotool type --delay 20 "names@example.com"
             press Tab

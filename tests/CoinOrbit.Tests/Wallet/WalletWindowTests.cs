@@ -44,7 +44,7 @@ public sealed class WalletWindowTests : IDisposable
             "$GAME" --data-dir '{{Data}}' --frames {{frames}} --screenshot '{{file}}' &
             game=$!
             log='{{Data}}/logs/coinorbit.log'
-            wid=$(timeout 30 xdotool search --sync --onlyvisible --name '^CoinOrbit$' | head -1)
+            find_window
             {{clicks}}
             after_frames 30
             wait $game
@@ -68,7 +68,7 @@ public sealed class WalletWindowTests : IDisposable
             "$GAME" --data-dir '{{Data}}' --frames 900 &
             game=$!
             log='{{Data}}/logs/coinorbit.log'
-            wid=$(timeout 30 xdotool search --sync --onlyvisible --name '^CoinOrbit$' | head -1)
+            find_window
             sign_up '{{Email}}' 'Wallet Player' '{{Password}}'
             wait $game
             """);
