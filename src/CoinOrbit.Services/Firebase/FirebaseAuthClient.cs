@@ -300,10 +300,12 @@ public sealed class FirebaseAuthClient : IAuthService, IDatabaseCredentials
 
         using var timeout = CancellationTokenSource.CreateLinkedTokenSource(outer);
         timeout.CancelAfter(_requestTimeout);
+        using var request = new HttpRequestMessage(HttpMethod.Post, url) { Content = content };
         HttpResponseMessage response;
         try
         {
-            response = await _http.PostAsync(url, content, timeout.Token).ConfigureAwait(false);
+            // Headers first: the body is read below within its limit, never buffered whole by the client.
+            response = await _http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, timeout.Token).ConfigureAwait(false);
         }
         catch (Exception e) when (e is HttpRequestException or IOException || (e is OperationCanceledException && !outer.IsCancellationRequested))
         {

@@ -208,12 +208,14 @@ public sealed class GoogleDesktopSignIn : IGoogleSignIn
             return failure;
         }
 
-        HttpResponseMessage response;
         using var content = new FormUrlEncodedContent(form);
+        using var request = new HttpRequestMessage(HttpMethod.Post, url) { Content = content };
         using var cancel = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+        HttpResponseMessage response;
         try
         {
-            response = await _http.PostAsync(url, content, cancel.Token).ConfigureAwait(false);
+            // Headers first: the body is read below within its limit, never buffered whole by the client.
+            response = await _http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cancel.Token).ConfigureAwait(false);
         }
         catch (Exception e) when (e is HttpRequestException or IOException or OperationCanceledException)
         {

@@ -63,11 +63,11 @@ public static class ServiceAccountToken
             ["grant_type"] = "urn:ietf:params:oauth:grant-type:jwt-bearer",
             ["assertion"] = header + "." + claims + "." + Base64Url(signature),
         });
+        using var request = new HttpRequestMessage(HttpMethod.Post, tokenUrl) { Content = content };
         HttpResponseMessage? response = null;
         string text;
         try
         {
-            using var request = new HttpRequestMessage(HttpMethod.Post, tokenUrl) { Content = content };
             response = await http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cancel).ConfigureAwait(false);
             text = response.IsSuccessStatusCode
                 ? await BoundedReply.ReadTextAsync(response.Content, ReplyLimits.AuthReply, BoundedReply.EndpointOf(tokenUrl), cancel).ConfigureAwait(false)
