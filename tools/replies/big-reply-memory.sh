@@ -6,7 +6,8 @@
 #
 #   tools/replies/big-reply-memory.sh [ROUNDS] [MB] [length|chunked]     (defaults 3, 50, chunked)
 #
-# Environment: GAME=path/to/coinorbit (default: the Release build of this tree), FRAMES (600).
+# Environment: GAME=path/to/coinorbit (default: the Release build of this tree), FRAMES (600),
+# KEEP_SCREENSHOT=FILE (the last frame of the first run with the big reply).
 set -euo pipefail
 cd "$(dirname "$0")/../.."
 rounds=${1:-3}
@@ -57,7 +58,7 @@ JSON
   printf '%-6s run %d: peak %s MiB; %s\n' "$mode" "$n" "${peak:-?}" "$(cat "$work/peer-$mode-$n.err")"
   if [ "$mode" = big ] && [ "$n" = 1 ]; then
     grep -E "limit|GameVersion" "$data/logs/coinorbit.log" | grep -v "^.*Current Version" | cut -c1-220 | sed 's/^/    log: /' | head -6 || true
-    [ -n "${KEEP_SCREENSHOT:-}" ] && cp "$work/$mode-$n.png" "$KEEP_SCREENSHOT"
+    if [ -n "${KEEP_SCREENSHOT:-}" ]; then cp "$work/$mode-$n.png" "$KEEP_SCREENSHOT"; fi
   fi
 }
 
