@@ -107,8 +107,9 @@ public sealed class DesktopPlatform : IPlatform, IDisposable
                 ? new HttpResult(true, code, text, "")
                 : new HttpResult(false, code, text, $"HTTP {code} {response.ReasonPhrase}".TrimEnd());
         }
-        catch (TaskCanceledException)
+        catch (OperationCanceledException)
         {
+            // the time-out, whether it struck before the headers or while the body came
             result = new HttpResult(false, 0, "", $"Request timed out after {_timeout.TotalSeconds:0.###} s");
         }
         catch (ReplyTooLargeException ex)

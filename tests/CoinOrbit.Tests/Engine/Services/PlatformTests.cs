@@ -107,6 +107,30 @@ public sealed class PlatformTests
         Assert.Contains("timed out", r.Error, StringComparison.Ordinal);
     }
 
+    /// <summary>A body that sends nothing after its headers until the read is cancelled.</summary>
+    private sealed class StalledBody : MemoryStream
+    {
+        public override async ValueTask<int> ReadAsync(Memory<byte> buffer, CancellationToken cancellationToken = default)
+        {
+            await Task.Delay(Timeout.Infinite, cancellationToken);
+            return 0;
+        }
+    }
+
+    [Fact]
+    public void A_body_that_stalls_after_its_headers_also_times_out()
+    {
+        var handler = new StubHandler((_, _) => Task.FromResult(new HttpResponseMessage(HttpStatusCode.OK) { Content = new StreamContent(new StalledBody()) }));
+        using var platform = WithHandler(handler, TimeSpan.FromMilliseconds(100));
+        HttpResult? result = null;
+
+        platform.HttpGet("https://example.test/stalled", 1024, r => result = r);
+        var r = Complete(ref result);
+
+        Assert.False(r.Succeeded);
+        Assert.Contains("timed out", r.Error, StringComparison.Ordinal);
+    }
+
     [Theory]
     [InlineData("not a url")]
     [InlineData("")]
