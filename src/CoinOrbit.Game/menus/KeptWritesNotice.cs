@@ -47,7 +47,7 @@ public sealed class KeptWritesNotice : Component
         }
 
         var gm = _game.Of(this);
-        if (gm is null || gm.isGameStart || gm.previousPopup != ScreenIds.None || gm.notificationPanel is { activeSelf: true })
+        if (gm is null || !Idle(gm) || gm.notificationPanel is { activeSelf: true })
         {
             return;
         }
@@ -56,6 +56,14 @@ public sealed class KeptWritesNotice : Component
         gm.showNotificationMessage(Title, UnsavedWritesEventArgs.PlayerNotice);
         gm.previousPopup = ScreenIds.Notification;
     }
+
+    // The home screen with nothing open, or a round's end screen: never over a round being played.
+    private static bool Idle(GameManager gm) => gm.previousPopup switch
+    {
+        ScreenIds.None => !gm.isGameStart,
+        ScreenIds.Playing => !gm.isGameStart && (gm.FailedScreen is { activeSelf: true } || gm.WinScreen is { activeSelf: true }),
+        _ => false,
+    };
 
     private void OnWritesKept(object? sender, UnsavedWritesEventArgs e) => Waiting = true;
 }
