@@ -56,6 +56,9 @@ public static class LocalTestPlayer
             record.wallet.myWallet[0].balance = t;
         }
 
+        // checked as a record read from the database is
+        BalanceCheck.Hold(record, RecordJson.Serialize(record));
+        BalanceCheck.Report(record, "Users/" + UserId, world.Log);
         manager.playerData = record;
         // a scripted run starts on the home screen, not on the first-visit guide
         if (!world.Preferences.HasKey(Menus.HowToPlayGuide.ShownKey))
