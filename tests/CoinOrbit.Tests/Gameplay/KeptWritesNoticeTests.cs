@@ -21,6 +21,7 @@ public sealed class KeptWritesNoticeTests
     [Theory]
     [InlineData(Key.Enter)]
     [InlineData(Key.Escape)]
+    [InlineData(Key.Confirm)] // the pad's A
     public void A_write_the_server_keeps_refusing_shows_one_notice_that_closes_and_the_game_goes_on(Key close)
     {
         var server = new ServerRefusals();
