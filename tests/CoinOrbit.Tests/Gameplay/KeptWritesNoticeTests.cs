@@ -47,6 +47,58 @@ public sealed class KeptWritesNoticeTests
     }
 
     [Fact]
+    public void The_hosted_store_keeping_writes_the_server_answers_404_shows_one_notice()
+    {
+        using var server = new CoinOrbit.Tests.Services.Firebase.FakeFirebase { RefuseWrites = (System.Net.HttpStatusCode.NotFound, "{\"error\":\"Not Found\"}") };
+        var outbox = Directory.CreateTempSubdirectory("coinorbit-kept-").FullName;
+        CoinOrbit.Services.Firebase.FirebaseRealtimeDatabase? store = null;
+        using var scene = new GameplayScene(tickets: 1000, services: w =>
+        {
+            store = new CoinOrbit.Services.Firebase.FirebaseRealtimeDatabase(server.DatabaseUrl, outbox, new CoinOrbit.Services.Firebase.FixedCredentials(null),
+                w.Dispatcher, w.Log, timings: CoinOrbit.Tests.Services.Contract.RestContractStore.FastTimings);
+            w.Services.Set<IRealtimeDatabase>(store);
+        });
+        scene.ExpectErrors(); // the store's one line naming the status
+        var gm = scene.Gm;
+        try
+        {
+            _ = store!.RootReference.Child("Users/u1/balance").SetValueAsync(1);
+            _ = store.RootReference.Child("Users/u1/level").SetValueAsync(2);
+            UntilWallClock(scene, () => gm.notificationPanel!.activeSelf, "the notice");
+            Assert.Equal(UnsavedWritesEventArgs.PlayerNotice, gm.notificationDescription!.text);
+            UntilWallClock(scene, () => server.Requests.Count(r => r.Method == "PUT") >= 3, "the write being sent again");
+
+            scene.Click("btn_Ok");
+            var sent = server.Requests.Count(r => r.Method == "PUT");
+            UntilWallClock(scene, () => server.Requests.Count(r => r.Method == "PUT") >= sent + 2, "more refusals of the same writes");
+            scene.Frames(2);
+            Assert.False(gm.notificationPanel!.activeSelf);
+            Assert.Single(scene.Log.Errors, e => e.Contains("status 404", StringComparison.Ordinal));
+
+            scene.StartAndWaitPlayable();
+            Assert.Equal(900, gm.GetTotalTicketAmount());
+        }
+        finally
+        {
+            store!.Dispose();
+            Directory.Delete(outbox, recursive: true);
+        }
+    }
+
+    // The store answers on its own threads, in real time: frames run until it has.
+    private static void UntilWallClock(GameplayScene scene, Func<bool> condition, string what)
+    {
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(20);
+        while (!condition() && DateTime.UtcNow < deadline)
+        {
+            scene.Frames(1);
+            Thread.Sleep(5);
+        }
+
+        Assert.True(condition(), what + " did not happen within 20 s");
+    }
+
+    [Fact]
     public void A_refusal_during_a_round_waits_for_its_end()
     {
         var server = new ServerRefusals();
