@@ -181,6 +181,7 @@ public sealed class PlayerRecords
                 _sync.Adopt(record, basis);
             }
 
+            BalanceCheck.Report(record, "Users/" + _owner.UserID, _owner.Log);
             if (record.wallet.myWallet.Count == 0)
             {
                 // a real record that lost its wallet keeps everything else
@@ -228,6 +229,8 @@ public sealed class PlayerRecords
         {
             return new MappedRecord(false, null, error);
         }
+
+        BalanceCheck.Hold(record, raw);
 
         return new MappedRecord(false, record, null);
     }

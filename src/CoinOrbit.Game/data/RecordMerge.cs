@@ -184,6 +184,12 @@ internal static class RecordMerge
     private static PlayerData Whole(PlayerData ours)
     {
         var copy = RecordJson.Deserialize<PlayerData>(RecordJson.Serialize(ours));
+        copy.HeldStoredValue = ours.HeldStoredValue;
+        for (var i = 0; i < copy.wallet.myWallet.Count && i < ours.wallet.myWallet.Count; i++)
+        {
+            copy.wallet.myWallet[i].HeldStoredValue = ours.wallet.myWallet[i].HeldStoredValue;
+        }
+
         return copy;
     }
 

@@ -393,7 +393,8 @@ internal sealed class RecordSync
                 return result;
             }
 
-            var json = RecordJson.Serialize(merged.Record);
+            // a held balance goes back as it was stored
+            var json = BalanceCheck.Restore(RecordJson.Serialize(merged.Record), merged.Record);
             try
             {
                 var refused = Wait(requests is null
@@ -529,9 +530,14 @@ internal sealed class RecordSync
             return null;
         }
 
-        return RecordJson.TryDeserialize<PlayerData>(json, out var record, out var error)
-            ? record
-            : throw new InvalidOperationException("The stored player record could not be read: " + error);
+        if (!RecordJson.TryDeserialize<PlayerData>(json, out var record, out var error))
+        {
+            throw new InvalidOperationException("The stored player record could not be read: " + error);
+        }
+
+        // balances that cannot be are held as the game holds them (shown as 0, written back as stored)
+        BalanceCheck.Hold(record, json);
+        return record;
     }
 
     private static T Wait<T>(Task<T> task) => task.WaitAsync(Patience).GetAwaiter().GetResult();
