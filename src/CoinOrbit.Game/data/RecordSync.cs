@@ -422,7 +422,9 @@ internal sealed class RecordSync
             }
         }
 
-        throw new InvalidOperationException($"The player record was changed by others on each of {Attempts} tries; it is kept for the next save.", last);
+        throw last is not null
+            ? new InvalidOperationException(last.Message + "; the record's changes are kept for the next save.", last)
+            : new InvalidOperationException($"The player record was changed by others on each of {Attempts} tries; its changes are kept for the next save.");
     }
 
     /// <summary>Stores the request of every withdrawal the committed record now holds; each is stored once.</summary>

@@ -157,13 +157,13 @@ public sealed class EmbeddedRealtimeDatabase : IRealtimeDatabase, IDatabaseBacke
         path = DatabaseKeys.Normalize(path, nameof(path));
         var data = json is null ? DatabaseWrite.FromValue(null) : DatabaseWrite.FromJson(json, path);
         var done = new TaskCompletionSource<Versioned?>(TaskCreationOptions.RunContinuationsAsynchronously);
-        Enqueue(DecideOperation.Create<Versioned?>(
+        Enqueue(Labelled(DecideOperation.Create<Versioned?>(
             read =>
             {
                 var current = read(path);
                 return NodeVersion.Of(current) == version ? ([(path, data)], null) : ([], NodeVersion.Versioned(current));
             },
-            done));
+            done), path));
         return done.Task.WaitAsync(cancel);
     }
 
@@ -182,7 +182,7 @@ public sealed class EmbeddedRealtimeDatabase : IRealtimeDatabase, IDatabaseBacke
         var data = DatabaseWrite.FromJson(json, path);
         var creates = createWhereAbsent.Select(c => (Path: DatabaseKeys.Normalize(c.Key, nameof(createWhereAbsent)), Data: DatabaseWrite.FromJson(c.Value, c.Key))).ToList();
         var done = new TaskCompletionSource<Versioned?>(TaskCreationOptions.RunContinuationsAsynchronously);
-        Enqueue(DecideOperation.Create<Versioned?>(
+        Enqueue(Labelled(DecideOperation.Create<Versioned?>(
             read =>
             {
                 var current = read(path);
@@ -195,11 +195,15 @@ public sealed class EmbeddedRealtimeDatabase : IRealtimeDatabase, IDatabaseBacke
                 writes.AddRange(creates.Where(c => read(c.Path) is null));
                 return (writes, null);
             },
-            done));
+            done), path));
         return Surface(done.Task.WaitAsync(cancel));
 
         static async Task<VersionedJson?> Surface(Task<Versioned?> task) => ConditionalStores.Surface(await task.ConfigureAwait(false));
     }
+
+    // A conditional write is logged, faulted and reported as the write it is.
+    private static DecideOperation Labelled(DecideOperation decide, string path) =>
+        decide.With($"the write at /{path}", path);
 
     /// <summary>Applies every queued operation, then closes the file.</summary>
     public void Dispose()
@@ -502,11 +506,21 @@ public sealed class EmbeddedRealtimeDatabase : IRealtimeDatabase, IDatabaseBacke
     private void ApplyDecide(DecideOperation decide)
     {
         IReadOnlyList<(string Path, DatabaseWrite Data)> written = [];
-        if (!Commit("a decision", t => written = decide.Run(t, NowMs()), out var error))
+        if (!Commit(decide.Label, t => written = decide.Run(t, NowMs()), out var error))
         {
-            _log.Error($"Realtime database: a decision was not saved: {error!.Message}");
+            _log.Error($"Realtime database: {decide.Label} was not saved: {error!.Message}");
+            if (decide.WritePath is { } kept)
+            {
+                ReportKept(kept);
+            }
+
             decide.Fail(error);
             return;
+        }
+
+        if (decide.WritePath is not null)
+        {
+            _keptReported = false;
         }
 
         decide.Succeed();
@@ -778,7 +792,20 @@ public sealed class EmbeddedRealtimeDatabase : IRealtimeDatabase, IDatabaseBacke
         public static DecideOperation Create<T>(Func<Func<string, string?>, (IReadOnlyList<(string Path, DatabaseWrite Data)> Writes, T Result)> decide, TaskCompletionSource<T> done) =>
             new Typed<T>(decide, done);
 
+        public DecideOperation With(string label, string writePath)
+        {
+            Label = label;
+            WritePath = writePath;
+            return this;
+        }
+
         public abstract IReadOnlyList<(string Path, DatabaseWrite Data)> Run(SqliteTree tree, long nowMs);
+
+        /// <summary>What the log and a commit fault call it.</summary>
+        public string Label { get; private set; } = "a decision";
+
+        /// <summary>The node a conditional write replaces: a refused commit of it is reported as a kept write.</summary>
+        public string? WritePath { get; private set; }
 
         public abstract void Succeed();
 
