@@ -1,0 +1,201 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.Json.Nodes;
+using CoinOrbit.Data;
+using CoinOrbit.Engine.Core;
+using CoinOrbit.Engine.Services;
+using CoinOrbit.Platform;
+using CoinOrbit.Platform.Database;
+using CoinOrbit.TestPeers;
+
+namespace CoinOrbit.Bench;
+
+/// <summary>
+/// Many writers on one account: two headless devices (each its own world, database manager and
+/// connection, one uid), the operator's `db review`, another client's writes, purchases, videos,
+/// withdrawals and games, on the embedded store and on the REST peer behind the fault proxy.
+/// After each run every balance must be its start plus every credit minus every debit, every
+/// stored request must have its one history entry and debit, every operator decision must hold,
+/// nothing may be left queued. Seeded runs, then the fixed cases; every violation names its seed.
+/// </summary>
+public static class WritersBench
+{
+    public static void Run(string[] args)
+    {
+        var runs = Option(args, "--runs", 1000);
+        var firstSeed = Option(args, "--seed", 1);
+        var root = Path.Combine(Path.GetTempPath(), "coinorbit-writers-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(root);
+        var clock = Stopwatch.StartNew();
+        var summary = new Summary();
+        using (var embedded = new EmbeddedWriters())
+        using (var hosted = new HostedWriters())
+        {
+            for (var i = 0; i < runs; i++)
+            {
+                var seed = firstSeed + i;
+                IWritersBackend backend = seed % 2 == 0 ? embedded : hosted;
+                var run = new WritersRun(backend, Path.Combine(root, "r" + seed.ToString(CultureInfo.InvariantCulture)), "seed " + seed.ToString(CultureInfo.InvariantCulture) + " " + backend.Name, seed);
+                run.Random(new Random(seed));
+                summary.Add(run);
+            }
+
+            var randomTime = clock.Elapsed;
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"WritersBench: {summary.Runs} seeded runs (seeds {firstSeed}..{firstSeed + runs - 1}, even on the embedded store, odd on the hosted peer behind the fault proxy), {summary.Operations} operations, {summary.Faults} requests faulted, {randomTime.TotalSeconds:F1} s"));
+            summary.Print("seeded runs", 0);
+
+            var fixedCases = new Summary();
+            foreach (var (name, backend, script) in WritersCases.All(embedded, hosted))
+            {
+                var run = new WritersRun(backend, Path.Combine(root, "case-" + fixedCases.Runs.ToString(CultureInfo.InvariantCulture)), name, 0);
+                script(run);
+                fixedCases.Add(run);
+                Console.WriteLine($"  case {name}: {(run.Violations.Count == 0 ? "ok" : "VIOLATION: " + string.Join("; ", run.Violations))}");
+            }
+
+            fixedCases.Print("fixed cases", 0);
+        }
+
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  goal: 0 violations over {runs} seeded runs -> {(summary.Violated == 0 ? "met" : "NOT met")} ({clock.Elapsed.TotalSeconds:F1} s in all)"));
+        try
+        {
+            Directory.Delete(root, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    private static int Option(string[] args, string name, int fallback)
+    {
+        var at = Array.IndexOf(args, name);
+        return at >= 0 && at + 1 < args.Length && int.TryParse(args[at + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var value) ? value : fallback;
+    }
+
+    private sealed class Summary
+    {
+        private readonly List<WritersRun> _violated = [];
+        private readonly Dictionary<string, int> _kinds = new(StringComparer.Ordinal);
+
+        public int Runs { get; private set; }
+
+        public int Operations { get; private set; }
+
+        public int Faults { get; private set; }
+
+        public int Violated => _violated.Count;
+
+        public void Add(WritersRun run)
+        {
+            Runs++;
+            Operations += run.Operations;
+            Faults += run.Faults;
+            if (run.Violations.Count > 0)
+            {
+                _violated.Add(run);
+                foreach (var kind in run.Violations.Select(v => v.Split(':')[0]).Distinct())
+                {
+                    _kinds[kind] = _kinds.GetValueOrDefault(kind) + 1;
+                }
+            }
+        }
+
+        public void Print(string what, int _)
+        {
+            Console.WriteLine($"  {what}: {Runs} runs, {Operations} operations, {_violated.Count} runs with violations ({_violated.Sum(r => r.Violations.Count)} violations)");
+            foreach (var (kind, count) in _kinds.OrderByDescending(k => k.Value))
+            {
+                Console.WriteLine($"    {count} runs: {kind}");
+            }
+
+            foreach (var run in _violated.Take(12))
+            {
+                Console.WriteLine($"    {run.Name}: {run.Violations[0]}{(run.Violations.Count > 1 ? $" (+{run.Violations.Count - 1} more)" : "")}");
+            }
+
+            if (_violated.Count > 12)
+            {
+                Console.WriteLine($"    ... and {_violated.Count - 12} more: {string.Join(", ", _violated.Skip(12).Select(r => r.Name.Split(' ')[1]))}");
+            }
+        }
+    }
+}
+
+/// <summary>One headless device: a world with its own dispatcher, log, database manager and connection.</summary>
+internal sealed class WritersDevice : IDisposable
+{
+    public WritersDevice(string name, IWritersBackend backend, string uid, string folder, int seed)
+    {
+        Name = name;
+        Directory.CreateDirectory(folder);
+        Dispatcher = new MainThreadDispatcher(Log);
+        World = new World(new WorldServices { Log = Log, Dispatcher = Dispatcher, Random = new SharedRandom(seed) });
+        World.Scenes.Register(SceneIdsGame, _ => { });
+        Db = backend.OpenDevice(uid, folder, Log, Dispatcher);
+        World.Services.Set(Db);
+        if (Db is IUnsavedWriteReports reports)
+        {
+            reports.WritesKept += (_, e) => Kept.Add(e.Status);
+        }
+
+        using (World.Enter())
+        {
+            Manager = World.CreateObject("FirebaseDatabaseManager").AddComponent<FirebaseDatabaseManager>();
+            World.Tick(1f / 60);
+            Manager.SetDBReferences();
+            Manager.gameSettings = RecordJson.Deserialize<GameSettings>(GameSettingsSeed.Json);
+            Manager.SetProductList(Manager.gameSettings.allProdoucts);
+            Manager.loginType = LoginType.Email;
+            Manager.SetUserId(uid);
+        }
+
+        World.WithdrawalReports().Stored += () => Outcomes.Enqueue(null);
+        World.WithdrawalReports().Refused += reason => Outcomes.Enqueue(reason);
+    }
+
+    private const int SceneIdsGame = 1;
+
+    public string Name { get; }
+
+    public LogCapture Log { get; } = new();
+
+    public MainThreadDispatcher Dispatcher { get; }
+
+    public World World { get; }
+
+    public IRealtimeDatabase Db { get; }
+
+    public FirebaseDatabaseManager Manager { get; }
+
+    /// <summary>Withdrawal outcomes as the game heard them: null stored, else the refusal.</summary>
+    public Queue<string?> Outcomes { get; } = new();
+
+    /// <summary>Statuses of writes the connection reported kept.</summary>
+    public List<int> Kept { get; } = [];
+
+    public PlayerData? Record => Manager.playerData;
+
+    public void Tick()
+    {
+        using (World.Enter())
+        {
+            World.Tick(1f / 60);
+        }
+    }
+
+    /// <summary>Runs <paramref name="action"/> as the device's own code (its world is the current one).</summary>
+    public void Do(Action action)
+    {
+        using (World.Enter())
+        {
+            action();
+        }
+    }
+
+    public void Dispose()
+    {
+        World.Shutdown();
+        Db.Dispose();
+    }
+}
