@@ -137,13 +137,27 @@ internal sealed class HostedWriters : IWritersBackend
         Proxy!.Rule = null;
         Proxy.RedirectTarget = null;
         Proxy.RandomFaults(0, 0);
+        _tokens.Clear();
         while (Proxy.Seen.TryDequeue(out _))
         {
         }
     }
 
-    public IRealtimeDatabase OpenDevice(string uid, string folder, ILog log, IMainThreadDispatcher dispatcher) =>
-        new FirebaseRealtimeDatabase(Proxy!.Url, folder, new PlayerTokens(_server, uid), dispatcher, log, timings: Fast);
+    private readonly Dictionary<IRealtimeDatabase, PlayerTokens> _tokens = [];
+
+    public IRealtimeDatabase OpenDevice(string uid, string folder, ILog log, IMainThreadDispatcher dispatcher)
+    {
+        var tokens = new PlayerTokens(_server, uid);
+        var device = new FirebaseRealtimeDatabase(Proxy!.Url, folder, tokens, dispatcher, log, timings: Fast);
+        _tokens[device] = tokens;
+        return device;
+    }
+
+    /// <summary>Another player signs in on <paramref name="device"/>: its requests carry that player's tokens from now on.</summary>
+    public void SignIn(IRealtimeDatabase device, string uid) => _tokens[device].Uid = uid;
+
+    /// <summary>The player an ID token was given to; null for none.</summary>
+    public string? PlayerOf(string? token) => token is not null && _server.IdTokens.TryGetValue(token, out var uid) ? uid : null;
 
     public string? Read(string path) => _server.Value(path);
 
@@ -161,6 +175,19 @@ internal sealed class HostedWriters : IWritersBackend
 
     public int Pending(IRealtimeDatabase device) => ((FirebaseRealtimeDatabase)device).PendingWrites;
 
+    /// <summary>The writes devices sent through the proxy since the last reset: method, path, body.</summary>
+    public IEnumerable<(string Method, string Path, string? Body)> DeviceWrites() =>
+        Proxy!.Seen.Where(s => s.Request.Method is "PUT" or "PATCH" or "POST" or "DELETE" && s.Fault is FaultKind.None or FaultKind.DropReply)
+            .Select(s => (s.Request.Method, PathOf(s.Request.PathAndQuery), s.Request.Body));
+
+    private string PathOf(string pathAndQuery)
+    {
+        var path = pathAndQuery.Split('?')[0];
+        var prefix = _server.DatabaseUrl.AbsolutePath;
+        path = path.StartsWith(prefix, StringComparison.Ordinal) ? path[prefix.Length..] : path.TrimStart('/');
+        return path.EndsWith(".json", StringComparison.Ordinal) ? path[..^".json".Length] : path;
+    }
+
     public void Dispose()
     {
         Proxy!.Dispose();
@@ -176,15 +203,26 @@ internal sealed class HostedWriters : IWritersBackend
     private sealed class PlayerTokens(FakeFirebase server, string uid) : IDatabaseCredentials
     {
         private string? _token;
+        private string _uid = uid;
 
-        public string? UserId => uid;
+        public string Uid
+        {
+            get => _uid;
+            set
+            {
+                _uid = value;
+                _token = null;
+            }
+        }
+
+        public string? UserId => _uid;
 
         public Task<DatabaseCredential?> GetAsync(bool refresh, CancellationToken cancel)
         {
             if (refresh || _token is null)
             {
-                _token = "id-" + uid + "-" + Guid.NewGuid().ToString("N")[..8];
-                server.IdTokens[_token] = uid;
+                _token = "id-" + _uid + "-" + Guid.NewGuid().ToString("N")[..8];
+                server.IdTokens[_token] = _uid;
             }
 
             return Task.FromResult<DatabaseCredential?>(new DatabaseCredential("auth", _token));

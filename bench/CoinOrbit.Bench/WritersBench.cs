@@ -51,7 +51,7 @@ public static class WritersBench
                 var run = new WritersRun(backend, Path.Combine(root, "case-" + fixedCases.Runs.ToString(CultureInfo.InvariantCulture)), name, 0);
                 script(run);
                 fixedCases.Add(run);
-                Console.WriteLine($"  case {name}: {(run.Violations.Count == 0 ? "ok" : "VIOLATION: " + string.Join("; ", run.Violations))}");
+                Console.WriteLine($"  case {name}: {(run.Violations.Count == 0 ? "ok" : "VIOLATION: " + string.Join("; ", run.Violations))}{string.Concat(run.Notes.Select(n => " (" + n + ")"))}");
             }
 
             fixedCases.Print("fixed cases", 0);

@@ -42,6 +42,9 @@ internal sealed class WritersRun
 
     public List<string> Violations { get; } = [];
 
+    /// <summary>What a case could not check here, and why.</summary>
+    public List<string> Notes { get; } = [];
+
     public int Operations { get; private set; }
 
     public int Faults { get; private set; }
@@ -341,11 +344,12 @@ internal sealed class WritersRun
     // ---- the checks ----------------------------------------------------------------------------
 
     /// <summary>Lets every write land, checks the store against the ledger and ends the devices.</summary>
-    public void Finish()
+    public void Finish(Action? more = null)
     {
         try
         {
             Check();
+            more?.Invoke();
         }
         finally
         {
@@ -448,6 +452,12 @@ internal sealed class WritersRun
             }
         }
     }
+
+    /// <summary>The stored requests of this run's player: key and status.</summary>
+    public List<(string Key, string? Status)> StoredRequests() =>
+        [.. Stored.Children(_backend.Read("Transactions") is { } all ? JsonNode.Parse(all) : null)
+            .Where(t => (string?)t.Value?["userID"] == Uid)
+            .Select(t => (t.Key, (string?)t.Value?["status"]))];
 
     private static string Invariant(FormattableString text) => text.ToString(CultureInfo.InvariantCulture);
 }
