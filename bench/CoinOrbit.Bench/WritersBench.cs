@@ -116,7 +116,8 @@ public static class WritersBench
 
             if (_violated.Count > 12)
             {
-                Console.WriteLine($"    ... and {_violated.Count - 12} more: {string.Join(", ", _violated.Skip(12).Select(r => r.Name.Split(' ')[1]))}");
+                var more = _violated.Skip(12).Select(r => r.Name.Split(' ')[1]).ToList();
+                Console.WriteLine($"    ... and {more.Count} more, seeds {string.Join(", ", more.Take(30))}{(more.Count > 30 ? ", ..." : "")}");
             }
         }
     }

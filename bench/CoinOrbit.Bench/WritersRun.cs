@@ -24,6 +24,8 @@ internal sealed class WritersRun
     private readonly List<string> _purchases = [];
     private double[] _expected = [];
     private double[] _start = [];
+    private double[] _largest = [];
+    private int[] _changes = [];
     private string[] _symbols = [];
     private GameSettings _settings = null!;
 
@@ -90,6 +92,8 @@ internal sealed class WritersRun
         _symbols = [.. record.wallet.myWallet.Select(e => e.id!)];
         _start = [.. record.wallet.myWallet.Select(e => (double)e.balance)];
         _expected = [.. _start];
+        _largest = [.. _start.Select(Math.Abs)];
+        _changes = new int[_start.Length];
         foreach (var (key, symbol, amountText) in requests ?? [])
         {
             var transaction = new Transaction();
@@ -126,7 +130,7 @@ internal sealed class WritersRun
 
         Operations++;
         device.Do(() => device.Record!.wallet.AddReward("TK", -100));
-        _expected[0] -= 100;
+        Credit(0, -100);
         return true;
     }
 
@@ -136,7 +140,7 @@ internal sealed class WritersRun
         Operations++;
         var amount = _settings.allCoinsData[coin].RewardAmount;
         device.Do(() => device.Record!.wallet.AddReward(_symbols[coin], amount));
-        _expected[coin] += amount;
+        Credit(coin, amount);
     }
 
     public void Game(WritersDevice device, Random random)
@@ -157,7 +161,7 @@ internal sealed class WritersRun
     {
         Operations++;
         device.Do(() => device.Record!.wallet.AddReward("TK", ADSController.RewardTickets));
-        _expected[0] += ADSController.RewardTickets;
+        Credit(0, ADSController.RewardTickets);
     }
 
     /// <summary>A store purchase credited as the purchase controller does: ledger entry, tickets, a save it waits on.</summary>
@@ -172,7 +176,7 @@ internal sealed class WritersRun
             device.Record.wallet.AddReward("TK", tickets);
             _ = device.Manager.SavePlayerDataCommitted();
         });
-        _expected[0] += tickets;
+        Credit(0, tickets);
         _purchases.Add(transaction);
     }
 
@@ -194,7 +198,7 @@ internal sealed class WritersRun
             return null;
         }
 
-        _expected[coin] -= amount;
+        Credit(coin, -amount);
         _requests[key!] = (coin, amount);
         return key;
     }
@@ -219,7 +223,7 @@ internal sealed class WritersRun
         _decisions[key] = status;
         if (status == nameof(TransactionType.Rejected) && _requests.TryGetValue(key, out var request))
         {
-            _expected[request.Coin] += request.Amount;
+            Credit(request.Coin, request.Amount);
         }
     }
 
@@ -228,7 +232,15 @@ internal sealed class WritersRun
     {
         Operations++;
         _backend.Set("Users/" + Uid + "/wallet/myWallet/0/balance", tickets.ToString(CultureInfo.InvariantCulture));
-        _expected[0] = tickets;
+        Credit(0, tickets - _expected[0]);
+    }
+
+    /// <summary>The bench's ledger: one credit (negative: a debit) of wallet entry <paramref name="coin"/>.</summary>
+    private void Credit(int coin, double amount)
+    {
+        _expected[coin] += amount;
+        _changes[coin]++;
+        _largest[coin] = Math.Max(_largest[coin], Math.Max(Math.Abs(amount), Math.Abs(_expected[coin])));
     }
 
     /// <summary>Waits until everything <paramref name="device"/> issued so far has been applied by the store.</summary>
@@ -328,7 +340,7 @@ internal sealed class WritersRun
         {
             // a long play's picks, credited on this device: a single pick's worth is below every limit
             var grant = limits.MinWithdrawLimit * random.Next(1, 4);
-            _expected[coin] += grant;
+            Credit(coin, grant);
             Operations++;
             device.Do(() => device.Record!.wallet.AddReward(_symbols[coin], grant));
             held = device.Record.wallet.myWallet[coin].balance;
@@ -397,8 +409,8 @@ internal sealed class WritersRun
         for (var i = 0; i < _symbols.Length; i++)
         {
             var balance = Stored.Number(wallet.GetValueOrDefault(i.ToString(CultureInfo.InvariantCulture))?["balance"]);
-            // float32 in the stored shape: a rounding per operation
-            var tolerance = Math.Max(Math.Abs(_expected[i]), Math.Abs(_start[i])) * 1.2e-7 * (Operations + 2) + 1e-9;
+            // float32 in the stored shape: a rounding per operation, at the largest size the balance had
+            var tolerance = _largest[i] * 1.2e-7 * (_changes[i] + 1) + 1e-12;
             if (balance < -tolerance)
             {
                 Violations.Add(Invariant($"balance below zero: {_symbols[i]} {balance:G7}"));
