@@ -4,8 +4,10 @@ using System.Text.Json.Nodes;
 using CoinOrbit.Data;
 using CoinOrbit.Engine.Core;
 using CoinOrbit.Engine.Services;
+using CoinOrbit.Monetization;
 using CoinOrbit.Platform;
 using CoinOrbit.Platform.Database;
+using CoinOrbit.Platform.Purchasing;
 using CoinOrbit.TestPeers;
 
 namespace CoinOrbit.Bench;
@@ -43,7 +45,7 @@ public static class WritersBench
             var randomTime = clock.Elapsed;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"WritersBench: {summary.Runs} seeded runs (seeds {firstSeed}..{firstSeed + runs - 1}, even on the embedded store, odd on the hosted peer behind the fault proxy), {summary.Operations} operations, {summary.Faults} requests faulted, {randomTime.TotalSeconds:F1} s"));
-            summary.Print("seeded runs", 0);
+            summary.Print("seeded runs");
 
             var fixedCases = new Summary();
             foreach (var (name, backend, script) in WritersCases.All(embedded, hosted))
@@ -54,7 +56,7 @@ public static class WritersBench
                 Console.WriteLine($"  case {name}: {(run.Violations.Count == 0 ? "ok" : "VIOLATION: " + string.Join("; ", run.Violations))}{string.Concat(run.Notes.Select(n => " (" + n + ")"))}");
             }
 
-            fixedCases.Print("fixed cases", 0);
+            fixedCases.Print("fixed cases");
         }
 
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  goal: 0 violations over {runs} seeded runs -> {(summary.Violated == 0 ? "met" : "NOT met")} ({clock.Elapsed.TotalSeconds:F1} s in all)"));
@@ -76,7 +78,7 @@ public static class WritersBench
     private sealed class Summary
     {
         private readonly List<WritersRun> _violated = [];
-        private readonly Dictionary<string, int> _kinds = new(StringComparer.Ordinal);
+        private readonly Dictionary<string, List<string>> _kinds = new(StringComparer.Ordinal);
 
         public int Runs { get; private set; }
 
@@ -96,22 +98,30 @@ public static class WritersBench
                 _violated.Add(run);
                 foreach (var kind in run.Violations.Select(v => v.Split(':')[0]).Distinct())
                 {
-                    _kinds[kind] = _kinds.GetValueOrDefault(kind) + 1;
+                    if (!_kinds.TryGetValue(kind, out var named))
+                    {
+                        _kinds[kind] = named = [];
+                    }
+
+                    named.Add(run.Name);
                 }
             }
         }
 
-        public void Print(string what, int _)
+        public void Print(string what)
         {
             Console.WriteLine($"  {what}: {Runs} runs, {Operations} operations, {_violated.Count} runs with violations ({_violated.Sum(r => r.Violations.Count)} violations)");
-            foreach (var (kind, count) in _kinds.OrderByDescending(k => k.Value))
+            foreach (var (kind, named) in _kinds.OrderByDescending(k => k.Value.Count))
             {
-                Console.WriteLine($"    {count} runs: {kind}");
+                var seeds = named.Where(n => n.StartsWith("seed ", StringComparison.Ordinal)).Select(n => n.Split(' ')[1]).ToList();
+                Console.WriteLine($"    {named.Count} runs: {kind}{(seeds.Count > 0 ? $" (seeds {string.Join(", ", seeds.Take(8))}{(seeds.Count > 8 ? ", ..." : "")})" : "")}");
             }
 
             foreach (var run in _violated.Take(12))
             {
-                Console.WriteLine($"    {run.Name}: {run.Violations[0]}{(run.Violations.Count > 1 ? $" (+{run.Violations.Count - 1} more)" : "")}");
+                // a run or two asked for by seed: every violation
+                var shown = _violated.Count <= 2 ? run.Violations.Count : 1;
+                Console.WriteLine($"    {run.Name}: {string.Join("; ", run.Violations.Take(shown))}{(run.Violations.Count > shown ? $" (+{run.Violations.Count - shown} more)" : "")}");
             }
 
             if (_violated.Count > 12)
@@ -135,6 +145,7 @@ internal sealed class WritersDevice : IDisposable
         World.Scenes.Register(SceneIdsGame, _ => { });
         Db = backend.OpenDevice(uid, folder, Log, Dispatcher);
         World.Services.Set(Db);
+        World.Services.Set<IPurchasing>(Store);
         if (Db is IUnsavedWriteReports reports)
         {
             reports.WritesKept += (_, e) => Kept.Add(e.Status);
@@ -149,6 +160,11 @@ internal sealed class WritersDevice : IDisposable
             Manager.SetProductList(Manager.gameSettings.allProdoucts);
             Manager.loginType = LoginType.Email;
             Manager.SetUserId(uid);
+            var monetization = World.CreateObject("Monetization");
+            Purchaser = monetization.AddComponent<Purchaser>();
+            Ads = monetization.AddComponent<ADSController>();
+            World.Tick(1f / 60);
+            Purchaser.InitializePurchasing();
         }
 
         World.WithdrawalReports().Stored += () => Outcomes.Enqueue(null);
@@ -168,6 +184,22 @@ internal sealed class WritersDevice : IDisposable
     public IRealtimeDatabase Db { get; }
 
     public FirebaseDatabaseManager Manager { get; }
+
+    /// <summary>The game's purchase controller, on a store that delivers at once.</summary>
+    public Purchaser Purchaser { get; }
+
+    public WritersStore Store { get; } = new();
+
+    /// <summary>The game's ad controller: its rewarded video's credit.</summary>
+    public ADSController Ads { get; }
+
+    /// <summary>
+    /// Error lines about writes: less the purchase controller's progress lines (logged at error
+    /// level) and the one line of a device without an ads service.
+    /// </summary>
+    public int Errors => Log.Errors.Count(e => !NotAboutWrites.Any(start => e.StartsWith(start, StringComparison.Ordinal)));
+
+    private static readonly string[] NotAboutWrites = ["No ads SDK is configured", "OnInitialized: PASS", "Some Thing is Purchased", "ProcessPurchase: PASS"];
 
     /// <summary>Withdrawal outcomes as the game heard them: null stored, else the refusal.</summary>
     public Queue<string?> Outcomes { get; } = new();

@@ -21,7 +21,7 @@ internal sealed class WritersRun
     private readonly int _seed;
     private readonly Dictionary<string, (int Coin, double Amount)> _requests = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string> _decisions = new(StringComparer.Ordinal);
-    private readonly List<string> _purchases = [];
+    private readonly List<(WritersDevice Device, string Transaction)> _purchases = [];
     private double[] _expected = [];
     private double[] _start = [];
     private double[] _largest = [];
@@ -156,28 +156,23 @@ internal sealed class WritersRun
         }
     }
 
-    /// <summary>A rewarded video watched to its end.</summary>
+    /// <summary>A rewarded video watched to its end: the ad controller's reward handler.</summary>
     public void Video(WritersDevice device)
     {
         Operations++;
-        device.Do(() => device.Record!.wallet.AddReward("TK", ADSController.RewardTickets));
+        device.Do(() => device.Ads.HandleUserEarnedReward(this, new CoinOrbit.Platform.Ads.Reward("Tickets", ADSController.RewardTickets)));
         Credit(0, ADSController.RewardTickets);
     }
 
-    /// <summary>A store purchase credited as the purchase controller does: ledger entry, tickets, a save it waits on.</summary>
+    /// <summary>A store purchase, delivered to the game's purchase controller.</summary>
     public void Purchase(WritersDevice device, InAppProduct product)
     {
         Operations++;
         var transaction = "GPA." + Guid.NewGuid().ToString("N")[..16];
         var tickets = int.Parse(product.reward!, CultureInfo.InvariantCulture);
-        device.Do(() =>
-        {
-            device.Record!.purchaseLedger.Add(transaction);
-            device.Record.wallet.AddReward("TK", tickets);
-            _ = device.Manager.SavePlayerDataCommitted();
-        });
+        device.Do(() => device.Store.Deliver(product.productID!, transaction));
         Credit(0, tickets);
-        _purchases.Add(transaction);
+        _purchases.Add((device, transaction));
     }
 
     /// <summary>A withdrawal request; waits for the game's outcome. The key when it was stored, else null.</summary>
@@ -397,7 +392,9 @@ internal sealed class WritersRun
             }
         }
 
-        var errors = A.Log.Errors.Count + B.Log.Errors.Count;
+        // a purchase is confirmed to the store on the main thread once its save has committed
+        Pump(() => _purchases.All(p => p.Device.Store.Confirmed.Contains(p.Transaction)), "the purchases' confirmations", TimeSpan.FromSeconds(5), violation: false);
+        var errors = A.Errors + B.Errors;
         var record = _backend.Read("Users/" + Uid) is { } json ? JsonNode.Parse(json) : null;
         if (record is null)
         {
@@ -455,12 +452,17 @@ internal sealed class WritersRun
         }
 
         var ledger = Stored.Children(record["purchaseLedger"]).Select(c => (string?)c.Value).ToList();
-        foreach (var purchase in _purchases)
+        foreach (var (device, purchase) in _purchases)
         {
             var count = ledger.Count(l => l == purchase);
             if (count != 1)
             {
                 Violations.Add($"purchase ledger: {purchase} is there {count} times");
+            }
+
+            if (!device.Store.Confirmed.Contains(purchase))
+            {
+                Violations.Add($"purchase left pending: {purchase} was never confirmed to the store");
             }
         }
     }
