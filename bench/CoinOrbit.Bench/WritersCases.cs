@@ -211,7 +211,12 @@ internal static class WritersCases
             r.GameStart(r.A); // queued: the network is gone
             hosted.SignIn(r.A.Db, second);
             Volatile.Write(ref offline, false);
-            r.Pump(() => false, "the held write", TimeSpan.FromMilliseconds(300), violation: false);
+            // the connection says once that it holds the first player's writes
+            if (!r.Pump(() => r.A.Log.Infos.Any(l => l.Contains("made by another player wait in the outbox", StringComparison.Ordinal)), "the held write", TimeSpan.FromSeconds(5), violation: false))
+            {
+                r.Violations.Add("not said: no line says the first player's writes are held");
+            }
+
             var sent = hosted.Server.Requests.Count(q => q.Path.StartsWith("Users/" + r.Uid, StringComparison.Ordinal) && hosted.PlayerOf(q.Auth) == second);
             if (sent > 0)
             {
