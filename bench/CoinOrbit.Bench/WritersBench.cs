@@ -43,8 +43,9 @@ public static class WritersBench
             }
 
             var randomTime = clock.Elapsed;
+            var met = string.Join(", ", summary.FaultsByKind.OrderBy(k => k.Key).Select(k => $"{k.Key} {k.Value}"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"WritersBench: {summary.Runs} seeded runs (seeds {firstSeed}..{firstSeed + runs - 1}, even on the embedded store, odd on the hosted peer behind the fault proxy), {summary.Operations} operations, {summary.Faults} requests faulted, {randomTime.TotalSeconds:F1} s"));
+                $"WritersBench: {summary.Runs} seeded runs (seeds {firstSeed}..{firstSeed + runs - 1}, even on the embedded store, odd on the hosted peer behind the fault proxy), {summary.Operations} operations, {summary.Faults} requests faulted ({met}), {randomTime.TotalSeconds:F1} s"));
             summary.Print("seeded runs");
 
             var fixedCases = new Summary();
@@ -86,6 +87,8 @@ public static class WritersBench
 
         public int Faults { get; private set; }
 
+        public Dictionary<FaultKind, int> FaultsByKind { get; } = [];
+
         public int Violated => _violated.Count;
 
         public void Add(WritersRun run)
@@ -93,6 +96,10 @@ public static class WritersBench
             Runs++;
             Operations += run.Operations;
             Faults += run.Faults;
+            foreach (var (kind, count) in run.FaultsByKind)
+            {
+                FaultsByKind[kind] = FaultsByKind.GetValueOrDefault(kind) + count;
+            }
             if (run.Violations.Count > 0)
             {
                 _violated.Add(run);

@@ -51,6 +51,9 @@ internal sealed class WritersRun
 
     public int Faults { get; private set; }
 
+    /// <summary>The faults the devices' requests met, by kind.</summary>
+    public Dictionary<FaultKind, int> FaultsByKind { get; } = [];
+
     public WritersDevice A { get; private set; } = null!;
 
     public WritersDevice B { get; private set; } = null!;
@@ -69,10 +72,16 @@ internal sealed class WritersRun
     /// missing ones 0, tickets 1000) and <paramref name="requests"/> already made (their debit
     /// taken), then both devices read it.
     /// </summary>
-    public bool Start(IReadOnlyDictionary<string, double>? balances = null, IReadOnlyList<(string Key, string Symbol, string AmountText)>? requests = null)
+    public bool Start(IReadOnlyDictionary<string, double>? balances = null, IReadOnlyList<(string Key, string Symbol, string AmountText)>? requests = null, bool cutStreams = false)
     {
         Directory.CreateDirectory(_folder);
         _backend.Reset(Path.Combine(_folder, "store"));
+        if (cutStreams)
+        {
+            // the devices' event streams open with them: cut them from the start
+            Proxy?.RandomFaults(_seed, 0.5, FaultKind.CutStream);
+        }
+
         A = new WritersDevice("A", _backend, Uid, Path.Combine(_folder, "a"), _seed);
         B = new WritersDevice("B", _backend, Uid, Path.Combine(_folder, "b"), _seed + 1);
         _settings = A.Manager.gameSettings!;
@@ -278,7 +287,7 @@ internal sealed class WritersRun
     public void Random(Random random)
     {
         var balances = new Dictionary<string, double>(StringComparer.Ordinal) { ["TK"] = 100 * random.Next(1, 12) };
-        if (!Start(balances))
+        if (!Start(balances, cutStreams: true))
         {
             Finish();
             return;
@@ -360,7 +369,12 @@ internal sealed class WritersRun
         }
         finally
         {
-            Faults += Proxy?.Seen.Count(s => s.Fault != FaultKind.None) ?? 0;
+            foreach (var (_, fault) in Proxy?.Seen.Where(s => s.Fault != FaultKind.None) ?? [])
+            {
+                Faults++;
+                FaultsByKind[fault] = FaultsByKind.GetValueOrDefault(fault) + 1;
+            }
+
             Proxy?.RandomFaults(0, 0);
             A?.Dispose();
             B?.Dispose();
