@@ -40,6 +40,10 @@ public static class WritersBench
                 var run = new WritersRun(backend, Path.Combine(root, "r" + seed.ToString(CultureInfo.InvariantCulture)), "seed " + seed.ToString(CultureInfo.InvariantCulture) + " " + backend.Name, seed);
                 run.Random(new Random(seed));
                 summary.Add(run);
+                if ((i + 1) % 100 == 0 && i + 1 < runs)
+                {
+                    Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  ... {i + 1} runs, {summary.Violated} with violations, {clock.Elapsed.TotalSeconds:F0} s"));
+                }
             }
 
             var randomTime = clock.Elapsed;

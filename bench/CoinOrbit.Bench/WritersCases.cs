@@ -88,7 +88,9 @@ internal static class WritersCases
         var dropped = 0;
         if (r.Start(Btc(0.009)))
         {
-            r.Proxy!.Rule = q => q.Method == "PATCH" && Interlocked.Exchange(ref dropped, 1) == 0 ? FaultKind.DropReply : null;
+            r.Settle(r.A);
+            // the first write after this point is the withdrawal's, however it is sent
+            r.Proxy!.Rule = q => q.Method != "GET" && Interlocked.Exchange(ref dropped, 1) == 0 ? FaultKind.DropReply : null;
             r.Withdraw(r.A, r.CoinIndex("BTC"), 0.005f);
         }
 
@@ -177,7 +179,7 @@ internal static class WritersCases
         var refused = 0;
         if (r.Start())
         {
-            r.Proxy!.Rule = q => q.Method == "PUT" && q.PathAndQuery.Contains("/Users/", StringComparison.Ordinal) && Interlocked.Increment(ref refused) <= 3 ? fault : null;
+            r.Proxy!.Rule = q => q.Method != "GET" && q.PathAndQuery.Contains("/Users/", StringComparison.Ordinal) && Interlocked.Increment(ref refused) <= 3 ? fault : null;
             r.GameStart(r.A);
             r.Settle(r.A);
         }
@@ -315,14 +317,14 @@ internal static class WritersCases
         if (r.Start())
         {
             r.Proxy!.RedirectTarget = other.DatabaseUrl;
-            r.Proxy.Rule = q => Volatile.Read(ref redirecting) && q.Method == "PUT" ? FaultKind.RedirectElsewhere : null;
+            r.Proxy.Rule = q => Volatile.Read(ref redirecting) && q.Method != "GET" ? FaultKind.RedirectElsewhere : null;
             r.GameStart(r.A);
-            r.Pump(() => r.Proxy.Seen.Count(s => s.Fault == FaultKind.RedirectElsewhere) >= 2, "the redirected save", TimeSpan.FromSeconds(5), violation: false);
-            if (r.Backend.Pending(r.A.Db) == 0)
+            if (!r.Pump(() => r.Proxy.Seen.Count(s => s.Fault == FaultKind.RedirectElsewhere) >= 2, "the redirected save", TimeSpan.FromSeconds(5), violation: false))
             {
-                r.Violations.Add("counted as stored: the redirected save left the queue");
+                r.Violations.Add("counted as stored: the redirected save was not sent again");
             }
 
+            // from here the configured server answers: the run's checks find the save there, or name its loss
             Volatile.Write(ref redirecting, false);
         }
 

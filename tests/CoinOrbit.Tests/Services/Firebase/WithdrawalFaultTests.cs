@@ -60,8 +60,11 @@ public sealed class WithdrawalFaultTests : IDisposable
         var outcomes = new List<string?>();
         _world.WithdrawalReports().Stored += () => outcomes.Add(null);
         _world.WithdrawalReports().Refused += outcomes.Add;
+        // the first write from here on is the withdrawal's, however it is sent
+        var flushed = manager.FlushAsync();
+        Until(() => flushed.IsCompleted, "the sign-in's writes");
         var faulted = 0;
-        _proxy.Rule = q => q.Method == "PATCH" && Interlocked.Exchange(ref faulted, 1) == 0 ? fault : null;
+        _proxy.Rule = q => q.Method != "GET" && Interlocked.Exchange(ref faulted, 1) == 0 ? fault : null;
 
         manager.RequestWithdrawal(0.004f, 1, "bc1q");
         Until(() => outcomes.Count > 0 && _db.PendingWrites == 0, "the withdrawal's outcome");
