@@ -1,7 +1,7 @@
 using CoinOrbit.Bench;
 
 // Each bench prints its own figures; run with -c Release. Name benches to run only those
-// (engine, db, data, restdata, gameplay, press, reel, glyphs); with no names, all run.
+// (engine, db, data, restdata, gameplay, press, reel, glyphs, storedvalue); with no names, all run.
 // `writers [--runs N] [--seed S]` runs the many-writers check alone (it is not one of the default benches).
 if (args.Length > 0 && args[0] == "writers")
 {
@@ -19,6 +19,7 @@ var benches = new (string name, Action run)[]
     ("press", PressBench.Run),
     ("reel", ReelBench.Run),
     ("glyphs", GlyphBench.Run),
+    ("storedvalue", StoredValueBench.Run),
 };
 var unknown = args.Where(a => !benches.Any(b => b.name == a)).ToList();
 if (unknown.Count > 0)
