@@ -229,10 +229,10 @@ for b in $builds; do
     printf '%-28s %9.1f %9.1f %9.1f\n' "$k" "${a:-0}" "${p:-0}" "$(echo "${a:-0} - ${p:-0}" | bc -l)"
   done
   printf '%-28s %9.1f %9s\n' "  of anonymous: GC committed" "$(grep -h "Resident memory at exit" "$work/$b.game.$rounds" | grep -oP 'committed by the GC \K[0-9.]+' || true)" ""
-  printf 'largest files, game against plain:'
+  printf 'files that differ by 0.1 MiB or more, game against plain:'
   { files "$work/$b.game"; files "$work/$l.plain"; } | sort -u | while read -r f; do
     a=$(resident "$work/$b.game" "$f"); p=$(resident "$work/$l.plain" "$f")
     echo "$(echo "${a:-0} - ${p:-0}" | bc -l) $f ${a:-0} ${p:-0}"
-  done | sort -rg | awk '{printf " %s %s (%s/%s);", $2, $1, $3, $4}'
+  done | sort -rg | awk '$1 >= 0.1 || $1 <= -0.1 {printf " %s %+.1f (%.1f against %.1f);", $2, $1, $3, $4}'
   printf '\n'
 done

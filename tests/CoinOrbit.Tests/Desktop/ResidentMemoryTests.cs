@@ -26,19 +26,21 @@ public sealed class ResidentMemoryTests
     }
 
     [Fact]
-    public void A_file_mapped_in_several_parts_adds_up_and_attribute_lines_are_not_mappings()
+    public void A_file_mapped_in_several_parts_adds_up_the_executable_goes_by_its_kind_and_attribute_lines_are_not_mappings()
     {
         string[] smaps =
         [
             .. Mapping("/usr/lib/x86_64-linux-gnu/libcrypto.so.3", 100),
             .. Mapping("/usr/lib/x86_64-linux-gnu/libcrypto.so.3", 28),
             .. Mapping("", 7),
+            .. Mapping("/opt/game/coinorbit", 3),
             "VmFlags: rd wr mr mw me ac sd",
             "THPeligible:    0",
         ];
         var (kinds, files) = ResidentMemory.Group(smaps, "coinorbit");
         Assert.Equal(128, files["libcrypto.so.3"]);
-        Assert.Single(files);
+        Assert.Equal(3, files["(the executable)"]);
+        Assert.Equal(2, files.Count);
         Assert.Equal(128, kinds["other libraries"]);
         Assert.Equal(7, kinds["anonymous"]);
     }
