@@ -43,7 +43,7 @@ internal static class ResidentMemory
             {
                 file = name.StartsWith('/') ? Path.GetFileName(name.Replace(" (deleted)", "", StringComparison.Ordinal)) : null;
                 kind = KindOf(name, file, executable);
-                if (kind == "executable") file = "(the executable)"; // the game's and the bare loop's compare
+                if (kind == "executable") file = "(executable)"; // the game's and the bare loop's compare
             }
             else if (line.StartsWith("Rss:", StringComparison.Ordinal))
             {

@@ -39,7 +39,7 @@ public sealed class ResidentMemoryTests
         ];
         var (kinds, files) = ResidentMemory.Group(smaps, "coinorbit");
         Assert.Equal(128, files["libcrypto.so.3"]);
-        Assert.Equal(3, files["(the executable)"]);
+        Assert.Equal(3, files["(executable)"]);
         Assert.Equal(2, files.Count);
         Assert.Equal(128, kinds["other libraries"]);
         Assert.Equal(7, kinds["anonymous"]);
