@@ -117,6 +117,8 @@ foreach (var line in File.ReadLines("/proc/self/status"))
     }
 }
 
+if (CoinOrbit.Desktop.Host.ResidentMemory.Line(GC.GetGCMemoryInfo().TotalCommittedBytes) is { } resident) Console.WriteLine(resident);
+
 foreach (var f in fonts.Values) Raylib.UnloadFont(f);
 foreach (var t in textures.Values) Raylib.UnloadTexture(t);
 Raylib.CloseWindow();

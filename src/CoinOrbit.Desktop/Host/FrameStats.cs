@@ -150,6 +150,7 @@ internal sealed class FrameStats : IAllocationWatch
         var gc = GC.GetGCMemoryInfo();
         yield return string.Format(inv, "Peak memory: {0:F1} MiB (VmHWM); managed heap {1:F1} MiB, committed by the GC {2:F1} MiB",
             PeakMiB(), gc.HeapSizeBytes / 1048576.0, gc.TotalCommittedBytes / 1048576.0);
+        if (ResidentMemory.Line(gc.TotalCommittedBytes) is { } resident) yield return resident;
     }
 
     /// <summary>" (what, bytes, …)" for a listed frame whose parts were named; empty otherwise.</summary>

@@ -7,7 +7,8 @@ namespace CoinOrbit.Tests.Desktop;
 /// <summary>
 /// The Linux player archive that tools/release.sh makes, unpacked into a fresh prefix as a player
 /// would (tar -xzf … -C ~/.local): it is installed there, says the game's one version, and the
-/// unpacked copy plays a game in a window that carries the icon.
+/// unpacked copy plays a game in a window that carries the icon; the same for the archive
+/// compiled ahead of time (--aot).
 /// </summary>
 [Trait("Category", "Window")]
 public sealed class ReleaseArchiveTests : IDisposable
@@ -16,13 +17,16 @@ public sealed class ReleaseArchiveTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
-    [Fact]
-    public void The_unpacked_linux_archive_is_installed_says_its_version_and_plays()
+    [Theory]
+    [InlineData("")]
+    [InlineData("--aot")]
+    public void The_unpacked_linux_archive_is_installed_says_its_version_and_plays(string build)
     {
         string archives = Path.Combine(_dir, "out");
-        var made = Run(Path.Combine(GameProcess.RepoRoot, "tools", "release.sh"), "--only", "linux", "--out", archives);
+        string[] args = build.Length == 0 ? ["--only", "linux", "--out", archives] : ["--only", "linux", "--out", archives, build];
+        var made = Run(Path.Combine(GameProcess.RepoRoot, "tools", "release.sh"), args);
         Assert.True(made.ExitCode == 0, $"release.sh: exit {made.ExitCode}\n{made.Stdout}\n{made.Stderr}");
-        string archive = Path.Combine(archives, $"coinorbit-{ProductVersion.Text}-linux-x64.tar.gz");
+        string archive = Path.Combine(archives, $"coinorbit-{ProductVersion.Text}-linux-x64{(build.Length == 0 ? "" : "-aot")}.tar.gz");
         Assert.True(File.Exists(archive), $"no {archive}: {string.Join(", ", Directory.GetFiles(archives))}");
 
         string prefix = Path.Combine(_dir, "prefix");

@@ -47,6 +47,34 @@ public sealed class RunScriptTests : IDisposable
         Assert.Single(File.ReadAllLines(Path.Combine(_tree, "builds.log")));
     }
 
+    [UnixFact]
+
+    [UnsupportedOSPlatform("windows")]
+    public void With_aot_first_the_game_compiled_ahead_of_time_is_built_apart_and_gets_the_other_arguments()
+    {
+        File.Copy(Path.Combine(GameProcess.RepoRoot, "run.sh"), Path.Combine(_tree, "run.sh"));
+        Write("src/CoinOrbit.Game/Thing.cs", "// a source");
+        // the ReadyToRun build is there and up to date: the other one is still built
+        var r2r = Write("artifacts/run/coinorbit", "#!/bin/sh\necho \"r2r ran\"\n");
+        Write("bin/dotnet", "#!/bin/sh\necho \"$*\" >> \"$(dirname \"$0\")/../builds.log\"\n" +
+            "mkdir -p artifacts/run-aot && printf '#!/bin/sh\\necho \"aot ran with $*\"\\n' > artifacts/run-aot/coinorbit && chmod +x artifacts/run-aot/coinorbit\n");
+        foreach (var f in new[] { "run.sh", "bin/dotnet", r2r }) File.SetUnixFileMode(Path.Combine(_tree, f), (UnixFileMode)0b111_101_101);
+        File.SetLastWriteTimeUtc(Path.Combine(_tree, "src/CoinOrbit.Game/Thing.cs"), DateTime.UtcNow.AddMinutes(-10));
+
+        var (code, output) = Run("--aot", "--frames", "5");
+        Assert.Equal(0, code);
+        Assert.Equal(["run.sh: building CoinOrbit (Release, NativeAOT) ...", "aot ran with --frames 5"], output.Trim().Split('\n'));
+        var build = Assert.Single(File.ReadAllLines(Path.Combine(_tree, "builds.log")));
+        Assert.Contains("-p:PublishAot=true", build);
+        Assert.DoesNotContain("ReadyToRun", build);
+        Assert.Contains("-o artifacts/run-aot", build);
+
+        var (again, againOut) = Run("--aot");
+        Assert.Equal(0, again);
+        Assert.Equal("aot ran with", againOut.Trim());
+        Assert.Single(File.ReadAllLines(Path.Combine(_tree, "builds.log")));
+    }
+
     private string Write(string relative, string text)
     {
         var path = Path.Combine(_tree, relative);
