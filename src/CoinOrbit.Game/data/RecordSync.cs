@@ -155,7 +155,8 @@ internal sealed class RecordSync
             }
         }
 
-        job.Store = store;
+        // bound to the player whose save it is, whoever is signed in when it is sent
+        job.Store = store.ForAccount(_owner.UserID);
         job.Path = user.Path;
         job.RequestsPath = _owner.Transactions_reference.Path;
         job.Ours = refreshOnly ? null : _copies.TakeReusable(record);

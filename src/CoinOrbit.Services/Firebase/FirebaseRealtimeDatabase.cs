@@ -47,7 +47,12 @@ public sealed class FirebaseRealtimeDatabase : IRealtimeDatabase, IDatabaseBacke
     private long _lastAppended;
     private volatile bool _outage;
 
-    // Sender only.
+    private AccountView? _boundViews;
+    private int _conditionalWrites;
+    private int _heldConditional;
+
+    // Under _reportGate: whether a refusal for good was reported, and for whom the held writes were.
+    private readonly Lock _reportGate = new();
     private bool _kept;
     private string? _heldLoggedFor;
 
@@ -108,7 +113,7 @@ public sealed class FirebaseRealtimeDatabase : IRealtimeDatabase, IDatabaseBacke
     public string OutboxFile => _outbox.File;
 
     /// <summary>Writes made but not yet taken by the server.</summary>
-    public int PendingWrites => _outbox.Count;
+    public int PendingWrites => _outbox.Count + Volatile.Read(ref _conditionalWrites) + Volatile.Read(ref _heldConditional);
 
     /// <summary>
     /// Completes once every write issued before it has reached the server (or been refused);
@@ -132,29 +137,110 @@ public sealed class FirebaseRealtimeDatabase : IRealtimeDatabase, IDatabaseBacke
     /// The value at <paramref name="path"/> and its ETag, from the server once every write issued
     /// before it has reached it (retried while it is unreachable).
     /// </summary>
-    async Task<Versioned> IConditionalStore.ReadVersionedAsync(string path, CancellationToken cancel)
-    {
-        await FlushAsync().WaitAsync(cancel).ConfigureAwait(false);
-        return await _readPipeline.ExecuteAsync(ct => new ValueTask<Versioned>(_transport.GetVersionedAsync(path, ct)), cancel).ConfigureAwait(false);
-    }
+    Task<Versioned> IConditionalStore.ReadVersionedAsync(string path, CancellationToken cancel) =>
+        ReadVersionedFor(_credentials.UserId, path, cancel);
 
     /// <summary>
     /// Replaces the node only while it still has <paramref name="etag"/>: null when written, else
     /// what the server holds now. It waits for the writes issued before it, then goes straight to
     /// the server: its caller waits on the answer, so it is not kept in the outbox.
     /// </summary>
-    async Task<Versioned?> IConditionalStore.WriteIfUnchangedAsync(string path, string? json, string etag, CancellationToken cancel)
-    {
-        await FlushAsync().WaitAsync(cancel).ConfigureAwait(false);
-        return await _writePipeline.ExecuteAsync(ct => new ValueTask<Versioned?>(_transport.PutIfMatchAsync(path, json, etag, ct)), cancel).ConfigureAwait(false);
-    }
+    Task<Versioned?> IConditionalStore.WriteIfUnchangedAsync(string path, string? json, string etag, CancellationToken cancel) =>
+        WriteIfUnchangedFor(_credentials.UserId, path, json, etag, cancel);
 
     // The game gets the value in the same form as a read's (arrays for index keys).
     async Task<VersionedJson> IConditionalWrites.ReadVersionedAsync(string path, CancellationToken cancel) =>
-        Surface(await ((IConditionalStore)this).ReadVersionedAsync(path, cancel).ConfigureAwait(false), path)!;
+        Surface(await ReadVersionedFor(_credentials.UserId, path, cancel).ConfigureAwait(false), path)!;
 
     async Task<VersionedJson?> IConditionalWrites.WriteIfUnchangedAsync(string path, string? json, string version, CancellationToken cancel) =>
-        Surface(await ((IConditionalStore)this).WriteIfUnchangedAsync(path, json, version, cancel).ConfigureAwait(false), path);
+        Surface(await WriteIfUnchangedFor(_credentials.UserId, path, json, version, cancel).ConfigureAwait(false), path);
+
+    IConditionalWrites IConditionalWrites.ForAccount(string? account)
+    {
+        // one view per player, kept, so a save makes no garbage
+        var bound = _boundViews;
+        if (bound is not null && bound.Account == account)
+        {
+            return bound;
+        }
+
+        bound = new AccountView(this, account);
+        _boundViews = bound;
+        return bound;
+    }
+
+    private async Task<Versioned> ReadVersionedFor(string? account, string path, CancellationToken cancel)
+    {
+        await FlushAsync().WaitAsync(cancel).ConfigureAwait(false);
+        return await _readPipeline.ExecuteAsync(
+            async ct =>
+            {
+                await WaitForAccount(account, ct).ConfigureAwait(false);
+                return await _transport.GetVersionedAsync(path, ct).ConfigureAwait(false);
+            },
+            cancel).ConfigureAwait(false);
+    }
+
+    private async Task<Versioned?> WriteIfUnchangedFor(string? account, string path, string? json, string etag, CancellationToken cancel)
+    {
+        Interlocked.Increment(ref _conditionalWrites);
+        try
+        {
+            await FlushAsync().WaitAsync(cancel).ConfigureAwait(false);
+            var written = await _writePipeline.ExecuteAsync(
+                async ct =>
+                {
+                    await WaitForAccount(account, ct).ConfigureAwait(false);
+                    try
+                    {
+                        return await _transport.PutIfMatchAsync(path, json, etag, ct).ConfigureAwait(false);
+                    }
+                    catch (FirebaseDatabaseException e) when (!e.IsTransient && !IsRefusedForContent(e))
+                    {
+                        // refused for good, not for its content: the caller keeps the write for a later try
+                        ReportKept(path, e, "the save is kept and tried again later");
+                        throw;
+                    }
+                },
+                cancel).ConfigureAwait(false);
+            if (TakeKept())
+            {
+                _log.Info("Firebase database: the server answers again; the waiting writes are being sent.");
+            }
+
+            return written;
+        }
+        finally
+        {
+            Interlocked.Decrement(ref _conditionalWrites);
+        }
+    }
+
+    /// <summary>
+    /// Holds a conditional read or write made for <paramref name="account"/> while another player
+    /// is signed in: it goes only with its own player's token.
+    /// </summary>
+    private async Task WaitForAccount(string? account, CancellationToken cancel)
+    {
+        if (account is null || _credentials.UserId == account)
+        {
+            return;
+        }
+
+        Interlocked.Increment(ref _heldConditional);
+        try
+        {
+            while (_credentials.UserId != account)
+            {
+                ReportHeld(_credentials.UserId);
+                await Task.Delay(TimeSpan.FromMilliseconds(20), cancel).ConfigureAwait(false);
+            }
+        }
+        finally
+        {
+            Interlocked.Decrement(ref _heldConditional);
+        }
+    }
 
     private static VersionedJson? Surface(Versioned? versioned, string path) =>
         versioned is null ? null : new VersionedJson(RestTransport.Canonical(versioned.Json, path) ?? "null", versioned.ETag);
@@ -513,25 +599,17 @@ public sealed class FirebaseRealtimeDatabase : IRealtimeDatabase, IDatabaseBacke
         }
         catch (FirebaseDatabaseException e)
         {
-            if (!_kept)
-            {
-                _kept = true;
-                _log.Error($"Firebase database: the server refused the write at /{entry.Path} with status {(e.Status is { } s ? ((int)s).ToString(System.Globalization.CultureInfo.InvariantCulture) : "none")} ({e.Message}); it and the {_outbox.Count - 1} writes behind it are kept in the outbox and sent again later.");
-                var args = new UnsavedWritesEventArgs(entry.Path, e.Status is { } status ? (int)status : 0);
-                _dispatcher.Post(() => WritesKept?.Invoke(this, args));
-            }
-
+            ReportKept(entry.Path, e, $"it and the {_outbox.Count - 1} writes behind it are kept in the outbox and sent again later");
             await Task.Delay(_timings.LongestDelay, token).ConfigureAwait(false);
             return;
         }
 
-        if (_outage || _kept)
+        var outage = _outage;
+        _outage = false;
+        if (TakeKept() || outage)
         {
-            _outage = false;
-            _kept = false;
             _log.Info("Firebase database: the server answers again; the waiting writes are being sent.");
         }
-
         _outbox.Remove(entry.Seq);
         Complete(entry.Seq, null);
     }
@@ -547,16 +625,48 @@ public sealed class FirebaseRealtimeDatabase : IRealtimeDatabase, IDatabaseBacke
     private void ReportHeld(string? signedIn)
     {
         var key = signedIn ?? "";
-        if (_heldLoggedFor == key)
+        lock (_reportGate)
         {
-            return;
+            if (_heldLoggedFor == key)
+            {
+                return;
+            }
+
+            var held = _outbox.CountHeldFrom(signedIn) + Volatile.Read(ref _heldConditional);
+            if (held > 0)
+            {
+                _heldLoggedFor = key;
+                _log.Info($"Firebase database: {held} writes made by another player wait in the outbox until that player signs in again.");
+            }
+        }
+    }
+
+    /// <summary>One error line and one report for a write refused for good, until one gets through.</summary>
+    private void ReportKept(string path, FirebaseDatabaseException e, string kept)
+    {
+        lock (_reportGate)
+        {
+            if (_kept)
+            {
+                return;
+            }
+
+            _kept = true;
         }
 
-        var held = _outbox.CountHeldFrom(signedIn);
-        if (held > 0)
+        _log.Error($"Firebase database: the server refused the write at /{path} with status {(e.Status is { } s ? ((int)s).ToString(System.Globalization.CultureInfo.InvariantCulture) : "none")} ({e.Message}); {kept}.");
+        var args = new UnsavedWritesEventArgs(path, e.Status is { } status ? (int)status : 0);
+        _dispatcher.Post(() => WritesKept?.Invoke(this, args));
+    }
+
+    // Whether a refusal for good had been reported; a write got through, so the next one is reported again.
+    private bool TakeKept()
+    {
+        lock (_reportGate)
         {
-            _heldLoggedFor = key;
-            _log.Info($"Firebase database: {held} writes made by another player wait in the outbox until that player signs in again.");
+            var was = _kept;
+            _kept = false;
+            return was;
         }
     }
 
@@ -635,6 +745,20 @@ public sealed class FirebaseRealtimeDatabase : IRealtimeDatabase, IDatabaseBacke
     private void Post(Action<DatabaseReadResult> completion, DatabaseReadResult result) => _dispatcher.Post(() => completion(result));
 
     private static string? KeyOf(string path) => path.Length == 0 ? null : path[(path.LastIndexOf('/') + 1)..];
+
+    /// <summary>The conditional reads and writes of one player.</summary>
+    private sealed class AccountView(FirebaseRealtimeDatabase owner, string? account) : IConditionalWrites
+    {
+        public string? Account { get; } = account;
+
+        public async Task<VersionedJson> ReadVersionedAsync(string path, CancellationToken cancel) =>
+            Surface(await owner.ReadVersionedFor(Account, path, cancel).ConfigureAwait(false), path)!;
+
+        public async Task<VersionedJson?> WriteIfUnchangedAsync(string path, string? json, string version, CancellationToken cancel) =>
+            Surface(await owner.WriteIfUnchangedFor(Account, path, json, version, cancel).ConfigureAwait(false), path);
+
+        public IConditionalWrites ForAccount(string? account) => ((IConditionalWrites)owner).ForAccount(account);
+    }
 
     /// <summary>The player signed in is no longer the one the write was made for.</summary>
     private sealed class AccountChangedException : Exception

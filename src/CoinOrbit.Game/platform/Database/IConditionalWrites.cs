@@ -16,6 +16,13 @@ public interface IConditionalWrites
     /// this also creates a node only while it is absent.
     /// </summary>
     Task<VersionedJson?> WriteIfUnchangedAsync(string path, string? json, string version, CancellationToken cancel);
+
+    /// <summary>
+    /// The same database with its reads and writes bound to <paramref name="account"/>, the player
+    /// signed in when they were made: a store with per-player credentials sends them only with
+    /// that player's, holding them while another is signed in.
+    /// </summary>
+    IConditionalWrites ForAccount(string? account) => this;
 }
 
 /// <summary>A node's value as JSON text ("null" for none) and the version the store gave it.</summary>
