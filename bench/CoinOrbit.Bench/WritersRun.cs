@@ -11,7 +11,7 @@ namespace CoinOrbit.Bench;
 /// One many-writers run: two devices on one account and the bench's own ledger of what each
 /// operation credited or debited, then the checks of what the store holds at the end.
 /// </summary>
-internal sealed class WritersRun
+internal sealed partial class WritersRun
 {
     public const string Address = "bc1q-writers";
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);
@@ -416,6 +416,15 @@ internal sealed class WritersRun
             return;
         }
 
+        // A charge the game said it left out (the stored balance no longer covered it) is not a debit.
+        foreach (var line in A.Log.Errors.Concat(B.Log.Errors))
+        {
+            if (UncoveredCharge().Match(line) is { Success: true } left && Array.IndexOf(_symbols, left.Groups[2].Value) is var coin and >= 0)
+            {
+                Credit(coin, double.Parse(left.Groups[1].Value, CultureInfo.InvariantCulture));
+            }
+        }
+
         var wallet = Stored.Children(record["wallet"]?["myWallet"]).ToDictionary(c => c.Key, c => c.Value, StringComparer.Ordinal);
         for (var i = 0; i < _symbols.Length; i++)
         {
@@ -488,4 +497,7 @@ internal sealed class WritersRun
             .Select(t => (t.Key, (string?)t.Value?["status"]))];
 
     private static string Invariant(FormattableString text) => text.ToString(CultureInfo.InvariantCulture);
+
+    [System.Text.RegularExpressions.GeneratedRegex(@"A charge of ([0-9.Ee+-]+) (\S+) was not made")]
+    private static partial System.Text.RegularExpressions.Regex UncoveredCharge();
 }

@@ -32,7 +32,10 @@ internal sealed record MarkedChange(MarkedChange.Kind What, string Id, string? C
 internal static class RecordMerge
 {
     /// <summary>What a merge made of theirs and which withdrawals it had to refuse.</summary>
-    public readonly record struct Outcome(PlayerData Record, bool ChangesTheirs, IReadOnlyList<MarkedChange> Refused);
+    public readonly record struct Outcome(PlayerData Record, bool ChangesTheirs, IReadOnlyList<MarkedChange> Refused, IReadOnlyList<Uncovered> Uncovered);
+
+    /// <summary>The game's own lowering of a coin (a game's cost) that the stored balance could not pay, left out.</summary>
+    public readonly record struct Uncovered(string? CoinId, float Amount);
 
     /// <summary>
     /// The merged record, made in <paramref name="theirs"/> (a record of the caller's own). With
@@ -46,10 +49,16 @@ internal static class RecordMerge
         ArgumentNullException.ThrowIfNull(marked);
         if (theirs is null || basis is null)
         {
-            return new Outcome(Whole(ours), true, []);
+            return new Outcome(Whole(ours), true, [], []);
         }
 
         var before = Fingerprint.Of(theirs);
+        var theirsBalances = new List<float>(theirs.wallet?.myWallet?.Count ?? 0);
+        foreach (var coin in theirs.wallet?.myWallet ?? [])
+        {
+            theirsBalances.Add(coin.balance);
+        }
+
         theirs.balance += ours.balance - basis.balance;
         theirs.level += ours.level - basis.level;
         theirs.levelPoints += ours.levelPoints - basis.levelPoints;
@@ -90,7 +99,27 @@ internal static class RecordMerge
         theirs.myTransactions = History(theirs.myTransactions ?? new List<Transaction>(), ours.myTransactions, basis.myTransactions);
 
         var refused = RefuseUnpaid(theirs, basis, marked, landed);
-        return new Outcome(theirs, refused.Count > 0 || Fingerprint.Of(theirs) != before, refused);
+        var uncovered = LeaveOutUncovered(theirs, theirsBalances);
+        return new Outcome(theirs, refused.Count > 0 || Fingerprint.Of(theirs) != before, refused, uncovered);
+    }
+
+    // A coin the game's changes would take below zero where the stored one was not: the game
+    // spent what another writer had already taken (a game started on an old view), so the
+    // game's change to that coin is left out and told; the stored balance stays as it was.
+    private static List<Uncovered> LeaveOutUncovered(PlayerData merged, List<float> theirsBalances)
+    {
+        List<Uncovered>? uncovered = null;
+        for (var i = 0; i < theirsBalances.Count && i < merged.wallet.myWallet.Count; i++)
+        {
+            var coin = merged.wallet.myWallet[i];
+            if (coin.balance < 0f && theirsBalances[i] >= 0f && coin.HeldStoredValue is null)
+            {
+                (uncovered ??= []).Add(new Uncovered(coin.id, DecimalText.Plus(theirsBalances[i], -coin.balance)));
+                coin.balance = theirsBalances[i];
+            }
+        }
+
+        return uncovered ?? [];
     }
 
     // Per entry by id: the game's version where the game changed or removed it, else the stored

@@ -85,6 +85,7 @@ internal sealed class RecordSync
         public PlayerData? Saved;
         public bool DiffersFromOurs;
         public List<MarkedChange>? Refused;
+        public List<RecordMerge.Uncovered>? Uncovered;
         public List<MarkedChange>? Requested;
         public Exception? Failure;
     }
@@ -375,6 +376,7 @@ internal sealed class RecordSync
             {
                 Stored = merged.Record,
                 Refused = merged.Refused.Count == 0 ? null : [.. merged.Refused],
+                Uncovered = merged.Uncovered.Count == 0 ? null : [.. merged.Uncovered],
             };
 
             // where the store can, each request goes in the same step as its debit and entry
@@ -401,9 +403,8 @@ internal sealed class RecordSync
                 var refused = Wait(requests is null
                     ? store.WriteIfUnchangedAsync(path, json, current.Version, CancellationToken.None)
                     : ((IConditionalCreates)store).WriteIfUnchangedAsync(path, json, current.Version, requests, CancellationToken.None));
-                if (refused is null || Holds(refused.Json, merged.Record))
+                if (refused is null)
                 {
-                    // written (a retried write that had landed is refused with itself)
                     result.DiffersFromOurs = !RecordMerge.Same(merged.Record, ours);
                     return result;
                 }
@@ -607,6 +608,11 @@ internal sealed class RecordSync
     // Marked changes the stored record settled: refused, stored with their request, or credited.
     private void Settle(Result result, PlayerData stored)
     {
+        foreach (var uncovered in result.Uncovered ?? [])
+        {
+            _owner.Log.Error(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"A charge of {uncovered.Amount} {uncovered.CoinId} was not made: the stored balance no longer covers it."));
+        }
+
         foreach (var change in result.Refused ?? [])
         {
             if (!_marked.Remove(change))

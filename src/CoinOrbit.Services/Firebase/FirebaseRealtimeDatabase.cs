@@ -50,6 +50,7 @@ public sealed class FirebaseRealtimeDatabase : IRealtimeDatabase, IDatabaseBacke
     private AccountView? _boundViews;
     private int _conditionalWrites;
     private int _heldConditional;
+    private int _heldReads; // a save's read held for its player: the save waits behind it
 
     // Under _reportGate: whether a refusal for good was reported, and for whom the held writes were.
     private readonly Lock _reportGate = new();
@@ -113,7 +114,7 @@ public sealed class FirebaseRealtimeDatabase : IRealtimeDatabase, IDatabaseBacke
     public string OutboxFile => _outbox.File;
 
     /// <summary>Writes made but not yet taken by the server.</summary>
-    public int PendingWrites => _outbox.Count + Volatile.Read(ref _conditionalWrites) + Volatile.Read(ref _heldConditional);
+    public int PendingWrites => _outbox.Count + Volatile.Read(ref _conditionalWrites) + Volatile.Read(ref _heldReads);
 
     /// <summary>
     /// Completes once every write issued before it has reached the server (or been refused);
@@ -175,7 +176,7 @@ public sealed class FirebaseRealtimeDatabase : IRealtimeDatabase, IDatabaseBacke
         return await _readPipeline.ExecuteAsync(
             async ct =>
             {
-                await WaitForAccount(account, ct).ConfigureAwait(false);
+                await WaitForAccount(account, read: true, ct).ConfigureAwait(false);
                 return await _transport.GetVersionedAsync(path, ct).ConfigureAwait(false);
             },
             cancel).ConfigureAwait(false);
@@ -187,13 +188,28 @@ public sealed class FirebaseRealtimeDatabase : IRealtimeDatabase, IDatabaseBacke
         try
         {
             await FlushAsync().WaitAsync(cancel).ConfigureAwait(false);
+            var tries = 0;
             var written = await _writePipeline.ExecuteAsync(
                 async ct =>
                 {
-                    await WaitForAccount(account, ct).ConfigureAwait(false);
+                    await WaitForAccount(account, read: false, ct).ConfigureAwait(false);
                     try
                     {
-                        return await _transport.PutIfMatchAsync(path, json, etag, ct).ConfigureAwait(false);
+                        var refused = await _transport.PutIfMatchAsync(path, json, etag, ct).ConfigureAwait(false);
+                        if (refused is not null && ++tries > 1)
+                        {
+                            // An earlier try may have landed and this one met it: only what is
+                            // stored can tell, and two writers may store the same record, so the
+                            // caller is told the answer was lost rather than that it was refused.
+                            throw new TimeoutException($"PUT /{path}: the answer to an earlier try was lost.");
+                        }
+
+                        return refused;
+                    }
+                    catch (FirebaseDatabaseException e) when (e.IsTransient)
+                    {
+                        tries++;
+                        throw;
                     }
                     catch (FirebaseDatabaseException e) when (!e.IsTransient && !IsRefusedForContent(e))
                     {
@@ -220,7 +236,7 @@ public sealed class FirebaseRealtimeDatabase : IRealtimeDatabase, IDatabaseBacke
     /// Holds a conditional read or write made for <paramref name="account"/> while another player
     /// is signed in: it goes only with its own player's token.
     /// </summary>
-    private async Task WaitForAccount(string? account, CancellationToken cancel)
+    private async Task WaitForAccount(string? account, bool read, CancellationToken cancel)
     {
         if (account is null || _credentials.UserId == account)
         {
@@ -228,6 +244,11 @@ public sealed class FirebaseRealtimeDatabase : IRealtimeDatabase, IDatabaseBacke
         }
 
         Interlocked.Increment(ref _heldConditional);
+        if (read)
+        {
+            Interlocked.Increment(ref _heldReads);
+        }
+
         try
         {
             while (_credentials.UserId != account)
@@ -239,6 +260,10 @@ public sealed class FirebaseRealtimeDatabase : IRealtimeDatabase, IDatabaseBacke
         finally
         {
             Interlocked.Decrement(ref _heldConditional);
+            if (read)
+            {
+                Interlocked.Decrement(ref _heldReads);
+            }
         }
     }
 

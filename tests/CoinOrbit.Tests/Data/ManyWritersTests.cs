@@ -107,6 +107,55 @@ public sealed class ManyWritersTests
 
     [Theory]
     [MemberData(nameof(Stores))]
+    public void A_game_charged_on_an_old_view_of_tickets_the_store_no_longer_has_is_left_out_and_said(string kind)
+    {
+        using var store = StoreUnderTest.Create(kind);
+        store.Seed(Uid, tickets: 100, btc: 0);
+        using var a = new Device(store, Uid);
+        using var b = new Device(store, Uid);
+        a.SignIn();
+        b.SignIn();
+
+        a.Do(m => m.playerData!.wallet.AddReward("TK", -100f));
+        a.Settle();
+        // B still shows 100 tickets: it starts a game and picks an ETH reward
+        b.Expected = "was not made: the stored balance no longer covers it";
+        b.Do(m =>
+        {
+            m.playerData!.wallet.AddReward("TK", -100f);
+            m.playerData.wallet.AddReward("ETH", 0.5f);
+        });
+        b.Settle();
+
+        var stored = store.Record(Uid);
+        Assert.Equal(0.0, Balance(stored, "TK"), 3);
+        Assert.Equal(0.5, Balance(stored, "ETH"), 6);
+        Assert.Contains(b.Log.Errors, e => e.Contains("A charge of 100 TK was not made", StringComparison.Ordinal));
+        b.PumpUntil(() => b.Coin("TK") == 0f, TimeSpan.FromSeconds(5));
+    }
+
+    [Theory]
+    [MemberData(nameof(Stores))]
+    public void Two_writers_storing_the_same_record_from_one_version_both_count(string kind)
+    {
+        // Two devices charge a game each from the same stored record: their records are equal
+        // byte for byte, and the second write must still be merged, not taken as already stored.
+        using var store = StoreUnderTest.Create(kind);
+        store.Seed(Uid, tickets: 1000, btc: 0);
+        using var a = new Device(store, Uid);
+        a.SignIn();
+        store.SameWriteFirst = path => path == "Users/" + Uid;
+
+        a.Do(m => m.playerData!.wallet.AddReward("TK", -100f));
+        a.Settle();
+
+        Assert.Equal(1, store.WritesEchoed);
+        Assert.Equal(800.0, Balance(store.Record(Uid), "TK"), 3);
+        a.PumpUntil(() => a.Coin("TK") == 800f, TimeSpan.FromSeconds(5));
+    }
+
+    [Theory]
+    [MemberData(nameof(Stores))]
     public void A_withdrawal_whose_reply_is_lost_after_it_landed_keeps_its_debit_and_is_stored_once(string kind)
     {
         using var store = StoreUnderTest.Create(kind);
@@ -222,6 +271,9 @@ public sealed class ManyWritersTests
 
         public List<string> Refused { get; } = [];
 
+        /// <summary>An error line the case expects (it says what the game did).</summary>
+        public string? Expected { get; set; }
+
         public float Coin(string id) => Record.wallet.myWallet.First(e => e.id == id).balance;
 
         public void SignIn()
@@ -254,7 +306,7 @@ public sealed class ManyWritersTests
             }
 
             Tick();
-            Assert.DoesNotContain(Log.Errors, e => !e.Contains("is not stored yet", StringComparison.Ordinal));
+            Assert.DoesNotContain(Log.Errors, e => !e.Contains("is not stored yet", StringComparison.Ordinal) && (Expected is null || !e.Contains(Expected, StringComparison.Ordinal)));
         }
 
         public void PumpUntil(Func<bool> done, TimeSpan patience)
@@ -293,6 +345,14 @@ public sealed class ManyWritersTests
         public Func<string, bool>? LoseReplies { get; set; }
 
         public Action? AfterLanding { get; set; }
+
+        /// <summary>
+        /// Paths whose next conditional write is met by another writer's, over the same version
+        /// and with the same content, stored just before it.
+        /// </summary>
+        public Func<string, bool>? SameWriteFirst { get; set; }
+
+        public int WritesEchoed;
 
         public int RepliesLost;
 
@@ -351,6 +411,23 @@ public sealed class ManyWritersTests
             AfterLanding?.Invoke();
             AfterLanding = null;
             Interlocked.Increment(ref RepliesLost);
+            return true;
+        }
+
+        private readonly HashSet<string> _echoed = [];
+
+        // Each path is met once.
+        protected bool Echo(string path)
+        {
+            lock (_echoed)
+            {
+                if (SameWriteFirst?.Invoke(path) != true || !_echoed.Add(path))
+                {
+                    return false;
+                }
+            }
+
+            Interlocked.Increment(ref WritesEchoed);
             return true;
         }
 
@@ -418,8 +495,21 @@ public sealed class ManyWritersTests
             {
                 protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
                 {
-                    var answer = await base.SendAsync(request, cancellationToken).ConfigureAwait(false);
                     var path = Uri.UnescapeDataString(request.RequestUri!.AbsolutePath)["/db/".Length..].Replace(".json", "", StringComparison.Ordinal);
+                    if (request.Headers.Contains("if-match") && request.Content is not null && store.Echo(path))
+                    {
+                        // the same write from another writer, over the same version, first
+                        using var twin = new HttpRequestMessage(request.Method, request.RequestUri);
+                        foreach (var header in request.Headers)
+                        {
+                            twin.Headers.TryAddWithoutValidation(header.Key, header.Value);
+                        }
+
+                        twin.Content = new StringContent(await request.Content.ReadAsStringAsync(cancellationToken).ConfigureAwait(false), System.Text.Encoding.UTF8, "application/json");
+                        (await base.SendAsync(twin, cancellationToken).ConfigureAwait(false)).Dispose();
+                    }
+
+                    var answer = await base.SendAsync(request, cancellationToken).ConfigureAwait(false);
                     if (request.Headers.Contains("if-match") && answer.IsSuccessStatusCode && store.Lose(path))
                     {
                         answer.Dispose();
@@ -442,8 +532,16 @@ public sealed class ManyWritersTests
 
             public Task<VersionedJson> ReadVersionedAsync(string path, CancellationToken cancel) => ((IConditionalWrites)inner).ReadVersionedAsync(path, cancel);
 
-            public async Task<VersionedJson?> WriteIfUnchangedAsync(string path, string? json, string version, CancellationToken cancel) =>
-                Lost(path, await ((IConditionalWrites)inner).WriteIfUnchangedAsync(path, json, version, cancel).ConfigureAwait(false));
+            public async Task<VersionedJson?> WriteIfUnchangedAsync(string path, string? json, string version, CancellationToken cancel)
+            {
+                if (store.Echo(path))
+                {
+                    // the same write from another writer, over the same version, first
+                    Assert.Null(await ((IConditionalWrites)inner).WriteIfUnchangedAsync(path, json, version, cancel).ConfigureAwait(false));
+                }
+
+                return Lost(path, await ((IConditionalWrites)inner).WriteIfUnchangedAsync(path, json, version, cancel).ConfigureAwait(false));
+            }
 
             public async Task<VersionedJson?> WriteIfUnchangedAsync(string path, string json, string version, IReadOnlyDictionary<string, string> createWhereAbsent, CancellationToken cancel) =>
                 Lost(path, await ((IConditionalCreates)inner).WriteIfUnchangedAsync(path, json, version, createWhereAbsent, cancel).ConfigureAwait(false));

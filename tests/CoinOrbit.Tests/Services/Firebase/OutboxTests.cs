@@ -249,6 +249,60 @@ public sealed class OutboxTests : IDisposable
     }
 
     [Theory]
+    [InlineData(HttpStatusCode.NotFound, "{\"error\":\"Not Found\"}")]
+    [InlineData(HttpStatusCode.Locked, "{\"error\":\"The Firebase database 'x' has been disabled by a database owner.\"}")]
+    public async Task A_conditional_write_refused_for_good_is_said_once_with_its_status_and_reported_kept(HttpStatusCode status, string body)
+    {
+        using var store = new RestContractStore(_server.DatabaseUrl, new TestCredentials { UserId = "u1", Token = Issue(_server, "u1") });
+        var reports = new List<CoinOrbit.Platform.Database.UnsavedWritesEventArgs>();
+        ((CoinOrbit.Platform.Database.IUnsavedWriteReports)store.Rest).WritesKept += (_, e) => reports.Add(e);
+        var conditional = (CoinOrbit.Platform.Database.IConditionalWrites)store.Rest;
+        var version = (await conditional.ReadVersionedAsync("Users/u1", CancellationToken.None)).Version;
+        _server.RefuseWrites = (status, body);
+
+        for (var attempt = 0; attempt < 2; attempt++)
+        {
+            await Assert.ThrowsAsync<FirebaseDatabaseException>(() => conditional.WriteIfUnchangedAsync("Users/u1", """{"balance":1}""", version, CancellationToken.None));
+        }
+
+        WaitFor(() => reports.Count == 1, "the game was told", store);
+        Assert.Equal(("Users/u1", (int)status), (reports[0].Path, reports[0].Status));
+        var error = Assert.Single(store.Log.Errors);
+        Assert.Contains("status " + ((int)status).ToString(System.Globalization.CultureInfo.InvariantCulture), error, StringComparison.Ordinal);
+
+        _server.RefuseWrites = null;
+        Assert.Null(await conditional.WriteIfUnchangedAsync("Users/u1", """{"balance":1}""", version, CancellationToken.None));
+        Assert.Equal("""{"balance":1}""", _server.Value("Users/u1"));
+        Assert.Contains(store.Log.Lines, l => l.Contains("answers again", StringComparison.Ordinal));
+        Assert.Single(reports);
+    }
+
+    [Fact]
+    public async Task A_conditional_write_of_one_player_waits_while_another_is_signed_in()
+    {
+        _server.Rules = (uid, path, write) => path.StartsWith("Users/" + uid, StringComparison.Ordinal);
+        var first = Issue(_server, "uid-1");
+        var credentials = new TestCredentials { UserId = "uid-1", Token = first };
+        using var store = new RestContractStore(_server.DatabaseUrl, credentials);
+        var mine = ((CoinOrbit.Platform.Database.IConditionalWrites)store.Rest).ForAccount("uid-1");
+        var version = (await mine.ReadVersionedAsync("Users/uid-1", CancellationToken.None)).Version;
+
+        credentials.UserId = "uid-2"; // another player signs in before the save is sent
+        credentials.Token = Issue(_server, "uid-2");
+        var write = mine.WriteIfUnchangedAsync("Users/uid-1", """{"balance":1}""", version, CancellationToken.None);
+        WaitFor(() => store.Log.Lines.Any(l => l.Contains("1 writes made by another player wait in the outbox until that player signs in again", StringComparison.Ordinal)), "the held write was named in the log");
+        Assert.False(write.IsCompleted);
+        Assert.Equal(1, store.Rest.PendingWrites);
+
+        credentials.UserId = "uid-1";
+        credentials.Token = first;
+        Assert.Null(await write.WaitAsync(TimeSpan.FromSeconds(20)));
+        Assert.Equal("""{"balance":1}""", _server.Value("Users/uid-1"));
+        Assert.All(_server.Requests.Where(r => r.Path.StartsWith("Users/uid-1", StringComparison.Ordinal)), r => Assert.Equal("uid-1", _server.IdTokens[r.Auth!]));
+        Assert.Single(store.Log.Lines, l => l.Contains("signs in again", StringComparison.Ordinal));
+    }
+
+    [Theory]
     [InlineData(HttpStatusCode.BadRequest, "{\"error\":\"Invalid data; couldn't parse JSON object, array, or value.\"}")]
     [InlineData(HttpStatusCode.Forbidden, "{\"error\":\"Permission denied\"}")]
     public async Task A_write_refused_for_its_content_is_dropped_with_its_path_and_the_next_goes_on(HttpStatusCode status, string body)
