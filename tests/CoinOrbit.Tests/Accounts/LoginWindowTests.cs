@@ -71,7 +71,7 @@ public sealed class LoginWindowTests : IDisposable
             "$GAME" --data-dir '{{data}}' --frames 1200 &
             game=$!
             log='{{data}}/logs/coinorbit.log'
-            wid=$(timeout 30 xdotool search --sync --onlyvisible --name '^CoinOrbit$' | head -1)
+            find_window
             click 270 625 btn_Quit
             wait $game
             """;
@@ -95,7 +95,7 @@ public sealed class LoginWindowTests : IDisposable
             "$GAME" --data-dir '{{Path.Combine(_dir, "data")}}' --frames 360 --screenshot '{{shot}}' &
             game=$!
             log='{{Path.Combine(_dir, "data", "logs", "coinorbit.log")}}'
-            wid=$(timeout 30 xdotool search --sync --onlyvisible --name '^CoinOrbit$' | head -1)
+            find_window
             click 375 365 btn_Tab_SignUp
             click 270 505 IF_SignUp_Email
             xdotool type --delay 40 "player.at.example"
@@ -135,7 +135,7 @@ public sealed class LoginWindowTests : IDisposable
             "$GAME" --data-dir '{{data}}' --frames 900 --screenshot '{{Path.Combine(Shots, "after-sign-up.png")}}' &
             game=$!
             log='{{logFile}}'
-            wid=$(timeout 30 xdotool search --sync --onlyvisible --name '^CoinOrbit$' | head -1)
+            find_window
             click 375 365 btn_Tab_SignUp
             click 270 505 IF_SignUp_Email
             xdotool type --delay 30 "{{Email}}"
@@ -167,7 +167,7 @@ public sealed class LoginWindowTests : IDisposable
             "$GAME" --data-dir '{{data}}' --frames 420 --screenshot '{{Path.Combine(Shots, "wrong-password.png")}}' &
             game=$!
             log='{{logFile}}'
-            wid=$(timeout 30 xdotool search --sync --onlyvisible --name '^CoinOrbit$' | head -1)
+            find_window
             click 270 517 IF_SignIn_Email
             xdotool type --delay 30 "{{Email}}"
             press Tab

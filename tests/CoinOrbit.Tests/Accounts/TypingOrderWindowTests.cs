@@ -95,7 +95,7 @@ public sealed class TypingOrderWindowTests : IDisposable
             "$GAME" --data-dir '{{data}}' --frames 600 --screenshot '{{Path.Combine(shots, shot)}}' &
             game=$!
             log='{{data}}/logs/coinorbit.log'
-            wid=$(timeout 30 xdotool search --sync --onlyvisible --name '^CoinOrbit$' | head -1)
+            find_window
             click 375 365 btn_Tab_SignUp
             click 270 505 IF_SignUp_Email
             {{typing}}

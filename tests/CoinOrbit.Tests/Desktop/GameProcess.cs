@@ -81,13 +81,13 @@ internal static class GameProcess
         }
         _game_log() { echo "${log:?set log to the log file of the game}"; }
         _until() {
-          local what=$1 end=$((SECONDS + 60)); shift
+          local what=$1 end=$((SECONDS + ${wait_limit:-60})); shift
           until "$@"; do
             if [ -n "${game:-}" ] && ! kill -0 "$game" 2>/dev/null; then
               _state; echo "window test: the game ended (frame $_frame) while waiting for $what" >&2; exit 90
             fi
             if [ "$SECONDS" -ge "$end" ]; then
-              _state; echo "window test: waited a minute for $what (frame $_frame, pointer $_pointer, control $_control)" >&2
+              _state; echo "window test: waited ${wait_limit:-60} s for $what (frame $_frame, pointer $_pointer, control $_control)" >&2
               [ -z "${game:-}" ] || kill "$game" 2>/dev/null
               exit 91
             fi
@@ -100,6 +100,9 @@ internal static class GameProcess
         wait_frame() { _until "frame $1" _frame_at_least "$1"; }
         after_frames() { _state; wait_frame $((${_frame:-0} + $1)); }
         wait_control() { _until "the control $1 under the pointer" _control_is "$1"; }
+        # xdotool's own --sync dies on a window that closes while it looks (Wine's helper windows do)
+        _found_window() { _wid=$(xdotool search --onlyvisible --name '^CoinOrbit$' 2>/dev/null | head -1); [ -n "$_wid" ]; }
+        find_window() { _until "the game's window" _found_window; wid=$_wid; }
         wait_log() { _until "the log line '$1'" _log_at_least "$1" "${2:-1}"; }
         _taken() { _until "the game to take $1" _log_at_least "$2" "$3"; }
         click() {

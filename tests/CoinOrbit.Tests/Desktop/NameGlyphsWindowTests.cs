@@ -61,7 +61,7 @@ public sealed class NameGlyphsWindowTests : IDisposable
             "$GAME" --data-dir '{{data}}' --frames 6000 --screenshot '{{shot}}' &
             game=$!
             log='{{log}}'
-            wid=$(timeout 30 xdotool search --sync --onlyvisible --name '^CoinOrbit$' | head -1)
+            find_window
             click 375 365 btn_Tab_SignUp
             click 270 505 IF_SignUp_Email
             xdotool type --delay 20 "names@example.com"

@@ -46,7 +46,7 @@ public sealed class ReleaseArchiveTests : IDisposable
             log='{{data}}/logs/coinorbit.log'
             {{LocalTestPlayer.StartVariable}}=game {{LocalTestPlayer.PilotVariable}}=win '{{game}}' --data-dir '{{data}}' --frames 4000 --screenshot '{{shot}}' &
             game=$!
-            wid=$(timeout 30 xdotool search --sync --onlyvisible --name '^CoinOrbit$' | head -1)
+            find_window
             xprop -id "$wid" _NET_WM_ICON | head -c 80 > '{{_dir}}/icon.txt'
             wait $game
             """;

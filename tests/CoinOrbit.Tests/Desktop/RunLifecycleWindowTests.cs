@@ -22,7 +22,7 @@ public sealed partial class RunLifecycleWindowTests : IDisposable
         string script = $$"""
             "$GAME" --data-dir '{{Data}}' --frames 1500 &
             game=$!
-            timeout 30 xdotool search --sync --onlyvisible --name '^CoinOrbit$' >/dev/null
+            find_window
             wait_frame 1
             "$GAME" --data-dir '{{Data}}' --frames 60 2>'{{_dir}}/second.err'
             echo "second=$?"
@@ -50,7 +50,7 @@ public sealed partial class RunLifecycleWindowTests : IDisposable
             "$GAME" --data-dir '{{Data}}' --frames 3000 >'{{_dir}}/game.out' 2>&1 &
             game=$!
             log='{{Data}}/logs/coinorbit.log'
-            wid=$(timeout 30 xdotool search --sync --onlyvisible --name '^CoinOrbit$' | head -1)
+            find_window
             xdotool mousemove --window "$wid" 270 625
             wait_control btn_Quit
             xdotool click 1

@@ -31,7 +31,7 @@ public sealed class TextFieldWindowTests : IDisposable
             "$GAME" --data-dir '{{Path.Combine(_dir, "data")}}' --frames 420 --screenshot '{{shot}}' &
             game=$!
             log='{{Path.Combine(_dir, "data", "logs", "coinorbit.log")}}'
-            wid=$(timeout 30 xdotool search --sync --onlyvisible --name '^CoinOrbit$' | head -1)
+            find_window
             click 270 517 IF_SignIn_Email
             {{keys}}
             # drawn before the last frame

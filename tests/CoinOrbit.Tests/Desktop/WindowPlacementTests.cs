@@ -112,7 +112,7 @@ public sealed class WindowPlacementTests
             {{before}} || exit 7
             "$GAME" --data-dir '{{data}}' --frames 150 --screenshot '{{shot}}' &
             game=$!
-            wid=$(timeout 30 xdotool search --sync --onlyvisible --name '^CoinOrbit$' | head -1)
+            find_window
             # placed before its first frame
             wait_frame 1
             xdotool getwindowgeometry --shell "$wid"

@@ -34,7 +34,7 @@ public sealed class WindowSmokeTests : IDisposable
             "$GAME" --data-dir '{{data}}' --frames 300 &
             game=$!
             log='{{data}}/logs/coinorbit.log'
-            wid=$(timeout 30 xdotool search --sync --onlyvisible --name '^CoinOrbit$' | head -1)
+            find_window
             wait_frame 90
             click 270 700
             click 100 100

@@ -64,7 +64,7 @@ public sealed class WineSmokeTests : IDisposable
             log='{{logFile}}'
             wine_game --frames {{FirstStartFrames}} &
             game=$!
-            wid=$(timeout 120 xdotool search --sync --onlyvisible --name '^CoinOrbit$' | head -1)
+            wait_limit=120 find_window
             [ -n "$wid" ] || { echo "no window" >&2; exit 10; }
             click 375 365 btn_Tab_SignUp
             click 270 505 IF_SignUp_Email
@@ -82,7 +82,7 @@ public sealed class WineSmokeTests : IDisposable
             # a win takes 8 to 16 picks: the run ends from the window once the win card is up
             {{LocalTestPlayer.StartVariable}}=game {{LocalTestPlayer.PilotVariable}}=win wine_game --frames 4000 --screenshot 'C:\pilot.png' &
             game=$!
-            wid=$(timeout 120 xdotool search --sync --onlyvisible --name '^CoinOrbit$' | head -1)
+            wait_limit=120 find_window
             wait_log "Win Detail = type ::  "
             after_frames 60
             xdotool key --window "$wid" alt+F4

@@ -30,7 +30,7 @@ public sealed class GameWindowTests : IDisposable
                 {{env}} "$GAME" --data-dir '{{data}}' --frames {{frames}} --screenshot '{{shot}}' &
                 game=$!
                 log='{{data}}/logs/coinorbit.log'
-                wid=$(timeout 30 xdotool search --sync --onlyvisible --name '^CoinOrbit$' | head -1)
+                find_window
                 {{afterStart}}
                 wait $game
                 """;

@@ -25,7 +25,7 @@ public sealed partial class StillScreenAndLateTapWindowTests : IDisposable
             {{LocalTestPlayer.StartVariable}}=game {{TestReport.Variable}}=1 {{env}} "$GAME" --data-dir '{{data}}' &
             game=$!
             log='{{log}}'
-            wid=$(timeout 30 xdotool search --sync --onlyvisible --name '^CoinOrbit$' | head -1)
+            find_window
             {{drive}}
             kill "$game"
             wait "$game" || true
@@ -41,14 +41,20 @@ public sealed partial class StillScreenAndLateTapWindowTests : IDisposable
     [Fact]
     public void The_home_screen_left_still_for_ten_seconds_costs_under_3_percent_of_a_core_and_a_click_on_play_then_starts_the_game()
     {
+        // The first still stretch can hold the start's tail (the runtime's background compiles,
+        // late on a busy machine); the window is then shown afresh and the second stretch measured.
         // PLAY is at canvas (540, 300): the window shows the canvas at half size, y down
         string log = Run("", """
             wait_log "Still screen:"
+            xdotool windowunmap --sync "$wid"
+            xdotool windowmap --sync "$wid"
+            wait_log "Still screen:" 2
             click 270 810
             wait_log "Test: a game is on."
             """);
-        var m = StillLine().Match(log);
-        Assert.True(m.Success, log);
+        var stretches = StillLine().Matches(log);
+        Assert.True(stretches.Count >= 2, log);
+        var m = stretches[1];
         double wall = double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture);
         double cpu = double.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture);
         Assert.InRange(wall, 9.5, 60);

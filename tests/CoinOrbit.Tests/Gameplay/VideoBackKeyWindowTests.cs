@@ -25,7 +25,7 @@ public sealed class VideoBackKeyWindowTests : IDisposable
             "$GAME" --data-dir '{{data}}' --frames 780 --screenshot '{{shot}}' &
             game=$!
             log='{{data}}/logs/coinorbit.log'
-            wid=$(timeout 30 xdotool search --sync --onlyvisible --name '^CoinOrbit$' | head -1)
+            find_window
             wait_log "HandleRewardedAdLoaded event received"
             click 270 895 btn_Video
             wait_log "HandleRewardedAdOpening event received"

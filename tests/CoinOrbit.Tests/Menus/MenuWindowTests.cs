@@ -35,7 +35,7 @@ public sealed class MenuWindowTests : IDisposable
             {{LocalTestPlayer.StartVariable}}=game {{LocalTestPlayer.TicketsVariable}}=0 "$GAME" --data-dir '{{data}}' --frames {{frames}} --screenshot '{{shot}}' &
             game=$!
             log='{{data}}/logs/coinorbit.log'
-            wid=$(timeout 30 xdotool search --sync --onlyvisible --name '^CoinOrbit$' | head -1)
+            find_window
             wait_frame 90
             {{actions}}
             # what the last action opens plays out before the screenshot

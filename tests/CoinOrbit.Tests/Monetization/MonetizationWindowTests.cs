@@ -47,7 +47,7 @@ public sealed class MonetizationWindowTests : IDisposable
         string script = $$"""
             {{LocalTestPlayer.StartVariable}}=game {{LocalTestPlayer.TicketsVariable}}=40 "$GAME" --data-dir '{{data}}' --frames {{frames}} --screenshot '{{shot}}' &
             game=$!
-            wid=$(timeout 30 xdotool search --sync --onlyvisible --name '^CoinOrbit$' | head -1)
+            find_window
             log='{{data}}/logs/coinorbit.log'
 
             {{clicks}}

@@ -44,7 +44,7 @@ public sealed class WalletWindowTests : IDisposable
             "$GAME" --data-dir '{{Data}}' --frames {{frames}} --screenshot '{{file}}' &
             game=$!
             log='{{Data}}/logs/coinorbit.log'
-            wid=$(timeout 30 xdotool search --sync --onlyvisible --name '^CoinOrbit$' | head -1)
+            find_window
             {{clicks}}
             after_frames 30
             wait $game
@@ -68,7 +68,7 @@ public sealed class WalletWindowTests : IDisposable
             "$GAME" --data-dir '{{Data}}' --frames 900 &
             game=$!
             log='{{Data}}/logs/coinorbit.log'
-            wid=$(timeout 30 xdotool search --sync --onlyvisible --name '^CoinOrbit$' | head -1)
+            find_window
             click 375 365 btn_Tab_SignUp
             click 270 505 IF_SignUp_Email
             xdotool type --delay 30 "{{Email}}"
