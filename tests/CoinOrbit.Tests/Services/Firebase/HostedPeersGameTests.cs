@@ -10,7 +10,8 @@ namespace CoinOrbit.Tests.Services.Firebase;
 
 /// <summary>
 /// The whole game, headless, with --backend firebase against independent peers only: accounts
-/// on the Auth emulator of firebase-tools, the tree on firebase-server.
+/// on the Auth emulator of firebase-tools, the tree on firebase-server, a second device played
+/// by the firebase JS SDK.
 /// </summary>
 [Collection(AuthEmulatorCollection.Name)]
 public sealed class HostedPeersGameTests : IDisposable
@@ -78,12 +79,24 @@ public sealed class HostedPeersGameTests : IDisposable
             var record = Stored("Users/" + uid)!;
             Assert.Equal("Ann", (string?)record["personelInfo"]!["Name"]);
             Assert.Equal(email, (string?)record["personelInfo"]!["Email"]);
+
+            // A second device (the JS SDK) sets the tickets while this game is connected: the
+            // composed database's listeners of the record hear it through the event stream.
+            using (var device = new NodeScript("device.js", "firebase", TimeSpan.FromSeconds(30), _server.Port.ToString(System.Globalization.CultureInfo.InvariantCulture)))
+            {
+                var heard = new List<JsonNode?>();
+                app.App.Hosted!.Database.RootReference.Child("Users").Child(uid).ValueChanged += (_, e) => heard.Add(e.Snapshot.GetRawJsonValue() is { } json ? JsonNode.Parse(json) : null);
+                app.Until(() => heard.Count > 0, "the record's first value");
+                Assert.Equal("OK", device.Send($$"""{"set":"Users/{{uid}}/wallet/myWallet/0/balance","value":5555}"""));
+                app.Until(() => heard[^1]?["wallet"]?["myWallet"]?[0]?["balance"]?.GetValue<double>() == 5555, "the second device's tickets through the stream");
+            }
+
             app.AssertNoFaults();
         }
 
         using var second = new LoginApp(_folder, backend: FirebaseBackend.Name);
         second.Until(() => second.InGameScene, "the automatic sign-in of the next run, refreshed on the emulator");
         Assert.Equal(uid, second.Manager.GetUserId());
-        Assert.Equal(900, second.Manager.playerData!.wallet.myWallet[0].balance);
+        Assert.Equal(5555, second.Manager.playerData!.wallet.myWallet[0].balance); // what the server held when this run read the record
     }
 }
