@@ -8,6 +8,9 @@ public sealed partial class FrameStatsTests
 {
     private static object? _kept;
 
+    // a parallel test's casts could grow the runtime's cast cache inside a measured frame
+    public FrameStatsTests() => ByteCounting.Prepare();
+
     [Fact]
     public void Allocating_frames_are_named_with_their_tick_and_drawing_bytes_and_recording_them_allocates_nothing()
     {
