@@ -1,7 +1,7 @@
 using CoinOrbit.Bench;
 
 // Each bench prints its own figures; run with -c Release. Name benches to run only those
-// (engine, db, data, restdata, gameplay, press, reel, glyphs); with no names, all run.
+// (engine, db, data, restdata, gameplay, press, reel, glyphs, storedvalue); with no names, all run.
 var benches = new (string name, Action run)[]
 {
     ("engine", EngineBench.Run),
@@ -12,6 +12,7 @@ var benches = new (string name, Action run)[]
     ("press", PressBench.Run),
     ("reel", ReelBench.Run),
     ("glyphs", GlyphBench.Run),
+    ("storedvalue", StoredValueBench.Run),
 };
 var unknown = args.Where(a => !benches.Any(b => b.name == a)).ToList();
 if (unknown.Count > 0)

@@ -77,6 +77,13 @@ internal static class CommandLine
             stderr.WriteLine("Run 'coinorbit --help' for the flags.");
             return UsageError;
         }
+
+        // The operator commands store what they are given: only text exactly as typed.
+        if (result.CommandResult.Command.Parents.Any(p => p.Name == "db") && TypedArguments.Problem(args) is { } untyped)
+        {
+            Say(stderr, untyped);
+            return UsageError;
+        }
         return result.Invoke(new InvocationConfiguration { Output = stdout, Error = stderr });
     }
 

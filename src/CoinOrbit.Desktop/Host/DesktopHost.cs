@@ -44,6 +44,7 @@ internal static class DesktopHost
 
     private static int RunWindow(HostOptions options, DataPaths paths)
     {
+        X11Threads.Enable();
         string assets = Path.Combine(AppContext.BaseDirectory, "assets");
         StartupJit.Start(paths.Root);
         CastCacheWarmup.Start();
@@ -83,7 +84,7 @@ internal static class DesktopHost
         var app = creating.GetAwaiter().GetResult();
         RaylibTrace.Attach(app.Log);
         // pictures painted by an earlier run are read back instead of painted again
-        Scenes.Art.GameArt.CacheFolder = Path.Combine(app.Paths.Root, "cache", "art");
+        Scenes.Art.GameArt.UseCacheFolder(Path.Combine(app.Paths.Root, "cache", "art"));
         var world = app.World;
         var window = WindowKeeper.Open(world.Preferences);
         app.Log.Info($"Window {window.Placed.Width}x{window.Placed.Height} at {window.Placed.X},{window.Placed.Y}.");
@@ -99,7 +100,7 @@ internal static class DesktopHost
         var stats = options.Frames != null ? new FrameStats() : null;
         if (stats != null && Environment.GetEnvironmentVariable(FrameStats.TraceVariable) == "1") world.AllocationWatch = stats;
         int loads = -1;
-        long released = 0;
+        int uploaded = 0;
         using var state = RunStateFile.FromEnvironment();
         long lastFeed = System.Diagnostics.Stopwatch.GetTimestamp();
         var still = new StillScreen();
@@ -129,10 +130,10 @@ internal static class DesktopHost
                 loads = world.Scenes.LoadCount;
                 renderer.Prepare(world);
                 foreach (var sprite in Scenes.Art.GameArt.Painted) renderer.Prepare(sprite);
-                if (renderer.ReleasedPictureBytes > released)
+                if (renderer.UploadedPictures > uploaded)
                 {
-                    // the colours just uploaded and the scene's building garbage go back now, while the scene loads
-                    released = renderer.ReleasedPictureBytes;
+                    // a scene built for the first time: its building garbage goes back now, while it loads
+                    uploaded = renderer.UploadedPictures;
                     GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
                 }
             }

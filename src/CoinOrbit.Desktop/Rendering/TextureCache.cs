@@ -5,10 +5,13 @@ using Raylib_cs;
 
 namespace CoinOrbit.Desktop.Rendering;
 
-/// <summary>Uploads each picture once, the first time it is asked for.</summary>
+/// <summary>
+/// Uploads each picture once, the first time it is asked for. The pictures are only read: they may
+/// be shared with other worlds and renderers.
+/// </summary>
 internal sealed unsafe class TextureCache : IDisposable
 {
-    private readonly Dictionary<int, Entry> _textures = new();
+    private readonly Dictionary<Sprite, Entry> _textures = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>A picture on the GPU, with where it is not clear.</summary>
     /// <param name="Visible">The smallest rectangle, in the picture's pixels, outside which it is clear.</param>
@@ -16,8 +19,8 @@ internal sealed unsafe class TextureCache : IDisposable
     /// <param name="OuterRadius">Round the picture's centre, the radius outside which it is clear.</param>
     public readonly record struct Entry(Texture2D Texture, Rectangle Visible, float InnerRadius, float OuterRadius);
 
-    /// <summary>Bytes of colour let go after uploads so far (they go back at the next collection).</summary>
-    public long ReleasedBytes { get; private set; }
+    /// <summary>Pictures uploaded so far.</summary>
+    public int Uploads => _textures.Count;
 
     public Texture2D Get(Sprite sprite) => Find(sprite).Texture;
 
@@ -25,7 +28,7 @@ internal sealed unsafe class TextureCache : IDisposable
 
     public Entry Find(Sprite sprite)
     {
-        if (_textures.TryGetValue(sprite.Id, out var entry)) return entry;
+        if (_textures.TryGetValue(sprite, out var entry)) return entry;
         // The smaller levels are made here: the software GL driver takes up to 50 ms a picture for it.
         // They live outside the managed heap and go as soon as the driver has its copy.
         int count = LevelCount(sprite.Width, sprite.Height, out int total);
@@ -51,10 +54,7 @@ internal sealed unsafe class TextureCache : IDisposable
         }
         Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
         entry = Measure(tex, sprite);
-        _textures[sprite.Id] = entry;
-        // the driver holds the colours now; a second copy here would only take memory
-        ReleasedBytes += sprite.Pixels.Length;
-        sprite.KeepAlphaOnly();
+        _textures[sprite] = entry;
         return entry;
     }
 

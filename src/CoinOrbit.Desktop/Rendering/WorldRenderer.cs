@@ -140,8 +140,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
         for (int i = 0; i < kids.Count; i++) Prepare(kids[i]);
     }
 
-    /// <summary>Bytes of pictures' colours let go after their upload so far.</summary>
-    public long ReleasedPictureBytes => _textures.ReleasedBytes;
+    /// <summary>Pictures uploaded so far.</summary>
+    public int UploadedPictures => _textures.Uploads;
 
     /// <summary>Uploads one picture now, so no frame has to.</summary>
     public void Prepare(Sprite sprite) => _textures.Get(sprite);
@@ -451,7 +451,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         bool turned = MathF.Abs(rotation) >= 1e-4f;
         if (turned)
         {
-            if (_hashing) { Mix(6); Mix(sprite.Id); Mix(src); Mix(dest); Mix(origin.X); Mix(origin.Y); Mix(rotation); Mix(c); }
+            if (_hashing) { Mix(6); Mix(_textures.Get(sprite).Id); Mix(src); Mix(dest); Mix(origin.X); Mix(origin.Y); Mix(rotation); Mix(c); }
             var entry = _textures.Find(sprite);
             bool round = AsRing(sprite, entry, src, dest, out float inner, out float outer);
             var covers = round
@@ -484,7 +484,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         if (wx1 <= wx0 || wy1 <= wy0) return;
         var cutSrc = new Rectangle(sx0, sy0, sx1 - sx0, sy1 - sy0);
         var cutDest = new Rectangle(wx0, wy0, wx1 - wx0, wy1 - wy0);
-        if (_hashing) { Mix(7); Mix(sprite.Id); Mix(cutSrc); Mix(cutDest); Mix(c); }
+        if (_hashing) { Mix(7); Mix(_textures.Get(sprite).Id); Mix(cutSrc); Mix(cutDest); Mix(c); }
         if (!Take(cutDest)) return;
         Raylib.DrawTexturePro(_textures.Get(sprite), cutSrc, cutDest, Vector2.Zero, 0, c);
     }

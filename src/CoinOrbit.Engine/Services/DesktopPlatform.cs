@@ -43,7 +43,7 @@ public sealed class DesktopPlatform : IPlatform, IDisposable
     /// <summary>Raised on the calling thread when <see cref="Quit"/> is called.</summary>
     public event EventHandler? Quitting;
 
-    public void HttpGet(string url, Action<HttpResult> completion)
+    public void HttpGet(string url, int maxBytes, Action<HttpResult> completion)
     {
         ArgumentNullException.ThrowIfNull(completion);
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) ||
@@ -53,7 +53,7 @@ public sealed class DesktopPlatform : IPlatform, IDisposable
             _dispatcher.Post(() => completion(bad));
             return;
         }
-        _ = FetchAsync(uri, completion);
+        _ = FetchAsync(uri, maxBytes, completion);
     }
 
     public void OpenUrl(string url)
@@ -93,21 +93,29 @@ public sealed class DesktopPlatform : IPlatform, IDisposable
 
     public void Dispose() => _http.Dispose();
 
-    private async Task FetchAsync(Uri uri, Action<HttpResult> completion)
+    private async Task FetchAsync(Uri uri, int maxBytes, Action<HttpResult> completion)
     {
         HttpResult result;
         try
         {
-            using var response = await _http.GetAsync(uri, HttpCompletionOption.ResponseContentRead).ConfigureAwait(false);
-            string text = await response.Content.ReadAsStringAsync().ConfigureAwait(false);
+            // Headers first, then the body within its limit: the client would otherwise buffer all of it.
+            using var cancel = new CancellationTokenSource(_timeout);
+            using var response = await _http.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, cancel.Token).ConfigureAwait(false);
+            string text = await BoundedReply.ReadTextAsync(response.Content, maxBytes, BoundedReply.EndpointOf(uri), cancel.Token).ConfigureAwait(false);
             int code = (int)response.StatusCode;
             result = response.IsSuccessStatusCode
                 ? new HttpResult(true, code, text, "")
                 : new HttpResult(false, code, text, $"HTTP {code} {response.ReasonPhrase}".TrimEnd());
         }
-        catch (TaskCanceledException)
+        catch (OperationCanceledException)
         {
+            // the time-out, whether it struck before the headers or while the body came
             result = new HttpResult(false, 0, "", $"Request timed out after {_timeout.TotalSeconds:0.###} s");
+        }
+        catch (ReplyTooLargeException ex)
+        {
+            _log.Error("HTTP GET: " + ex.Message);
+            result = new HttpResult(false, 0, "", ex.Message);
         }
 #pragma warning disable CA1031 // every failure becomes a result for the caller
         catch (Exception ex)

@@ -10,6 +10,7 @@ public sealed class FakePlatform : IPlatform
     private readonly Dictionary<string, HttpResult> _canned = new(StringComparer.Ordinal);
     private readonly List<(string Url, Action<HttpResult> Completion)> _pending = new();
     private readonly List<string> _requests = new();
+    private readonly List<int> _limits = new();
     private readonly List<string> _openedUrls = new();
 
     public FakePlatform(IMainThreadDispatcher? dispatcher = null) => Dispatcher = dispatcher;
@@ -34,10 +35,14 @@ public sealed class FakePlatform : IPlatform
 
     public static HttpResult Failed(string error, int statusCode = 0) => new(false, statusCode, "", error);
 
-    public void HttpGet(string url, Action<HttpResult> completion)
+    /// <summary>The limit each request was made with, in request order.</summary>
+    public IReadOnlyList<int> RequestLimits => _limits;
+
+    public void HttpGet(string url, int maxBytes, Action<HttpResult> completion)
     {
         ArgumentNullException.ThrowIfNull(completion);
         _requests.Add(url);
+        _limits.Add(maxBytes);
         if (_canned.TryGetValue(url, out var result)) Deliver(completion, result);
         else _pending.Add((url, completion));
     }

@@ -1,7 +1,8 @@
 using System.Buffers.Binary;
+using System.Collections.ObjectModel;
 using System.Text.Json;
 using CoinOrbit.Engine.Audio;
-using CoinOrbit.Engine.Services;
+using CoinOrbit.Engine.Core;
 
 namespace CoinOrbit.Game;
 
@@ -21,24 +22,36 @@ public static class SoundTable
 
     /// <summary>
     /// The table's entries by index. A missing or unreadable table gives silent clips (one error
-    /// line), so every index stays playable.
+    /// line in each world's log), so every index stays playable.
     /// </summary>
-    public static IReadOnlyList<Entry> Load(ILog log)
+    public static IReadOnlyList<Entry> Load(World world)
     {
-        ArgumentNullException.ThrowIfNull(log);
-        // The files do not change while the game runs; each scene load reuses the first reading.
-        return _loaded ??= Read(log);
+        ArgumentNullException.ThrowIfNull(world);
+        // The files do not change while the game runs: one reading serves every world and scene load.
+        var reading = Shared.Value;
+        if (reading.Error is { } error && world.Singles.Claim(new ErrorTold()))
+        {
+            world.Log.Error(error);
+        }
+
+        return reading.Entries;
     }
 
-    private static IReadOnlyList<Entry>? _loaded;
+    private static readonly Lazy<Reading> Shared = new(Read);
 
-    private static Entry[] Read(ILog log)
+    private sealed record Reading(ReadOnlyCollection<Entry> Entries, string? Error);
+
+    /// <summary>Held by a world whose log has had the reading's error line.</summary>
+    private sealed class ErrorTold;
+
+    private static Reading Read()
     {
         var entries = new Entry?[Count];
+        string? error = null;
         var assets = FindAssetsFolder();
         if (assets is null)
         {
-            log.Error("The sound table " + TablePath + " was not found; the game runs silent.");
+            error = "The sound table " + TablePath + " was not found; the game runs silent.";
         }
         else
         {
@@ -62,7 +75,7 @@ public static class SoundTable
             }
             catch (Exception ex) when (ex is IOException or JsonException or InvalidOperationException or KeyNotFoundException or UnauthorizedAccessException)
             {
-                log.Error("The sound table " + TablePath + " could not be read: " + ex.Message);
+                error = "The sound table " + TablePath + " could not be read: " + ex.Message;
             }
         }
 
@@ -72,7 +85,7 @@ public static class SoundTable
             result[i] = entries[i] ?? new Entry(new AudioClip("sound " + i, "", 0.5f), false);
         }
 
-        return result;
+        return new Reading(Array.AsReadOnly(result), error);
     }
 
     /// <summary>The assets folder next to the program, else the repository's, for runs from a build folder.</summary>

@@ -34,7 +34,7 @@ public sealed class VersionChecker : Component
     public IEnumerator LoadTxtData(string url)
     {
         HttpResult? result = null;
-        World.Platform.HttpGet(url, r => result = r);
+        World.Platform.HttpGet(url, ReplyLimits.VersionPage, r => result = r);
         while (result is null)
         {
             yield return null;

@@ -1,4 +1,5 @@
 using CoinOrbit.Engine.Services;
+using CoinOrbit.Platform;
 using CoinOrbit.Services.Embedded.RealtimeDb;
 using CoinOrbit.Services.Firebase;
 
@@ -36,7 +37,7 @@ public static class FirebaseDbCommands
             var commands = new DbCommands(log =>
             {
                 var token = ServiceAccountToken.GetAsync(settings.ServiceAccountFile!, client).GetAwaiter().GetResult();
-                return new FirebaseRealtimeDatabase(settings.DatabaseUrl!, scratch, new FixedCredentials(new DatabaseCredential("access_token", token)), new DbCommands.InlineDispatcher(), log, client, new RetryTimings { LongestDelay = TimeSpan.FromSeconds(5), CloseGrace = TimeSpan.Zero });
+                return new FirebaseRealtimeDatabase(settings.DatabaseUrl!, scratch, new FixedCredentials(new DatabaseCredential("access_token", token)), new DbCommands.InlineDispatcher(), log, client, new RetryTimings { LongestDelay = TimeSpan.FromSeconds(5), CloseGrace = TimeSpan.Zero }, _ => ReplyLimits.OperatorRead);
             }, [settings.ServiceAccountFile!]);
             return commands.Run(args, paths.Root, stdout, stderr);
         }

@@ -3,6 +3,7 @@ using System.Net;
 using System.Text;
 using System.Text.Json;
 using CoinOrbit.Engine.Services;
+using CoinOrbit.Platform;
 using CoinOrbit.Platform.Auth;
 using System.Text.Json.Nodes;
 using System.Text.Json.Serialization;
@@ -73,7 +74,7 @@ public sealed class FirebaseAuthClient : IAuthService, IDatabaseCredentials
             return Task.FromException<AuthUser>(missing);
         }
 
-        return SignInAsync("accounts:signUp", new JsonObject
+        return SignInAsync("sign-up", "accounts:signUp", new JsonObject
         {
             ["email"] = email,
             ["password"] = password,
@@ -88,7 +89,7 @@ public sealed class FirebaseAuthClient : IAuthService, IDatabaseCredentials
             return Task.FromException<AuthUser>(missing);
         }
 
-        return SignInAsync("accounts:signInWithPassword", new JsonObject
+        return SignInAsync("sign-in with e-mail", "accounts:signInWithPassword", new JsonObject
         {
             ["email"] = email,
             ["password"] = password,
@@ -118,7 +119,7 @@ public sealed class FirebaseAuthClient : IAuthService, IDatabaseCredentials
             return Task.FromException<AuthUser>(new AuthException(AuthError.InvalidCredential, "The Google credential holds no token."));
         }
 
-        return SignInAsync("accounts:signInWithIdp", new JsonObject
+        return SignInAsync("sign-in with Google", "accounts:signInWithIdp", new JsonObject
         {
             ["requestUri"] = "http://localhost",
             ["postBody"] = postBody,
@@ -185,16 +186,16 @@ public sealed class FirebaseAuthClient : IAuthService, IDatabaseCredentials
         JsonElement answer;
         try
         {
-            answer = await PostAsync(Endpoint(_settings.TokenUrl, "token"), content, cancel).ConfigureAwait(false);
+            answer = await PostAsync("token refresh", Endpoint(_settings.TokenUrl, "token"), content, cancel, afterRefusal: "the stored sign-in is no longer valid; the player must sign in again").ConfigureAwait(false);
         }
         catch (AuthException e) when (e.ErrorCode == (int)AuthError.NetworkRequestFailed)
         {
             // Not a verdict on the session: the caller tries again later.
             throw new FirebaseDatabaseException("The sign-in token could not be refreshed: " + e.Message, e);
         }
-        catch (AuthException e)
+        catch (AuthException)
         {
-            _log.Error($"Firebase auth: the stored sign-in is no longer valid ({AuthException.NameOf(e.ErrorCode)}); the player must sign in again.");
+            // Already said, once, by the exchange.
             lock (_gate)
             {
                 if (ReferenceEquals(_session, current))
@@ -249,13 +250,15 @@ public sealed class FirebaseAuthClient : IAuthService, IDatabaseCredentials
         return string.IsNullOrEmpty(password) ? new AuthException(AuthError.MissingPassword, "A password is required.") : null;
     }
 
-    private async Task<AuthUser> SignInAsync(string method, JsonObject body)
+    private async Task<AuthUser> SignInAsync(string what, string method, JsonObject body)
     {
         using var content = new StringContent(body.ToJsonString(), Encoding.UTF8, "application/json");
-        var answer = await PostAsync(Endpoint(_settings.AuthUrl, method), content, CancellationToken.None).ConfigureAwait(false);
+        var url = Endpoint(_settings.AuthUrl, method);
+        var answer = await PostAsync(what, url, content, CancellationToken.None).ConfigureAwait(false);
         if (answer.TryGetProperty("needConfirmation", out var confirm) && confirm.ValueKind == JsonValueKind.True)
         {
-            throw new AuthException(AuthError.AccountExistsWithDifferentCredentials, "An account already exists with this e-mail under another sign-in method.");
+            throw Refused(what, BoundedReply.EndpointOf(url), "the e-mail's account signs in another way (AccountExistsWithDifferentCredentials)",
+                new AuthException(AuthError.AccountExistsWithDifferentCredentials, "An account already exists with this e-mail under another sign-in method."));
         }
 
         var uid = Text(answer, "localId");
@@ -263,7 +266,8 @@ public sealed class FirebaseAuthClient : IAuthService, IDatabaseCredentials
         var refreshToken = Text(answer, "refreshToken");
         if (uid is null || idToken is null || refreshToken is null)
         {
-            throw new AuthException(AuthError.Failure, "The authentication service answered without the account's tokens.");
+            throw Failed(what, BoundedReply.EndpointOf(url), "the answer holds no account id or tokens",
+                new AuthException(AuthError.Failure, "The authentication service answered without the account's tokens."));
         }
 
         var user = new AuthUser(uid, EmptyToNull(Text(answer, "displayName")), EmptyToNull(Text(answer, "email")));
@@ -280,25 +284,55 @@ public sealed class FirebaseAuthClient : IAuthService, IDatabaseCredentials
     private Uri Endpoint(Uri baseUrl, string method) =>
         new(baseUrl.ToString().TrimEnd('/') + "/" + method + "?key=" + Uri.EscapeDataString(_settings.ApiKey!));
 
-    /// <summary>Posts and returns the JSON answer; every failure is an <see cref="AuthException"/> with its code.</summary>
-    private async Task<JsonElement> PostAsync(Uri url, HttpContent content, CancellationToken outer)
+    /// <summary>
+    /// Posts and returns the JSON answer; every failure is an <see cref="AuthException"/> with its
+    /// code, and one log line naming <paramref name="what"/>, the endpoint (host and path: the
+    /// query holds the API key) and the status. <paramref name="afterRefusal"/> ends that line when
+    /// the service refused (it then counts as an error, not the player's mistake).
+    /// </summary>
+    private async Task<JsonElement> PostAsync(string what, Uri url, HttpContent content, CancellationToken outer, string? afterRefusal = null)
     {
+        var endpoint = BoundedReply.EndpointOf(url);
+
+        // A failure that is not the network's ends the refreshed session too: the line says so.
+        AuthException Fail(string reason, AuthException failure) =>
+            Failed(what, endpoint, afterRefusal is not null && failure.ErrorCode != (int)AuthError.NetworkRequestFailed ? reason + "; " + afterRefusal : reason, failure);
+
         using var timeout = CancellationTokenSource.CreateLinkedTokenSource(outer);
         timeout.CancelAfter(_requestTimeout);
+        using var request = new HttpRequestMessage(HttpMethod.Post, url) { Content = content };
         HttpResponseMessage response;
-        string text;
         try
         {
-            response = await _http.PostAsync(url, content, timeout.Token).ConfigureAwait(false);
-            text = await response.Content.ReadAsStringAsync(timeout.Token).ConfigureAwait(false);
+            // Headers first: the body is read below within its limit, never buffered whole by the client.
+            response = await _http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, timeout.Token).ConfigureAwait(false);
         }
         catch (Exception e) when (e is HttpRequestException or IOException || (e is OperationCanceledException && !outer.IsCancellationRequested))
         {
-            throw new AuthException(AuthError.NetworkRequestFailed, "The authentication service could not be reached: " + (e is OperationCanceledException ? "no answer in time." : e.Message));
+            var reason = e is OperationCanceledException ? $"no answer within {_requestTimeout.TotalSeconds:0} s" : "no answer (" + e.Message + ")";
+            throw Failed(what, endpoint, reason, new AuthException(AuthError.NetworkRequestFailed, "The authentication service could not be reached: " + (e is OperationCanceledException ? "no answer in time." : e.Message)));
         }
 
         using (response)
         {
+            var status = response.StatusCode;
+            string text;
+            try
+            {
+                text = response.IsSuccessStatusCode
+                    ? await BoundedReply.ReadTextAsync(response.Content, ReplyLimits.AuthReply, endpoint, timeout.Token).ConfigureAwait(false)
+                    : await BoundedReply.ReadStartAsync(response.Content, ReplyLimits.ErrorText, timeout.Token).ConfigureAwait(false);
+            }
+            catch (ReplyTooLargeException e)
+            {
+                throw Fail($"{(int)status}, {e.Message}", new AuthException(AuthError.Failure, $"The authentication service's answer was too large ({(int)status})."));
+            }
+            catch (Exception e) when (e is HttpRequestException or IOException || (e is OperationCanceledException && !outer.IsCancellationRequested))
+            {
+                throw Failed(what, endpoint, $"{(int)status}, the answer was cut off ({(e is OperationCanceledException ? "not finished in time" : e.Message)})",
+                    new AuthException(AuthError.NetworkRequestFailed, "The authentication service could not be reached: the answer was cut off."));
+            }
+
             JsonElement root = default;
             var isJson = false;
             try
@@ -333,14 +367,32 @@ public sealed class FirebaseAuthClient : IAuthService, IDatabaseCredentials
                 }
 
                 var code = AuthErrors.FromMessage(message, reason);
-                throw new AuthException(code, $"The authentication service refused the request: {message ?? "no message"} ({(int)response.StatusCode}).");
+                var refused = new AuthException(code, $"The authentication service refused the request: {message ?? "no message"} ({(int)status}).");
+                var said = $"{(int)status} {message ?? "with no message"} ({AuthException.NameOf((int)code)})";
+                throw afterRefusal is null ? Refused(what, endpoint, said, refused) : Fail(said, refused);
             }
 
-            var status = response.StatusCode;
-            throw new AuthException(
-                status is HttpStatusCode.ServiceUnavailable or HttpStatusCode.BadGateway or HttpStatusCode.GatewayTimeout ? AuthError.NetworkRequestFailed : AuthError.Failure,
-                $"The authentication service answered {(int)status} without a readable error.");
+            var type = response.Content.Headers.ContentType?.MediaType ?? "no content type";
+            throw Fail(
+                text.Length == 0 ? $"{(int)status} with an empty body" : $"{(int)status} with a body that is not a JSON object ({type}, {Encoding.UTF8.GetByteCount(text)} bytes)",
+                new AuthException(
+                    status is HttpStatusCode.ServiceUnavailable or HttpStatusCode.BadGateway or HttpStatusCode.GatewayTimeout ? AuthError.NetworkRequestFailed : AuthError.Failure,
+                    $"The authentication service answered {(int)status} without a readable error."));
         }
+    }
+
+    /// <summary>Logs the one error line of a failed exchange and gives back the failure to throw.</summary>
+    private AuthException Failed(string what, string endpoint, string reason, AuthException failure)
+    {
+        _log.Error($"Firebase auth: {what} at {endpoint} failed: {reason}.");
+        return failure;
+    }
+
+    /// <summary>The same for the service's own verdict on what the player sent (a wrong password, a taken e-mail): an info line.</summary>
+    private AuthException Refused(string what, string endpoint, string reason, AuthException failure)
+    {
+        _log.Info($"Firebase auth: {what} at {endpoint} failed: {reason}.");
+        return failure;
     }
 
     private static string? Text(JsonElement element, string name) =>

@@ -58,7 +58,8 @@ public sealed class FirebaseRealtimeDatabase : IRealtimeDatabase, IDatabaseBacke
         IMainThreadDispatcher dispatcher,
         ILog log,
         HttpClient? http = null,
-        RetryTimings? timings = null)
+        RetryTimings? timings = null,
+        Func<string, int>? replyLimit = null)
     {
         ArgumentNullException.ThrowIfNull(databaseUrl);
         ArgumentException.ThrowIfNullOrEmpty(dataDirectory);
@@ -72,7 +73,7 @@ public sealed class FirebaseRealtimeDatabase : IRealtimeDatabase, IDatabaseBacke
         _ownsHttp = http is null;
         http ??= FirebaseHttp.CreateClient();
         var baseUrl = databaseUrl.AbsolutePath.EndsWith('/') ? databaseUrl : new Uri(databaseUrl.GetLeftPart(UriPartial.Path) + "/");
-        _transport = new RestTransport(http, baseUrl, credentials, this._timings.RequestTimeout);
+        _transport = new RestTransport(http, baseUrl, credentials, this._timings.RequestTimeout, replyLimit);
         _pushIds = new PushIdGenerator(() => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
         _outbox = new Outbox(dataDirectory);
         _streams = new ValueStreams(_transport, dispatcher, log, this._timings);

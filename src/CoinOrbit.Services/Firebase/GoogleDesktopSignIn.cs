@@ -4,6 +4,7 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using CoinOrbit.Engine.Services;
+using CoinOrbit.Platform;
 using CoinOrbit.Platform.Auth;
 
 namespace CoinOrbit.Services.Firebase;
@@ -70,7 +71,7 @@ public sealed class GoogleDesktopSignIn : IGoogleSignIn
 
         try
         {
-            return await TokensAsync(form).ConfigureAwait(false);
+            return await TokensAsync("silent sign-in (token refresh)", form).ConfigureAwait(false);
         }
         catch (GoogleSignInException e) when (e.Status == GoogleSignInStatusCode.InvalidAccount)
         {
@@ -189,27 +190,59 @@ public sealed class GoogleDesktopSignIn : IGoogleSignIn
             form["client_secret"] = secret;
         }
 
-        return await TokensAsync(form).ConfigureAwait(false);
+        return await TokensAsync("code exchange", form).ConfigureAwait(false);
     }
 
-    private async Task<GoogleSignInUser> TokensAsync(Dictionary<string, string> form)
+    /// <summary>
+    /// The token endpoint's answer to <paramref name="form"/>; every failure is a
+    /// <see cref="GoogleSignInException"/> (its message is shown to the player) and one log line
+    /// naming <paramref name="what"/>, the endpoint's host and path and the status.
+    /// </summary>
+    private async Task<GoogleSignInUser> TokensAsync(string what, Dictionary<string, string> form)
     {
-        HttpResponseMessage response;
-        string text;
+        var url = _settings.GoogleTokenUrl;
+        var endpoint = BoundedReply.EndpointOf(url);
+        GoogleSignInException Failed(string reason, GoogleSignInException failure)
+        {
+            _log.Error($"Google sign-in: {what} at {endpoint} failed: {reason}.");
+            return failure;
+        }
+
         using var content = new FormUrlEncodedContent(form);
+        using var request = new HttpRequestMessage(HttpMethod.Post, url) { Content = content };
         using var cancel = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+        HttpResponseMessage response;
         try
         {
-            response = await _http.PostAsync(_settings.GoogleTokenUrl, content, cancel.Token).ConfigureAwait(false);
-            text = await response.Content.ReadAsStringAsync(cancel.Token).ConfigureAwait(false);
+            // Headers first: the body is read below within its limit, never buffered whole by the client.
+            response = await _http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cancel.Token).ConfigureAwait(false);
         }
         catch (Exception e) when (e is HttpRequestException or IOException or OperationCanceledException)
         {
-            throw new GoogleSignInException(GoogleSignInStatusCode.NetworkError, "Google could not be reached: " + (e is OperationCanceledException ? "no answer in time." : e.Message));
+            throw Failed(e is OperationCanceledException ? "no answer within 30 s" : "no answer (" + e.Message + ")",
+                new GoogleSignInException(GoogleSignInStatusCode.NetworkError, "Google could not be reached: " + (e is OperationCanceledException ? "no answer in time." : e.Message)));
         }
 
         using (response)
         {
+            var status = (int)response.StatusCode;
+            string text;
+            try
+            {
+                text = response.IsSuccessStatusCode
+                    ? await BoundedReply.ReadTextAsync(response.Content, ReplyLimits.AuthReply, endpoint, cancel.Token).ConfigureAwait(false)
+                    : await BoundedReply.ReadStartAsync(response.Content, ReplyLimits.ErrorText, cancel.Token).ConfigureAwait(false);
+            }
+            catch (ReplyTooLargeException e)
+            {
+                throw Failed($"{status}, {e.Message}", new GoogleSignInException(GoogleSignInStatusCode.InternalError, $"Google's answer was too large ({status})."));
+            }
+            catch (Exception e) when (e is HttpRequestException or IOException or OperationCanceledException)
+            {
+                throw Failed($"{status}, the answer was cut off ({(e is OperationCanceledException ? "not finished in time" : e.Message)})",
+                    new GoogleSignInException(GoogleSignInStatusCode.NetworkError, "Google could not be reached: the answer was cut off."));
+            }
+
             JsonElement answer;
             try
             {
@@ -218,25 +251,36 @@ public sealed class GoogleDesktopSignIn : IGoogleSignIn
             }
             catch (JsonException)
             {
-                throw new GoogleSignInException(GoogleSignInStatusCode.InternalError, $"Google answered {(int)response.StatusCode} without JSON.");
+                var type = response.Content.Headers.ContentType?.MediaType ?? "no content type";
+                throw Failed(text.Length == 0 ? $"{status} with an empty body" : $"{status} with a body that is not JSON ({type}, {Encoding.UTF8.GetByteCount(text)} bytes)",
+                    new GoogleSignInException(GoogleSignInStatusCode.InternalError, $"Google answered {status} without JSON."));
             }
 
             if (!response.IsSuccessStatusCode)
             {
                 var error = Text(answer, "error") ?? "unknown";
-                throw new GoogleSignInException(
+                throw Failed($"{status} {error}", new GoogleSignInException(
                     error == "invalid_grant" ? GoogleSignInStatusCode.InvalidAccount : error == "invalid_client" ? GoogleSignInStatusCode.DeveloperError : GoogleSignInStatusCode.Error,
-                    "Google refused the tokens: " + error);
+                    "Google refused the tokens: " + error));
             }
 
-            var idToken = Text(answer, "id_token") ?? throw new GoogleSignInException(GoogleSignInStatusCode.InternalError, "Google answered without an ID token.");
+            var idToken = Text(answer, "id_token") ?? throw Failed($"{status} without an ID token", new GoogleSignInException(GoogleSignInStatusCode.InternalError, "Google answered without an ID token."));
             if (Text(answer, "refresh_token") is { Length: > 0 } refresh)
             {
                 _store.Set(RefreshTokenKey, refresh);
             }
 
-            var claims = Claims(idToken);
-            var sub = Text(claims, "sub") ?? throw new GoogleSignInException(GoogleSignInStatusCode.InternalError, "Google's ID token names no account.");
+            JsonElement claims;
+            try
+            {
+                claims = Claims(idToken);
+            }
+            catch (GoogleSignInException e)
+            {
+                throw Failed($"{status} with an ID token that cannot be read", e);
+            }
+
+            var sub = Text(claims, "sub") ?? throw Failed($"{status} with an ID token that names no account", new GoogleSignInException(GoogleSignInStatusCode.InternalError, "Google's ID token names no account."));
             return new GoogleSignInUser(sub, idToken, Text(claims, "email"), Text(claims, "name"), Text(claims, "given_name"), Text(claims, "family_name"));
         }
     }

@@ -1,6 +1,8 @@
 using System.Net;
 using System.Net.Http.Headers;
 using System.Text;
+using CoinOrbit.Engine.Services;
+using CoinOrbit.Platform;
 using CoinOrbit.Platform.Database;
 using CoinOrbit.Services.Common;
 
@@ -19,10 +21,13 @@ internal sealed class RestTransport
     private readonly Uri _baseUrl;
     private readonly IDatabaseCredentials _credentials;
     private readonly TimeSpan _requestTimeout;
+    private readonly Func<string, int> _replyLimit;
 
-    public RestTransport(HttpClient http, Uri baseUrl, IDatabaseCredentials credentials, TimeSpan requestTimeout)
+    /// <param name="replyLimit">the most a read of a path may answer, in bytes (<see cref="ReplyLimits.ForGameRead"/> when null).</param>
+    public RestTransport(HttpClient http, Uri baseUrl, IDatabaseCredentials credentials, TimeSpan requestTimeout, Func<string, int>? replyLimit = null)
     {
         this._http = http;
+        this._replyLimit = replyLimit ?? ReplyLimits.ForGameRead;
         this._requestTimeout = requestTimeout;
         this._baseUrl = baseUrl;
         this._credentials = credentials;
@@ -32,11 +37,14 @@ internal sealed class RestTransport
 
     public HttpClient Http => _http;
 
+    /// <summary>The most a read of <paramref name="path"/> (or one event of its stream) may hold, in bytes.</summary>
+    public int ReplyLimit(string path) => _replyLimit(path);
+
     /// <summary>The value at <paramref name="path"/> as JSON text ("null" when nothing is there).</summary>
     public async Task<string> GetAsync(string path, CancellationToken cancel)
     {
         using var request = new HttpRequestMessage(HttpMethod.Get, await UrlAsync(path, null, false, cancel).ConfigureAwait(false));
-        return (await SendAsync(request, path, false, cancel).ConfigureAwait(false)).Body;
+        return (await SendAsync(request, path, false, true, cancel).ConfigureAwait(false)).Body;
     }
 
     /// <summary>The value at <paramref name="path"/> with its ETag, for a later <see cref="PutIfMatchAsync"/>.</summary>
@@ -44,7 +52,7 @@ internal sealed class RestTransport
     {
         using var request = new HttpRequestMessage(HttpMethod.Get, await UrlAsync(path, null, false, cancel).ConfigureAwait(false));
         request.Headers.TryAddWithoutValidation("X-Firebase-ETag", "true");
-        var answer = await SendAsync(request, path, false, cancel).ConfigureAwait(false);
+        var answer = await SendAsync(request, path, false, true, cancel).ConfigureAwait(false);
         // A server that gives no ETag cannot do conditional writes: a failure for good (with the
         // answer's status), not one to retry until the caller gives up.
         return new Versioned(answer.Body, answer.ETag ?? throw new FirebaseDatabaseException(answer.Status, $"GET /{path}: the database gave no ETag"));
@@ -65,7 +73,7 @@ internal sealed class RestTransport
             request.Content.Headers.ContentType = Json;
         }
 
-        var answer = await SendAsync(request, path, true, cancel).ConfigureAwait(false);
+        var answer = await SendAsync(request, path, true, false, cancel).ConfigureAwait(false);
         return answer.Status == HttpStatusCode.PreconditionFailed
             ? new Versioned(answer.Body, answer.ETag ?? throw new FirebaseDatabaseException(answer.Status, $"{request.Method} /{path}: the database refused the write as changed but gave no ETag"))
             : null;
@@ -81,7 +89,7 @@ internal sealed class RestTransport
             request.Content.Headers.ContentType = Json;
         }
 
-        await SendAsync(request, path, false, cancel).ConfigureAwait(false);
+        await SendAsync(request, path, false, false, cancel).ConfigureAwait(false);
     }
 
     /// <summary>
@@ -116,7 +124,9 @@ internal sealed class RestTransport
         return new Uri(builder.ToString());
     }
 
-    private async Task<(HttpStatusCode Status, string Body, string? ETag)> SendAsync(HttpRequestMessage request, string path, bool conditional, CancellationToken outer)
+    /// <param name="conditional">a conditional write: a 412 answers with the current value.</param>
+    /// <param name="wantBody">a read: the body of a success is the value (a write's echo is not read).</param>
+    private async Task<(HttpStatusCode Status, string Body, string? ETag)> SendAsync(HttpRequestMessage request, string path, bool conditional, bool wantBody, CancellationToken outer)
     {
         using var timeout = CancellationTokenSource.CreateLinkedTokenSource(outer);
         timeout.CancelAfter(_requestTimeout);
@@ -124,7 +134,8 @@ internal sealed class RestTransport
         HttpResponseMessage response;
         try
         {
-            response = await _http.SendAsync(request, cancel).ConfigureAwait(false);
+            // Headers first: the body is read below, within its limit, never buffered whole by the client.
+            response = await _http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cancel).ConfigureAwait(false);
         }
         catch (HttpRequestException e)
         {
@@ -137,16 +148,6 @@ internal sealed class RestTransport
 
         using (response)
         {
-            string body;
-            try
-            {
-                body = await response.Content.ReadAsStringAsync(cancel).ConfigureAwait(false);
-            }
-            catch (Exception e) when (e is HttpRequestException or IOException || (e is OperationCanceledException && !outer.IsCancellationRequested))
-            {
-                throw new FirebaseDatabaseException($"{request.Method} /{path}: the answer was cut off ({e.Message})", e);
-            }
-
             // Only the configured server's own answer counts: a client that followed a redirect
             // elsewhere has had its answer from another host.
             var answered = response.RequestMessage?.RequestUri;
@@ -163,6 +164,24 @@ internal sealed class RestTransport
             }
 
             var etag = response.Headers.TryGetValues("ETag", out var tags) ? tags.FirstOrDefault() : null;
+            var isValue = response.IsSuccessStatusCode || (conditional && response.StatusCode == HttpStatusCode.PreconditionFailed);
+            string body;
+            try
+            {
+                body = !isValue ? await BoundedReply.ReadStartAsync(response.Content, ReplyLimits.ErrorText, cancel).ConfigureAwait(false)
+                    : wantBody || !response.IsSuccessStatusCode ? await BoundedReply.ReadTextAsync(response.Content, _replyLimit(path), BoundedReply.EndpointOf(request.RequestUri!), cancel).ConfigureAwait(false)
+                    : string.Empty;
+            }
+            catch (ReplyTooLargeException e)
+            {
+                // Refused for good: the same read would bring the same reply again.
+                throw new FirebaseDatabaseException(response.StatusCode, $"{request.Method} /{path}: {e.Message}");
+            }
+            catch (Exception e) when (e is HttpRequestException or IOException || (e is OperationCanceledException && !outer.IsCancellationRequested))
+            {
+                throw new FirebaseDatabaseException($"{request.Method} /{path}: the answer was cut off ({e.Message})", e);
+            }
+
             if (conditional && response.StatusCode == HttpStatusCode.PreconditionFailed)
             {
                 return (response.StatusCode, body.Length == 0 ? "null" : body, etag);
@@ -206,7 +225,8 @@ internal sealed class RestTransport
     /// <summary>The server's JSON in the same canonical form the embedded store gives; null for no value.</summary>
     public static string? Canonical(string json, string path)
     {
-        var data = DatabaseWrite.FromJson(json, path);
+        // What the server holds is shown as it is: the size of its replies is bounded where they are read.
+        var data = DatabaseWrite.FromJson(json, path, maxValueBytes: int.MaxValue);
         if (data.RemovesNode)
         {
             return null;

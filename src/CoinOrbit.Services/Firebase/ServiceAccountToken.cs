@@ -2,6 +2,8 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using CoinOrbit.Engine.Services;
+using CoinOrbit.Platform;
 
 namespace CoinOrbit.Services.Firebase;
 
@@ -61,15 +63,19 @@ public static class ServiceAccountToken
             ["grant_type"] = "urn:ietf:params:oauth:grant-type:jwt-bearer",
             ["assertion"] = header + "." + claims + "." + Base64Url(signature),
         });
-        HttpResponseMessage response;
+        using var request = new HttpRequestMessage(HttpMethod.Post, tokenUrl) { Content = content };
+        HttpResponseMessage? response = null;
         string text;
         try
         {
-            response = await http.PostAsync(tokenUrl, content, cancel).ConfigureAwait(false);
-            text = await response.Content.ReadAsStringAsync(cancel).ConfigureAwait(false);
+            response = await http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cancel).ConfigureAwait(false);
+            text = response.IsSuccessStatusCode
+                ? await BoundedReply.ReadTextAsync(response.Content, ReplyLimits.AuthReply, BoundedReply.EndpointOf(tokenUrl), cancel).ConfigureAwait(false)
+                : await BoundedReply.ReadStartAsync(response.Content, ReplyLimits.ErrorText, cancel).ConfigureAwait(false);
         }
-        catch (HttpRequestException e)
+        catch (Exception e) when (e is HttpRequestException or IOException or ReplyTooLargeException)
         {
+            response?.Dispose();
             throw new FirebaseDatabaseException("The operator's token could not be fetched: " + e.Message, e);
         }
 

@@ -4,6 +4,7 @@ using System.Net.ServerSentEvents;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using CoinOrbit.Engine.Services;
+using CoinOrbit.Platform;
 using CoinOrbit.Platform.Database;
 
 namespace CoinOrbit.Services.Firebase;
@@ -127,6 +128,8 @@ internal sealed class ValueStreams : IDisposable
 
     private sealed class Stream(ValueStreams owner, string path)
     {
+        private const int EnvelopeAllowance = 1024;
+
         private readonly CancellationTokenSource _stop = new();
         private JsonNode? _copy;
 
@@ -167,6 +170,12 @@ internal sealed class ValueStreams : IDisposable
                 }
                 catch (OperationCanceledException) when (token.IsCancellationRequested)
                 {
+                    break;
+                }
+                catch (ReplyTooLargeException e)
+                {
+                    // The same node would bring the same event again: the subscription ends as a cancel does.
+                    End($"stream /{path}: {e.Message}", byServer: false);
                     break;
                 }
                 catch (Exception e) when (e is HttpRequestException or IOException or OperationCanceledException or FirebaseDatabaseException or JsonException or ArgumentException or InvalidOperationException)
@@ -243,7 +252,7 @@ internal sealed class ValueStreams : IDisposable
             using var response = await owner._transport.Http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, connect.Token).ConfigureAwait(false);
             if (!response.IsSuccessStatusCode)
             {
-                var body = await response.Content.ReadAsStringAsync(token).ConfigureAwait(false);
+                var body = await BoundedReply.ReadStartAsync(response.Content, ReplyLimits.ErrorText, connect.Token).ConfigureAwait(false);
                 var error = FirebaseDatabaseException.FromResponse(response.StatusCode, body);
                 throw new FirebaseDatabaseException(response.StatusCode, $"stream /{path}: {error.Message}");
             }
@@ -255,7 +264,10 @@ internal sealed class ValueStreams : IDisposable
 
             using var silence = CancellationTokenSource.CreateLinkedTokenSource(token);
             silence.CancelAfter(owner._timings.StreamSilence);
-            await using var body2 = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
+            // One event carries at most the node's value, in an envelope of its path.
+            var limit = owner._transport.ReplyLimit(path) + EnvelopeAllowance;
+            var what = "an event of the stream " + BoundedReply.EndpointOf(response.RequestMessage?.RequestUri ?? request.RequestUri!);
+            await using var body2 = new EventSizeLimit(await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false), limit, what);
             var healthy = false;
             await foreach (var item in SseParser.Create(body2).EnumerateAsync(silence.Token).ConfigureAwait(false))
             {
@@ -334,9 +346,9 @@ internal sealed class ValueStreams : IDisposable
             }
         }
 
-        private void End(string error)
+        private void End(string error, bool byServer = true)
         {
-            owner._log.Error($"Firebase database: the subscription to /{path} was cancelled by the server: {error}");
+            owner._log.Error(byServer ? $"Firebase database: the subscription to /{path} was cancelled by the server: {error}" : $"Firebase database: the subscription to /{path} ended: {error}");
             List<Subscription> targets;
             lock (owner._gate)
             {

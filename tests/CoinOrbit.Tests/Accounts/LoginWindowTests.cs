@@ -96,8 +96,7 @@ public sealed class LoginWindowTests : IDisposable
             game=$!
             log='{{Path.Combine(_dir, "data", "logs", "coinorbit.log")}}'
             find_window
-            click 375 365 btn_Tab_SignUp
-            click 270 505 IF_SignUp_Email
+            open_sign_up
             xdotool type --delay 40 "player.at.example"
             press Tab Tab
             xdotool type --delay 40 "abcdef"
@@ -136,15 +135,7 @@ public sealed class LoginWindowTests : IDisposable
             game=$!
             log='{{logFile}}'
             find_window
-            click 375 365 btn_Tab_SignUp
-            click 270 505 IF_SignUp_Email
-            xdotool type --delay 30 "{{Email}}"
-            press Tab
-            xdotool type --delay 30 "Window Player"
-            press Tab
-            xdotool type --delay 30 "{{Password}}"
-            press Return
-            wait_log "Go to Game Scene"
+            sign_up '{{Email}}' 'Window Player' '{{Password}}'
             wait $game
             """;
         Run(signUp);

@@ -96,8 +96,7 @@ public sealed class TypingOrderWindowTests : IDisposable
             game=$!
             log='{{data}}/logs/coinorbit.log'
             find_window
-            click 375 365 btn_Tab_SignUp
-            click 270 505 IF_SignUp_Email
+            open_sign_up
             {{typing}}
             wait_log "Go to Game Scene"
             wait $game

@@ -32,6 +32,9 @@ internal static class GameProcess
 
     public static Result Run(IEnumerable<string> args, TimeSpan timeout) => Start(Executable, args, timeout);
 
+    /// <summary>Runs a shell script without a display; $GAME names the executable.</summary>
+    public static Result RunShell(string script, TimeSpan timeout) => Start("/bin/sh", ["-c", script], timeout, ("GAME", Executable));
+
     /// <summary>
     /// Runs a shell script inside a fresh virtual display; $GAME names the executable, and the
     /// script waits on what the game reports through the functions of <see cref="WaitFunctions"/>.
@@ -67,7 +70,9 @@ internal static class GameProcess
     /// the release. <c>press KEY...</c>: each key, one after another, taken by the game.
     /// <c>chars KEY=HEX...</c>: each key, one after another, until the game has its character U+HEX.
     /// <c>hold KEY</c>: down until the game has the key, then up. <c>drag X FROM_Y TO_Y STEP</c>:
-    /// presses, moves STEP pixels a frame, releases.
+    /// presses, moves STEP pixels a frame, releases. <c>open_sign_up</c>: from the login screen, the
+    /// sign-up tab with the caret in its e-mail field. <c>sign_up EMAIL NAME PASSWORD</c>: signs up
+    /// through the form and waits for the game scene.
     /// </remarks>
     public const string WaitFunctions = """
         _log_count() { local n; n=$(grep -cF -- "$1" "$2" 2>/dev/null); echo "${n:-0}"; }
@@ -151,6 +156,20 @@ internal static class GameProcess
           xdotool keydown "$1"
           _taken "the key $1" "Input: key " $((keys + 1))
           xdotool keyup "$1"
+        }
+        open_sign_up() {
+          click 375 365 btn_Tab_SignUp
+          click 270 505 IF_SignUp_Email
+        }
+        sign_up() {
+          open_sign_up
+          xdotool type --delay 30 "$1"
+          press Tab
+          xdotool type --delay 30 "$2"
+          press Tab
+          xdotool type --delay 30 "$3"
+          press Return
+          wait_log "Go to Game Scene"
         }
 
         """;

@@ -62,8 +62,7 @@ public sealed class NameGlyphsWindowTests : IDisposable
             game=$!
             log='{{log}}'
             find_window
-            click 375 365 btn_Tab_SignUp
-            click 270 505 IF_SignUp_Email
+            open_sign_up
             xdotool type --delay 20 "names@example.com"
             press Tab
             chars {{Keys(name)}}

@@ -66,15 +66,7 @@ public sealed class WineSmokeTests : IDisposable
             game=$!
             wait_limit=120 find_window
             [ -n "$wid" ] || { echo "no window" >&2; exit 10; }
-            click 375 365 btn_Tab_SignUp
-            click 270 505 IF_SignUp_Email
-            xdotool type --delay 30 "{{Email}}"
-            press Tab
-            xdotool type --delay 30 "Wine Player"
-            press Tab
-            xdotool type --delay 30 "{{Password}}"
-            press Return
-            wait_log "Go to Game Scene"
+            sign_up '{{Email}}' 'Wine Player' '{{Password}}'
             after_frames 30
             # closing the window is quitting
             xdotool key --window "$wid" alt+F4

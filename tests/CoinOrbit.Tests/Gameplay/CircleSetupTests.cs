@@ -107,7 +107,7 @@ public sealed class CircleSetupTests
         using var s = new GameplayScene();
         var icons = s.Gm.allSpawnedBoxesSprites;
         Assert.Equal(s.Manager.gameSettings!.allCoinsData.Count, icons.Count);
-        Assert.Equal(icons.Count, icons.Select(i => i.Id).Distinct().Count());
+        Assert.Equal(icons.Count, icons.Distinct(ReferenceEqualityComparer.Instance).Count());
     }
 
     private sealed class FakeReel : IPrizeReel

@@ -213,6 +213,7 @@ public sealed class PagerAndVersionTests
         var fake = (FakePlatform)s.World.Platform;
         var checker = s.World.FindComponent<VersionChecker>()!;
         Assert.Contains(checker.URL, fake.PendingRequests);
+        Assert.Equal(CoinOrbit.Platform.ReplyLimits.VersionPage, fake.RequestLimits[fake.Requests.ToList().IndexOf(checker.URL)]);
         fake.Respond(checker.URL, file);
         s.Frames(2);
         Assert.Equal(latest, checker.latsetVersion);

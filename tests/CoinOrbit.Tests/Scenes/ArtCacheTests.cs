@@ -26,8 +26,8 @@ public class ArtCacheTests
 
         Assert.Equal(1, paints);
         Assert.Equal((24, 16, 50f, "art/dot"), (again.Width, again.Height, again.PixelsPerUnit, again.name));
-        Assert.Equal(first.Pixels, again.Pixels);
-        Assert.Contains(first.Pixels, b => b != 0);
+        Assert.Equal(first.Pixels.ToArray(), again.Pixels.ToArray());
+        Assert.Contains(first.Pixels.ToArray(), b => b != 0);
     }
 
     public static TheoryData<string, Func<byte[], byte[]>> BrokenFiles => new()
@@ -54,7 +54,7 @@ public class ArtCacheTests
         int paints = 0;
         var read = ArtCache.Get(dir.Path, "art/dot", 50f, () => { paints++; return Dot(); });
         Assert.True(paints == 1, $"{what}: not painted again");
-        Assert.Equal(painted.Pixels, read.Pixels);
+        Assert.Equal(painted.Pixels.ToArray(), read.Pixels.ToArray());
         Assert.Equal(8 + 24 * 16 * 4, new FileInfo(OnlyFile(dir.Path)).Length);
 
         ArtCache.Get(dir.Path, "art/dot", 50f, () => { paints++; return Dot(); });

@@ -69,15 +69,7 @@ public sealed class WalletWindowTests : IDisposable
             game=$!
             log='{{Data}}/logs/coinorbit.log'
             find_window
-            click 375 365 btn_Tab_SignUp
-            click 270 505 IF_SignUp_Email
-            xdotool type --delay 30 "{{Email}}"
-            press Tab
-            xdotool type --delay 30 "Wallet Player"
-            press Tab
-            xdotool type --delay 30 "{{Password}}"
-            press Return
-            wait_log "Go to Game Scene"
+            sign_up '{{Email}}' 'Wallet Player' '{{Password}}'
             wait $game
             """);
         var users = JsonNode.Parse(Cli("db", "get", "Users")) as JsonObject;

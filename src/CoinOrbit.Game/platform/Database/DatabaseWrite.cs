@@ -34,17 +34,24 @@ public sealed class DatabaseWrite
 
     private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
+    /// <summary>
+    /// The most one stored value (one leaf's JSON literal, quotes and escapes included) may
+    /// take, in UTF-8 bytes: far above a name, an address or an amount, and small enough that a
+    /// record read never holds a value that fills memory. A whole player record has many leaves.
+    /// </summary>
+    public const int MaxValueBytes = 64 * 1024;
+
     private const double MaxExactInteger = 9007199254740992d; // 2^53
 
     private readonly Lazy<IReadOnlyList<DatabaseLeaf>> _leaves;
 
     private DatabaseWrite(IReadOnlyList<DatabaseLeaf> leaves) => this._leaves = new Lazy<IReadOnlyList<DatabaseLeaf>>(leaves);
 
-    private DatabaseWrite(string json, string basePath) =>
+    private DatabaseWrite(string json, string basePath, int maxValueBytes) =>
         _leaves = new Lazy<IReadOnlyList<DatabaseLeaf>>(() =>
         {
             var list = new List<DatabaseLeaf>();
-            WithUtf8(json, utf8 => Walk(utf8, basePath, list));
+            WithUtf8(json, utf8 => Walk(utf8, basePath, list, maxValueBytes));
             return list;
         });
 
@@ -55,14 +62,15 @@ public sealed class DatabaseWrite
     /// <summary>
     /// Checks <paramref name="json"/> for a write at <paramref name="basePath"/>. Throws
     /// <see cref="ArgumentException"/> for text that is not JSON (or repeats a key in an
-    /// object), for keys the database refuses and for paths past its limits.
+    /// object), for keys the database refuses, for paths past its limits and for a value over
+    /// <paramref name="maxValueBytes"/>.
     /// </summary>
-    public static DatabaseWrite FromJson(string json, string basePath = "")
+    public static DatabaseWrite FromJson(string json, string basePath = "", int maxValueBytes = MaxValueBytes)
     {
         ArgumentNullException.ThrowIfNull(json);
         ArgumentNullException.ThrowIfNull(basePath);
-        WithUtf8(json, utf8 => Walk(utf8, basePath, null));
-        return new DatabaseWrite(json, basePath);
+        WithUtf8(json, utf8 => Walk(utf8, basePath, null, maxValueBytes));
+        return new DatabaseWrite(json, basePath, maxValueBytes);
     }
 
     /// <summary>
@@ -79,7 +87,7 @@ public sealed class DatabaseWrite
         string? literal = value switch
         {
             null => null,
-            string s => EncodeString(s),
+            string s => CheckSize(EncodeString(s), MaxValueBytes),
             bool b => b ? "true" : "false",
             sbyte or byte or short or ushort or int or uint or long => Convert.ToInt64(value, CultureInfo.InvariantCulture).ToString(CultureInfo.InvariantCulture),
             ulong u when u <= long.MaxValue => u.ToString(CultureInfo.InvariantCulture),
@@ -126,7 +134,7 @@ public sealed class DatabaseWrite
         }
     }
 
-    private static void Walk(ReadOnlyMemory<byte> utf8, string basePath, List<DatabaseLeaf>? leaves)
+    private static void Walk(ReadOnlyMemory<byte> utf8, string basePath, List<DatabaseLeaf>? leaves, int maxValueBytes)
     {
         var root = new Frame(false, string.Empty, Encoding.UTF8.GetByteCount(basePath), DatabaseKeys.Depth(basePath));
         var stack = new Stack<Frame>();
@@ -183,12 +191,14 @@ public sealed class DatabaseWrite
                         break;
                     default:
                         var (leafPath, leafBytes, leafDepth) = Slot(stack, root, ref pendingKey, leaves is not null);
-                        AddLeaf(leaves, leafPath, leafBytes, leafDepth, leaves is null ? null : Literal(ref reader), false);
-                        if (leaves is null && (reader.TokenType == JsonTokenType.Number || reader.ValueIsEscaped))
+                        // Unescaped text is stored as it stands; anything else is measured in its stored form.
+                        string? literal = leaves is not null || reader.TokenType == JsonTokenType.Number || reader.ValueIsEscaped ? Literal(ref reader) : null;
+                        if (literal is null && reader.ValueSpan.Length + 2 > maxValueBytes)
                         {
-                            Literal(ref reader); // range check; an escaped text must decode
+                            throw TooLarge(reader.ValueSpan.Length + 2L, maxValueBytes);
                         }
 
+                        AddLeaf(leaves, leafPath, leafBytes, leafDepth, literal is null ? null : CheckSize(literal, maxValueBytes), false);
                         break;
                 }
             }
@@ -245,6 +255,20 @@ public sealed class DatabaseWrite
 
         leaves?.Add(new DatabaseLeaf(path, literal, serverTimestamp));
     }
+
+    private static string CheckSize(string literal, int maxValueBytes)
+    {
+        // At most three UTF-8 bytes per UTF-16 unit, so most texts need no count.
+        if (literal.Length > maxValueBytes / 3 && Encoding.UTF8.GetByteCount(literal) is var bytes && bytes > maxValueBytes)
+        {
+            throw TooLarge(bytes, maxValueBytes);
+        }
+
+        return literal;
+    }
+
+    private static ArgumentException TooLarge(long bytes, int maxValueBytes) =>
+        new(string.Create(CultureInfo.InvariantCulture, $"Invalid JSON for the database: a value of {bytes} bytes is over the {maxValueBytes} bytes one stored value may take."), "json");
 
     private static void ReadServerValue(ref Utf8JsonReader reader)
     {

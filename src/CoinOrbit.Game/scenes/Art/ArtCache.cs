@@ -63,7 +63,7 @@ internal static class ArtCache
             var data = new byte[8 + sprite.Pixels.Length];
             BitConverter.TryWriteBytes(data.AsSpan(0, 4), sprite.Width);
             BitConverter.TryWriteBytes(data.AsSpan(4, 4), sprite.Height);
-            sprite.Pixels.CopyTo(data, 8);
+            sprite.Pixels.CopyTo(data.AsSpan(8));
             // written whole, then moved in, so a reader never sees half a file
             var temp = file + "." + Environment.ProcessId + ".tmp";
             File.Delete(temp); // a crashed run's copy may carry other permissions

@@ -55,11 +55,25 @@ public static class GameArt
     private static readonly Lazy<Sprite> PaintedSwitchOn = new(() => IconArt.SwitchTrack(true).ToSprite("art/switch-on", UiPixelsPerUnit));
     private static readonly Lazy<Sprite> PaintedSwitchOff = new(() => IconArt.SwitchTrack(false).ToSprite("art/switch-off", UiPixelsPerUnit));
 
+    private static string? _cacheFolder;
+
     /// <summary>
     /// Where painted pictures are kept between runs (a folder of the player's data); null paints
-    /// every picture afresh. Set once at start-up, before any picture is asked for.
+    /// every picture afresh. Chosen once, through <see cref="UseCacheFolder"/>.
     /// </summary>
-    public static string? CacheFolder { get; set; }
+    public static string? CacheFolder => Volatile.Read(ref _cacheFolder);
+
+    /// <summary>
+    /// Chooses <see cref="CacheFolder"/> at start-up, before any picture is asked for: the pictures
+    /// are shared by every world of the process, so none may come from another folder.
+    /// </summary>
+    public static void UseCacheFolder(string folder)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(folder);
+        if (Painted.Any()) throw new InvalidOperationException("Pictures were painted already; the cache folder is chosen before the first.");
+        var held = Interlocked.CompareExchange(ref _cacheFolder, folder, null);
+        if (held != null && held != folder) throw new InvalidOperationException($"The cache folder is {held} already.");
+    }
 
     /// <summary>512 px, 7 world units: the circle's fixed disc with its rim, track groove and centre plate.</summary>
     public static Sprite CircleBase => PaintedCircleBase.Value;

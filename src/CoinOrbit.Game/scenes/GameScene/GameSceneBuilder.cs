@@ -157,7 +157,7 @@ public static class GameSceneBuilder
         var deployment = world.DeploymentSettings();
         var menus = UiKit.Canvas(world, "MenusCanvas", GameLayers.Menus);
 
-        var reel = PrizeReelBuilder.Build(menus, gm.boxContent!, SoundTable.Load(world.Log)[SoundIds.BoxTick].Clip, icons[0], spinCost);
+        var reel = PrizeReelBuilder.Build(menus, gm.boxContent!, SoundTable.Load(world)[SoundIds.BoxTick].Clip, icons[0], spinCost);
         gm.ScrollerScreen = reel.Root;
         gm.snapController = reel.Reel;
         gm.allSpawnedBoxes.AddRange(reel.Boxes);

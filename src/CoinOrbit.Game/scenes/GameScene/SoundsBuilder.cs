@@ -11,7 +11,7 @@ internal static class SoundsBuilder
     {
         var go = world.CreateObject("SoundManager");
         var sm = go.AddComponent<SoundManager>();
-        var table = SoundTable.Load(world.Log);
+        var table = SoundTable.Load(world);
         for (int i = 0; i < table.Count; i++)
         {
             var entry = table[i];

@@ -633,6 +633,10 @@ public sealed class EmbeddedRealtimeDatabase : IRealtimeDatabase, IDatabaseBacke
         {
             // Another process made it at the same moment.
         }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException && Path.GetDirectoryName(file) is { } folder && Directory.Exists(folder))
+        {
+            throw new IOException($"the data folder {folder} is read-only: {file} cannot be made.", e);
+        }
     }
 
     private void CloseTree()

@@ -11,8 +11,8 @@ namespace CoinOrbit.Services.Embedded.RealtimeDb;
 
 /// <summary>
 /// The JSON tree in one SQLite table, one row per leaf: the leaf's path ("" for a value at the
-/// root, otherwise "/" before every key) and its JSON literal. No stored leaf has descendants,
-/// and a node's subtree is the path itself plus the range between path + "/" and path + "0"
+/// root, otherwise "/" before every key; indexed) and its JSON literal. No stored leaf has
+/// descendants, and a node's subtree is the path itself plus the range between path + "/" and path + "0"
 /// ('0' follows '/'; keys hold no '/'), so subtree reads and replaces are index range scans.
 /// Used by one thread only.
 /// </summary>
@@ -26,10 +26,14 @@ internal sealed class SqliteTree : IDisposable
 
     private const int LeavesPerStatement = 200;
 
+    private static readonly string Limit = DatabaseWrite.MaxValueBytes.ToString(CultureInfo.InvariantCulture);
+
     private readonly SqliteConnection _connection;
     private SqliteCommand? _selectExact;
     private SqliteCommand? _selectRange;
     private SqliteCommand? _selectAny;
+    private SqliteCommand? _selectOversize;
+    private SqliteCommand? _selectLeaf;
     private SqliteCommand? _deleteExact;
     private SqliteCommand? _deleteRange;
     private SqliteCommand? _insert;
@@ -57,6 +61,9 @@ internal sealed class SqliteTree : IDisposable
 
     public string File { get; }
 
+    /// <summary>The folder takes no files, so the store was opened for reading only: every write is refused, naming why.</summary>
+    public bool IsReadOnly { get; private set; }
+
     /// <summary>Opens the file and makes the table. Safe to call again after a failure.</summary>
     public void Open()
     {
@@ -71,17 +78,35 @@ internal sealed class SqliteTree : IDisposable
         }
 
         Execute($"PRAGMA busy_timeout = {_busyTimeoutMs.ToString(CultureInfo.InvariantCulture)};");
-        // Reading the header happens here: a file that is not a database fails before anything is written.
-        Execute("PRAGMA journal_mode = WAL;");
-        // Every commit reaches the disk before its write counts as done.
-        Execute("PRAGMA synchronous = FULL;");
-        Execute("CREATE TABLE IF NOT EXISTS nodes (path TEXT NOT NULL PRIMARY KEY, value TEXT NOT NULL) WITHOUT ROWID;");
+        try
+        {
+            // Reading the header happens here: a file that is not a database fails before anything is written.
+            Execute("PRAGMA journal_mode = WAL;");
+        }
+        catch (SqliteException e) when ((e.SqliteErrorCode & 0xFF) is 8 or 14 && !FolderTakesFiles()) // SQLITE_READONLY, SQLITE_CANTOPEN
+        {
+            OpenReadOnly(e);
+        }
+
+        if (!IsReadOnly)
+        {
+            // Every commit reaches the disk before its write counts as done.
+            Execute("PRAGMA synchronous = FULL;");
+            // Values in the table, keys in its index: a lookup in the index never passes a value.
+            Execute(CreateNodes("nodes"));
+            MoveValuesOutOfTheKeys();
+        }
 
         _selectExact ??= Prepare("SELECT value FROM nodes WHERE path = $path;", "$path");
         // One row back for a whole subtree: far cheaper than stepping through thousands of rows.
         // Keys and stored literals hold no tab or line feed, so these separators are safe.
-        _selectRange ??= Prepare("SELECT group_concat(path || char(9) || value, char(10)) FROM nodes WHERE path > $low AND path < $high;", "$low", "$high");
+        // A value over the limit is measured (octet_length reads its size from the row header) and never read.
+        _selectLeaf ??= Prepare($"SELECT CASE WHEN octet_length(value) > {Limit} THEN NULL ELSE value END, octet_length(value) FROM nodes WHERE path = $path;", "$path");
+        _selectRange ??= Prepare(
+            $"SELECT group_concat(CASE WHEN octet_length(value) > {Limit} THEN NULL ELSE path || char(9) || value END, char(10)), max(octet_length(value)) FROM nodes WHERE path > $low AND path < $high;",
+            "$low", "$high");
         _selectAny ??= Prepare("SELECT 1 FROM nodes WHERE path > $low AND path < $high LIMIT 1;", "$low", "$high");
+        _selectOversize ??= Prepare($"SELECT path, octet_length(value) FROM nodes WHERE path > $low AND path < $high AND octet_length(value) > {Limit} LIMIT 1;", "$low", "$high");
         _deleteExact ??= Prepare("DELETE FROM nodes WHERE path = $path;", "$path");
         _deleteRange ??= Prepare("DELETE FROM nodes WHERE path > $low AND path < $high;", "$low", "$high");
         // All leaves of a write in one statement, from a JSON object of path -> literal.
@@ -89,6 +114,56 @@ internal sealed class SqliteTree : IDisposable
         _dataVersion ??= Prepare("PRAGMA data_version;");
         _ready = true;
     }
+
+    /// <summary>
+    /// A WAL store is read through its shared-memory index, a file beside it: in a folder that
+    /// takes no files there is none, and SQLite reads the file only when told that nobody writes
+    /// it, which nobody can there while no write-ahead log is left.
+    /// </summary>
+    private void OpenReadOnly(SqliteException cause)
+    {
+        var log = System.IO.File.Exists(File + "-wal");
+        _connection.Close();
+        var builder = new SqliteConnectionStringBuilder(_connection.ConnectionString)
+        {
+            DataSource = new Uri(Path.GetFullPath(File)).AbsoluteUri + (log ? string.Empty : "?immutable=1"),
+            Mode = SqliteOpenMode.ReadOnly,
+        };
+        _connection.ConnectionString = builder.ToString();
+        try
+        {
+            _connection.Open();
+            Execute("SELECT count(*) FROM sqlite_master;");
+        }
+        catch (SqliteException e) when (!IsCorrupt(e))
+        {
+            _connection.Close();
+            throw new IOException($"{File} cannot be read: its folder is read-only ({cause.Message}; {e.Message}).", e);
+        }
+
+        IsReadOnly = true;
+    }
+
+    // Whether a file can be made beside the store (a probe, made and removed at once).
+    private bool FolderTakesFiles()
+    {
+        try
+        {
+            var probe = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(File))!, $".coinorbit-probe-{Environment.ProcessId.ToString(CultureInfo.InvariantCulture)}");
+            new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose).Dispose();
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    private IOException ReadOnlyRefusal() =>
+        new($"the data folder {Path.GetDirectoryName(Path.GetFullPath(File))} is read-only: nothing can be written to {File}.");
+
+    // A read-only store cannot take the write lock that BEGIN IMMEDIATE asks for; it writes nothing anyway.
+    private SqliteTransaction BeginWrite() => _connection.BeginTransaction(deferred: IsReadOnly);
 
     /// <summary>
     /// A number that changes whenever another connection (another process) has committed to the
@@ -110,7 +185,7 @@ internal sealed class SqliteTree : IDisposable
     /// <summary>Replaces the node at <paramref name="path"/> in one transaction.</summary>
     public void Replace(string path, DatabaseWrite data, long nowMs)
     {
-        using var transaction = _connection.BeginTransaction(deferred: false);
+        using var transaction = BeginWrite();
         Replace(transaction, StoragePath(path), data, nowMs);
         transaction.Commit();
     }
@@ -118,7 +193,7 @@ internal sealed class SqliteTree : IDisposable
     /// <summary>Replaces every (path, data) pair in one transaction: all of them or none.</summary>
     public void ReplaceAll(IReadOnlyList<(string Path, DatabaseWrite Data)> writes, long nowMs)
     {
-        using var transaction = _connection.BeginTransaction(deferred: false);
+        using var transaction = BeginWrite();
         foreach (var (path, data) in writes)
         {
             Replace(transaction, StoragePath(path), data, nowMs);
@@ -133,7 +208,18 @@ internal sealed class SqliteTree : IDisposable
     /// </summary>
     public bool ReplaceUnlessExists(string guardPath, IReadOnlyList<(string Path, DatabaseWrite Data)> writes, long nowMs)
     {
-        using var transaction = _connection.BeginTransaction(deferred: false);
+        // A look first, which needs no write lock: a store that has its node is left alone, even in a read-only folder.
+        using (var look = _connection.BeginTransaction(deferred: true))
+        {
+            var exists = Exists(look, StoragePath(guardPath));
+            look.Commit();
+            if (exists)
+            {
+                return false;
+            }
+        }
+
+        using var transaction = BeginWrite();
         if (Exists(transaction, StoragePath(guardPath)))
         {
             transaction.Commit();
@@ -156,7 +242,7 @@ internal sealed class SqliteTree : IDisposable
     /// </summary>
     public T Decide<T>(Func<Func<string, string?>, (IReadOnlyList<(string Path, DatabaseWrite Data)> Writes, T Result)> decide, long nowMs)
     {
-        using var transaction = _connection.BeginTransaction(deferred: false);
+        using var transaction = BeginWrite();
         var (writes, result) = decide(path => ReadJson(transaction, StoragePath(path), indented: false));
         foreach (var (path, data) in writes)
         {
@@ -172,6 +258,8 @@ internal sealed class SqliteTree : IDisposable
         _selectExact?.Dispose();
         _selectRange?.Dispose();
         _selectAny?.Dispose();
+        _selectOversize?.Dispose();
+        _selectLeaf?.Dispose();
         _deleteExact?.Dispose();
         _deleteRange?.Dispose();
         _insert?.Dispose();
@@ -187,21 +275,41 @@ internal sealed class SqliteTree : IDisposable
 
     private string? ReadJson(SqliteTransaction transaction, string storagePath, bool indented)
     {
-        var exact = Bind(_selectExact!, transaction);
-        exact.Parameters[0].Value = storagePath;
-        if (exact.ExecuteScalar() is string literal)
+        var leaf = Bind(_selectLeaf!, transaction);
+        leaf.Parameters[0].Value = storagePath;
+        using (var found = leaf.ExecuteReader())
         {
-            var single = new JsonTree();
-            single.Add(string.Empty, literal);
-            return single.ToJson(indented);
+            if (found.Read())
+            {
+                if (found.IsDBNull(0))
+                {
+                    throw new OversizeValueException(storagePath, found.GetInt64(1));
+                }
+
+                var single = new JsonTree();
+                single.Add(string.Empty, found.GetString(0));
+                return single.ToJson(indented);
+            }
         }
 
         var range = Bind(_selectRange!, transaction);
         range.Parameters[0].Value = storagePath + "/";
         range.Parameters[1].Value = storagePath + "0";
-        if (range.ExecuteScalar() is not string rows)
+        string rows;
+        using (var found = range.ExecuteReader())
         {
-            return null;
+            found.Read();
+            if (!found.IsDBNull(1) && found.GetInt64(1) > DatabaseWrite.MaxValueBytes)
+            {
+                RefuseOversize(transaction, storagePath);
+            }
+
+            if (found.IsDBNull(0))
+            {
+                return null;
+            }
+
+            rows = found.GetString(0);
         }
 
         var tree = new JsonTree();
@@ -213,6 +321,22 @@ internal sealed class SqliteTree : IDisposable
         }
 
         return tree.ToJson(indented);
+    }
+
+    /// <summary>
+    /// A value over the limit (written by another tool, straight into the file) is never read:
+    /// a whole record read would hold it in memory several times over.
+    /// </summary>
+    private void RefuseOversize(SqliteTransaction transaction, string storagePath)
+    {
+        var oversize = Bind(_selectOversize!, transaction);
+        oversize.Parameters[0].Value = storagePath + "/";
+        oversize.Parameters[1].Value = storagePath + "0";
+        using var reader = oversize.ExecuteReader();
+        if (reader.Read())
+        {
+            throw new OversizeValueException(reader.GetString(0), reader.GetInt64(1));
+        }
     }
 
     private bool Exists(SqliteTransaction transaction, string storagePath)
@@ -232,6 +356,11 @@ internal sealed class SqliteTree : IDisposable
 
     private void Replace(SqliteTransaction transaction, string storagePath, DatabaseWrite data, long nowMs)
     {
+        if (IsReadOnly)
+        {
+            throw ReadOnlyRefusal();
+        }
+
         var delete = Bind(_deleteExact!, transaction);
         delete.Parameters[0].Value = storagePath;
         delete.ExecuteNonQuery();
@@ -299,9 +428,53 @@ internal sealed class SqliteTree : IDisposable
         return command;
     }
 
-    private void Execute(string sql)
+    private static string CreateNodes(string name) => $"CREATE TABLE IF NOT EXISTS {name} (path TEXT NOT NULL PRIMARY KEY, value TEXT NOT NULL);";
+
+    /// <summary>
+    /// Earlier stores kept each value beside its key in one b-tree (WITHOUT ROWID), where a
+    /// lookup that compares against a large value reads all of it: they are moved once.
+    /// </summary>
+    private void MoveValuesOutOfTheKeys()
+    {
+        if (!KeysHoldValues(null))
+        {
+            return;
+        }
+
+        SqliteTransaction transaction;
+        try
+        {
+            transaction = _connection.BeginTransaction(deferred: false);
+        }
+        catch (SqliteException e) when ((e.SqliteErrorCode & 0xFF) == 8) // SQLITE_READONLY: a file nobody may write is read as it is
+        {
+            return;
+        }
+
+        using var moving = transaction;
+        if (KeysHoldValues(transaction))
+        {
+            Execute(CreateNodes("nodes_moved"), transaction);
+            Execute("INSERT INTO nodes_moved (path, value) SELECT path, value FROM nodes;", transaction);
+            Execute("DROP TABLE nodes;", transaction);
+            Execute("ALTER TABLE nodes_moved RENAME TO nodes;", transaction);
+        }
+
+        transaction.Commit();
+    }
+
+    private bool KeysHoldValues(SqliteTransaction? transaction)
     {
         using var command = _connection.CreateCommand();
+        command.Transaction = transaction;
+        command.CommandText = "SELECT sql FROM sqlite_master WHERE type = 'table' AND name = 'nodes';";
+        return command.ExecuteScalar() is string sql && sql.Contains("WITHOUT ROWID", StringComparison.OrdinalIgnoreCase);
+    }
+
+    private void Execute(string sql, SqliteTransaction? transaction = null)
+    {
+        using var command = _connection.CreateCommand();
+        command.Transaction = transaction;
         command.CommandText = sql;
         command.ExecuteNonQuery();
     }

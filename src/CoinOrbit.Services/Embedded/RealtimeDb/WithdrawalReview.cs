@@ -57,7 +57,7 @@ internal static class WithdrawalReview
 
                     var doubts = WithdrawalDecision.Doubts(request.Name, request.Value.GetRawText(), record, coins.Snapshot.GetRawJsonValue(), CultureInfo.CurrentCulture);
                     var mark = doubts.Count == 0 ? "" : "  CHECK: " + string.Join("; ", doubts);
-                    stdout.WriteLine(LogLine.Escape($"{request.Name}  user {uid}  {Text(request.Value, "amount")} {Text(request.Value, "cryptoID")}  to {Text(request.Value, "walletAddress")}  ({Text(request.Value, "email")}){mark}"));
+                    stdout.WriteLine(LogLine.Escape($"{request.Name}  user {uid}  {Amount(request.Value)} {Text(request.Value, "cryptoID")}  to {Text(request.Value, "walletAddress")}  ({Text(request.Value, "email")}){mark}"));
                 }
             }
         }
@@ -231,6 +231,12 @@ internal static class WithdrawalReview
             return false;
         }
     }
+
+    // A client of the REST API may store the amount as a JSON number: shown as the game writes one, in the invariant format.
+    private static string? Amount(JsonElement request) =>
+        request.ValueKind == JsonValueKind.Object && request.TryGetProperty("amount", out var value) && value.ValueKind == JsonValueKind.Number
+            ? ((float)value.GetDouble()).ToString("G7", CultureInfo.InvariantCulture)
+            : Text(request, "amount");
 
     private static string? Text(JsonElement element, string name) =>
         element.ValueKind == JsonValueKind.Object && element.TryGetProperty(name, out var value) && value.ValueKind == JsonValueKind.String ? value.GetString() : null;

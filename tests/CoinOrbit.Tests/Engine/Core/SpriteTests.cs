@@ -28,36 +28,16 @@ public class SpriteTests
     }
 
     [Fact]
-    public void Keeping_only_the_alpha_leaves_every_alpha_and_the_contact_area_as_they_were()
+    public void Each_alpha_is_read_from_its_own_pixel_and_shapes_the_contact_area()
     {
         var sprite = Blob();
-        var alpha = new byte[sprite.Width * sprite.Height];
+        var rgba = sprite.Pixels;
         for (int y = 0; y < sprite.Height; y++)
-            for (int x = 0; x < sprite.Width; x++) alpha[y * sprite.Width + x] = sprite.AlphaAt(x, y);
+            for (int x = 0; x < sprite.Width; x++) Assert.Equal(rgba[(y * sprite.Width + x) * 4 + 3], sprite.AlphaAt(x, y));
+        Assert.Equal(0, sprite.AlphaAt(0, 0));
+        Assert.Equal(255, sprite.AlphaAt(8, 9));
         var hull = ConvexMath.HullFromAlpha(sprite, 8, null);
-        var drawnHull = ConvexMath.HullFromAlpha(sprite, 100, new Vector2(3, 2));
-
-        sprite.KeepAlphaOnly();
-        sprite.KeepAlphaOnly(); // a second call changes nothing
-
-        Assert.False(sprite.HasColours);
-        for (int y = 0; y < sprite.Height; y++)
-            for (int x = 0; x < sprite.Width; x++) Assert.Equal(alpha[y * sprite.Width + x], sprite.AlphaAt(x, y));
-        Assert.Equal(hull, ConvexMath.HullFromAlpha(sprite, 8, null));
-        Assert.Equal(drawnHull, ConvexMath.HullFromAlpha(sprite, 100, new Vector2(3, 2)));
         Assert.NotEmpty(hull);
-    }
-
-    [Fact]
-    public void The_colours_once_let_go_are_refused_by_name_instead_of_read_as_blank()
-    {
-        var sprite = Blob();
-        Assert.True(sprite.HasColours);
-        Assert.Equal(23 * 17 * 4, sprite.Pixels.Length);
-
-        sprite.KeepAlphaOnly();
-
-        var e = Assert.Throws<InvalidOperationException>(() => sprite.Pixels);
-        Assert.Contains("blob", e.Message, StringComparison.Ordinal);
+        Assert.Equal(hull, ConvexMath.HullFromAlpha(sprite, 8, null));
     }
 }

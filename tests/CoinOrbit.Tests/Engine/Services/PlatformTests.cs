@@ -50,7 +50,7 @@ public sealed class PlatformTests
         HttpResult? result = null;
         int thread = 0;
 
-        platform.HttpGet("https://example.test/v", r => { result = r; thread = Environment.CurrentManagedThreadId; });
+        platform.HttpGet("https://example.test/v", 1024, r => { result = r; thread = Environment.CurrentManagedThreadId; });
         var r = Complete(ref result);
 
         Assert.Equal(new HttpResult(true, 200, "{\"GameVersion\":\"1.0\"}", ""), r);
@@ -67,7 +67,7 @@ public sealed class PlatformTests
         using var platform = WithHandler(handler);
         HttpResult? result = null;
 
-        platform.HttpGet("http://example.test/x", r => result = r);
+        platform.HttpGet("http://example.test/x", 1024, r => result = r);
         var r = Complete(ref result);
 
         Assert.False(r.Succeeded);
@@ -83,7 +83,7 @@ public sealed class PlatformTests
         using var platform = WithHandler(handler);
         HttpResult? result = null;
 
-        platform.HttpGet("https://example.test/", r => result = r);
+        platform.HttpGet("https://example.test/", 1024, r => result = r);
         var r = Complete(ref result);
 
         Assert.Equal(new HttpResult(false, 0, "", "Connection refused"), r);
@@ -100,7 +100,31 @@ public sealed class PlatformTests
         using var platform = WithHandler(handler, TimeSpan.FromMilliseconds(50));
         HttpResult? result = null;
 
-        platform.HttpGet("https://example.test/slow", r => result = r);
+        platform.HttpGet("https://example.test/slow", 1024, r => result = r);
+        var r = Complete(ref result);
+
+        Assert.False(r.Succeeded);
+        Assert.Contains("timed out", r.Error, StringComparison.Ordinal);
+    }
+
+    /// <summary>A body that sends nothing after its headers until the read is cancelled.</summary>
+    private sealed class StalledBody : MemoryStream
+    {
+        public override async ValueTask<int> ReadAsync(Memory<byte> buffer, CancellationToken cancellationToken = default)
+        {
+            await Task.Delay(Timeout.Infinite, cancellationToken);
+            return 0;
+        }
+    }
+
+    [Fact]
+    public void A_body_that_stalls_after_its_headers_also_times_out()
+    {
+        var handler = new StubHandler((_, _) => Task.FromResult(new HttpResponseMessage(HttpStatusCode.OK) { Content = new StreamContent(new StalledBody()) }));
+        using var platform = WithHandler(handler, TimeSpan.FromMilliseconds(100));
+        HttpResult? result = null;
+
+        platform.HttpGet("https://example.test/stalled", 1024, r => result = r);
         var r = Complete(ref result);
 
         Assert.False(r.Succeeded);
@@ -119,7 +143,7 @@ public sealed class PlatformTests
         using var platform = WithHandler(handler);
         HttpResult? result = null;
 
-        platform.HttpGet(url, r => result = r);
+        platform.HttpGet(url, 1024, r => result = r);
         Assert.Null(result);
         _dispatcher.RunPending();
 
@@ -154,7 +178,7 @@ public sealed class PlatformTests
 
         using var platform = new DesktopPlatform(_dispatcher, _log);
         HttpResult? result = null;
-        platform.HttpGet($"http://127.0.0.1:{port}/version", r => result = r);
+        platform.HttpGet($"http://127.0.0.1:{port}/version", 1024, r => result = r);
         string request = await serve.WaitAsync(TimeSpan.FromSeconds(20));
         var r = Complete(ref result);
 
@@ -248,8 +272,8 @@ public sealed class PlatformTests
         fake.SetResponse("https://a.test/", FakePlatform.Ok("A"));
         var got = new List<HttpResult>();
 
-        fake.HttpGet("https://a.test/", got.Add);
-        fake.HttpGet("https://b.test/", got.Add);
+        fake.HttpGet("https://a.test/", 1024, got.Add);
+        fake.HttpGet("https://b.test/", 1024, got.Add);
         Assert.Empty(got);
         _dispatcher.RunPending();
         Assert.Equal([FakePlatform.Ok("A")], got);

@@ -23,7 +23,7 @@ internal sealed class FakeFirebase : IDisposable
     private readonly HttpListener _listener = new();
     private readonly Lock _gate = new();
     private readonly List<EventStream> _streams = [];
-    private readonly ConcurrentQueue<(HttpStatusCode Status, string Body)> _injected = new();
+    private readonly ConcurrentQueue<(HttpStatusCode Status, string Body, string Type)> _injected = new();
     private readonly ConcurrentQueue<(Uri To, HttpStatusCode Status)> _redirects = new();
     private JsonNode? _tree;
     private CancellationTokenSource _running = new();
@@ -82,7 +82,7 @@ internal sealed class FakeFirebase : IDisposable
     public ConcurrentDictionary<string, (string Challenge, string RedirectUri, string IdToken)> GoogleCodes { get; } = new();
 
     /// <summary>The next requests of any kind answer with these, in order.</summary>
-    public void Inject(HttpStatusCode status, string body) => _injected.Enqueue((status, body));
+    public void Inject(HttpStatusCode status, string body, string type = "application/json; charset=utf-8") => _injected.Enqueue((status, body, type));
 
     /// <summary>While set, every write is answered with this (a database switched off, a wrong address).</summary>
     public (HttpStatusCode Status, string Body)? RefuseWrites { get; set; }
@@ -240,7 +240,7 @@ internal sealed class FakeFirebase : IDisposable
 
             if (_injected.TryDequeue(out var canned))
             {
-                Answer(context, canned.Status, canned.Body);
+                Answer(context, canned.Status, canned.Body, canned.Type);
                 return;
             }
 

@@ -16,6 +16,7 @@ public sealed class GoogleDesktopSignInTests : IDisposable
     private readonly FakeFirebase _server = new();
     private readonly MemoryCredentialStore _store = new();
     private readonly HttpClient _http = FirebaseHttp.CreateClient();
+    private readonly ListLog _log = new();
 
     public void Dispose()
     {
@@ -25,7 +26,7 @@ public sealed class GoogleDesktopSignInTests : IDisposable
 
     private GoogleDesktopSignIn SignIn(Func<Uri, bool> browser, TimeSpan? timeout = null) => new(
         new FirebaseSettings { ApiKey = FakeFirebase.ApiKey, GoogleClientId = "desktop-client", GoogleAuthorizeUrl = _server.GoogleAuthorizeUrl, GoogleTokenUrl = _server.GoogleTokenUrl },
-        _http, _store, new ListLog(), browser, timeout);
+        _http, _store, _log, browser, timeout);
 
     private static string IdToken(string sub, string email, string given) =>
         "eyJhbGciOiJSUzI1NiJ9." + FakeFirebase.Base64Url(Encoding.UTF8.GetBytes($"{{\"sub\":\"{sub}\",\"email\":\"{email}\",\"name\":\"{given} Doe\",\"given_name\":\"{given}\",\"family_name\":\"Doe\",\"aud\":\"desktop-client\"}}")) + ".c2ln";
@@ -91,6 +92,18 @@ public sealed class GoogleDesktopSignInTests : IDisposable
         }));
         var e = await Assert.ThrowsAsync<GoogleSignInException>(() => google.SignIn().WaitAsync(TimeSpan.FromSeconds(20)));
         Assert.Equal(GoogleSignInStatusCode.InvalidAccount, e.Status);
+    }
+
+    [Fact]
+    public async Task A_token_endpoint_answering_404_with_a_web_page_fails_the_sign_in_with_one_line()
+    {
+        _server.Inject(System.Net.HttpStatusCode.NotFound, "<html><body>Not Found</body></html>", "text/html");
+        var google = SignIn(Browser(q => "state=" + Uri.EscapeDataString(q["state"]!) + "&code=code-404"));
+        var e = await Assert.ThrowsAsync<GoogleSignInException>(() => google.SignIn().WaitAsync(TimeSpan.FromSeconds(20)));
+        Assert.Equal(GoogleSignInStatusCode.InternalError, e.Status);
+        var line = Assert.Single(_log.Errors);
+        Assert.Contains($"code exchange at 127.0.0.1:{_server.Port}/oauth/token failed: 404 with a body that is not JSON (text/html", line, StringComparison.Ordinal);
+        Assert.DoesNotContain("code-404", line, StringComparison.Ordinal);
     }
 
     [Theory]

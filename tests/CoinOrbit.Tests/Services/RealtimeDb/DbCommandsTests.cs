@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using CoinOrbit.Platform.Database;
 using CoinOrbit.Services.Embedded.RealtimeDb;
 
 namespace CoinOrbit.Tests.Services.RealtimeDb;
@@ -176,9 +177,11 @@ public sealed class DbCommandsTests : IDisposable
         "set: a number at the root",
         "set: null at the root",
         "set: a list at the root",
+        "set: a text over the stored-value limit",
         "import: a lone surrogate escape",
         "import: invalid UTF-8",
         "import: a file over the size cap",
+        "import: a text over the stored-value limit",
         "import: an endless device",
         "import: a folder",
         "export: a device node",
@@ -216,9 +219,11 @@ public sealed class DbCommandsTests : IDisposable
             "set: a number at the root" => ["set", "/", "5"],
             "set: null at the root" => ["set", "/", "null"],
             "set: a list at the root" => ["set", "", "[1]"],
+            "set: a text over the stored-value limit" => ["set", "Users/u1/personelInfo/Name", "\"" + new string('x', DatabaseWrite.MaxValueBytes - 1) + "\""],
             "import: a lone surrogate escape" => ["import", Write(input, """{"a":"\ud83d"}"""u8)],
             "import: invalid UTF-8" => ["import", Write(input, [.. """{"a":"caf"""u8, 0xE9, .. "\"}"u8])],
             "import: a file over the size cap" => ["import", Sparse(input, DbCommands.MaxImportBytes + 1)],
+            "import: a text over the stored-value limit" => ["import", Write(input, System.Text.Encoding.UTF8.GetBytes("{\"a\":\"" + new string('x', DatabaseWrite.MaxValueBytes) + "\"}"))],
             "import: an endless device" => ["import", "/dev/zero"],
             "import: a folder" => ["import", dir],
             "export: a device node" => ["export", "/dev/full"],
@@ -262,6 +267,11 @@ public sealed class DbCommandsTests : IDisposable
         if (attack.StartsWith("export: over", StringComparison.Ordinal))
         {
             Assert.Contains("the game's own files", _stderr.ToString(), StringComparison.Ordinal);
+        }
+
+        if (attack.EndsWith("over the stored-value limit", StringComparison.Ordinal))
+        {
+            Assert.Contains("65536 bytes one stored value may take", _stderr.ToString(), StringComparison.Ordinal);
         }
 
         if (attack == "import: a file over the size cap")
@@ -314,6 +324,24 @@ public sealed class DbCommandsTests : IDisposable
         Assert.Equal(
             ["k1  user u1  2 BTC  to bc1q\\u001b[2J\\nFAKE  (a@example.com)  CHECK: the amount is outside BTC's limits 0.0005 to 0.01; the player's history holds no such request", "1 withdrawal requests wait for review."],
             _stdout.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.TrimEnd('\r')));
+    }
+
+    [Theory]
+    [InlineData("\"0.005\"", "0.005 BTC  to bc1q  (a@example.com)")]
+    [InlineData("\"0,005\"", "0,005 BTC  to bc1q  (a@example.com)")]
+    [InlineData("0.005", "0.005 BTC  to bc1q  (a@example.com)")]
+    [InlineData("5E-06", "5E-06 BTC  to bc1q  (a@example.com)  CHECK: the amount is outside BTC's limits 0.0005 to 0.01")]
+    [InlineData("1", "1 BTC  to bc1q  (a@example.com)  CHECK: the amount is outside BTC's limits 0.0005 to 0.01")]
+    [InlineData("true", " BTC  to bc1q  (a@example.com)  CHECK: the amount cannot be read")]
+    public void The_withdrawal_list_shows_an_amount_stored_as_text_or_as_a_number(string amount, string listed)
+    {
+        Db("db", "set", "Users/u1", """{"myTransactions":[{"_id":"k1","status":"WithdrawRequested"}]}""");
+        Db("db", "set", "Transactions/k1", $$"""{"_id":"k1","userID":"u1","amount":{{amount}},"cryptoID":"BTC","walletAddress":"bc1q","email":"a@example.com","status":"WithdrawRequested"}""");
+        _stdout.GetStringBuilder().Clear();
+
+        Assert.Equal(0, Db("db", "withdrawals"));
+
+        Assert.Equal("k1  user u1  " + listed, _stdout.ToString().Split('\n')[0].TrimEnd('\r'));
     }
 
     [Fact]
