@@ -19,6 +19,9 @@ public sealed class PlayerData
     /// <summary>Transaction ids of the purchases already credited, so a purchase delivered again credits nothing.</summary>
     public List<string> purchaseLedger = new();
 
+    /// <summary>The points as stored when they cannot be (below zero): then held at 0 (see <see cref="BalanceCheck"/>).</summary>
+    internal string? HeldStoredValue { get; set; }
+
     /// <summary>Fills a new record; does not save.</summary>
     public void SetInitialData(int bal, string? email, string? name, string? sid)
     {
@@ -39,6 +42,12 @@ public sealed class PlayerData
     /// <summary>Adds <paramref name="value"/> (negative to spend) to the points and saves.</summary>
     public void UpdateBalance(int value)
     {
+        if (HeldStoredValue is not null)
+        {
+            FirebaseDatabaseManager.RecordLog.Error("The points need repair by support: a change of " + value.ToString(System.Globalization.CultureInfo.InvariantCulture) + " is not made.");
+            return;
+        }
+
         balance += value;
         FirebaseDatabaseManager.Instance?.SavePlayerData();
     }
@@ -101,11 +110,22 @@ public sealed class WalletCoin
 {
     public string? name;
     public string? id;
+
+    [System.Text.Json.Serialization.JsonConverter(typeof(StoredBalanceConverter))]
     public float balance;
+
+    /// <summary>The balance as stored when it cannot be (below zero, not finite): then held at 0 (see <see cref="BalanceCheck"/>).</summary>
+    internal string? HeldStoredValue { get; set; }
 
     /// <summary>Adds <paramref name="value"/> (negative to spend) and saves the player record.</summary>
     public void UpdateBalance(float value)
     {
+        if (HeldStoredValue is not null)
+        {
+            FirebaseDatabaseManager.RecordLog.Error($"The {id} balance needs repair by support: a change of {value.ToString(System.Globalization.CultureInfo.InvariantCulture)} is not made.");
+            return;
+        }
+
         balance = DecimalText.Plus(balance, value);
         FirebaseDatabaseManager.Instance?.SavePlayerData();
     }

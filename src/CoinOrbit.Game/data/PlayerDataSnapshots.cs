@@ -218,7 +218,7 @@ internal sealed class SavedRecord : IDatabaseWriteSource
         }
     }
 
-    public string ProduceJson() => RecordJson.Serialize(Record());
+    public string ProduceJson() => BalanceCheck.Restore(RecordJson.Serialize(Record()), Record());
 
     public void Written(Exception? failure)
     {
@@ -273,6 +273,7 @@ internal static class RecordCopy
         to.myTransactions = from.myTransactions;
         to.personelInfo = from.personelInfo;
         to.purchaseLedger = from.purchaseLedger;
+        to.HeldStoredValue = from.HeldStoredValue;
     }
 
     public static void Into(CryptoWallet from, CryptoWallet to) => to.myWallet = from.myWallet;
@@ -282,6 +283,7 @@ internal static class RecordCopy
         to.name = from.name;
         to.id = from.id;
         to.balance = from.balance;
+        to.HeldStoredValue = from.HeldStoredValue;
     }
 
     public static void Into(PersonalInfo from, PersonalInfo to)

@@ -156,6 +156,7 @@ public sealed class PlayerRecords
             }
 
             var record = mapped.Record;
+            BalanceCheck.Report(record, "Users/" + _owner.UserID, _owner.Log);
             if (record.wallet.myWallet.Count == 0)
             {
                 // a real record that lost its wallet keeps everything else
@@ -196,6 +197,8 @@ public sealed class PlayerRecords
         {
             return new MappedRecord(false, null, error);
         }
+
+        BalanceCheck.Hold(record, raw);
 
         return new MappedRecord(false, record, null);
     }

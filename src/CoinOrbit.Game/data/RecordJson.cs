@@ -12,7 +12,8 @@ namespace CoinOrbit.Data;
 /// The stored JSON form of the records: public fields in declared order, every field written,
 /// absent texts as "", keys read without regard to case, unknown keys ignored, missing keys
 /// leave the constructor's value. A value of the wrong JSON type, or a number that does not fit
-/// its field (1e300 in a float), fails the whole read. No save ever writes a number that is not
+/// its field (1e300 in a float), fails the whole read, except a wallet balance, which reads as
+/// not finite and is held for repair (<see cref="StoredBalanceConverter"/>). No save ever writes a number that is not
 /// finite: JSON has none, and the one bad field would stop every later save.
 /// </summary>
 public static class RecordJson

@@ -51,6 +51,12 @@ public sealed class Withdrawals
         _owner.Log.Info("balance : " + entry.balance.ToString(CultureInfo.CurrentCulture));
         _owner.Log.Info("amount : " + amount.ToString(CultureInfo.CurrentCulture));
 
+        if (entry.HeldStoredValue is not null)
+        {
+            ReportWithdrawFailed(BalanceCheck.WithdrawRefused);
+            return;
+        }
+
         // Zero or a negative amount would credit the wallet.
         if (amount <= 0f)
         {

@@ -31,6 +31,11 @@ public sealed partial class GameManager
             return;
         }
 
+        if (RefusedForRepair())
+        {
+            return;
+        }
+
         // A won box's game is free even for a player who could pay: the popup promised it.
         if (isScrollComplete || GetTotalTicketAmount() < GameCost)
         {
@@ -63,6 +68,19 @@ public sealed partial class GameManager
 
         HomeScreen?.GetComponent<Animator>()?.Play("GamePlayStart");
         StartCoroutine(ReadySound());
+    }
+
+    /// <summary>A game spends tickets and credits coins: none starts while a balance waits for repair.</summary>
+    private bool RefusedForRepair()
+    {
+        if (!BalanceCheck.NeedsRepair(Player))
+        {
+            return false;
+        }
+
+        showNotificationMessage(BalanceCheck.RepairTitle, BalanceCheck.PlayRefused);
+        previousPopup = ScreenIds.Notification;
+        return true;
     }
 
     private void ResetSpeeds()

@@ -324,6 +324,11 @@ public sealed partial class GameManager : Component
     /// <summary>Another game with the same prize, once the circle is back at rest, if the tickets suffice.</summary>
     public void Restart()
     {
+        if (RefusedForRepair())
+        {
+            return;
+        }
+
         if (GetTotalTicketAmount() < GameCost)
         {
             circle?.SetActive(false);

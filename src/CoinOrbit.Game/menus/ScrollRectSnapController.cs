@@ -275,6 +275,12 @@ public sealed class ScrollRectSnapController : Component, IPrizeReel
             return;
         }
 
+        if (manager.playerData.HeldStoredValue is not null)
+        {
+            gm?.showNotificationMessage(BalanceCheck.RepairTitle, BalanceCheck.SpinRefused);
+            return;
+        }
+
         if (!manager.CanUseSlot())
         {
             int cost = manager.gameSettings.basicSettings.SlotSpinValue;

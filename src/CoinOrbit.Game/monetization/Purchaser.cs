@@ -227,6 +227,12 @@ public sealed class Purchaser : Component, IStoreListener
             return PurchaseProcessingResult.Pending;
         }
 
+        if (record.wallet.myWallet is [{ HeldStoredValue: not null }, ..])
+        {
+            Log.Error($"The purchase {bought.transactionID} of {bought.definition.id} waits: the ticket balance needs repair by support. It stays pending for the next start.");
+            return PurchaseProcessingResult.Pending;
+        }
+
         bool consumable = KindOf(entry.type) is not (ProductType.NonConsumable or ProductType.Subscription);
         string? key = consumable ? bought.transactionID : "owned:" + bought.definition.id;
         if (string.IsNullOrEmpty(key))

@@ -31,6 +31,10 @@ public static class GameServices
     /// <summary>The in-app purchasing service; null when none is configured.</summary>
     public static IPurchasing? Purchasing(this World world) => world.Services.Get<IPurchasing>();
 
+    /// <summary>Where the database says it keeps writes on this device: set apart, or the database itself; null when neither says.</summary>
+    public static IUnsavedWriteReports? UnsavedWriteReports(this World world) =>
+        world.Services.Get<IUnsavedWriteReports>() ?? world.Database() as IUnsavedWriteReports;
+
     /// <summary>The world's start-up and sign-in reports, made at the first asking.</summary>
     public static SessionReports SessionReports(this World world) => Kept<SessionReports>(world);
 

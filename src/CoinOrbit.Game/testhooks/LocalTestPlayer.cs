@@ -56,6 +56,9 @@ public static class LocalTestPlayer
             record.wallet.myWallet[0].balance = t;
         }
 
+        // checked as a record read from the database is
+        BalanceCheck.Hold(record, RecordJson.Serialize(record));
+        BalanceCheck.Report(record, "Users/" + UserId, world.Log);
         manager.playerData = record;
         // a scripted run starts on the home screen, not on the first-visit guide
         if (!world.Preferences.HasKey(Menus.HowToPlayGuide.ShownKey))
@@ -84,7 +87,20 @@ public static class LocalTestPlayer
 
         world.Log.Info("Test start: the game scene with a fresh local player record.");
         SignIn(world, tickets);
+        ScriptedRefusal? refusal = null;
+        if (int.TryParse(Environment.GetEnvironmentVariable(ScriptedRefusal.Variable), System.Globalization.NumberStyles.None,
+                System.Globalization.CultureInfo.InvariantCulture, out int status))
+        {
+            refusal = new ScriptedRefusal { Status = status };
+            world.Services.Set<Platform.Database.IUnsavedWriteReports>(refusal);
+        }
+
         world.Scenes.LoadSceneNow(SceneIds.Game);
+        if (refusal is not null)
+        {
+            world.CreateObject("TestRefusal").AddComponent<ScriptedRefusal.AtFirstFrame>().refusal = refusal;
+        }
+
         var mode = Environment.GetEnvironmentVariable(PilotVariable);
         if (!string.IsNullOrEmpty(mode))
         {

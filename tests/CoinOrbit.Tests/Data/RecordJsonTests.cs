@@ -189,8 +189,6 @@ public class RecordJsonTests
     [InlineData("5")]
     [InlineData("null")]
     [InlineData("{")]
-    [InlineData("""{"wallet":{"myWallet":[{"id":"TK","balance":1e300}]}}""")]
-    [InlineData("""{"wallet":{"myWallet":[{"id":"TK","balance":-4e38}]}}""")]
     [InlineData("""{"balance":1e300}""")]
     [InlineData("""{"balance":3000000000}""")]
     public void A_value_of_the_wrong_type_fails_the_whole_read(string json)
@@ -199,6 +197,19 @@ public class RecordJsonTests
         Assert.False(RecordJson.TryDeserialize<PlayerData>(json, out var record, out var error));
         Assert.Null(record);
         Assert.False(string.IsNullOrEmpty(error));
+    }
+
+    // The record is kept so that the balance can be held for repair (BalanceCheck), not lost with the whole read.
+    [Theory]
+    [InlineData("1e300", float.PositiveInfinity)]
+    [InlineData("-4e38", float.NegativeInfinity)]
+    [InlineData("\"NaN\"", float.NaN)]
+    [InlineData("\"-Infinity\"", float.NegativeInfinity)]
+    public void A_wallet_balance_that_no_float_holds_reads_as_not_finite(string stored, float read)
+    {
+        var record = RecordJson.Deserialize<PlayerData>("""{"wallet":{"myWallet":[{"id":"TK","balance":""" + stored + "}]}}");
+
+        Assert.Equal(read, record.wallet.myWallet[0].balance);
     }
 
     [Fact]

@@ -61,6 +61,26 @@ public sealed class GameWindowTests : IDisposable
     }
 
     [Fact]
+    public void Tickets_that_cannot_be_show_0_and_play_says_support_must_repair_them()
+    {
+        var (png, log) = Run("balance-repair", Start + " " + LocalTestPlayer.TicketsVariable + "=-500 " + LocalTestPlayer.PilotVariable + "=start", 240);
+        Assert.Contains("The balance at Users/" + LocalTestPlayer.UserId + "/wallet/myWallet/0/balance cannot be (-500)", log, StringComparison.Ordinal);
+        var (tx, ty) = W(540, 960 + 200);
+        Assert.True(png.CountNear("#FFC83D", tx - 300, ty - 30, tx + 300, ty + 30) > 500, "no notice title");
+        Assert.DoesNotContain("Exception", log, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Writes_the_server_keeps_refusing_show_the_kept_on_this_device_notice()
+    {
+        var (png, log) = Run("kept-writes", Start + " " + ScriptedRefusal.Variable + "=404", 120);
+        Assert.Contains("Test refusal: the server keeps the writes with status 404.", log, StringComparison.Ordinal);
+        var (tx, ty) = W(540, 960 + 200);
+        Assert.True(png.CountNear("#FFC83D", tx - 300, ty - 30, tx + 300, ty + 30) > 500, "no notice title");
+        Assert.DoesNotContain("Exception", log, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void Play_shows_the_picks_left_the_moving_picker_and_a_flying_reward()
     {
         var (png, log) = Run("play", Start + " " + LocalTestPlayer.PilotVariable + "=play", 3000);

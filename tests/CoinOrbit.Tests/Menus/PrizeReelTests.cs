@@ -169,6 +169,21 @@ public sealed class PrizeReelTests
     }
 
     [Fact]
+    public void Points_that_cannot_be_refuse_the_spin_with_the_repair_message()
+    {
+        using var s = new GameplayScene();
+        s.Player.balance = -500;
+        CoinOrbit.Data.BalanceCheck.Hold(s.Player, CoinOrbit.Data.RecordJson.Serialize(s.Player));
+        s.OpenReel();
+        s.SwipeDown();
+
+        Assert.False(s.Reel().IsSpinning);
+        Assert.Equal(0, s.Player.balance);
+        Assert.Equal(CoinOrbit.Data.BalanceCheck.SpinRefused, s.Gm.notificationDescription!.text);
+        Assert.True(s.Gm.notificationPanel!.activeSelf);
+    }
+
+    [Fact]
     public void Too_few_points_shows_the_notice_spins_nothing_and_the_next_swipe_still_works()
     {
         using var s = new GameplayScene();

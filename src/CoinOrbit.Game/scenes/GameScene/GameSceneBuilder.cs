@@ -201,6 +201,7 @@ public static class GameSceneBuilder
         noteButtons.closeBtn = note.Ok.gameObject;
         noteButtons.quitBtn = note.Quit.gameObject;
         note.Quit.onClick.AddListener(gm.Quit);
+        menus.AddComponent<KeptWritesNotice>();
 
         var (notice, openStore) = VersionNoticeBuilder.Build(home.Root);
         inset.targets.Add(notice.rectTransform!); // in the top bar, so it moves out from under the banner with it

@@ -17,7 +17,7 @@ namespace CoinOrbit.Services.Embedded.RealtimeDb;
 /// commits by other processes (the operator's commands on the same folder) and tells the
 /// listeners whose values they changed.
 /// </summary>
-public sealed class EmbeddedRealtimeDatabase : IRealtimeDatabase, IDatabaseBackend, IConditionalStore
+public sealed class EmbeddedRealtimeDatabase : IRealtimeDatabase, IDatabaseBackend, IConditionalStore, IUnsavedWriteReports
 {
     public const string FileName = "coinorbit.db";
 
@@ -50,6 +50,7 @@ public sealed class EmbeddedRealtimeDatabase : IRealtimeDatabase, IDatabaseBacke
     private SqliteTree? _tree;
     private string? _brokenReason;
     private long? _seenDataVersion;
+    private bool _keptReported;
 
     public EmbeddedRealtimeDatabase(string dataDirectory, IMainThreadDispatcher dispatcher, ILog log, TimeProvider? clock = null)
         : this(dataDirectory, dispatcher, log, clock, DefaultBusyTimeout)
@@ -76,6 +77,16 @@ public sealed class EmbeddedRealtimeDatabase : IRealtimeDatabase, IDatabaseBacke
     }
 
     public string DatabaseFile { get; }
+
+    /// <summary>
+    /// A write could not be stored on this machine (disk full, file read-only, an I/O error): the
+    /// game keeps its copy and its next save writes the whole record again. Raised once until a
+    /// write goes through again.
+    /// </summary>
+    public event EventHandler<UnsavedWritesEventArgs>? WritesKept;
+
+    /// <summary>For tests: the failure a commit (named as in the log) meets before it touches the file; null: none.</summary>
+    internal Func<string, Exception?>? CommitFault { get; set; }
 
     public DatabaseReference RootReference { get; }
 
@@ -343,10 +354,12 @@ public sealed class EmbeddedRealtimeDatabase : IRealtimeDatabase, IDatabaseBacke
         if (!Commit($"the write at /{write.Path}", t => t.Replace(write.Path, data, NowMs()), out var error))
         {
             _log.Error($"Realtime database: the write at /{write.Path} was not saved: {error!.Message}");
+            ReportKept(write.Path);
             write.Done.TrySetException(error);
             return;
         }
 
+        _keptReported = false;
         write.Done.TrySetResult();
         NotifyChanged(write.Path);
     }
@@ -369,12 +382,27 @@ public sealed class EmbeddedRealtimeDatabase : IRealtimeDatabase, IDatabaseBacke
         if (!Commit($"the write at /{path}", t => t.Replace(path, data, NowMs()), out var error))
         {
             _log.Error($"Realtime database: the write at /{path} was not saved: {error!.Message}");
+            ReportKept(path);
             Release(write, error);
             return;
         }
 
+        _keptReported = false;
         Release(write, null);
         NotifyChanged(path);
+    }
+
+    /// <summary>The first write the file refused since the last one it took: the game tells the player.</summary>
+    private void ReportKept(string path)
+    {
+        if (_keptReported)
+        {
+            return;
+        }
+
+        _keptReported = true;
+        var args = new UnsavedWritesEventArgs(path, 0);
+        _dispatcher.Post(() => WritesKept?.Invoke(this, args));
     }
 
     /// <summary>Tells the source the write is done and keeps the operation for the next one.</summary>
@@ -423,9 +451,12 @@ public sealed class EmbeddedRealtimeDatabase : IRealtimeDatabase, IDatabaseBacke
         if (!Commit("a multi-location update", t => t.ReplaceAll(update.Writes, NowMs()), out var error))
         {
             _log.Error($"Realtime database: a multi-location update of {update.Writes.Count} paths was not saved: {error!.Message}");
+            ReportKept(update.Writes.Count > 0 ? update.Writes[0].Path : "");
             update.Done.TrySetException(error);
             return;
         }
+
+        _keptReported = false;
 
         update.Done.TrySetResult();
         foreach (var (path, _) in update.Writes)
@@ -576,6 +607,11 @@ public sealed class EmbeddedRealtimeDatabase : IRealtimeDatabase, IDatabaseBacke
                 }
 
                 _tree.Open();
+                if (CommitFault?.Invoke(what) is { } fault)
+                {
+                    throw fault;
+                }
+
                 action(_tree);
                 if (retried)
                 {

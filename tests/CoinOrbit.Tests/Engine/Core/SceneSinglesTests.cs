@@ -119,9 +119,10 @@ public sealed class SceneSinglesTests
             seenAfterInner = World.Current;
         };
 
-        Assert.Null(World.Current);
+        // a test fixture that awaited may have left its world on this pool thread: what counts is that it comes back
+        var before = World.Current;
         outer.Tick(Frame);
-        Assert.Null(World.Current);
+        Assert.Same(before, World.Current);
         Assert.Same(outer, outerNeeder.RunningWorld);
         Assert.Same(inner, innerNeeder.RunningWorld);
         Assert.Same(outer, seenAfterInner);
@@ -131,7 +132,7 @@ public sealed class SceneSinglesTests
             Assert.Same(inner, World.Current);
         }
 
-        Assert.Null(World.Current);
+        Assert.Same(before, World.Current);
     }
 
     private sealed class Driver : Component
