@@ -22,7 +22,7 @@ command -v xvfb-run >/dev/null || { echo "paired-window: xvfb-run is needed (apt
 command -v xdotool >/dev/null || { echo "paired-window: xdotool is needed (apt-get install xdotool)"; exit 1; }
 # every run shares one virtual display, so a start time holds no X server start
 if [ -z "${PAIRED_WINDOW_DISPLAY:-}" ]; then
-  PAIRED_WINDOW_DISPLAY=1 exec xvfb-run -a -s "-screen 0 1280x1024x24" "$0" "$@"
+  PAIRED_WINDOW_DISPLAY=1 exec xvfb-run -a -s "-screen 0 1280x1024x24 -noreset" "$0" "$@"
 fi
 
 if [ -z "${GAME:-}" ]; then

@@ -81,7 +81,7 @@ tour_one() {
   local pilot=""
   case $start in win | lose) pilot=1 ;; esac
   env "${env[@]}" GAME="$game" DATA="$data" SHOT="$out/$name.png" READY="$ready" PILOT="$pilot" STEPS_LINE="$steps" CLOSE="$out/.close.py" \
-    xvfb-run -a -s "-screen 0 1280x1024x24" bash -c "$FUNCS"'
+    xvfb-run -a -s "-screen 0 1280x1024x24 -noreset" bash -c "$FUNCS"'
       log="$DATA/logs/coinorbit.log"
       "$GAME" --data-dir "$DATA" --frames 100000 --screenshot "$SHOT" >"$DATA/out.txt" 2>&1 &
       game=$!

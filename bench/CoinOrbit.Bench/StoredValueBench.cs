@@ -107,7 +107,7 @@ public static partial class StoredValueBench
     {
         var before = File.Exists(log) ? new FileInfo(log).Length : 0;
         var psi = new ProcessStartInfo("/usr/bin/xvfb-run") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", game, "--data-dir", data, "--frames", Frames.ToString(CultureInfo.InvariantCulture) })
+        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24 -noreset", game, "--data-dir", data, "--frames", Frames.ToString(CultureInfo.InvariantCulture) })
         {
             psi.ArgumentList.Add(a);
         }

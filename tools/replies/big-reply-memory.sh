@@ -17,7 +17,7 @@ frames=${FRAMES:-600}
 command -v xvfb-run >/dev/null || { echo "big-reply-memory: xvfb-run is needed (apt-get install xvfb xauth)"; exit 1; }
 command -v node >/dev/null || { echo "big-reply-memory: node is needed"; exit 1; }
 if [ -z "${BIG_REPLY_DISPLAY:-}" ]; then
-  BIG_REPLY_DISPLAY=1 exec xvfb-run -a -s "-screen 0 1280x1024x24" "$0" "$@"
+  BIG_REPLY_DISPLAY=1 exec xvfb-run -a -s "-screen 0 1280x1024x24 -noreset" "$0" "$@"
 fi
 if [ -z "${GAME:-}" ]; then
   dotnet build src/CoinOrbit.Desktop -c Release -nologo -v quiet >/dev/null

@@ -44,7 +44,7 @@ internal static class DesktopHost
 
     private static int RunWindow(HostOptions options, DataPaths paths)
     {
-        X11Threads.Enable();
+        X11Display.EnableThreads();
         string assets = Path.Combine(AppContext.BaseDirectory, "assets");
         StartupJit.Start(paths.Root);
         CastCacheWarmup.Start();
@@ -67,8 +67,9 @@ internal static class DesktopHost
                 return backend;
             },
         }));
-        Raylib.InitWindow(WindowWidth, WindowHeight, Title);
-        if (!Raylib.IsWindowReady())
+        bool opened = X11Display.Reachable();
+        if (opened) Raylib.InitWindow(WindowWidth, WindowHeight, Title);
+        if (!opened || !Raylib.IsWindowReady())
         {
             // nothing half-made stays behind: the stores close before the message
             creating.GetAwaiter().GetResult().Dispose();

@@ -45,7 +45,9 @@ internal static class GameProcess
         string state = Path.Combine(Path.GetTempPath(), $"coinorbit-state-{Guid.NewGuid():N}");
         try
         {
-            var psi = new List<string> { "-a", "-s", "-screen 0 " + screen, "bash", "-c", WaitFunctions + script };
+            // -noreset: a server that resets when its last client leaves (a window search before the
+            // game has connected) refuses the game's connection while it does
+            var psi = new List<string> { "-a", "-s", "-screen 0 " + screen + " -noreset", "bash", "-c", WaitFunctions + script };
             return Start("/usr/bin/xvfb-run", psi, timeout, ("GAME", Executable), ("LP_NUM_THREADS", "2"),
                 (RunStateFile.Variable, state), ("COINORBIT_TRACE_INPUT", "1"));
         }

@@ -58,7 +58,7 @@ internal static class WineProcess
             };
             // every Wine process of the prefix ends with the script, so none keeps its output open
             string ends = $"trap '{Server} -k 2>/dev/null' EXIT\n";
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "bash", "-c", ends + GameProcess.WaitFunctions + Functions + script }) psi.ArgumentList.Add(a);
+            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24 -noreset", "bash", "-c", ends + GameProcess.WaitFunctions + Functions + script }) psi.ArgumentList.Add(a);
             psi.Environment["WINE"] = Loader;
             psi.Environment["GAME_EXE"] = Executable;
             psi.Environment["WINEPREFIX"] = prefix;

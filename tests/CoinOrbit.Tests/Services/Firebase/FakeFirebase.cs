@@ -475,7 +475,12 @@ internal sealed class FakeFirebase : IDisposable
     {
         foreach (var key in keys)
         {
-            node = (node as JsonObject)?[key];
+            node = node switch
+            {
+                JsonObject obj => obj[key],
+                JsonArray list when int.TryParse(key, NumberStyles.None, CultureInfo.InvariantCulture, out var i) && i < list.Count => list[i],
+                _ => null,
+            };
         }
 
         return node;
@@ -488,7 +493,13 @@ internal sealed class FakeFirebase : IDisposable
             return value;
         }
 
-        var obj = root as JsonObject ?? new JsonObject();
+        // The database keeps a list as an object keyed by index, so a write below an entry keeps the others.
+        var obj = root switch
+        {
+            JsonObject o => o,
+            JsonArray list => new JsonObject(list.Select((v, i) => KeyValuePair.Create(i.ToString(CultureInfo.InvariantCulture), v?.DeepClone()))),
+            _ => new JsonObject(),
+        };
         var child = obj[keys[0]]?.DeepClone();
         obj.Remove(keys[0]);
         if (Set(child, keys[1..], value) is { } updated)
