@@ -33,11 +33,14 @@ fi
 
 command -v dotnet >/dev/null 2>&1 || { echo "test.sh: the .NET 10 SDK (dotnet) is needed"; echo "0 passed, 1 failed, 0 skipped"; exit 1; }
 
-# The hosted backend's test peers (firebase-server, targaryen) come from npm, pinned by the lock
-# file; a filled npm cache makes this work offline.
+# The hosted backend's test peers (firebase-server, the firebase JS SDK, targaryen, and
+# firebase-tools for its Auth emulator) come from npm, pinned by the lock file; a filled npm cache
+# makes this work offline. firebase-tools makes it large: about 450 MB.
 command -v node >/dev/null 2>&1 && command -v npm >/dev/null 2>&1 || { echo "test.sh: Node.js and npm are needed for the hosted-backend tests"; echo "0 passed, 1 failed, 0 skipped"; exit 1; }
-if [ ! -d tools/fbpeer/node_modules/firebase-server ] || [ tools/fbpeer/package-lock.json -nt tools/fbpeer/node_modules/.package-lock.json ]; then
-  npm ci --prefix tools/fbpeer --no-audit --no-fund --prefer-offline --loglevel=error >/dev/null || {
+if [ ! -d tools/fbpeer/node_modules/firebase-server ] || [ ! -d tools/fbpeer/node_modules/firebase-tools ] || [ tools/fbpeer/package-lock.json -nt tools/fbpeer/node_modules/.package-lock.json ]; then
+  # No install scripts: the one that matters (re2, a dependency of firebase-tools the Auth emulator
+  # does not use) would try to download a prebuilt binary, then compile one.
+  npm ci --prefix tools/fbpeer --no-audit --no-fund --prefer-offline --ignore-scripts --loglevel=error >/dev/null || {
     echo "test.sh: could not install the npm test peers (npm ci --prefix tools/fbpeer)"; echo "0 passed, 1 failed, 0 skipped"; exit 1; }
 fi
 

@@ -64,6 +64,7 @@ public sealed class AuthClientTests : IDisposable
     [InlineData(false, "ann@example.com", "wrong-1", AuthError.WrongPassword)]
     [InlineData(true, "nobody@example.com", "secret1", AuthError.WrongPassword)]
     [InlineData(true, "ann@example.com", "wrong-1", AuthError.WrongPassword)]
+    [InlineData(false, "bad-address", "secret1", AuthError.InvalidEmail)]
     [InlineData(false, "", "secret1", AuthError.MissingEmail)]
     [InlineData(false, "ann@example.com", "", AuthError.MissingPassword)]
     public async Task Sign_in_failures_carry_the_services_codes(bool protection, string email, string password, AuthError expected)

@@ -682,7 +682,12 @@ internal sealed class FakeFirebase : IDisposable
 
                 break;
             case "signInWithPassword":
-                if (!Accounts.TryGetValue(email ?? "", out var account))
+                // As the Auth emulator answers: a malformed address is refused as such, before any look-up.
+                if (!string.IsNullOrEmpty(email) && !email.Contains('@', StringComparison.Ordinal))
+                {
+                    Answer(context, HttpStatusCode.BadRequest, AuthError("INVALID_EMAIL"));
+                }
+                else if (!Accounts.TryGetValue(email ?? "", out var account))
                 {
                     Answer(context, HttpStatusCode.BadRequest, AuthError(EnumerationProtection ? "INVALID_LOGIN_CREDENTIALS" : "EMAIL_NOT_FOUND"));
                 }

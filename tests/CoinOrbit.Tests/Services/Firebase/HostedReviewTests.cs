@@ -134,4 +134,35 @@ public sealed class HostedReviewTests : IDisposable
         Assert.Equal(requestStatus, _server.Value($"Transactions/{Key}/status"));
         Assert.Equal(0.01, Wallet(1), 6);
     }
+
+    [Fact]
+    public async Task On_a_server_that_gives_no_etag_the_review_fails_at_once_and_changes_nothing()
+    {
+        // firebase-server answers reads and writes but ignores X-Firebase-ETag and if-match.
+        using var peer = new NodePeer();
+        using var http = new HttpClient();
+        foreach (var path in new[] { "GameSettings", "Transactions/" + Key, "Users/u1" })
+        {
+            using var put = await http.PutAsync(new Uri(peer.DatabaseUrl, path + ".json"), new StringContent(_server.Value(path)!));
+            put.EnsureSuccessStatusCode();
+        }
+
+        File.WriteAllText(Path.Combine(_dir, "config.json"), JsonSerializer.Serialize(new Dictionary<string, string>
+        {
+            ["firebaseDatabaseUrl"] = peer.DatabaseUrl.ToString(),
+            ["firebaseServiceAccountFile"] = "operator.json",
+        }));
+
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        var (code, err) = await Task.Run(() => Review("Rejected")).WaitAsync(TimeSpan.FromMinutes(2));
+
+        Assert.Equal(1, code);
+        Assert.Contains("gave no ETag", err, StringComparison.Ordinal);
+        Assert.True(watch.Elapsed < TimeSpan.FromSeconds(20), $"the review kept trying for {watch.Elapsed}");
+        var stored = JsonNode.Parse(await http.GetStringAsync(new Uri(peer.DatabaseUrl, ".json")))!;
+        Assert.Equal("WithdrawRequested", (string?)stored["Transactions"]![Key]!["status"]);
+        Assert.Equal("WithdrawRequested", (string?)stored["Users"]!["u1"]!["myTransactions"]![0]!["status"]);
+        Assert.Equal(0.009, (double)stored["Users"]!["u1"]!["wallet"]!["myWallet"]![1]!["balance"]!, 6);
+        Assert.True(peer.IsAlive, peer.Errors);
+    }
 }
