@@ -102,7 +102,10 @@ internal sealed class RecordSync
     public void Mark(MarkedChange change) => _marked.Add(change);
 
     /// <summary>Whether the database can write over versions; without it saves are whole-record writes.</summary>
-    public bool CanRun => _owner.Db is IConditionalWrites;
+    public bool CanRun => _owner.Db is IConditionalWrites && !ReferenceEquals(_owner.Db, _unversioned);
+
+    // A database found to keep no versions: its saves are whole-record writes from then on.
+    private object? _unversioned;
 
     /// <summary>Copies the record and queues a job for it.</summary>
     public void Save(TaskCompletionSource? committed = null) => Queue(committed, refreshOnly: false);
@@ -559,7 +562,21 @@ internal sealed class RecordSync
         _issued--;
         var result = job.Result;
         var record = _owner.playerData;
-        if (result.Failure is not null)
+        if (result.Failure is VersionsNotKeptException || result.Failure?.InnerException is VersionsNotKeptException)
+        {
+            // the record is saved whole, as it was before saves wrote over versions
+            if (_unversioned is null)
+            {
+                _owner.Log.Info("The database keeps no versions: the player record is saved whole.");
+            }
+
+            _unversioned = _owner.Db;
+            if (!job.RefreshOnly)
+            {
+                _owner.SavePlayerData();
+            }
+        }
+        else if (result.Failure is not null)
         {
             _owner.Log.Error("The player record was not saved: " + result.Failure.GetBaseException().Message);
         }

@@ -28,6 +28,9 @@ public sealed class FirebaseDatabaseException : DatabaseException
     /// <summary>The HTTP status; null when no answer came (the network is down, a time-out).</summary>
     public HttpStatusCode? Status { get; }
 
+    /// <summary>The server answered without the ETag a conditional write needs: it keeps no versions.</summary>
+    public bool NoVersions { get; init; }
+
     /// <summary>
     /// Worth sending again later: no answer, a server-side failure, throttling, or a token that
     /// had run out, or a redirect elsewhere (never followed: the write waits for the configured

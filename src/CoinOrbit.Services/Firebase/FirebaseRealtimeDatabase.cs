@@ -151,10 +151,23 @@ public sealed class FirebaseRealtimeDatabase : IRealtimeDatabase, IDatabaseBacke
 
     // The game gets the value in the same form as a read's (arrays for index keys).
     async Task<VersionedJson> IConditionalWrites.ReadVersionedAsync(string path, CancellationToken cancel) =>
-        Surface(await ReadVersionedFor(_credentials.UserId, path, cancel).ConfigureAwait(false), path)!;
+        Surface(await Versions(ReadVersionedFor(_credentials.UserId, path, cancel)).ConfigureAwait(false), path)!;
 
     async Task<VersionedJson?> IConditionalWrites.WriteIfUnchangedAsync(string path, string? json, string version, CancellationToken cancel) =>
-        Surface(await WriteIfUnchangedFor(_credentials.UserId, path, json, version, cancel).ConfigureAwait(false), path);
+        Surface(await Versions(WriteIfUnchangedFor(_credentials.UserId, path, json, version, cancel)).ConfigureAwait(false), path);
+
+    // A server that keeps no versions is told to the game as such, so it saves whole instead.
+    private static async Task<T> Versions<T>(Task<T> call)
+    {
+        try
+        {
+            return await call.ConfigureAwait(false);
+        }
+        catch (FirebaseDatabaseException e) when (e.NoVersions)
+        {
+            throw new VersionsNotKeptException(e.Message, e);
+        }
+    }
 
     IConditionalWrites IConditionalWrites.ForAccount(string? account)
     {
@@ -777,10 +790,10 @@ public sealed class FirebaseRealtimeDatabase : IRealtimeDatabase, IDatabaseBacke
         public string? Account { get; } = account;
 
         public async Task<VersionedJson> ReadVersionedAsync(string path, CancellationToken cancel) =>
-            Surface(await owner.ReadVersionedFor(Account, path, cancel).ConfigureAwait(false), path)!;
+            Surface(await Versions(owner.ReadVersionedFor(Account, path, cancel)).ConfigureAwait(false), path)!;
 
         public async Task<VersionedJson?> WriteIfUnchangedAsync(string path, string? json, string version, CancellationToken cancel) =>
-            Surface(await owner.WriteIfUnchangedFor(Account, path, json, version, cancel).ConfigureAwait(false), path);
+            Surface(await Versions(owner.WriteIfUnchangedFor(Account, path, json, version, cancel)).ConfigureAwait(false), path);
 
         public IConditionalWrites ForAccount(string? account) => ((IConditionalWrites)owner).ForAccount(account);
     }

@@ -55,7 +55,7 @@ internal sealed class RestTransport
         var answer = await SendAsync(request, path, false, true, cancel).ConfigureAwait(false);
         // A server that gives no ETag cannot do conditional writes: a failure for good (with the
         // answer's status), not one to retry until the caller gives up.
-        return new Versioned(answer.Body, answer.ETag ?? throw new FirebaseDatabaseException(answer.Status, $"GET /{path}: the database gave no ETag"));
+        return new Versioned(answer.Body, answer.ETag ?? throw new FirebaseDatabaseException(answer.Status, $"GET /{path}: the database gave no ETag") { NoVersions = true });
     }
 
     /// <summary>
@@ -75,7 +75,7 @@ internal sealed class RestTransport
 
         var answer = await SendAsync(request, path, true, false, cancel).ConfigureAwait(false);
         return answer.Status == HttpStatusCode.PreconditionFailed
-            ? new Versioned(answer.Body, answer.ETag ?? throw new FirebaseDatabaseException(answer.Status, $"{request.Method} /{path}: the database refused the write as changed but gave no ETag"))
+            ? new Versioned(answer.Body, answer.ETag ?? throw new FirebaseDatabaseException(answer.Status, $"{request.Method} /{path}: the database refused the write as changed but gave no ETag") { NoVersions = true })
             : null;
     }
 

@@ -41,3 +41,22 @@ public interface IConditionalCreates : IConditionalWrites
     /// </summary>
     Task<VersionedJson?> WriteIfUnchangedAsync(string path, string json, string version, IReadOnlyDictionary<string, string> createWhereAbsent, CancellationToken cancel);
 }
+
+/// <summary>The database keeps no versions of its nodes, so it cannot write over one.</summary>
+public sealed class VersionsNotKeptException : NotSupportedException
+{
+    public VersionsNotKeptException()
+        : base("The database keeps no versions of its nodes.")
+    {
+    }
+
+    public VersionsNotKeptException(string message)
+        : base(message)
+    {
+    }
+
+    public VersionsNotKeptException(string message, Exception innerException)
+        : base(message, innerException)
+    {
+    }
+}
