@@ -106,10 +106,37 @@ internal static class GameProcess
         _log_at_least() { [ "$(_log_count "$1" "$(_game_log)")" -ge "$2" ]; }
         wait_frame() { _until "frame $1" _frame_at_least "$1"; }
         after_frames() { _state; wait_frame $((${_frame:-0} + $1)); }
+        _pointer_is() { _state; [ "$_pointer" = "$1" ]; }
+        wait_pointer() { _until "the pointer over $1" _pointer_is "$1"; }
         wait_control() { _until "the control $1 under the pointer" _control_is "$1"; }
         # xdotool's own --sync dies on a window that closes while it looks (Wine's helper windows do)
         _found_window() { _wid=$(xdotool search --onlyvisible --name '^CoinOrbit$' 2>/dev/null | head -1); [ -n "$_wid" ]; }
         find_window() { _until "the game's window" _found_window; wid=$_wid; }
+        # asks the window to close as its close button would: the game quits and writes its last frame
+        close_window() {
+          python3 - "$wid" <<'PY'
+        import ctypes, sys
+        x = ctypes.cdll.LoadLibrary("libX11.so.6")
+        x.XOpenDisplay.restype = ctypes.c_void_p
+        x.XOpenDisplay.argtypes = [ctypes.c_char_p]
+        x.XInternAtom.restype = ctypes.c_ulong
+        x.XInternAtom.argtypes = [ctypes.c_void_p, ctypes.c_char_p, ctypes.c_int]
+        x.XSendEvent.argtypes = [ctypes.c_void_p, ctypes.c_ulong, ctypes.c_int, ctypes.c_long, ctypes.c_void_p]
+        x.XFlush.argtypes = [ctypes.c_void_p]
+        x.XCloseDisplay.argtypes = [ctypes.c_void_p]
+        class ClientMessage(ctypes.Structure):
+            _fields_ = [("type", ctypes.c_int), ("serial", ctypes.c_ulong), ("send_event", ctypes.c_int),
+                        ("display", ctypes.c_void_p), ("window", ctypes.c_ulong), ("message_type", ctypes.c_ulong),
+                        ("format", ctypes.c_int), ("data", ctypes.c_long * 5), ("pad", ctypes.c_long * 16)]
+        d = x.XOpenDisplay(None)
+        w = int(sys.argv[1])
+        e = ClientMessage(type=33, window=w, message_type=x.XInternAtom(d, b"WM_PROTOCOLS", 0), format=32)
+        e.data[0] = x.XInternAtom(d, b"WM_DELETE_WINDOW", 0)
+        x.XSendEvent(d, w, 0, 0, ctypes.byref(e))
+        x.XFlush(d)
+        x.XCloseDisplay(d)
+        PY
+        }
         wait_log() { _until "the log line '$1'" _log_at_least "$1" "${2:-1}"; }
         _taken() { _until "the game to take $1" _log_at_least "$2" "$3"; }
         click() {

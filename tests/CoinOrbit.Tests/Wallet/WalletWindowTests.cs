@@ -116,6 +116,61 @@ public sealed class WalletWindowTests : IDisposable
         Assert.DoesNotContain("Exception", File.ReadAllText(Path.Combine(Data, "logs", "coinorbit.log")), StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void An_operators_refund_made_while_the_game_runs_shows_on_the_wallet_screen_and_outlasts_the_next_save()
+    {
+        Run($$"""
+            "$GAME" --data-dir '{{Data}}' --frames 900 &
+            game=$!
+            log='{{Data}}/logs/coinorbit.log'
+            find_window
+            sign_up '{{Email}}' 'Wallet Player' '{{Password}}'
+            wait $game
+            """);
+        var uid = Assert.Single((JsonNode.Parse(Cli("db", "get", "Users")) as JsonObject)!).Key;
+        Cli("db", "set", $"Users/{uid}/wallet/myWallet/2/balance", "0.5");
+        Shot("refund-withdrawn", OpenWallet + """
+            click 430 368 btn_Withdraw
+            after_frames 30
+            click 270 467 inf_walletAddress
+            xdotool type --delay 20 "0xRefundAddress42"
+            click 270 567 inf_cryptoAmount
+            xdotool type --delay 20 "0.1"
+            press End
+            click 270 660 btn_WithDraw
+            wait_log "Withdraw Success ::::: "
+            """, 1500);
+        var key = JsonNode.Parse(Cli("db", "get", $"Users/{uid}/myTransactions/0/_id"))!.GetValue<string>();
+        double tickets = JsonNode.Parse(Cli("db", "get", $"Users/{uid}/wallet/myWallet/0/balance"))!.GetValue<double>();
+
+        // the wallet screen is up when the operator decides; then, in the same run, a game is
+        // played (its cost saves the whole record) and the wallet opened again for the last frame
+        var shot = Path.Combine(Shots, "refund-live.png");
+        Run($$"""
+            "$GAME" --data-dir '{{Data}}' --frames 100000 --screenshot '{{shot}}' &
+            game=$!
+            log='{{Data}}/logs/coinorbit.log'
+            find_window
+            {{OpenWallet}}
+            "$GAME" --data-dir '{{Data}}' db review '{{key}}' Rejected >/dev/null || exit 7
+            after_frames 60
+            press Escape
+            click 270 810 btn_Play
+            # nobody taps: the game is lost, and its end card comes up under the pointer
+            wait_pointer Sheet
+            click 152 875 btn_Home
+            after_frames 36
+            {{OpenWallet}}
+            close_window
+            wait $game
+            """);
+        Assert.True(File.Exists(shot), "the window closed without its last frame");
+        var stored = JsonNode.Parse(Cli("db", "get", $"Users/{uid}"))!;
+        Assert.Equal(0.5f, stored["wallet"]!["myWallet"]![2]!["balance"]!.GetValue<float>(), 6);
+        Assert.Equal("Rejected", stored["myTransactions"]![0]!["status"]!.GetValue<string>());
+        Assert.Equal(tickets - 100, stored["wallet"]!["myWallet"]![0]!["balance"]!.GetValue<double>());
+    }
+
     private static void Run(string script)
     {
         var r = GameProcess.RunInDisplay(script, TimeSpan.FromMinutes(3));
