@@ -50,13 +50,13 @@ public sealed class WindowSmokeTests : IDisposable
         // window (270, 700) is canvas (540, 520): the letterbox maps it back
         Assert.Equal(("540", "520"), (downs[0].Groups[1].Value, downs[0].Groups[2].Value));
         // Neither was dropped, and each release followed its press at once: in the same frame,
-        // or in the next when the X server's two events fell either side of a frame's start (on a
-        // loaded machine the reader can see them a moment apart).
+        // or a frame or two later when the X server's two events fell either side of a frame's
+        // start (on a loaded machine xdotool itself can be held between sending them).
         for (int i = 0; i < 2; i++)
         {
             int down = int.Parse(downs[i].Groups[3].Value, System.Globalization.CultureInfo.InvariantCulture);
             int up = int.Parse(ups[i].Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
-            Assert.True(up == down || up == down + 1, $"click {i + 1}: pressed in frame {down}, released in frame {up}");
+            Assert.True(up >= down && up <= down + 2, $"click {i + 1}: pressed in frame {down}, released in frame {up}");
         }
     }
 
