@@ -20,7 +20,7 @@ internal sealed class FakeFirebase : IDisposable
 {
     public const string ApiKey = "test-api-key";
 
-    private readonly HttpListener _listener = new();
+    private HttpListener _listener = new();
     private readonly Lock _gate = new();
     private readonly List<EventStream> _streams = [];
     private readonly ConcurrentQueue<(HttpStatusCode Status, string Body, string Type)> _injected = new();
@@ -31,9 +31,22 @@ internal sealed class FakeFirebase : IDisposable
 
     public FakeFirebase()
     {
-        Port = FreePort();
-        _listener.Prefixes.Add($"http://127.0.0.1:{Port}/");
-        Start();
+        // another process (a suite beside this one) can take the probed port before the bind
+        for (int attempt = 1; ; attempt++)
+        {
+            Port = FreePort();
+            _listener.Prefixes.Add($"http://127.0.0.1:{Port}/");
+            try
+            {
+                Start();
+                return;
+            }
+            catch (HttpListenerException) when (attempt < 10)
+            {
+                _listener.Close();
+                _listener = new HttpListener();
+            }
+        }
     }
 
     public int Port { get; }
