@@ -41,28 +41,7 @@ SCREENS=(login signup login_error home quit_popup settings info howto_1 howto_2 
 [ $# -eq 0 ] || SCREENS=("$@")
 
 # the window is asked to close as its close button would, so the game writes its last frame
-cat >"$out/.close.py" <<'PY'
-import ctypes, sys
-x = ctypes.cdll.LoadLibrary("libX11.so.6")
-x.XOpenDisplay.restype = ctypes.c_void_p
-x.XOpenDisplay.argtypes = [ctypes.c_char_p]
-x.XInternAtom.restype = ctypes.c_ulong
-x.XInternAtom.argtypes = [ctypes.c_void_p, ctypes.c_char_p, ctypes.c_int]
-class ClientMessage(ctypes.Structure):
-    _fields_ = [("type", ctypes.c_int), ("serial", ctypes.c_ulong), ("send_event", ctypes.c_int),
-                ("display", ctypes.c_void_p), ("window", ctypes.c_ulong), ("message_type", ctypes.c_ulong),
-                ("format", ctypes.c_int), ("data", ctypes.c_long * 5), ("pad", ctypes.c_long * 16)]
-d = x.XOpenDisplay(None)
-w = int(sys.argv[1])
-e = ClientMessage(type=33, window=w, message_type=x.XInternAtom(d, b"WM_PROTOCOLS", 0), format=32)
-e.data[0] = x.XInternAtom(d, b"WM_DELETE_WINDOW", 0)
-x.XSendEvent.argtypes = [ctypes.c_void_p, ctypes.c_ulong, ctypes.c_int, ctypes.c_long, ctypes.c_void_p]
-x.XSendEvent(d, w, 0, 0, ctypes.byref(e))
-x.XFlush.argtypes = [ctypes.c_void_p]
-x.XFlush(d)
-x.XCloseDisplay.argtypes = [ctypes.c_void_p]
-x.XCloseDisplay(d)
-PY
+close_py="$(cd "$(dirname "$0")" && pwd)/close-window.py"
 
 tour_one() {
   local name=$1 start=${START[$1]} steps=${STEPS[$1]}
@@ -80,7 +59,7 @@ tour_one() {
   [ "$start" = login ] && ready="Window "
   local pilot=""
   case $start in win | lose) pilot=1 ;; esac
-  env "${env[@]}" GAME="$game" DATA="$data" SHOT="$out/$name.png" READY="$ready" PILOT="$pilot" STEPS_LINE="$steps" CLOSE="$out/.close.py" \
+  env "${env[@]}" GAME="$game" DATA="$data" SHOT="$out/$name.png" READY="$ready" PILOT="$pilot" STEPS_LINE="$steps" CLOSE="$close_py" \
     xvfb-run -a -s "-screen 0 1280x1024x24 -noreset" bash -c "$FUNCS"'
       log="$DATA/logs/coinorbit.log"
       "$GAME" --data-dir "$DATA" --frames 100000 --screenshot "$SHOT" >"$DATA/out.txt" 2>&1 &

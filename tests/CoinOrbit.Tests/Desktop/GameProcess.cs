@@ -48,7 +48,7 @@ internal static class GameProcess
             // -noreset: a server that resets when its last client leaves (a window search before the
             // game has connected) refuses the game's connection while it does
             var psi = new List<string> { "-a", "-s", "-screen 0 " + screen + " -noreset", "bash", "-c", WaitFunctions + script };
-            return Start("/usr/bin/xvfb-run", psi, timeout, ("GAME", Executable), ("LP_NUM_THREADS", "2"),
+            return Start("/usr/bin/xvfb-run", psi, timeout, ("GAME", Executable), ("CLOSE_WINDOW", Path.Combine(RepoRoot, "tools", "close-window.py")), ("LP_NUM_THREADS", "2"),
                 (RunStateFile.Variable, state), ("COINORBIT_TRACE_INPUT", "1"));
         }
         finally
@@ -113,30 +113,7 @@ internal static class GameProcess
         _found_window() { _wid=$(xdotool search --onlyvisible --name '^CoinOrbit$' 2>/dev/null | head -1); [ -n "$_wid" ]; }
         find_window() { _until "the game's window" _found_window; wid=$_wid; }
         # asks the window to close as its close button would: the game quits and writes its last frame
-        close_window() {
-          python3 - "$wid" <<'PY'
-        import ctypes, sys
-        x = ctypes.cdll.LoadLibrary("libX11.so.6")
-        x.XOpenDisplay.restype = ctypes.c_void_p
-        x.XOpenDisplay.argtypes = [ctypes.c_char_p]
-        x.XInternAtom.restype = ctypes.c_ulong
-        x.XInternAtom.argtypes = [ctypes.c_void_p, ctypes.c_char_p, ctypes.c_int]
-        x.XSendEvent.argtypes = [ctypes.c_void_p, ctypes.c_ulong, ctypes.c_int, ctypes.c_long, ctypes.c_void_p]
-        x.XFlush.argtypes = [ctypes.c_void_p]
-        x.XCloseDisplay.argtypes = [ctypes.c_void_p]
-        class ClientMessage(ctypes.Structure):
-            _fields_ = [("type", ctypes.c_int), ("serial", ctypes.c_ulong), ("send_event", ctypes.c_int),
-                        ("display", ctypes.c_void_p), ("window", ctypes.c_ulong), ("message_type", ctypes.c_ulong),
-                        ("format", ctypes.c_int), ("data", ctypes.c_long * 5), ("pad", ctypes.c_long * 16)]
-        d = x.XOpenDisplay(None)
-        w = int(sys.argv[1])
-        e = ClientMessage(type=33, window=w, message_type=x.XInternAtom(d, b"WM_PROTOCOLS", 0), format=32)
-        e.data[0] = x.XInternAtom(d, b"WM_DELETE_WINDOW", 0)
-        x.XSendEvent(d, w, 0, 0, ctypes.byref(e))
-        x.XFlush(d)
-        x.XCloseDisplay(d)
-        PY
-        }
+        close_window() { python3 "$CLOSE_WINDOW" "$wid"; }
         wait_log() { _until "the log line '$1'" _log_at_least "$1" "${2:-1}"; }
         _taken() { _until "the game to take $1" _log_at_least "$2" "$3"; }
         click() {
