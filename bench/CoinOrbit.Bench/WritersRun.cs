@@ -369,6 +369,11 @@ internal sealed partial class WritersRun
         }
         finally
         {
+            if (Violations.Count > 0 && Environment.GetEnvironmentVariable("WRITERS_TRACE") == "1")
+            {
+                Trace();
+            }
+
             foreach (var (_, fault) in Proxy?.Seen.Where(s => s.Fault != FaultKind.None) ?? [])
             {
                 Faults++;
@@ -385,6 +390,24 @@ internal sealed partial class WritersRun
             catch (IOException)
             {
             }
+        }
+    }
+
+    // A violated run's story, for finding its cause: each device's log and the requests the proxy saw.
+    private void Trace()
+    {
+        Console.Error.WriteLine($"--- {Name}: {string.Join("; ", Violations)}");
+        foreach (var device in new[] { A, B })
+        {
+            foreach (var entry in device?.Log.Entries ?? [])
+            {
+                Console.Error.WriteLine($"  {device!.Name} {entry.Level}: {entry.Text}");
+            }
+        }
+
+        foreach (var (request, fault) in Proxy?.Seen ?? [])
+        {
+            Console.Error.WriteLine($"  proxy #{request.Number} {request.Method} {request.PathAndQuery.Split('?')[0]}{(request.IsConditional ? " if-match" : "")} {fault}");
         }
     }
 

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using CoinOrbit.Engine.Core;
 using CoinOrbit.Engine.Services;
 using CoinOrbit.Platform;
 using CoinOrbit.Platform.Database;
@@ -23,6 +24,10 @@ internal sealed class RecordSync
     internal const int Attempts = 8;
 
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
+
+    // A job that could not store the record is tried again after this, doubling per failure up to the cap.
+    private const float RetryStep = 0.25f;
+    private const int LongestRetrySteps = 32;
 
     // The record's thread ends after this long without a job.
     private static readonly TimeSpan IdleThread = TimeSpan.FromSeconds(10);
@@ -51,6 +56,16 @@ internal sealed class RecordSync
     private readonly Job _refreshJob = new();
     private bool _refreshPending; // main thread
     private bool _refreshAgain; // main thread
+
+    // A save that must be made again (its job failed, or a request of its withdrawal is not
+    // stored yet): set by the worker as it finishes the job, so no wait for the store ends
+    // before it; cleared by the next save, which carries every change.
+    private bool _retryWanted;
+    private bool _refreshWanted; // main thread: a failed read of the stored record
+    private TimedSteps? _retrySteps; // main thread: one step of the wait, taken as often as the backoff says
+    private bool _retryTimerRunning;
+    private int _retryStepsLeft;
+    private int _retryBackoff;
 
     // Worker side only: the copy of the last stored job and the count it was made under.
     private PlayerData? _lastStoredCopy;
@@ -133,6 +148,17 @@ internal sealed class RecordSync
         if (record is null || user is null || _owner.Db is not IConditionalWrites store || _owner.Transactions_reference is null)
         {
             committed?.TrySetException(new InvalidOperationException("No player record to save."));
+            if (!refreshOnly)
+            {
+                // nothing to try again for
+                lock (_gate)
+                {
+                    _retryWanted = false;
+                }
+
+                ReleaseSettled();
+            }
+
             return;
         }
 
@@ -174,6 +200,12 @@ internal sealed class RecordSync
         _issued++;
         lock (_gate)
         {
+            if (!refreshOnly)
+            {
+                // this save carries every change the one to retry had
+                _retryWanted = false;
+            }
+
             _jobs.Enqueue(job);
             if (_working)
             {
@@ -217,6 +249,12 @@ internal sealed class RecordSync
     /// <summary>Waits, at a quit, for the jobs queued so far to be stored.</summary>
     public void Drain(TimeSpan patience)
     {
+        if (RetryWanted)
+        {
+            // the quit does not wait for the backoff
+            Save();
+        }
+
         if (!Settled().Wait(patience))
         {
             _owner.Log.Error("The player record's last saves did not finish before the quit.");
@@ -228,7 +266,7 @@ internal sealed class RecordSync
     {
         lock (_gate)
         {
-            if (!_working)
+            if (!_working && !_retryWanted)
             {
                 return Task.CompletedTask;
             }
@@ -251,12 +289,16 @@ internal sealed class RecordSync
                 if (_jobs.Count == 0)
                 {
                     _working = false;
-                    foreach (var done in _settled)
+                    if (!_retryWanted)
                     {
-                        done.TrySetResult();
+                        foreach (var done in _settled)
+                        {
+                            done.TrySetResult();
+                        }
+
+                        _settled.Clear();
                     }
 
-                    _settled.Clear();
                     return;
                 }
 
@@ -325,6 +367,14 @@ internal sealed class RecordSync
             job.Ours?.Written(null);
         }
 
+        if (!job.RefreshOnly && (job.Result.Failure is { } failed && !IsUnversioned(failed) || RequestsLeft(job)))
+        {
+            lock (_gate)
+            {
+                _retryWanted = true;
+            }
+        }
+
         // told here, not on the main thread, so a caller may wait on them there
         foreach (var waiter in job.Waiting)
         {
@@ -339,6 +389,29 @@ internal sealed class RecordSync
         }
 
         Post(job);
+    }
+
+    private static bool IsUnversioned(Exception failure) =>
+        failure is VersionsNotKeptException || failure.InnerException is VersionsNotKeptException;
+
+    // A withdrawal whose debit is stored while its request is not: the next save stores it.
+    private static bool RequestsLeft(Job job)
+    {
+        if (job.Result.Stored is not { } stored || job.Result.Failure is not null)
+        {
+            return false;
+        }
+
+        foreach (var change in job.Marked)
+        {
+            if (change.What == MarkedChange.Kind.Withdrawal && change.RequestJson is not null && change.IsIn(stored)
+                && (job.Result.Requested is null || !job.Result.Requested.Contains(change)))
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private void Post(Job job)
@@ -369,10 +442,34 @@ internal sealed class RecordSync
 
     private static Result Run(IConditionalWrites store, string path, string requestsPath, PlayerData ours, PlayerData? basis, MarkedChange[] marked)
     {
-        var current = Wait(store.ReadVersionedAsync(path, CancellationToken.None));
+        VersionedJson? current = null;
         Exception? last = null;
+        PlayerData? unsure = null; // written under a lost reply: what is stored tells whether it landed
+        Result written = default;
         for (var attempt = 0; attempt < Attempts; attempt++)
         {
+            if (current is null)
+            {
+                try
+                {
+                    current = Wait(store.ReadVersionedAsync(path, CancellationToken.None));
+                }
+                catch (Exception e) when (e is not ArgumentException && !IsUnversioned(e))
+                {
+                    // a read turned away (404, 423, no answer) is one try
+                    last = e;
+                    continue;
+                }
+
+                if (unsure is not null && Holds(current.Json, unsure))
+                {
+                    written.DiffersFromOurs = !RecordMerge.Same(unsure, ours);
+                    return written;
+                }
+
+                unsure = null;
+            }
+
             var theirs = Parse(current.Json);
             var merged = RecordMerge.Merge(theirs, ours, basis, marked);
             var result = new Result
@@ -414,16 +511,29 @@ internal sealed class RecordSync
 
                 current = refused;
             }
-            catch (Exception e) when (e is not ArgumentException)
+            catch (Exception e) when (e is not ArgumentException && !IsUnversioned(e))
             {
                 // The reply was lost or the write may not have gone: what is stored decides.
                 last = e;
-                current = Wait(store.ReadVersionedAsync(path, CancellationToken.None));
-                if (Holds(current.Json, merged.Record))
+                current = null;
+                unsure = merged.Record;
+                written = result;
+            }
+        }
+
+        if (unsure is not null)
+        {
+            try
+            {
+                if (Holds(Wait(store.ReadVersionedAsync(path, CancellationToken.None)).Json, unsure))
                 {
-                    result.DiffersFromOurs = !RecordMerge.Same(merged.Record, ours);
-                    return result;
+                    written.DiffersFromOurs = !RecordMerge.Same(unsure, ours);
+                    return written;
                 }
+            }
+            catch (Exception e) when (e is not ArgumentException && !IsUnversioned(e))
+            {
+                last = e;
             }
         }
 
@@ -562,7 +672,12 @@ internal sealed class RecordSync
         _issued--;
         var result = job.Result;
         var record = _owner.playerData;
-        if (result.Failure is VersionsNotKeptException || result.Failure?.InnerException is VersionsNotKeptException)
+        if (result.Failure is not null && job.RefreshOnly && !IsUnversioned(result.Failure))
+        {
+            _refreshWanted = true;
+        }
+
+        if (result.Failure is { } failure && IsUnversioned(failure))
         {
             // the record is saved whole, as it was before saves wrote over versions
             if (_unversioned is null)
@@ -604,7 +719,8 @@ internal sealed class RecordSync
         job.Marked = [];
         job.Waiting = [];
         job.Result = default;
-        if (ReferenceEquals(job, _refreshJob))
+        var refreshed = ReferenceEquals(job, _refreshJob);
+        if (refreshed)
         {
             _refreshPending = false;
             if (_refreshAgain)
@@ -612,13 +728,78 @@ internal sealed class RecordSync
                 _refreshAgain = false;
                 Refresh();
             }
+        }
+        else
+        {
+            lock (_gate)
+            {
+                _spareJobs.Push(job);
+            }
+        }
 
+        if (result.Failure is null && !RetryWanted && !(refreshed && _refreshWanted))
+        {
+            _retryBackoff = 0;
+        }
+
+        ScheduleRetry();
+    }
+
+    private bool RetryWanted => Volatile.Read(ref _retryWanted);
+
+    // Main thread: the next try of a failed save or read, on the world's clock, with backoff.
+    private void ScheduleRetry()
+    {
+        if (_retryTimerRunning || !(RetryWanted || _refreshWanted))
+        {
             return;
         }
 
+        _retrySteps ??= new TimedSteps().WaitRealtime(RetryStep).Then(RetryStepTaken);
+        _retryBackoff = _retryBackoff == 0 ? 1 : Math.Min(_retryBackoff * 2, LongestRetrySteps);
+        _retryStepsLeft = _retryBackoff;
+        _retryTimerRunning = true;
+        _owner.StartCoroutine(_retrySteps.Run());
+    }
+
+    private void RetryStepTaken()
+    {
+        _retryTimerRunning = false;
+        if (--_retryStepsLeft > 0)
+        {
+            _retryTimerRunning = true;
+            _owner.StartCoroutine(_retrySteps!.Run());
+            return;
+        }
+
+        if (RetryWanted)
+        {
+            _refreshWanted = false;
+            Save();
+        }
+        else if (_refreshWanted)
+        {
+            _refreshWanted = false;
+            Refresh();
+        }
+    }
+
+    // Waiters of a retry that will not come.
+    private void ReleaseSettled()
+    {
         lock (_gate)
         {
-            _spareJobs.Push(job);
+            if (_working)
+            {
+                return;
+            }
+
+            foreach (var done in _settled)
+            {
+                done.TrySetResult();
+            }
+
+            _settled.Clear();
         }
     }
 

@@ -1,0 +1,162 @@
+using System.Text.Json.Nodes;
+using CoinOrbit.Data;
+using CoinOrbit.Engine.Core;
+using CoinOrbit.Engine.Services;
+using CoinOrbit.Platform;
+using CoinOrbit.Platform.Database;
+using CoinOrbit.Services.Firebase;
+using CoinOrbit.TestPeers;
+using CoinOrbit.Tests.Services.Firebase;
+
+namespace CoinOrbit.Tests.Data;
+
+/// <summary>
+/// Saves of the player's record on the hosted backend whose reads the server turns away (404,
+/// 423, no answer) more often than one job tries: the job is tried again on the world's clock
+/// until the server answers, and a flush waits for it, so nothing is left waiting once the
+/// faults stop.
+/// </summary>
+public sealed class RecordRetryTests : IDisposable
+{
+    private const string Uid = "u1";
+
+    private readonly FakeFirebase _server = new();
+    private readonly FaultProxy _proxy;
+    private readonly string _folder = Directory.CreateTempSubdirectory("coinorbit-record-retry-").FullName;
+    private readonly LogCapture _log = new();
+    private readonly World _world;
+    private readonly FirebaseRealtimeDatabase _db;
+
+    public RecordRetryTests()
+    {
+        _proxy = new FaultProxy(_server.DatabaseUrl);
+        var dispatcher = new MainThreadDispatcher(_log);
+        _world = new World(new WorldServices { Log = _log, Dispatcher = dispatcher, Preferences = new MemoryPreferences(), Credentials = new MemoryCredentialStore() });
+        _world.Scenes.Register(1, _ => { });
+        _db = new FirebaseRealtimeDatabase(_proxy.Url, _folder, new Tokens(_server), dispatcher, _log,
+            timings: new RetryTimings { FirstDelay = TimeSpan.FromMilliseconds(2), LongestDelay = TimeSpan.FromMilliseconds(10), ReadDeadline = TimeSpan.FromSeconds(2) });
+        _world.Services.Set<IRealtimeDatabase>(_db);
+    }
+
+    public void Dispose()
+    {
+        _world.Shutdown();
+        _db.Dispose();
+        _proxy.Dispose();
+        _server.Dispose();
+        Directory.Delete(_folder, recursive: true);
+    }
+
+    public static TheoryData<FaultKind, int> ReadFaults => new()
+    {
+        { FaultKind.Locked, 1 },
+        { FaultKind.NotFound, 1 },
+        // more than one job's tries
+        { FaultKind.Locked, RecordSync.Attempts + 4 },
+        { FaultKind.DropRequest, RecordSync.Attempts + 4 },
+    };
+
+    [Theory]
+    [MemberData(nameof(ReadFaults))]
+    public void A_game_charge_whose_record_reads_are_turned_away_is_stored_once_the_server_answers(FaultKind fault, int times)
+    {
+        using var entered = _world.Enter();
+        var manager = SignedInWith(btc: 0);
+        TurnAway(fault, times, "/Users/" + Uid);
+
+        manager.playerData!.wallet.AddReward("TK", -100f);
+        var flushed = manager.FlushAsync();
+        Until(() => flushed.IsCompleted, "the charge to be stored");
+
+        Assert.Equal(times, Faulted(fault));
+        Assert.Equal(4900.0, Balance(0), 3);
+        Assert.Equal(4900f, manager.playerData.wallet.myWallet[0].balance);
+    }
+
+    [Theory]
+    [InlineData(FaultKind.Locked)]
+    [InlineData(FaultKind.NotFound)]
+    public void A_withdrawal_whose_request_cannot_be_stored_yet_is_stored_by_a_later_try_and_told_once(FaultKind fault)
+    {
+        using var entered = _world.Enter();
+        var manager = SignedInWith(btc: 0.009f);
+        var outcomes = new List<string?>();
+        _world.WithdrawalReports().Stored += () => outcomes.Add(null);
+        _world.WithdrawalReports().Refused += outcomes.Add;
+        TurnAway(fault, RecordSync.Attempts + 4, "/Transactions/");
+
+        manager.RequestWithdrawal(0.004f, 1, "bc1q");
+        var flushed = manager.FlushAsync();
+        Until(() => flushed.IsCompleted && outcomes.Count > 0, "the withdrawal's outcome");
+
+        Assert.Equal([null], outcomes);
+        var (key, request) = Assert.Single(JsonNode.Parse(_server.Value("Transactions")!)!.AsObject());
+        Assert.Equal("WithdrawRequested", (string?)request!["status"]);
+        Assert.Equal(0.005, Balance(1), 6);
+        Assert.Equal(key, (string?)JsonNode.Parse(_server.Value("Users/" + Uid)!)!["myTransactions"]!["0"]!["_id"]);
+    }
+
+    // The next plain reads of a path under prefix meet the fault, the given number of times.
+    private void TurnAway(FaultKind fault, int times, string prefix)
+    {
+        var left = times;
+        _proxy.Rule = q => q.Method == "GET" && !q.IsStream && q.PathAndQuery.Contains(prefix, StringComparison.Ordinal) && Interlocked.Decrement(ref left) >= 0 ? fault : null;
+    }
+
+    private int Faulted(FaultKind fault) => _proxy.Seen.Count(s => s.Fault == fault);
+
+    private double Balance(int entry) =>
+        JsonNode.Parse(_server.Value("Users/" + Uid)!)!["wallet"]!["myWallet"]![entry.ToString(System.Globalization.CultureInfo.InvariantCulture)]!["balance"]!.GetValue<double>();
+
+    private FirebaseDatabaseManager SignedInWith(float btc)
+    {
+        var manager = _world.CreateObject("FirebaseDatabaseManager").AddComponent<FirebaseDatabaseManager>();
+        _world.Tick(1f / 60);
+        manager.SetDBReferences();
+        manager.gameSettings = RecordJson.Deserialize<GameSettings>(GameSettingsSeed.Json);
+        manager.loginType = LoginType.Email;
+        manager.SetUserId(Uid);
+        var record = new PlayerData();
+        record.SetInitialData(5000, "u1@example.com", "U", manager.currentSession);
+        record.wallet.myWallet[0].balance = 5000;
+        record.wallet.myWallet[1].balance = btc;
+        _server.SetValue("Users/" + Uid, RecordJson.Serialize(record));
+        manager.Read_PlayerData();
+        Until(() => manager.playerData is not null, "the record read");
+        var flushed = manager.FlushAsync();
+        Until(() => flushed.IsCompleted, "the sign-in's reads");
+        return manager;
+    }
+
+    // Frames of the world's clock; the retries wait on it, not on the wall clock.
+    private void Until(Func<bool> done, string what)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (!done())
+        {
+            Assert.True(DateTime.UtcNow < deadline, "timed out waiting for " + what + ": " + string.Join(" | ", _log.Errors));
+            _world.Tick(1f / 60);
+            Thread.Sleep(1);
+        }
+
+        _world.Tick(1f / 60);
+    }
+
+    private sealed class Tokens(FakeFirebase server) : IDatabaseCredentials
+    {
+        private string? _token;
+
+        public string? UserId => Uid;
+
+        public Task<DatabaseCredential?> GetAsync(bool refresh, CancellationToken cancel)
+        {
+            if (refresh || _token is null)
+            {
+                _token = "id-" + Guid.NewGuid().ToString("N")[..8];
+                server.IdTokens[_token] = Uid;
+            }
+
+            return Task.FromResult<DatabaseCredential?>(new DatabaseCredential("auth", _token));
+        }
+    }
+}
