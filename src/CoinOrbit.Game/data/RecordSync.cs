@@ -444,7 +444,7 @@ internal sealed class RecordSync
     {
         VersionedJson? current = null;
         Exception? last = null;
-        PlayerData? unsure = null; // written under a lost reply: what is stored tells whether it landed
+        string? unsure = null; // the mark of a write under a lost reply: what is stored tells whether it landed
         Result written = default;
         for (var attempt = 0; attempt < Attempts; attempt++)
         {
@@ -461,9 +461,8 @@ internal sealed class RecordSync
                     continue;
                 }
 
-                if (unsure is not null && Holds(current.Json, unsure))
+                if (unsure is not null && Landed(current.Json, unsure, ours, ref written))
                 {
-                    written.DiffersFromOurs = !RecordMerge.Same(unsure, ours);
                     return written;
                 }
 
@@ -497,7 +496,8 @@ internal sealed class RecordSync
             }
 
             // a held balance goes back as it was stored
-            var json = BalanceCheck.Restore(RecordJson.Serialize(merged.Record), merged.Record);
+            var mark = NewMark();
+            var json = WithMark(BalanceCheck.Restore(RecordJson.Serialize(merged.Record), merged.Record), current.Json, mark);
             try
             {
                 var refused = Wait(requests is null
@@ -516,7 +516,7 @@ internal sealed class RecordSync
                 // The reply was lost or the write may not have gone: what is stored decides.
                 last = e;
                 current = null;
-                unsure = merged.Record;
+                unsure = mark;
                 written = result;
             }
         }
@@ -525,9 +525,8 @@ internal sealed class RecordSync
         {
             try
             {
-                if (Holds(Wait(store.ReadVersionedAsync(path, CancellationToken.None)).Json, unsure))
+                if (Landed(Wait(store.ReadVersionedAsync(path, CancellationToken.None)).Json, unsure, ours, ref written))
                 {
-                    written.DiffersFromOurs = !RecordMerge.Same(unsure, ours);
                     return written;
                 }
             }
@@ -637,8 +636,80 @@ internal sealed class RecordSync
         return count == a.RootElement.EnumerateObject().Count(f => f.Name != "_time");
     }
 
-    private static bool Holds(string json, PlayerData written) =>
-        Parse(json) is { } stored && RecordMerge.Same(stored, written);
+    // ---- marks of the writes that stored the record --------------------------------------------
+
+    /// <summary>
+    /// The stored record's list of the last writes' marks. Each write adds its own, so after a
+    /// lost reply the stored record tells whether that write landed, even when another writer
+    /// stored the same values or wrote over it since.
+    /// </summary>
+    internal const string MarksField = "recentWrites";
+
+    internal const int MarksKept = 20;
+
+    private static string NewMark() => Guid.NewGuid().ToString("N")[..16];
+
+    // Whether the write with this mark is in the stored record; if so, the job's result is what is stored now.
+    private static bool Landed(string json, string mark, PlayerData ours, ref Result written)
+    {
+        if (!Marks(json).Contains(mark) || Parse(json) is not { } stored)
+        {
+            return false;
+        }
+
+        written.Stored = stored;
+        written.DiffersFromOurs = !RecordMerge.Same(stored, ours);
+        return true;
+    }
+
+    internal static List<string> Marks(string json)
+    {
+        var marks = new List<string>();
+        using var document = JsonDocument.Parse(json);
+        if (document.RootElement.ValueKind != JsonValueKind.Object || !document.RootElement.TryGetProperty(MarksField, out var list))
+        {
+            return marks;
+        }
+
+        if (list.ValueKind == JsonValueKind.Array)
+        {
+            foreach (var item in list.EnumerateArray())
+            {
+                if (item.ValueKind == JsonValueKind.String)
+                {
+                    marks.Add(item.GetString()!);
+                }
+            }
+        }
+        else if (list.ValueKind == JsonValueKind.Object)
+        {
+            // a list the database hands back keyed by index
+            foreach (var item in list.EnumerateObject().OrderBy(p => int.TryParse(p.Name, out var i) ? i : int.MaxValue))
+            {
+                if (item.Value.ValueKind == JsonValueKind.String)
+                {
+                    marks.Add(item.Value.GetString()!);
+                }
+            }
+        }
+
+        return marks;
+    }
+
+    // The record's JSON with the stored marks and this write's own, the oldest left out past the kept number.
+    private static string WithMark(string record, string storedJson, string mark)
+    {
+        var marks = Marks(storedJson);
+        marks.Add(mark);
+        if (marks.Count > MarksKept)
+        {
+            marks.RemoveRange(0, marks.Count - MarksKept);
+        }
+
+        var end = record.LastIndexOf('}');
+        var empty = record.AsSpan(0, end).TrimEnd().EndsWith("{", StringComparison.Ordinal);
+        return record[..end] + (empty ? "" : ",") + "\"" + MarksField + "\":" + JsonSerializer.Serialize(marks, RecordSyncJson.Default.ListString) + "}";
+    }
 
     private static PlayerData? Parse(string json)
     {
@@ -836,3 +907,6 @@ internal sealed class RecordSync
     }
 
 }
+
+[System.Text.Json.Serialization.JsonSerializable(typeof(List<string>))]
+internal sealed partial class RecordSyncJson : System.Text.Json.Serialization.JsonSerializerContext;

@@ -11,12 +11,13 @@ using CoinOrbit.Tests.Services.Firebase;
 namespace CoinOrbit.Tests.Data;
 
 /// <summary>
-/// Saves of the player's record on the hosted backend whose reads the server turns away (404,
-/// 423, no answer) more often than one job tries: the job is tried again on the world's clock
-/// until the server answers, and a flush waits for it, so nothing is left waiting once the
-/// faults stop.
+/// Saves of the player's record on the hosted backend behind the fault proxy. Reads the server
+/// turns away (404, 423, no answer) more often than one job tries: the job is tried again on the
+/// world's clock until the server answers, and a flush waits for it, so nothing is left waiting
+/// once the faults stop. A write whose reply is lost: whether it landed is told by its own mark
+/// in the stored record, not by the stored values, which another writer may match or change.
 /// </summary>
-public sealed class RecordRetryTests : IDisposable
+public sealed class RecordFaultTests : IDisposable
 {
     private const string Uid = "u1";
 
@@ -27,7 +28,7 @@ public sealed class RecordRetryTests : IDisposable
     private readonly World _world;
     private readonly FirebaseRealtimeDatabase _db;
 
-    public RecordRetryTests()
+    public RecordFaultTests()
     {
         _proxy = new FaultProxy(_server.DatabaseUrl);
         var dispatcher = new MainThreadDispatcher(_log);
@@ -96,6 +97,73 @@ public sealed class RecordRetryTests : IDisposable
         Assert.Equal(key, (string?)JsonNode.Parse(_server.Value("Users/" + Uid)!)!["myTransactions"]!["0"]!["_id"]);
     }
 
+    [Fact]
+    public void A_write_lost_on_its_way_while_another_device_stored_the_same_values_still_counts()
+    {
+        using var entered = _world.Enter();
+        var manager = SignedInWith(btc: 0);
+        var met = 0;
+        _proxy.Rule = q =>
+        {
+            if (q.Method != "PUT" || !q.IsConditional || !q.PathAndQuery.Contains("/Users/", StringComparison.Ordinal) || Interlocked.Exchange(ref met, 1) != 0)
+            {
+                return null;
+            }
+
+            // the other device charged a game from the same record: the same values, its own write
+            var twin = JsonNode.Parse(q.Body!)!.AsObject();
+            twin.Remove("recentWrites");
+            _server.SetValue("Users/" + Uid, twin.ToJsonString());
+            return FaultKind.DropRequest;
+        };
+
+        manager.playerData!.wallet.AddReward("TK", -100f);
+        var flushed = manager.FlushAsync();
+        Until(() => flushed.IsCompleted, "the charge to be stored");
+
+        Assert.Equal(1, met);
+        Assert.Equal(4800.0, Balance(0), 3);
+        Assert.Equal(4800f, manager.playerData.wallet.myWallet[0].balance);
+    }
+
+    [Fact]
+    public void A_write_that_landed_under_a_lost_reply_and_was_written_over_counts_once()
+    {
+        using var entered = _world.Enter();
+        var manager = SignedInWith(btc: 0);
+        var stage = 0;
+        _proxy.Rule = q =>
+        {
+            if (q.IsStream || !q.PathAndQuery.Contains("/Users/", StringComparison.Ordinal))
+            {
+                return null;
+            }
+
+            if (q.Method == "PUT" && q.IsConditional && Interlocked.CompareExchange(ref stage, 1, 0) == 0)
+            {
+                return FaultKind.DropReply;
+            }
+
+            if (q.Method == "GET" && Interlocked.CompareExchange(ref stage, 2, 1) == 1)
+            {
+                // another client's change lands before the game reads back what it wrote
+                _server.SetValue("Users/" + Uid + "/wallet/myWallet/2/balance", "0.25");
+            }
+
+            return null;
+        };
+
+        manager.playerData!.wallet.AddReward("TK", -100f);
+        var flushed = manager.FlushAsync();
+        Until(() => flushed.IsCompleted, "the charge to be stored");
+
+        Assert.Equal(2, stage);
+        Assert.Equal(4900.0, Balance(0), 3);
+        Assert.Equal(0.25, Balance(2), 6);
+        Until(() => manager.playerData.wallet.myWallet[2].balance == 0.25f, "the other change to show");
+        Assert.Equal(4900f, manager.playerData.wallet.myWallet[0].balance);
+    }
+
     // The next plain reads of a path under prefix meet the fault, the given number of times.
     private void TurnAway(FaultKind fault, int times, string prefix)
     {
@@ -105,8 +173,12 @@ public sealed class RecordRetryTests : IDisposable
 
     private int Faulted(FaultKind fault) => _proxy.Seen.Count(s => s.Fault == fault);
 
-    private double Balance(int entry) =>
-        JsonNode.Parse(_server.Value("Users/" + Uid)!)!["wallet"]!["myWallet"]![entry.ToString(System.Globalization.CultureInfo.InvariantCulture)]!["balance"]!.GetValue<double>();
+    // The stored list may come back as an array or keyed by index.
+    private double Balance(int entry) => JsonNode.Parse(_server.Value("Users/" + Uid)!)!["wallet"]!["myWallet"] switch
+    {
+        JsonArray list => list[entry]!["balance"]!.GetValue<double>(),
+        var keyed => keyed![entry.ToString(System.Globalization.CultureInfo.InvariantCulture)]!["balance"]!.GetValue<double>(),
+    };
 
     private FirebaseDatabaseManager SignedInWith(float btc)
     {
