@@ -194,6 +194,7 @@ public sealed class PlayerRecords
             }
 
             _owner.playerData = record;
+            _sync.ResumeRequests(record);
             EnterGame();
         });
     }

@@ -5,14 +5,18 @@ namespace CoinOrbit.Data;
 /// id goes into the purchase ledger, or a withdrawal whose request key names its history entry.
 /// The stored record holding the id tells that the change is already in it.
 /// </summary>
-internal sealed record MarkedChange(MarkedChange.Kind What, string Id, string? CoinId, float Amount, string? RequestJson = null)
+internal sealed record MarkedChange(MarkedChange.Kind What, string Id, string? CoinId, float Amount, string? RequestJson = null, bool Resumed = false)
 {
     public enum Kind
     {
         /// <summary>Adds <see cref="Amount"/> to the coin; its id is a purchase-ledger entry.</summary>
         Credit,
 
-        /// <summary>Takes <see cref="Amount"/> from the coin; its id is the history entry's and the request's key.</summary>
+        /// <summary>
+        /// Takes <see cref="Amount"/> from the coin; its id is the history entry's and the request's
+        /// key. <see cref="Resumed"/>: one the stored record already holds, read at sign-in, whose
+        /// request may not have been stored before the game ended: it is stored where absent.
+        /// </summary>
         Withdrawal,
     }
 

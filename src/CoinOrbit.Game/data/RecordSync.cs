@@ -116,6 +116,57 @@ internal sealed class RecordSync
     /// <summary>A change that must count once (a credit by its ledger id, a withdrawal by its key), to go with the next save.</summary>
     public void Mark(MarkedChange change) => _marked.Add(change);
 
+    /// <summary>
+    /// The record just read at sign-in: each withdrawal it holds as still requested gets its
+    /// request stored where it is absent (a game ended between the debit and the request on a
+    /// store that cannot write both in one step), by a save made now. The debit stays: the
+    /// request it paid for is what is written.
+    /// </summary>
+    public void ResumeRequests(PlayerData record)
+    {
+        if (_owner.Db is IConditionalCreates || !CanRun)
+        {
+            return;
+        }
+
+        var resumed = false;
+        foreach (var entry in record.myTransactions)
+        {
+            if (entry._id is not { Length: > 0 } id || entry.status != nameof(TransactionType.WithdrawRequested) || _marked.Exists(c => c.Id == id))
+            {
+                continue;
+            }
+
+            _marked.Add(new MarkedChange(MarkedChange.Kind.Withdrawal, id, entry.cryptoID, 0f, RequestOf(entry), Resumed: true));
+            resumed = true;
+        }
+
+        if (resumed)
+        {
+            Save();
+        }
+    }
+
+    // The request as the withdrawal stored it: the history entry's texts, the server's time.
+    private static string RequestOf(Transaction entry)
+    {
+        var request = new Transaction
+        {
+            _id = entry._id,
+            _time = "",
+            userID = entry.userID,
+            email = entry.email,
+            amount = entry.amount,
+            cryptoID = entry.cryptoID,
+            walletAddress = entry.walletAddress,
+            status = entry.status,
+        };
+        var json = RecordJson.Serialize(request);
+        const string EmptyTime = "\"_time\":\"\"";
+        var at = json.IndexOf(EmptyTime, StringComparison.Ordinal);
+        return json[..at] + "\"_time\":{\".sv\":\"timestamp\"}" + json[(at + EmptyTime.Length)..];
+    }
+
     /// <summary>Whether the database can write over versions; without it saves are whole-record writes.</summary>
     public bool CanRun => _owner.Db is IConditionalWrites && !ReferenceEquals(_owner.Db, _unversioned);
 
@@ -391,6 +442,9 @@ internal sealed class RecordSync
         Post(job);
     }
 
+    private static bool StillRequested(PlayerData stored, string id) =>
+        stored.myTransactions.Exists(t => t._id == id && t.status == nameof(TransactionType.WithdrawRequested));
+
     private static bool IsUnversioned(Exception failure) =>
         failure is VersionsNotKeptException || failure.InnerException is VersionsNotKeptException;
 
@@ -558,7 +612,7 @@ internal sealed class RecordSync
 
             try
             {
-                if (StoreOnce(job.Store!, job.RequestsPath + "/" + change.Id, change.RequestJson))
+                if (StoreOnce(job.Store!, job.RequestsPath + "/" + change.Id, change.RequestJson, anyStored: change.Resumed))
                 {
                     (result.Requested ??= []).Add(change);
                 }
@@ -575,14 +629,15 @@ internal sealed class RecordSync
     /// Creates the node only while it is absent, and tells whether it now holds the content:
     /// a refusal or a lost reply is decided by reading the node back.
     /// </summary>
-    internal static bool StoreOnce(IConditionalWrites store, string path, string json)
+    internal static bool StoreOnce(IConditionalWrites store, string path, string json, bool anyStored = false)
     {
         var current = Wait(store.ReadVersionedAsync(path, CancellationToken.None));
         for (var attempt = 0; attempt < Attempts; attempt++)
         {
             if (current.Json != "null")
             {
-                return SameRequest(current.Json, json);
+                // a resumed request stored before, in whatever state the operator left it, is done
+                return anyStored || SameRequest(current.Json, json);
             }
 
             try
@@ -605,7 +660,7 @@ internal sealed class RecordSync
             }
         }
 
-        return current.Json != "null" && SameRequest(current.Json, json);
+        return current.Json != "null" && (anyStored || SameRequest(current.Json, json));
     }
 
     // The stored request's time is the server's, so it is left out of the comparison.
@@ -900,10 +955,14 @@ internal sealed class RecordSync
                 continue;
             }
 
-            _owner.World.WithdrawalReports().ReportStored();
+            if (!change.Resumed)
+            {
+                _owner.World.WithdrawalReports().ReportStored();
+            }
         }
 
-        _marked.RemoveAll(c => c.What == MarkedChange.Kind.Credit && c.IsIn(stored));
+        // credits stored, and resumed requests whose withdrawal the stored record no longer holds as requested
+        _marked.RemoveAll(c => c.What == MarkedChange.Kind.Credit ? c.IsIn(stored) : c.Resumed && !StillRequested(stored, c.Id));
     }
 
 }

@@ -164,6 +164,53 @@ public sealed class RecordFaultTests : IDisposable
         Assert.Equal(4900f, manager.playerData.wallet.myWallet[0].balance);
     }
 
+    [Theory]
+    [InlineData("WithdrawRequested", true)]
+    [InlineData("Processing", false)]
+    [InlineData("Rejected", false)]
+    public void A_withdrawal_whose_game_ended_before_its_request_was_stored_gets_it_at_the_next_sign_in(string status, bool stored)
+    {
+        using var entered = _world.Enter();
+        var outcomes = new List<string?>();
+        _world.WithdrawalReports().Stored += () => outcomes.Add(null);
+        _world.WithdrawalReports().Refused += outcomes.Add;
+        // the debit and its history entry are stored; the game ended before the request was
+        var manager = SignedInWith(btc: 0.005f, record => record.myTransactions.Add(new Transaction
+        {
+            _id = "-Kpaid",
+            _time = "1/1/2026 8:00:00 AM",
+            userID = Uid,
+            email = "u1@example.com",
+            amount = "0.004",
+            cryptoID = "BTC",
+            walletAddress = "bc1q",
+            status = status,
+        }));
+
+        var requests = _server.Value("Transactions") is { } all ? JsonNode.Parse(all)!.AsObject() : [];
+        if (!stored)
+        {
+            Assert.Empty(requests);
+            return;
+        }
+
+        var request = Assert.Single(requests);
+        Assert.Equal("-Kpaid", request.Key);
+        Assert.Equal("WithdrawRequested", (string?)request.Value!["status"]);
+        Assert.Equal("0.004", (string?)request.Value["amount"]);
+        Assert.Equal(Uid, (string?)request.Value["userID"]);
+        Assert.Equal(System.Text.Json.JsonValueKind.Number, request.Value["_time"]!.GetValueKind());
+        Assert.Equal(0.005, Balance(1), 6);
+        Assert.Empty(outcomes);
+
+        // a later start finds it stored and leaves it as the operator has it
+        _server.SetValue("Transactions/-Kpaid/status", "\"Processing\"");
+        manager.Read_PlayerData();
+        var flushed = manager.FlushAsync();
+        Until(() => flushed.IsCompleted, "the second sign-in");
+        Assert.Equal("Processing", (string?)JsonNode.Parse(_server.Value("Transactions/-Kpaid")!)!["status"]);
+    }
+
     // The next plain reads of a path under prefix meet the fault, the given number of times.
     private void TurnAway(FaultKind fault, int times, string prefix)
     {
@@ -180,7 +227,7 @@ public sealed class RecordFaultTests : IDisposable
         var keyed => keyed![entry.ToString(System.Globalization.CultureInfo.InvariantCulture)]!["balance"]!.GetValue<double>(),
     };
 
-    private FirebaseDatabaseManager SignedInWith(float btc)
+    private FirebaseDatabaseManager SignedInWith(float btc, Action<PlayerData>? stored = null)
     {
         var manager = _world.CreateObject("FirebaseDatabaseManager").AddComponent<FirebaseDatabaseManager>();
         _world.Tick(1f / 60);
@@ -192,6 +239,7 @@ public sealed class RecordFaultTests : IDisposable
         record.SetInitialData(5000, "u1@example.com", "U", manager.currentSession);
         record.wallet.myWallet[0].balance = 5000;
         record.wallet.myWallet[1].balance = btc;
+        stored?.Invoke(record);
         _server.SetValue("Users/" + Uid, RecordJson.Serialize(record));
         manager.Read_PlayerData();
         Until(() => manager.playerData is not null, "the record read");
