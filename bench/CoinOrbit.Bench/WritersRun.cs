@@ -28,6 +28,7 @@ internal sealed partial class WritersRun
     private int[] _changes = [];
     private string[] _symbols = [];
     private GameSettings _settings = null!;
+    private readonly List<string> _trace = [];
 
     public WritersRun(IWritersBackend backend, string folder, string name, int seed)
     {
@@ -138,6 +139,7 @@ internal sealed partial class WritersRun
         }
 
         Operations++;
+        _trace.Add(device.Name + " starts a game");
         device.Do(() => device.Record!.wallet.AddReward("TK", -100));
         Credit(0, -100);
         return true;
@@ -188,6 +190,7 @@ internal sealed partial class WritersRun
     public string? Withdraw(WritersDevice device, int coin, float amount)
     {
         Operations++;
+        _trace.Add(Invariant($"{device.Name} withdraws {amount:G7} of {_symbols[coin]}"));
         var before = device.Record!.myTransactions.Count;
         device.Do(() => device.Manager.RequestWithdrawal(amount, coin, Address));
         var key = device.Record.myTransactions.Count > before ? device.Record.myTransactions[^1]._id : null;
@@ -242,6 +245,7 @@ internal sealed partial class WritersRun
     /// <summary>The bench's ledger: one credit (negative: a debit) of wallet entry <paramref name="coin"/>.</summary>
     private void Credit(int coin, double amount)
     {
+        _trace.Add(Invariant($"ledger {_symbols[coin]} {amount:G7}; views A {A?.Record?.wallet.myWallet[coin].balance:G7} B {B?.Record?.wallet.myWallet[coin].balance:G7}"));
         _expected[coin] += amount;
         _changes[coin]++;
         _largest[coin] = Math.Max(_largest[coin], Math.Max(Math.Abs(amount), Math.Abs(_expected[coin])));
@@ -250,6 +254,7 @@ internal sealed partial class WritersRun
     /// <summary>Waits until everything <paramref name="device"/> issued so far has been applied by the store.</summary>
     public bool Settle(WritersDevice device)
     {
+        _trace.Add(device.Name + " settles");
         var flushed = device.Manager.FlushAsync();
         return Pump(() => flushed.IsCompleted, device.Name + "'s writes to be applied");
     }
@@ -369,7 +374,7 @@ internal sealed partial class WritersRun
         }
         finally
         {
-            if (Violations.Count > 0 && Environment.GetEnvironmentVariable("WRITERS_TRACE") == "1")
+            if ((Violations.Count > 0 && Environment.GetEnvironmentVariable("WRITERS_TRACE") == "1") || Environment.GetEnvironmentVariable("WRITERS_TRACE") == "all")
             {
                 Trace();
             }
@@ -397,6 +402,11 @@ internal sealed partial class WritersRun
     private void Trace()
     {
         Console.Error.WriteLine($"--- {Name}: {string.Join("; ", Violations)}");
+        foreach (var line in _trace)
+        {
+            Console.Error.WriteLine("  op " + line);
+        }
+
         foreach (var device in new[] { A, B })
         {
             foreach (var entry in device?.Log.Entries ?? [])
