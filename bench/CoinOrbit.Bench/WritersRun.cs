@@ -433,6 +433,13 @@ internal sealed partial class WritersRun
         foreach (var device in new[] { A, B })
         {
             Settle(device);
+            // a save the faults turned away is tried again on the device's clock
+            if (device.Manager.Records.Sync.RetryWanted)
+            {
+                Pump(() => !device.Manager.Records.Sync.RetryWanted, device.Name + "'s record save to be tried again", TimeSpan.FromSeconds(10), violation: false);
+                Settle(device);
+            }
+
             if (!Pump(() => _backend.Pending(device.Db) == 0, device.Name + "'s queue to empty", TimeSpan.FromSeconds(10), violation: false))
             {
                 Violations.Add($"left queued: {device.Name} still holds {_backend.Pending(device.Db)} writes");
@@ -441,6 +448,12 @@ internal sealed partial class WritersRun
 
         // a purchase is confirmed to the store on the main thread once its save has committed
         Pump(() => _purchases.All(p => p.Device.Store.Confirmed.Contains(p.Transaction)), "the purchases' confirmations", TimeSpan.FromSeconds(5), violation: false);
+
+        // A flush ends once the last job's outcome is posted to the main thread, not run there:
+        // a charge it left out is logged a frame later. Every posted outcome runs before the logs are read.
+        Pump(() => A.Dispatcher.PendingCount == 0 && B.Dispatcher.PendingCount == 0, "the devices' posted outcomes", TimeSpan.FromSeconds(5), violation: false);
+        A.Tick();
+        B.Tick();
         var errors = A.Errors + B.Errors;
         var record = _backend.Read("Users/" + Uid) is { } json ? JsonNode.Parse(json) : null;
         if (record is null)

@@ -58,9 +58,12 @@ internal sealed class RecordSync
     private bool _refreshAgain; // main thread
 
     // A save that must be made again (its job failed, or a request of its withdrawal is not
-    // stored yet): set by the worker as it finishes the job, so no wait for the store ends
-    // before it; cleared by the next save, which carries every change.
+    // stored yet): set by the worker as it finishes the job; cleared by the next save, which
+    // carries every change.
     private bool _retryWanted;
+    private bool _retryNowAllowed; // once per failure a flush makes the retry at once (a retry so made that fails waits for the clock)
+    private string? _retryAccount; // whose record, and which one, the save to retry was made of
+    private PlayerData? _retryRecord;
     private bool _refreshWanted; // main thread: a failed read of the stored record
     private TimedSteps? _retrySteps; // main thread: one step of the wait, taken as often as the backoff says
     private bool _retryTimerRunning;
@@ -81,6 +84,7 @@ internal sealed class RecordSync
     private sealed class Job
     {
         public IConditionalWrites? Store;
+        public string? Account;
         public string? Path;
         public string? RequestsPath;
         public SavedRecord? Ours;
@@ -88,6 +92,7 @@ internal sealed class RecordSync
         public PlayerData? Live;
         public int Generation;
         public bool RefreshOnly;
+        public bool MadeByFlush;
         public MarkedChange[] Marked = [];
         public TaskCompletionSource[] Waiting = [];
         public Result Result;
@@ -176,6 +181,8 @@ internal sealed class RecordSync
     /// <summary>Copies the record and queues a job for it.</summary>
     public void Save(TaskCompletionSource? committed = null) => Queue(committed, refreshOnly: false);
 
+    private bool _queueingForFlush; // main thread: the save being queued is a flush's retry
+
     /// <summary>
     /// Queues a job that only reads: the record moves by what the stored one has beyond its basis,
     /// and the game's unsaved changes stay unsaved (a save writes them when the game asks).
@@ -206,8 +213,6 @@ internal sealed class RecordSync
                 {
                     _retryWanted = false;
                 }
-
-                ReleaseSettled();
             }
 
             return;
@@ -238,6 +243,7 @@ internal sealed class RecordSync
 
         // bound to the player whose save it is, whoever is signed in when it is sent
         job.Store = store.ForAccount(_owner.UserID);
+        job.Account = _owner.UserID;
         job.Path = user.Path;
         job.RequestsPath = _owner.Transactions_reference.Path;
         job.Ours = refreshOnly ? null : _copies.TakeReusable(record);
@@ -245,6 +251,7 @@ internal sealed class RecordSync
         job.Live = record;
         job.Generation = _generation;
         job.RefreshOnly = refreshOnly;
+        job.MadeByFlush = _queueingForFlush;
         job.Marked = _marked.Count == 0 ? [] : _marked.ToArray();
         job.Waiting = committed is null ? [] : [committed];
         job.Result = default;
@@ -300,24 +307,42 @@ internal sealed class RecordSync
     /// <summary>Waits, at a quit, for the jobs queued so far to be stored.</summary>
     public void Drain(TimeSpan patience)
     {
-        if (RetryWanted)
-        {
-            // the quit does not wait for the backoff
-            Save();
-        }
-
         if (!Settled().Wait(patience))
         {
             _owner.Log.Error("The player record's last saves did not finish before the quit.");
         }
     }
 
-    /// <summary>Completes once every job queued so far has run (their outcomes posted to the main thread).</summary>
+    /// <summary>
+    /// Completes once every job queued so far has run (their outcomes posted to the main thread).
+    /// A save waiting for its backoff is made now and waited for, once per failure: a quit or a
+    /// flush does not wait for the clock, and a store that keeps failing does not hold it. Main thread.
+    /// </summary>
     public Task Settled()
     {
+        bool now;
         lock (_gate)
         {
-            if (!_working && !_retryWanted)
+            now = _retryWanted && _retryNowAllowed;
+            _retryNowAllowed = false;
+        }
+
+        if (now)
+        {
+            _queueingForFlush = true;
+            try
+            {
+                RetryNow();
+            }
+            finally
+            {
+                _queueingForFlush = false;
+            }
+        }
+
+        lock (_gate)
+        {
+            if (!_working)
             {
                 return Task.CompletedTask;
             }
@@ -340,16 +365,12 @@ internal sealed class RecordSync
                 if (_jobs.Count == 0)
                 {
                     _working = false;
-                    if (!_retryWanted)
+                    foreach (var done in _settled)
                     {
-                        foreach (var done in _settled)
-                        {
-                            done.TrySetResult();
-                        }
-
-                        _settled.Clear();
+                        done.TrySetResult();
                     }
 
+                    _settled.Clear();
                     return;
                 }
 
@@ -423,6 +444,9 @@ internal sealed class RecordSync
             lock (_gate)
             {
                 _retryWanted = true;
+                _retryNowAllowed = !job.MadeByFlush;
+                _retryAccount = job.Account;
+                _retryRecord = job.Live;
             }
         }
 
@@ -871,7 +895,37 @@ internal sealed class RecordSync
         ScheduleRetry();
     }
 
-    private bool RetryWanted => Volatile.Read(ref _retryWanted);
+    /// <summary>A save of the record waits to be tried again (on the world's clock).</summary>
+    internal bool RetryWanted => Volatile.Read(ref _retryWanted);
+
+    // Main thread: the save to retry, made now; dropped when another player or another record is in.
+    private void RetryNow()
+    {
+        string? account;
+        PlayerData? record;
+        lock (_gate)
+        {
+            if (!_retryWanted)
+            {
+                return;
+            }
+
+            account = _retryAccount;
+            record = _retryRecord;
+        }
+
+        if (_owner.UserID == account && ReferenceEquals(_owner.playerData, record))
+        {
+            Save();
+            return;
+        }
+
+        lock (_gate)
+        {
+            _retryWanted = false;
+            _retryRecord = null;
+        }
+    }
 
     // Main thread: the next try of a failed save or read, on the world's clock, with backoff.
     private void ScheduleRetry()
@@ -901,7 +955,7 @@ internal sealed class RecordSync
         if (RetryWanted)
         {
             _refreshWanted = false;
-            Save();
+            RetryNow();
         }
         else if (_refreshWanted)
         {
@@ -910,24 +964,6 @@ internal sealed class RecordSync
         }
     }
 
-    // Waiters of a retry that will not come.
-    private void ReleaseSettled()
-    {
-        lock (_gate)
-        {
-            if (_working)
-            {
-                return;
-            }
-
-            foreach (var done in _settled)
-            {
-                done.TrySetResult();
-            }
-
-            _settled.Clear();
-        }
-    }
 
     // Marked changes the stored record settled: refused, stored with their request, or credited.
     private void Settle(Result result, PlayerData stored)
