@@ -41,7 +41,9 @@ internal sealed class RecordSync
     private int _issued;
 
     // Jobs in order; the worker side runs them one at a time.
-    private readonly Lock _gate = new();
+    // Monitors, not Locks: a Lock's first contended wait allocates its event on the
+    // waiting thread, and that may be the main thread in play.
+    private readonly object _gate = new();
     private readonly Queue<Job> _jobs = new();
     private readonly Stack<Job> _spareJobs = new();
     private readonly Queue<Job> _finished = new();
@@ -100,6 +102,18 @@ internal sealed class RecordSync
 
     /// <summary>A change that must count once (a credit by its ledger id, a withdrawal by its key), to go with the next save.</summary>
     public void Mark(MarkedChange change) => _marked.Add(change);
+
+    /// <summary>Jobs queued and not yet taken by the record's thread.</summary>
+    internal int QueuedJobs
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _jobs.Count;
+            }
+        }
+    }
 
     /// <summary>Whether the database can write over versions; without it saves are whole-record writes.</summary>
     public bool CanRun => _owner.Db is IConditionalWrites && !ReferenceEquals(_owner.Db, _unversioned);
