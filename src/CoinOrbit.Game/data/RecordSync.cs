@@ -46,7 +46,9 @@ internal sealed class RecordSync
     private int _issued;
 
     // Jobs in order; the worker side runs them one at a time.
-    private readonly Lock _gate = new();
+    // Monitors, not Locks: a Lock's first contended wait allocates its event on the
+    // waiting thread, and that may be the main thread in play.
+    private readonly object _gate = new();
     private readonly Queue<Job> _jobs = new();
     private readonly Stack<Job> _spareJobs = new();
     private readonly Queue<Job> _finished = new();
@@ -120,6 +122,18 @@ internal sealed class RecordSync
 
     /// <summary>A change that must count once (a credit by its ledger id, a withdrawal by its key), to go with the next save.</summary>
     public void Mark(MarkedChange change) => _marked.Add(change);
+
+    /// <summary>Jobs queued and not yet taken by the record's thread.</summary>
+    internal int QueuedJobs
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _jobs.Count;
+            }
+        }
+    }
 
     /// <summary>
     /// The record just read at sign-in: each withdrawal it holds as still requested gets its
