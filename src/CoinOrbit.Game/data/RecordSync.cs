@@ -571,6 +571,15 @@ internal sealed class RecordSync
             }
 
             _unversioned = _owner.Db;
+            foreach (var change in job.Marked)
+            {
+                // no save over a version will store its request: it goes the whole-record way
+                if (change.What == MarkedChange.Kind.Withdrawal && _marked.Remove(change))
+                {
+                    _owner.StoreWithdrawalWhole(change);
+                }
+            }
+
             if (!job.RefreshOnly)
             {
                 _owner.SavePlayerData();
