@@ -584,6 +584,11 @@ internal sealed class RecordSync
             {
                 _owner.SavePlayerData();
             }
+            else
+            {
+                // the change that asked for this refresh is taken the whole-record way
+                _owner.Records.FollowStored();
+            }
         }
         else if (result.Failure is not null)
         {

@@ -135,6 +135,7 @@ public sealed class FirebaseServerFaultTests : IDisposable
             Assert.Empty(requests);
             Assert.Empty(history);
             Assert.Equal(StartTickets - 100, Number(Entries(record["wallet"]!["myWallet"])[0]!["balance"]));
+            Assert.Equal(StartTickets - 100, manager.playerData!.wallet.myWallet[0].balance);
         }
 
         if (fault == FaultKind.TokenExpired)
@@ -169,7 +170,7 @@ public sealed class FirebaseServerFaultTests : IDisposable
     }
 
     [Fact]
-    public void After_a_cut_event_stream_the_records_stream_resumes_and_the_second_devices_change_reaches_its_listeners()
+    public void After_a_cut_event_stream_the_record_resumes_and_the_second_devices_change_reaches_the_game_and_stays()
     {
         using var entered = _world.Enter();
         var streams = 0;
@@ -182,12 +183,20 @@ public sealed class FirebaseServerFaultTests : IDisposable
         manager.UserReference()!.ValueChanged += (_, e) => heard.Add(e.DatabaseError is null && e.Snapshot.GetRawJsonValue() is { } json ? JsonNode.Parse(json) : null);
         Until(() => heard.Count > 0, "the record's value on the stream");
 
+        var changed = 0;
+        manager.RecordChanged += () => changed++;
         using var device = new NodeScript("device.js", "firebase", TimeSpan.FromSeconds(30), _server.Port.ToString(CultureInfo.InvariantCulture));
         Assert.Equal("READY", device.ReadyLine);
         Assert.Equal("OK", device.Send($$"""{"set":"Users/{{_uid}}/wallet/myWallet/0/balance","value":5555}"""));
 
         Until(() => heard[^1] is JsonObject record && Tickets(record) == 5555, "the second device's tickets through the resumed stream");
         Assert.Equal(2, Volatile.Read(ref streams));
+
+        // the game's record follows, and its next whole save keeps the device's tickets
+        Until(() => manager.playerData!.wallet.myWallet[0].balance == 5555, "the second device's tickets in the game's record");
+        Assert.True(changed > 0, "the screens were not told the record changed");
+        manager.playerData!.wallet.myWallet[0].UpdateBalance(-100);
+        Until(() => _db.PendingWrites == 0 && Tickets(Stored("Users/" + _uid)!) == 5455, "the save over the device's tickets");
     }
 
     /// <summary>The player signed in with their stored record read, as the start-up chain leaves them.</summary>
