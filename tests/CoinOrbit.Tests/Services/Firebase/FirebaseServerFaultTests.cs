@@ -147,6 +147,13 @@ public sealed class FirebaseServerFaultTests : IDisposable
         {
             Assert.Empty(kept);
         }
+
+        if (fault is FaultKind.Unavailable or FaultKind.TokenExpired)
+        {
+            // an answer, sent again with backoff: told in the log, not as writes kept (a cut
+            // connection the HTTP client may send again by itself, so it is not looked for)
+            Assert.Contains(_log.Infos, l => l.StartsWith("Firebase database: a write did not get through", StringComparison.Ordinal));
+        }
     }
 
     [Fact]
