@@ -650,9 +650,23 @@ internal sealed class RecordSync
             }
 
             _unversioned = _owner.Db;
+            foreach (var change in job.Marked)
+            {
+                // no save over a version will store its request: it goes the whole-record way
+                if (change.What == MarkedChange.Kind.Withdrawal && _marked.Remove(change))
+                {
+                    _owner.StoreWithdrawalWhole(change);
+                }
+            }
+
             if (!job.RefreshOnly)
             {
                 _owner.SavePlayerData();
+            }
+            else
+            {
+                // the change that asked for this refresh is taken the whole-record way
+                _owner.Records.FollowStored();
             }
         }
         else if (result.Failure is not null)
