@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Text.Json;
 using CoinOrbit.Engine.Core;
 using CoinOrbit.Engine.Services;
@@ -32,6 +33,10 @@ internal sealed class RecordSync
     // The record's thread ends after this long without a job.
     private static readonly TimeSpan IdleThread = TimeSpan.FromSeconds(10);
 
+    // After its last job the thread looks for the next one every millisecond for this long before
+    // it sleeps: waking it would cost the saving main thread a system call, and often its core.
+    private static readonly TimeSpan DefaultLookout = TimeSpan.FromSeconds(3);
+
     private readonly FirebaseDatabaseManager _owner;
     private readonly PlayerDataSnapshots _copies;
     private readonly Action _finishOnMain;
@@ -54,6 +59,7 @@ internal sealed class RecordSync
     private readonly Queue<Job> _finished = new();
     private bool _working;
     private bool _threadAlive;
+    private bool _lookingOut;
     private readonly SemaphoreSlim _wake = new(0);
     private readonly Job _refreshJob = new();
     private bool _refreshPending; // main thread
@@ -110,6 +116,21 @@ internal sealed class RecordSync
         public List<RecordMerge.Uncovered>? Uncovered;
         public List<MarkedChange>? Requested;
         public Exception? Failure;
+    }
+
+    /// <summary>How long the record's thread looks for the next job before a save has to wake it.</summary>
+    internal TimeSpan Lookout { get; set; } = DefaultLookout;
+
+    /// <summary>Whether the record's thread is looking for the next job (a save then needs no wake-up).</summary>
+    internal bool LookingOut
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _lookingOut;
+            }
+        }
     }
 
     /// <summary>The stored record just read into the game: the basis of its changes from now on.</summary>
@@ -285,6 +306,11 @@ internal sealed class RecordSync
             }
 
             _working = true;
+            if (_lookingOut)
+            {
+                return; // the thread finds it within a millisecond
+            }
+
             if (!_threadAlive)
             {
                 // a thread of its own: the pool's may make a thread on this one, which is garbage in play
@@ -314,7 +340,46 @@ internal sealed class RecordSync
                 continue;
             }
 
-            Execute();
+            do
+            {
+                Execute();
+            }
+            while (LookOut());
+        }
+    }
+
+    /// <summary>Looks for a job every millisecond for <see cref="Lookout"/>; true when one came.</summary>
+    private bool LookOut()
+    {
+        lock (_gate)
+        {
+            if (_working)
+            {
+                return true;
+            }
+
+            _lookingOut = true;
+        }
+
+        var since = Stopwatch.GetTimestamp();
+        var lookout = Lookout;
+        while (true)
+        {
+            Thread.Sleep(1);
+            // read without the lock, so the looks never hold up a save
+            if (!Volatile.Read(ref _working) && Stopwatch.GetElapsedTime(since) < lookout)
+            {
+                continue;
+            }
+
+            lock (_gate)
+            {
+                if (_working || Stopwatch.GetElapsedTime(since) >= lookout)
+                {
+                    _lookingOut = false;
+                    return _working;
+                }
+            }
         }
     }
 
@@ -850,9 +915,23 @@ internal sealed class RecordSync
             }
 
             _unversioned = _owner.Db;
+            foreach (var change in job.Marked)
+            {
+                // no save over a version will store its request: it goes the whole-record way
+                if (change.What == MarkedChange.Kind.Withdrawal && _marked.Remove(change))
+                {
+                    _owner.StoreWithdrawalWhole(change);
+                }
+            }
+
             if (!job.RefreshOnly)
             {
                 _owner.SavePlayerData();
+            }
+            else
+            {
+                // the change that asked for this refresh is taken the whole-record way
+                _owner.Records.FollowStored();
             }
         }
         else if (result.Failure is not null)
