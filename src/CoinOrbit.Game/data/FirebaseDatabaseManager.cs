@@ -383,6 +383,9 @@ public sealed partial class FirebaseDatabaseManager : Component
 
     internal void MarkWithdrawal(MarkedChange change) => Records.Sync.Mark(change);
 
+    /// <summary>Stores a marked withdrawal's request with its debit in one update, on a database that keeps no versions.</summary>
+    internal void StoreWithdrawalWhole(MarkedChange change) => _withdrawals.StoreWhole(change);
+
     /// <summary>A new 32-character run identifier of upper-case letters and digits.</summary>
     public string GetSessionID()
     {

@@ -43,7 +43,9 @@ internal sealed class PlayerDataSnapshots
 
     // Copies handed to background writes, back from the worker once written.
     private readonly Stack<SavedRecord> _spares = new();
-    private readonly Lock _sparesGate = new();
+    // Monitors, not Locks: a Lock's first contended wait allocates its event on the
+    // waiting thread, and that may be the main thread in play.
+    private readonly object _sparesGate = new();
 
     /// <summary>
     /// The same copy as <see cref="Take"/>, in objects kept from earlier saves: for a write
@@ -166,7 +168,7 @@ internal sealed class PlayerDataSnapshots
 internal sealed class SavedRecord : IDatabaseWriteSource
 {
     private readonly PlayerDataSnapshots? _owner; // null: a copy of its own, never reused
-    private readonly Lock _gate = new();
+    private readonly object _gate = new();
     private readonly PlayerData _record = new();
     private readonly CryptoWallet _wallet = new();
     private readonly List<WalletCoin> _walletEntries = new();
@@ -306,7 +308,7 @@ internal sealed class SavedHistory
 {
     public static readonly SavedHistory Empty = new(null, 0, []);
 
-    private readonly Lock _gate = new();
+    private readonly object _gate = new();
     private readonly int _count;
     private SavedHistory? _earlier;
     private int _fromEarlier;

@@ -250,7 +250,7 @@ public sealed class PlayerRecords
     private void Listen()
     {
         var user = _owner.UserReference();
-        if (user is null || !_sync.CanRun || ReferenceEquals(_listened, user))
+        if (user is null || _owner.Db is not IConditionalWrites || ReferenceEquals(_listened, user))
         {
             return;
         }
@@ -273,8 +273,65 @@ public sealed class PlayerRecords
     {
         if (args.DatabaseError is null && _owner.playerData is not null && ReferenceEquals(_listened, _owner.UserReference()))
         {
-            _sync.Refresh();
+            if (_sync.CanRun)
+            {
+                _sync.Refresh();
+            }
+            else
+            {
+                FollowStored();
+            }
         }
+    }
+
+    private bool _following;
+    private bool _followAgain;
+
+    /// <summary>
+    /// On a database that keeps no versions: reads the stored record (after the game's writes
+    /// issued so far) and, when the game's record did not change meanwhile, takes what another
+    /// writer changed, so the next whole save keeps it. A change of the game's own while the
+    /// read was out reads again: the stored record may not hold it yet.
+    /// </summary>
+    internal void FollowStored()
+    {
+        var record = _owner.playerData;
+        var user = _owner.UserReference();
+        if (record is null || user is null || !ReferenceEquals(_listened, user))
+        {
+            return;
+        }
+
+        if (_following)
+        {
+            _followAgain = true;
+            return;
+        }
+
+        _following = true;
+        var asRead = RecordJson.Serialize(record);
+        _owner.ReadOnce(user, MapPlayerData, (result, mapped) =>
+        {
+            _following = false;
+            var again = _followAgain;
+            _followAgain = false;
+            if (!ReferenceEquals(record, _owner.playerData) || !ReferenceEquals(user, _owner.UserReference()))
+            {
+                return;
+            }
+
+            if (again || RecordJson.Serialize(record) != asRead)
+            {
+                FollowStored();
+                return;
+            }
+
+            if (result.IsCompleted && mapped.Record is { } stored && !RecordMerge.Same(stored, record))
+            {
+                RecordRebase.Apply(record, RecordJson.Deserialize<PlayerData>(asRead), stored);
+                _owner.RaiseRecordChanged();
+            }
+        });
     }
 
     /// <summary>

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Text.Json;
 using CoinOrbit.Engine.Services;
 using CoinOrbit.Platform;
@@ -27,6 +28,10 @@ internal sealed class RecordSync
     // The record's thread ends after this long without a job.
     private static readonly TimeSpan IdleThread = TimeSpan.FromSeconds(10);
 
+    // After its last job the thread looks for the next one every millisecond for this long before
+    // it sleeps: waking it would cost the saving main thread a system call, and often its core.
+    private static readonly TimeSpan DefaultLookout = TimeSpan.FromSeconds(3);
+
     private readonly FirebaseDatabaseManager _owner;
     private readonly PlayerDataSnapshots _copies;
     private readonly Action _finishOnMain;
@@ -41,12 +46,15 @@ internal sealed class RecordSync
     private int _issued;
 
     // Jobs in order; the worker side runs them one at a time.
-    private readonly Lock _gate = new();
+    // Monitors, not Locks: a Lock's first contended wait allocates its event on the
+    // waiting thread, and that may be the main thread in play.
+    private readonly object _gate = new();
     private readonly Queue<Job> _jobs = new();
     private readonly Stack<Job> _spareJobs = new();
     private readonly Queue<Job> _finished = new();
     private bool _working;
     private bool _threadAlive;
+    private bool _lookingOut;
     private readonly SemaphoreSlim _wake = new(0);
     private readonly Job _refreshJob = new();
     private bool _refreshPending; // main thread
@@ -90,6 +98,21 @@ internal sealed class RecordSync
         public Exception? Failure;
     }
 
+    /// <summary>How long the record's thread looks for the next job before a save has to wake it.</summary>
+    internal TimeSpan Lookout { get; set; } = DefaultLookout;
+
+    /// <summary>Whether the record's thread is looking for the next job (a save then needs no wake-up).</summary>
+    internal bool LookingOut
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _lookingOut;
+            }
+        }
+    }
+
     /// <summary>The stored record just read into the game: the basis of its changes from now on.</summary>
     public void Adopt(PlayerData record, PlayerData stored)
     {
@@ -100,6 +123,18 @@ internal sealed class RecordSync
 
     /// <summary>A change that must count once (a credit by its ledger id, a withdrawal by its key), to go with the next save.</summary>
     public void Mark(MarkedChange change) => _marked.Add(change);
+
+    /// <summary>Jobs queued and not yet taken by the record's thread.</summary>
+    internal int QueuedJobs
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _jobs.Count;
+            }
+        }
+    }
 
     /// <summary>Whether the database can write over versions; without it saves are whole-record writes.</summary>
     public bool CanRun => _owner.Db is IConditionalWrites && !ReferenceEquals(_owner.Db, _unversioned);
@@ -181,6 +216,11 @@ internal sealed class RecordSync
             }
 
             _working = true;
+            if (_lookingOut)
+            {
+                return; // the thread finds it within a millisecond
+            }
+
             if (!_threadAlive)
             {
                 // a thread of its own: the pool's may make a thread on this one, which is garbage in play
@@ -210,7 +250,46 @@ internal sealed class RecordSync
                 continue;
             }
 
-            Execute();
+            do
+            {
+                Execute();
+            }
+            while (LookOut());
+        }
+    }
+
+    /// <summary>Looks for a job every millisecond for <see cref="Lookout"/>; true when one came.</summary>
+    private bool LookOut()
+    {
+        lock (_gate)
+        {
+            if (_working)
+            {
+                return true;
+            }
+
+            _lookingOut = true;
+        }
+
+        var since = Stopwatch.GetTimestamp();
+        var lookout = Lookout;
+        while (true)
+        {
+            Thread.Sleep(1);
+            // read without the lock, so the looks never hold up a save
+            if (!Volatile.Read(ref _working) && Stopwatch.GetElapsedTime(since) < lookout)
+            {
+                continue;
+            }
+
+            lock (_gate)
+            {
+                if (_working || Stopwatch.GetElapsedTime(since) >= lookout)
+                {
+                    _lookingOut = false;
+                    return _working;
+                }
+            }
         }
     }
 
@@ -571,9 +650,23 @@ internal sealed class RecordSync
             }
 
             _unversioned = _owner.Db;
+            foreach (var change in job.Marked)
+            {
+                // no save over a version will store its request: it goes the whole-record way
+                if (change.What == MarkedChange.Kind.Withdrawal && _marked.Remove(change))
+                {
+                    _owner.StoreWithdrawalWhole(change);
+                }
+            }
+
             if (!job.RefreshOnly)
             {
                 _owner.SavePlayerData();
+            }
+            else
+            {
+                // the change that asked for this refresh is taken the whole-record way
+                _owner.Records.FollowStored();
             }
         }
         else if (result.Failure is not null)

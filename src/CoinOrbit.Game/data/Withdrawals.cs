@@ -113,13 +113,48 @@ public sealed class Withdrawals
             return;
         }
 
+        StoreInOneUpdate(record, cryptoIDIndex, transaction, historyIndex, request, before, after);
+    }
+
+    /// <summary>
+    /// A withdrawal marked for a save over a version, on a database found to keep none: its
+    /// request goes in one update with the debit and history entry the record already holds.
+    /// </summary>
+    internal void StoreWhole(MarkedChange change)
+    {
+        var record = _owner.playerData;
+        var historyIndex = record?.myTransactions.FindIndex(t => t._id == change.Id) ?? -1;
+        var entryIndex = record?.wallet.myWallet.FindIndex(e => e.id == change.CoinId) ?? -1;
+        if (record is null || historyIndex < 0 || entryIndex <= 0 || change.RequestJson is null)
+        {
+            _owner.Log.Error("Withdraw request " + change.Id + " was not saved: the player record no longer holds it.");
+            ReportWithdrawFailed(NotSavedReason);
+            return;
+        }
+
+        var after = record.wallet.myWallet[entryIndex].balance;
+        StoreInOneUpdate(record, entryIndex, record.myTransactions[historyIndex], historyIndex, change.RequestJson, DecimalText.Plus(after, change.Amount), after);
+    }
+
+    private void StoreInOneUpdate(PlayerData record, int entryIndex, Transaction transaction, int historyIndex, string request, float before, float after)
+    {
+        var entry = record.wallet.myWallet[entryIndex];
+        var database = _owner.Db;
+        var user = _owner.UserReference();
+        if (database is null || _owner.Transactions_reference is null || user is null)
+        {
+            _owner.Log.Error("Withdraw: no database to store the request in.");
+            ReportWithdrawFailed(NotSavedReason);
+            return;
+        }
+
         // Only the request, the one wallet entry and the one history entry: small enough to make
         // here, and the stored record is otherwise what the last save wrote.
         var userPath = user.Path;
         var update = new Dictionary<string, string?>(3, StringComparer.Ordinal)
         {
-            [_owner.Transactions_reference.Path + "/" + key] = request,
-            [userPath + "/wallet/myWallet/" + cryptoIDIndex.ToString(CultureInfo.InvariantCulture)] = RecordJson.Serialize(entry),
+            [_owner.Transactions_reference.Path + "/" + transaction._id] = request,
+            [userPath + "/wallet/myWallet/" + entryIndex.ToString(CultureInfo.InvariantCulture)] = RecordJson.Serialize(entry),
             [userPath + "/myTransactions/" + historyIndex.ToString(CultureInfo.InvariantCulture)] = RecordJson.Serialize(transaction),
         };
 

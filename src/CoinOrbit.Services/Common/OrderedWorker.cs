@@ -20,7 +20,9 @@ internal sealed class OrderedWorker<T>
     public static readonly TimeSpan DefaultIdleLookout = TimeSpan.FromSeconds(3);
 
     private readonly BlockingCollection<T> _queue = new(new ConcurrentQueue<T>());
-    private readonly Lock _gate = new();
+    // Monitors, not Locks: a Lock's first contended wait allocates its event on the
+    // waiting thread, and that may be the main thread in play.
+    private readonly object _gate = new();
     private readonly string _owner;
     private readonly ILog _log;
     private readonly Action<T> _apply;

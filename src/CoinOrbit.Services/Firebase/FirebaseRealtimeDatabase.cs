@@ -37,7 +37,9 @@ public sealed class FirebaseRealtimeDatabase : IRealtimeDatabase, IDatabaseBacke
     private readonly Stack<SourceWriteOperation> _spareSourceWrites = new(); // under _gate
     private readonly SemaphoreSlim _wake = new(0);
     private readonly CancellationTokenSource _stop = new();
-    private readonly Lock _gate = new();
+    // Monitors, not Locks: a Lock's first contended wait allocates its event on the
+    // waiting thread, and that may be the main thread in play.
+    private readonly object _gate = new();
     private readonly OrderedWorker<Operation> _worker;
     private readonly Task _sender;
     private readonly Timer _deadlines;
@@ -53,7 +55,7 @@ public sealed class FirebaseRealtimeDatabase : IRealtimeDatabase, IDatabaseBacke
     private int _heldReads; // a save's read held for its player: the save waits behind it
 
     // Under _reportGate: whether a refusal for good was reported, and for whom the held writes were.
-    private readonly Lock _reportGate = new();
+    private readonly object _reportGate = new();
     private bool _kept;
     private string? _heldLoggedFor;
 

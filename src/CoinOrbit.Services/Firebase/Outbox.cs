@@ -14,7 +14,9 @@ internal sealed class Outbox : IDisposable
     public const string FileName = DataFolderFiles.HostedOutbox;
 
     private readonly SqliteConnection _connection;
-    private readonly Lock _gate = new();
+    // Monitors, not Locks: a Lock's first contended wait allocates its event on the
+    // waiting thread, and that may be the main thread in play.
+    private readonly object _gate = new();
     private bool _disposed;
 
     public Outbox(string dataDirectory)

@@ -22,7 +22,9 @@ internal sealed class ValueStreams : IDisposable
     private readonly IMainThreadDispatcher _dispatcher;
     private readonly ILog _log;
     private readonly RetryTimings _timings;
-    private readonly Lock _gate = new();
+    // Monitors, not Locks: a Lock's first contended wait allocates its event on the
+    // waiting thread, and that may be the main thread in play.
+    private readonly object _gate = new();
     private readonly Dictionary<string, Stream> _streams = new(StringComparer.Ordinal);
     private bool _disposed;
 

@@ -26,11 +26,14 @@ public sealed class SaveAllocationTests
         }
 
         // Ten saves wait for a held worker, so ten copies are out at once: the first round makes
-        // them, the later rounds must reuse them.
+        // them, the later rounds must reuse them. The record's thread takes the first save before
+        // the rest are made, so it cannot hand copies back early by leaving saves to later ones.
         const int InFlight = 10;
         using (SaveCopyTests.Hold(scene))
         {
-            for (int i = 0; i < InFlight; i++)
+            manager.SavePlayerData();
+            Assert.True(SpinWait.SpinUntil(() => manager.Records.Sync.QueuedJobs == 0, TimeSpan.FromSeconds(30)), "the record's thread did not take the first save");
+            for (int i = 1; i < InFlight; i++)
             {
                 manager.SavePlayerData();
             }

@@ -38,7 +38,9 @@ public sealed class EmbeddedRealtimeDatabase : IRealtimeDatabase, IDatabaseBacke
     private readonly TimeSpan _busyTimeout;
     private readonly PushIdGenerator _pushIds;
     private readonly Stack<SourceWriteOperation> _spareSourceWrites = new();
-    private readonly Lock _gate = new();
+    // Monitors, not Locks: a Lock's first contended wait allocates its event on the
+    // waiting thread, and that may be the main thread in play.
+    private readonly object _gate = new();
     private readonly List<Subscription> _subscriptions = [];
     private readonly OrderedWorker<Operation> _worker;
     private readonly EventHandler _processExitHandler;
