@@ -1,3 +1,3 @@
 // before any thread of ours allocates natively
-CoinOrbit.Desktop.Host.MallocArenas.Limit(2);
+CoinOrbit.Desktop.Host.NativeHeap.Configure();
 return CoinOrbit.Desktop.Cli.CommandLine.Run(args, Console.Out, Console.Error);

@@ -6,14 +6,21 @@ namespace CoinOrbit.Desktop.Host;
 /// <summary>
 /// The runtime notes which methods a start compiles up to its first frame, in a file of the data
 /// folder's cache; later starts compile them ahead on another core while the window opens,
-/// instead of on the main thread as each is first called.
+/// instead of on the main thread as each is first called. A ReadyToRun build turns it off
+/// (<see cref="Switch"/>).
 /// </summary>
 internal static class StartupJit
 {
     public const string ProfileName = "window.jitprofile";
 
+    /// <summary>The build's switch; on unless set false.</summary>
+    public const string Switch = "CoinOrbit.StartupJitProfile";
+
+    public static bool Enabled => !AppContext.TryGetSwitch(Switch, out bool on) || on;
+
     public static void Start(string dataRoot)
     {
+        if (!Enabled) return;
         try
         {
             string folder = Path.Combine(dataRoot, "cache", "jit");
@@ -39,5 +46,8 @@ internal static class StartupJit
     }
 
     /// <summary>After the first frame: the notes are written, and what later frames compile stays out of them.</summary>
-    public static void Stop() => ProfileOptimization.StartProfile(null);
+    public static void Stop()
+    {
+        if (Enabled) ProfileOptimization.StartProfile(null);
+    }
 }

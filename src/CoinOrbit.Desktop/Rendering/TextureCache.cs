@@ -6,8 +6,8 @@ using Raylib_cs;
 namespace CoinOrbit.Desktop.Rendering;
 
 /// <summary>
-/// Uploads each picture once, the first time it is asked for. The pictures are only read: they may
-/// be shared with other worlds and renderers.
+/// Uploads each picture once, the first time it is asked for, and lets its pixels go where they
+/// can be had again. The pictures are only read: they may be shared with other worlds and renderers.
 /// </summary>
 internal sealed unsafe class TextureCache : IDisposable
 {
@@ -55,6 +55,8 @@ internal sealed unsafe class TextureCache : IDisposable
         Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
         entry = Measure(tex, sprite);
         _textures[sprite] = entry;
+        // the driver has its own copy now; one that can be read back again need not stay in memory
+        sprite.LetPixelsGo();
         return entry;
     }
 

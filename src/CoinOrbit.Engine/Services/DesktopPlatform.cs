@@ -14,7 +14,9 @@ public sealed class DesktopPlatform : IPlatform, IDisposable
 
     private readonly IMainThreadDispatcher _dispatcher;
     private readonly ILog _log;
-    private readonly HttpClient _http;
+    // made at the first request: a start that asks for nothing loads no HTTP stack
+    private readonly Lazy<HttpClient> _http;
+    private readonly HttpMessageHandler? _handler;
     private readonly TimeSpan _timeout;
     private readonly Action<ProcessStartInfo> _startProcess;
 
@@ -33,7 +35,8 @@ public sealed class DesktopPlatform : IPlatform, IDisposable
         _dispatcher = dispatcher;
         _log = log;
         _timeout = timeout;
-        _http = new HttpClient(handler ?? new SocketsHttpHandler(), disposeHandler: true) { Timeout = timeout };
+        _handler = handler;
+        _http = new Lazy<HttpClient>(() => new HttpClient(handler ?? new SocketsHttpHandler(), disposeHandler: true) { Timeout = timeout });
         _startProcess = startProcess ?? (psi => Process.Start(psi)?.Dispose());
     }
 
@@ -91,7 +94,11 @@ public sealed class DesktopPlatform : IPlatform, IDisposable
         Quitting?.Invoke(this, EventArgs.Empty);
     }
 
-    public void Dispose() => _http.Dispose();
+    public void Dispose()
+    {
+        if (_http.IsValueCreated) _http.Value.Dispose();
+        else _handler?.Dispose();
+    }
 
     private async Task FetchAsync(Uri uri, int maxBytes, Action<HttpResult> completion)
     {
@@ -100,7 +107,7 @@ public sealed class DesktopPlatform : IPlatform, IDisposable
         {
             // Headers first, then the body within its limit: the client would otherwise buffer all of it.
             using var cancel = new CancellationTokenSource(_timeout);
-            using var response = await _http.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, cancel.Token).ConfigureAwait(false);
+            using var response = await _http.Value.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, cancel.Token).ConfigureAwait(false);
             string text = await BoundedReply.ReadTextAsync(response.Content, maxBytes, BoundedReply.EndpointOf(uri), cancel.Token).ConfigureAwait(false);
             int code = (int)response.StatusCode;
             result = response.IsSuccessStatusCode

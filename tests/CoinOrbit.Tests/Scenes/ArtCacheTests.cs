@@ -60,4 +60,34 @@ public class ArtCacheTests
         ArtCache.Get(dir.Path, "art/dot", 50f, () => { paints++; return Dot(); });
         Assert.True(paints == 1, $"{what}: the rewritten file was not used");
     }
+
+    [Fact]
+    public void A_kept_picture_lets_its_pixels_go_and_reads_them_back_or_paints_them_again()
+    {
+        using var dir = new TempFolder();
+        int paints = 0;
+        var painted = ArtCache.Get(dir.Path, "art/dot", 50f, () => { paints++; return Dot(); });
+        var expected = Dot().ToRgba();
+
+        Assert.True(painted.LetPixelsGo());
+        Assert.Equal(expected, painted.Pixels.ToArray()); // from the file
+        Assert.Equal(1, paints);
+
+        var read = ArtCache.Get(dir.Path, "art/dot", 50f, () => { paints++; return Dot(); });
+        File.Delete(OnlyFile(dir.Path));
+        Assert.True(read.LetPixelsGo());
+        Assert.Equal(expected, read.Pixels.ToArray()); // the file gone: painted again
+        Assert.Equal(2, paints);
+    }
+
+    [Fact]
+    public void A_picture_the_folder_cannot_keep_keeps_its_pixels()
+    {
+        using var dir = new TempFolder();
+        string blocked = Path.Combine(dir.Path, "not-a-folder");
+        File.WriteAllText(blocked, "");
+        var sprite = ArtCache.Get(blocked, "art/dot", 50f, Dot);
+        Assert.False(sprite.LetPixelsGo());
+        Assert.Equal(Dot().ToRgba(), sprite.Pixels.ToArray());
+    }
 }

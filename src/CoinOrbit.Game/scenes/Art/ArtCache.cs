@@ -18,11 +18,14 @@ internal static class ArtCache
     {
         if (folder == null) return paint().ToSprite(name, pixelsPerUnit);
         string file = FileFor(folder, name, pixelsPerUnit);
-        var cached = TryRead(file, name, pixelsPerUnit);
+        // once uploaded, the pixels live on in the file: read back (or painted) again only if asked for
+        byte[] Again() => TryRead(file, name, pixelsPerUnit, null)?.Pixels.ToArray() ?? paint().ToRgba();
+        var cached = TryRead(file, name, pixelsPerUnit, Again);
         if (cached != null) return cached;
-        var sprite = paint().ToSprite(name, pixelsPerUnit);
-        TryWrite(folder, file, name, sprite);
-        return sprite;
+        var painter = paint();
+        var rgba = painter.ToRgba();
+        bool kept = TryWrite(folder, file, name, painter.Width, painter.Height, rgba);
+        return new Sprite(name, painter.Width, painter.Height, rgba, pixelsPerUnit, again: kept ? Again : null);
     }
 
     private static string Stem(string name) => name.Replace('/', '_');
@@ -35,7 +38,7 @@ internal static class ArtCache
     }
 
     // width and height (little-endian int32), then straight RGBA rows, read straight into the picture's own buffer
-    private static Sprite? TryRead(string file, string name, float pixelsPerUnit)
+    private static Sprite? TryRead(string file, string name, float pixelsPerUnit, Func<byte[]>? again)
     {
         try
         {
@@ -46,7 +49,7 @@ internal static class ArtCache
             if (w <= 0 || h <= 0 || w > 8192 || h > 8192 || stream.Length != 8 + (long)w * h * 4) return null;
             var pixels = new byte[w * h * 4];
             if (stream.ReadAtLeast(pixels, pixels.Length, throwOnEndOfStream: false) < pixels.Length) return null;
-            return new Sprite(name, w, h, pixels, pixelsPerUnit);
+            return new Sprite(name, w, h, pixels, pixelsPerUnit, again: again);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -54,16 +57,17 @@ internal static class ArtCache
         }
     }
 
-    private static void TryWrite(string folder, string file, string name, Sprite sprite)
+    /// <summary>Whether the file now holds the picture.</summary>
+    private static bool TryWrite(string folder, string file, string name, int width, int height, byte[] rgba)
     {
         try
         {
             // like everything else in the data folder: the user's only
             Engine.Services.DataPaths.CreateFolder(folder);
-            var data = new byte[8 + sprite.Pixels.Length];
-            BitConverter.TryWriteBytes(data.AsSpan(0, 4), sprite.Width);
-            BitConverter.TryWriteBytes(data.AsSpan(4, 4), sprite.Height);
-            sprite.Pixels.CopyTo(data.AsSpan(8));
+            var data = new byte[8 + rgba.Length];
+            BitConverter.TryWriteBytes(data.AsSpan(0, 4), width);
+            BitConverter.TryWriteBytes(data.AsSpan(4, 4), height);
+            rgba.CopyTo(data.AsSpan(8));
             // written whole, then moved in, so a reader never sees half a file
             var temp = file + "." + Environment.ProcessId + ".tmp";
             File.Delete(temp); // a crashed run's copy may carry other permissions
@@ -74,10 +78,12 @@ internal static class ArtCache
             // earlier builds' copies of the same picture
             foreach (var old in Directory.EnumerateFiles(folder, Stem(name) + "-*.rgba"))
                 if (old != file) File.Delete(old);
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // the cache only saves time; the picture is painted again next start
+            return false;
         }
     }
 }

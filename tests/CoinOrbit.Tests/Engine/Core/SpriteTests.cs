@@ -40,4 +40,31 @@ public class SpriteTests
         Assert.NotEmpty(hull);
         Assert.Equal(hull, ConvexMath.HullFromAlpha(sprite, 8, null));
     }
+
+    [Fact]
+    public void Pixels_let_go_are_taken_again_once_and_kept_where_they_cannot_be()
+    {
+        var blob = Blob();
+        var original = blob.Pixels.ToArray();
+        int taken = 0;
+        var again = new Sprite("blob", blob.Width, blob.Height, blob.Pixels.ToArray(), 10f, again: () => { taken++; return (byte[])original.Clone(); });
+
+        Assert.True(again.LetPixelsGo());
+        Assert.False(again.HoldsPixels);
+        Assert.Equal(original, again.Pixels.ToArray());
+        Assert.Equal(original[(9 * blob.Width + 8) * 4 + 3], again.AlphaAt(8, 9));
+        Assert.Equal(1, taken); // read once, then held
+
+        Assert.False(blob.LetPixelsGo());
+        Assert.True(blob.HoldsPixels);
+        Assert.Equal(original, blob.Pixels.ToArray());
+    }
+
+    [Fact]
+    public void Pixels_that_come_back_at_another_size_are_refused()
+    {
+        var sprite = new Sprite("dot", 2, 2, new byte[16], again: () => new byte[12]);
+        sprite.LetPixelsGo();
+        Assert.Throws<InvalidOperationException>(() => sprite.Pixels.Length);
+    }
 }

@@ -17,6 +17,13 @@ public sealed class PlatformTests
     private sealed class StubHandler(Func<HttpRequestMessage, CancellationToken, Task<HttpResponseMessage>> respond) : HttpMessageHandler
     {
         public int Calls { get; private set; }
+        public bool Disposed { get; private set; }
+
+        protected override void Dispose(bool disposing)
+        {
+            Disposed = true;
+            base.Dispose(disposing);
+        }
 
         protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
         {
@@ -55,6 +62,24 @@ public sealed class PlatformTests
 
         Assert.Equal(new HttpResult(true, 200, "{\"GameVersion\":\"1.0\"}", ""), r);
         Assert.Equal(Environment.CurrentManagedThreadId, thread);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_transport_goes_with_the_platform_whether_or_not_it_was_used(bool used)
+    {
+        var handler = new StubHandler((_, _) => Task.FromResult(new HttpResponseMessage(HttpStatusCode.OK) { Content = new StringContent("1") }));
+        var platform = WithHandler(handler);
+        if (used)
+        {
+            HttpResult? result = null;
+            platform.HttpGet("https://example.test/v", 64, r => result = r);
+            Assert.True(Complete(ref result).Succeeded);
+        }
+        platform.Dispose();
+        Assert.True(handler.Disposed);
+        Assert.Equal(used ? 1 : 0, handler.Calls);
     }
 
     [Fact]
