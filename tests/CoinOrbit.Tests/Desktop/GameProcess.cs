@@ -48,7 +48,7 @@ internal static class GameProcess
             // -noreset: a server that resets when its last client leaves (a window search before the
             // game has connected) refuses the game's connection while it does
             var psi = new List<string> { "-a", "-s", "-screen 0 " + screen + " -noreset", "bash", "-c", WaitFunctions + script };
-            return Start("/usr/bin/xvfb-run", psi, timeout, ("GAME", Executable), ("CLOSE_WINDOW", Path.Combine(RepoRoot, "tools", "close-window.py")), ("LP_NUM_THREADS", "2"),
+            return Start("/usr/bin/xvfb-run", psi, timeout, ("GAME", Executable), ("CLOSE_WINDOW", Path.Combine(RepoRoot, "tools", "close-window.py")), ("WINDOW_SHOT", Path.Combine(RepoRoot, "tools", "window-shot.py")), ("LP_NUM_THREADS", "2"),
                 (RunStateFile.Variable, state), ("COINORBIT_TRACE_INPUT", "1"));
         }
         finally
@@ -114,6 +114,7 @@ internal static class GameProcess
         find_window() { _until "the game's window" _found_window; wid=$_wid; }
         # asks the window to close as its close button would: the game quits and writes its last frame
         close_window() { python3 "$CLOSE_WINDOW" "$wid"; }
+        window_shot() { python3 "$WINDOW_SHOT" "$wid" "$1"; }
         wait_log() { _until "the log line '$1'" _log_at_least "$1" "${2:-1}"; }
         _taken() { _until "the game to take $1" _log_at_least "$2" "$3"; }
         click() {

@@ -143,17 +143,22 @@ public sealed class WalletWindowTests : IDisposable
         var key = JsonNode.Parse(Cli("db", "get", $"Users/{uid}/myTransactions/0/_id"))!.GetValue<string>();
         double tickets = JsonNode.Parse(Cli("db", "get", $"Users/{uid}/wallet/myWallet/0/balance"))!.GetValue<double>();
 
-        // the wallet screen is up when the operator decides; then, in the same run, a game is
-        // played (its cost saves the whole record) and the wallet opened again for the last frame
+        // the wallet screen is up when the operator decides, and pictured before and sixty frames
+        // (a second at full rate) after; then, in the same run, a game is played (its cost saves
+        // the whole record) and the wallet opened again for the last frame
         var shot = Path.Combine(Shots, "refund-live.png");
+        var before = Path.Combine(Shots, "refund-before-review.png");
+        var oneSecond = Path.Combine(Shots, "refund-one-second.png");
         Run($$"""
             "$GAME" --data-dir '{{Data}}' --frames 100000 --screenshot '{{shot}}' &
             game=$!
             log='{{Data}}/logs/coinorbit.log'
             find_window
             {{OpenWallet}}
+            window_shot '{{before}}'
             "$GAME" --data-dir '{{Data}}' db review '{{key}}' Rejected >/dev/null || exit 7
             after_frames 60
+            window_shot '{{oneSecond}}'
             press Escape
             click 270 810 btn_Play
             # nobody taps: the game is lost, and its end card comes up under the pointer
@@ -165,11 +170,34 @@ public sealed class WalletWindowTests : IDisposable
             wait $game
             """);
         Assert.True(File.Exists(shot), "the window closed without its last frame");
+        // the ETH amount: 0.4 before the review, 0.5 a second after it, as on the last frame
+        var (amountBefore, amountThen, amountLast) = (EthAmount(before), EthAmount(oneSecond), EthAmount(shot));
+        Assert.True(Differing(amountBefore, amountThen) > 20, "the refund was not on the wallet screen a second after the review");
+        Assert.True(Differing(amountThen, amountLast) < 5, "the amount a second after the review is not the one the last frame shows");
         var stored = JsonNode.Parse(Cli("db", "get", $"Users/{uid}"))!;
         Assert.Equal(0.5f, stored["wallet"]!["myWallet"]![2]!["balance"]!.GetValue<float>(), 6);
         Assert.Equal("Rejected", stored["myTransactions"]![0]!["status"]!.GetValue<string>());
         Assert.Equal(tickets - 100, stored["wallet"]!["myWallet"]![0]!["balance"]!.GetValue<double>());
     }
+
+    // the ETH row's amount label, left of its Withdraw button
+    private static Raylib_cs.Color[] EthAmount(string path)
+    {
+        var png = Png.Load(path);
+        var box = new List<Raylib_cs.Color>();
+        for (int y = 352; y < 384; y++)
+        {
+            for (int x = 290; x < 366; x++)
+            {
+                box.Add(png.At(x, y));
+            }
+        }
+
+        return [.. box];
+    }
+
+    private static int Differing(Raylib_cs.Color[] a, Raylib_cs.Color[] b) =>
+        a.Zip(b).Count(p => Math.Abs(p.First.R - p.Second.R) + Math.Abs(p.First.G - p.Second.G) + Math.Abs(p.First.B - p.Second.B) > 60);
 
     private static void Run(string script)
     {
