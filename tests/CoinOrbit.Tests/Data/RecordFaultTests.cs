@@ -19,34 +19,11 @@ namespace CoinOrbit.Tests.Data;
 /// </summary>
 public sealed class RecordFaultTests : IDisposable
 {
-    private const string Uid = "u1";
+    private const string Uid = ProxiedHostedWorld.Uid;
 
-    private readonly FakeFirebase _server = new();
-    private readonly FaultProxy _proxy;
-    private readonly string _folder = Directory.CreateTempSubdirectory("coinorbit-record-retry-").FullName;
-    private readonly LogCapture _log = new();
-    private readonly World _world;
-    private readonly FirebaseRealtimeDatabase _db;
+    private readonly ProxiedHostedWorld _hosted = new("record-retry", new RetryTimings { FirstDelay = TimeSpan.FromMilliseconds(2), LongestDelay = TimeSpan.FromMilliseconds(10), ReadDeadline = TimeSpan.FromSeconds(2) });
 
-    public RecordFaultTests()
-    {
-        _proxy = new FaultProxy(_server.DatabaseUrl);
-        var dispatcher = new MainThreadDispatcher(_log);
-        _world = new World(new WorldServices { Log = _log, Dispatcher = dispatcher, Preferences = new MemoryPreferences(), Credentials = new MemoryCredentialStore() });
-        _world.Scenes.Register(1, _ => { });
-        _db = new FirebaseRealtimeDatabase(_proxy.Url, _folder, new Tokens(_server), dispatcher, _log,
-            timings: new RetryTimings { FirstDelay = TimeSpan.FromMilliseconds(2), LongestDelay = TimeSpan.FromMilliseconds(10), ReadDeadline = TimeSpan.FromSeconds(2) });
-        _world.Services.Set<IRealtimeDatabase>(_db);
-    }
-
-    public void Dispose()
-    {
-        _world.Shutdown();
-        _db.Dispose();
-        _proxy.Dispose();
-        _server.Dispose();
-        Directory.Delete(_folder, recursive: true);
-    }
+    public void Dispose() => _hosted.Dispose();
 
     public static TheoryData<FaultKind, int> ReadFaults => new()
     {
@@ -61,13 +38,13 @@ public sealed class RecordFaultTests : IDisposable
     [MemberData(nameof(ReadFaults))]
     public void A_game_charge_whose_record_reads_are_turned_away_is_stored_once_the_server_answers(FaultKind fault, int times)
     {
-        using var entered = _world.Enter();
-        var manager = SignedInWith(btc: 0);
+        using var entered = _hosted.World.Enter();
+        var manager = _hosted.SignedInWith(btc: 0);
         TurnAway(fault, times, "/Users/" + Uid);
 
         manager.playerData!.wallet.AddReward("TK", -100f);
         var flushed = manager.FlushAsync();
-        Until(() => flushed.IsCompleted, "the charge to be stored");
+        _hosted.Until(() => flushed.IsCompleted, "the charge to be stored");
 
         Assert.Equal(times, Faulted(fault));
         Assert.Equal(4900.0, Balance(0), 3);
@@ -79,31 +56,31 @@ public sealed class RecordFaultTests : IDisposable
     [InlineData(FaultKind.NotFound)]
     public void A_withdrawal_whose_request_cannot_be_stored_yet_is_stored_by_a_later_try_and_told_once(FaultKind fault)
     {
-        using var entered = _world.Enter();
-        var manager = SignedInWith(btc: 0.009f);
+        using var entered = _hosted.World.Enter();
+        var manager = _hosted.SignedInWith(btc: 0.009f);
         var outcomes = new List<string?>();
-        _world.WithdrawalReports().Stored += () => outcomes.Add(null);
-        _world.WithdrawalReports().Refused += outcomes.Add;
+        _hosted.World.WithdrawalReports().Stored += () => outcomes.Add(null);
+        _hosted.World.WithdrawalReports().Refused += outcomes.Add;
         TurnAway(fault, RecordSync.Attempts + 4, "/Transactions/");
 
         manager.RequestWithdrawal(0.004f, 1, "bc1q");
         var flushed = manager.FlushAsync();
-        Until(() => flushed.IsCompleted && outcomes.Count > 0, "the withdrawal's outcome");
+        _hosted.Until(() => flushed.IsCompleted && outcomes.Count > 0, "the withdrawal's outcome");
 
         Assert.Equal([null], outcomes);
-        var (key, request) = Assert.Single(JsonNode.Parse(_server.Value("Transactions")!)!.AsObject());
+        var (key, request) = Assert.Single(JsonNode.Parse(_hosted.Server.Value("Transactions")!)!.AsObject());
         Assert.Equal("WithdrawRequested", (string?)request!["status"]);
         Assert.Equal(0.005, Balance(1), 6);
-        Assert.Equal(key, (string?)JsonNode.Parse(_server.Value("Users/" + Uid)!)!["myTransactions"]!["0"]!["_id"]);
+        Assert.Equal(key, (string?)JsonNode.Parse(_hosted.Server.Value("Users/" + Uid)!)!["myTransactions"]!["0"]!["_id"]);
     }
 
     [Fact]
     public void A_write_lost_on_its_way_while_another_device_stored_the_same_values_still_counts()
     {
-        using var entered = _world.Enter();
-        var manager = SignedInWith(btc: 0);
+        using var entered = _hosted.World.Enter();
+        var manager = _hosted.SignedInWith(btc: 0);
         var met = 0;
-        _proxy.Rule = q =>
+        _hosted.Proxy.Rule = q =>
         {
             if (q.Method != "PUT" || !q.IsConditional || !q.PathAndQuery.Contains("/Users/", StringComparison.Ordinal) || Interlocked.Exchange(ref met, 1) != 0)
             {
@@ -113,13 +90,13 @@ public sealed class RecordFaultTests : IDisposable
             // the other device charged a game from the same record: the same values, its own write
             var twin = JsonNode.Parse(q.Body!)!.AsObject();
             twin.Remove("recentWrites");
-            _server.SetValue("Users/" + Uid, twin.ToJsonString());
+            _hosted.Server.SetValue("Users/" + Uid, twin.ToJsonString());
             return FaultKind.DropRequest;
         };
 
         manager.playerData!.wallet.AddReward("TK", -100f);
         var flushed = manager.FlushAsync();
-        Until(() => flushed.IsCompleted, "the charge to be stored");
+        _hosted.Until(() => flushed.IsCompleted, "the charge to be stored");
 
         Assert.Equal(1, met);
         Assert.Equal(4800.0, Balance(0), 3);
@@ -129,10 +106,10 @@ public sealed class RecordFaultTests : IDisposable
     [Fact]
     public void A_write_that_landed_under_a_lost_reply_and_was_written_over_counts_once()
     {
-        using var entered = _world.Enter();
-        var manager = SignedInWith(btc: 0);
+        using var entered = _hosted.World.Enter();
+        var manager = _hosted.SignedInWith(btc: 0);
         var stage = 0;
-        _proxy.Rule = q =>
+        _hosted.Proxy.Rule = q =>
         {
             if (q.IsStream || !q.PathAndQuery.Contains("/Users/", StringComparison.Ordinal))
             {
@@ -147,7 +124,7 @@ public sealed class RecordFaultTests : IDisposable
             if (q.Method == "GET" && Interlocked.CompareExchange(ref stage, 2, 1) == 1)
             {
                 // another client's change lands before the game reads back what it wrote
-                _server.SetValue("Users/" + Uid + "/wallet/myWallet/2/balance", "0.25");
+                _hosted.Server.SetValue("Users/" + Uid + "/wallet/myWallet/2/balance", "0.25");
             }
 
             return null;
@@ -155,12 +132,12 @@ public sealed class RecordFaultTests : IDisposable
 
         manager.playerData!.wallet.AddReward("TK", -100f);
         var flushed = manager.FlushAsync();
-        Until(() => flushed.IsCompleted, "the charge to be stored");
+        _hosted.Until(() => flushed.IsCompleted, "the charge to be stored");
 
         Assert.Equal(2, stage);
         Assert.Equal(4900.0, Balance(0), 3);
         Assert.Equal(0.25, Balance(2), 6);
-        Until(() => manager.playerData.wallet.myWallet[2].balance == 0.25f, "the other change to show");
+        _hosted.Until(() => manager.playerData.wallet.myWallet[2].balance == 0.25f, "the other change to show");
         Assert.Equal(4900f, manager.playerData.wallet.myWallet[0].balance);
     }
 
@@ -170,12 +147,12 @@ public sealed class RecordFaultTests : IDisposable
     [InlineData("Rejected", false)]
     public void A_withdrawal_whose_game_ended_before_its_request_was_stored_gets_it_at_the_next_sign_in(string status, bool stored)
     {
-        using var entered = _world.Enter();
+        using var entered = _hosted.World.Enter();
         var outcomes = new List<string?>();
-        _world.WithdrawalReports().Stored += () => outcomes.Add(null);
-        _world.WithdrawalReports().Refused += outcomes.Add;
+        _hosted.World.WithdrawalReports().Stored += () => outcomes.Add(null);
+        _hosted.World.WithdrawalReports().Refused += outcomes.Add;
         // the debit and its history entry are stored; the game ended before the request was
-        var manager = SignedInWith(btc: 0.005f, record => record.myTransactions.Add(new Transaction
+        var manager = _hosted.SignedInWith(btc: 0.005f, record => record.myTransactions.Add(new Transaction
         {
             _id = "-Kpaid",
             _time = "1/1/2026 8:00:00 AM",
@@ -187,7 +164,7 @@ public sealed class RecordFaultTests : IDisposable
             status = status,
         }));
 
-        var requests = _server.Value("Transactions") is { } all ? JsonNode.Parse(all)!.AsObject() : [];
+        var requests = _hosted.Server.Value("Transactions") is { } all ? JsonNode.Parse(all)!.AsObject() : [];
         if (!stored)
         {
             Assert.Empty(requests);
@@ -204,79 +181,26 @@ public sealed class RecordFaultTests : IDisposable
         Assert.Empty(outcomes);
 
         // a later start finds it stored and leaves it as the operator has it
-        _server.SetValue("Transactions/-Kpaid/status", "\"Processing\"");
+        _hosted.Server.SetValue("Transactions/-Kpaid/status", "\"Processing\"");
         manager.Read_PlayerData();
         var flushed = manager.FlushAsync();
-        Until(() => flushed.IsCompleted, "the second sign-in");
-        Assert.Equal("Processing", (string?)JsonNode.Parse(_server.Value("Transactions/-Kpaid")!)!["status"]);
+        _hosted.Until(() => flushed.IsCompleted, "the second sign-in");
+        Assert.Equal("Processing", (string?)JsonNode.Parse(_hosted.Server.Value("Transactions/-Kpaid")!)!["status"]);
     }
 
     // The next plain reads of a path under prefix meet the fault, the given number of times.
     private void TurnAway(FaultKind fault, int times, string prefix)
     {
         var left = times;
-        _proxy.Rule = q => q.Method == "GET" && !q.IsStream && q.PathAndQuery.Contains(prefix, StringComparison.Ordinal) && Interlocked.Decrement(ref left) >= 0 ? fault : null;
+        _hosted.Proxy.Rule = q => q.Method == "GET" && !q.IsStream && q.PathAndQuery.Contains(prefix, StringComparison.Ordinal) && Interlocked.Decrement(ref left) >= 0 ? fault : null;
     }
 
-    private int Faulted(FaultKind fault) => _proxy.Seen.Count(s => s.Fault == fault);
+    private int Faulted(FaultKind fault) => _hosted.Proxy.Seen.Count(s => s.Fault == fault);
 
     // The stored list may come back as an array or keyed by index.
-    private double Balance(int entry) => JsonNode.Parse(_server.Value("Users/" + Uid)!)!["wallet"]!["myWallet"] switch
+    private double Balance(int entry) => JsonNode.Parse(_hosted.Server.Value("Users/" + Uid)!)!["wallet"]!["myWallet"] switch
     {
         JsonArray list => list[entry]!["balance"]!.GetValue<double>(),
         var keyed => keyed![entry.ToString(System.Globalization.CultureInfo.InvariantCulture)]!["balance"]!.GetValue<double>(),
     };
-
-    private FirebaseDatabaseManager SignedInWith(float btc, Action<PlayerData>? stored = null)
-    {
-        var manager = _world.CreateObject("FirebaseDatabaseManager").AddComponent<FirebaseDatabaseManager>();
-        _world.Tick(1f / 60);
-        manager.SetDBReferences();
-        manager.gameSettings = RecordJson.Deserialize<GameSettings>(GameSettingsSeed.Json);
-        manager.loginType = LoginType.Email;
-        manager.SetUserId(Uid);
-        var record = new PlayerData();
-        record.SetInitialData(5000, "u1@example.com", "U", manager.currentSession);
-        record.wallet.myWallet[0].balance = 5000;
-        record.wallet.myWallet[1].balance = btc;
-        stored?.Invoke(record);
-        _server.SetValue("Users/" + Uid, RecordJson.Serialize(record));
-        manager.Read_PlayerData();
-        Until(() => manager.playerData is not null, "the record read");
-        var flushed = manager.FlushAsync();
-        Until(() => flushed.IsCompleted, "the sign-in's reads");
-        return manager;
-    }
-
-    // Frames of the world's clock; the retries wait on it, not on the wall clock.
-    private void Until(Func<bool> done, string what)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(30);
-        while (!done())
-        {
-            Assert.True(DateTime.UtcNow < deadline, "timed out waiting for " + what + ": " + string.Join(" | ", _log.Errors));
-            _world.Tick(1f / 60);
-            Thread.Sleep(1);
-        }
-
-        _world.Tick(1f / 60);
-    }
-
-    private sealed class Tokens(FakeFirebase server) : IDatabaseCredentials
-    {
-        private string? _token;
-
-        public string? UserId => Uid;
-
-        public Task<DatabaseCredential?> GetAsync(bool refresh, CancellationToken cancel)
-        {
-            if (refresh || _token is null)
-            {
-                _token = "id-" + Guid.NewGuid().ToString("N")[..8];
-                server.IdTokens[_token] = Uid;
-            }
-
-            return Task.FromResult<DatabaseCredential?>(new DatabaseCredential("auth", _token));
-        }
-    }
 }
