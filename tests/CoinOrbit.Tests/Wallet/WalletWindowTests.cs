@@ -64,14 +64,7 @@ public sealed class WalletWindowTests : IDisposable
     public void A_player_withdraws_part_of_a_coin_and_follows_the_request_to_its_completion()
     {
         // Sign up once; the later starts sign in by themselves.
-        Run($$"""
-            "$GAME" --data-dir '{{Data}}' --frames 900 &
-            game=$!
-            log='{{Data}}/logs/coinorbit.log'
-            find_window
-            sign_up '{{Email}}' 'Wallet Player' '{{Password}}'
-            wait $game
-            """);
+        SignUp();
         var users = JsonNode.Parse(Cli("db", "get", "Users")) as JsonObject;
         Assert.True(users is not null, "no player record after the sign-up:\n" + File.ReadAllText(Path.Combine(Data, "logs", "coinorbit.log")));
         var uid = Assert.Single(users).Key;
@@ -119,14 +112,7 @@ public sealed class WalletWindowTests : IDisposable
     [Fact]
     public void An_operators_refund_made_while_the_game_runs_shows_on_the_wallet_screen_and_outlasts_the_next_save()
     {
-        Run($$"""
-            "$GAME" --data-dir '{{Data}}' --frames 900 &
-            game=$!
-            log='{{Data}}/logs/coinorbit.log'
-            find_window
-            sign_up '{{Email}}' 'Wallet Player' '{{Password}}'
-            wait $game
-            """);
+        SignUp();
         var uid = Assert.Single((JsonNode.Parse(Cli("db", "get", "Users")) as JsonObject)!).Key;
         Cli("db", "set", $"Users/{uid}/wallet/myWallet/2/balance", "0.5");
         Shot("refund-withdrawn", OpenWallet + """
@@ -198,6 +184,16 @@ public sealed class WalletWindowTests : IDisposable
 
     private static int Differing(Raylib_cs.Color[] a, Raylib_cs.Color[] b) =>
         a.Zip(b).Count(p => Math.Abs(p.First.R - p.Second.R) + Math.Abs(p.First.G - p.Second.G) + Math.Abs(p.First.B - p.Second.B) > 60);
+
+    // the player signs up in a run of its own; later starts sign in by themselves
+    private void SignUp() => Run($$"""
+        "$GAME" --data-dir '{{Data}}' --frames 900 &
+        game=$!
+        log='{{Data}}/logs/coinorbit.log'
+        find_window
+        sign_up '{{Email}}' 'Wallet Player' '{{Password}}'
+        wait $game
+        """);
 
     private static void Run(string script)
     {
